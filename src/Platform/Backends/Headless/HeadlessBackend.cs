@@ -1,0 +1,294 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Input;
+using Platform.Rendering;
+
+namespace Platform.Backends.Headless;
+
+/// <summary>
+/// Runs the game without a window or sound device: for tests and simulation. Input is
+/// scripted, drawing is counted, sound is recorded.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        Window = new HeadlessWindow(width, height);
+        Graphics = new HeadlessGraphics();
+        Input = new ScriptedInput();
+        Audio = new RecordingAudio();
+    }
+
+    public string Name => "headless";
+    public HeadlessWindow Window { get; }
+    public HeadlessGraphics Graphics { get; }
+    public ScriptedInput Input { get; }
+    public RecordingAudio Audio { get; }
+
+    IWindow IBackend.Window => Window;
+    IGraphics IBackend.Graphics => Graphics;
+    IInput IBackend.Input => Input;
+    IAudioBackend IBackend.Audio => Audio;
+
+    public void EndFrame()
+    {
+        Input.EndFrame();
+        Window.Advance();
+    }
+
+    public void Dispose() { }
+}
+
+public sealed class HeadlessWindow : IWindow
+{
+    private double _time;
+
+    public HeadlessWindow(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Real time added per frame by <see cref="Engine.Run"/>.</summary>
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    public bool ShouldClose { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public bool IsFullscreen { get; private set; }
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    public double Time => _time;
+    internal void Advance() => _time += FrameTime;
+    public bool SaveScreenshot(string path) => false;
+    public string? Clipboard { get; private set; }
+    public bool SetClipboardText(string text) { Clipboard = text; return true; }
+}
+
+/// <summary>Draws nothing; remembers the texts of the last frame for tests.</summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    private readonly List<string> _texts = new();
+    private readonly List<string> _frameTexts = new();
+
+    public int FramesDrawn { get; private set; }
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Every string drawn in the last finished frame.</summary>
+    public IReadOnlyList<string> LastFrameTexts => _texts;
+
+    /// <summary>Keep the drawn texts (costs an allocation-free list copy per frame).</summary>
+    public bool RecordTexts { get; set; } = true;
+
+    public void BeginFrame(Rgba clear)
+    {
+        _frameTexts.Clear();
+        MeshesDrawn = 0;
+    }
+
+    public void EndFrame()
+    {
+        FramesDrawn++;
+        if (!RecordTexts) return;
+        _texts.Clear();
+        _texts.AddRange(_frameTexts);
+    }
+
+    public void Begin3D(in CameraView view, in LightView light) { }
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => MeshesDrawn++;
+    public void End3D() { }
+    public void FillRect(RectF rect, Rgba color) { }
+    public void FillRoundedRect(RectF rect, float radius, Rgba color) { }
+    public void DrawRectOutline(RectF rect, float thickness, Rgba color) { }
+    public void DrawSprite(Sprite sprite, RectF dest, RectF source, Rgba tint) { }
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Rgba color) { }
+    public void FillCircle(Vector2 center, float radius, Rgba color) { }
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) { }
+
+    public void DrawText(string text, Vector2 position, float size, Rgba color)
+    {
+        if (RecordTexts) _frameTexts.Add(text);
+    }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public void BeginClip(RectF rect) { }
+    public void EndClip() { }
+}
+
+/// <summary>Input set by a test or a script: keys and buttons held, pressed this frame, the mouse.</summary>
+public sealed class ScriptedInput : IInput
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mousePressed = new bool[3];
+    private readonly bool[] _mouseReleased = new bool[3];
+    private readonly HashSet<PadButton> _padDown = new();
+    private readonly HashSet<PadButton> _padPressed = new();
+    private readonly float[] _axes = new float[6];
+
+    public Vector2 MousePosition { get; set; }
+    public float MouseWheel { get; set; }
+    public bool IsGamepadAvailable { get; set; }
+
+    public bool IsMouseDown(MouseButton b) => _mouseDown[(int)b];
+    public bool IsMousePressed(MouseButton b) => _mousePressed[(int)b];
+    public bool IsMouseReleased(MouseButton b) => _mouseReleased[(int)b];
+    public bool IsKeyDown(Key k) => _down.Contains(k);
+    public bool IsKeyPressed(Key k) => _pressed.Contains(k);
+    public bool IsKeyReleased(Key k) => _released.Contains(k);
+    public float GamepadAxis(PadAxis a) => _axes[(int)a];
+    public bool IsPadDown(PadButton b) => _padDown.Contains(b);
+    public bool IsPadPressed(PadButton b) => _padPressed.Contains(b);
+
+    /// <summary>Holds a key from the next frame on (pressed in that frame).</summary>
+    public void Press(Key k)
+    {
+        if (_down.Add(k)) _pressed.Add(k);
+    }
+
+    public void Release(Key k)
+    {
+        if (_down.Remove(k)) _released.Add(k);
+    }
+
+    /// <summary>Presses and releases a key: pressed in the next frame, up after it.</summary>
+    public void Tap(Key k)
+    {
+        _pressed.Add(k);
+        _released.Add(k);
+    }
+
+    public void PressPad(PadButton b)
+    {
+        if (_padDown.Add(b)) _padPressed.Add(b);
+    }
+
+    public void ReleasePad(PadButton b) => _padDown.Remove(b);
+
+    public void SetAxis(PadAxis a, float v) => _axes[(int)a] = v;
+
+    public void MouseDown(Vector2 at, MouseButton b = MouseButton.Left)
+    {
+        MousePosition = at;
+        if (!_mouseDown[(int)b]) _mousePressed[(int)b] = true;
+        _mouseDown[(int)b] = true;
+    }
+
+    public void MouseUp(MouseButton b = MouseButton.Left)
+    {
+        if (_mouseDown[(int)b]) _mouseReleased[(int)b] = true;
+        _mouseDown[(int)b] = false;
+    }
+
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _padPressed.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            _mousePressed[i] = false;
+            _mouseReleased[i] = false;
+        }
+        MouseWheel = 0;
+    }
+}
+
+public enum AudioEventKind { Play, Stop, OneShot, StreamStart, StreamStop }
+
+public readonly record struct AudioEvent(AudioEventKind Kind, string Source, string Clip, float Volume, bool Loop);
+
+/// <summary>A silent sound device that records what was asked of it.</summary>
+public sealed class RecordingAudio : IAudioBackend
+{
+    private readonly List<AudioEvent> _events = new();
+
+    public bool HasDevice => false;
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Record events (off for long simulations).</summary>
+    public bool Record { get; set; } = true;
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+    public void Clear() => _events.Clear();
+
+    internal void Add(AudioEvent e)
+    {
+        if (Record) _events.Add(e);
+    }
+
+    public IAudioSource CreateSource(string name) => new Source(this, name);
+
+    public IAudioStream CreateStream(string name, int sampleRate, IAudioGenerator generator) => new Stream(this, name);
+
+    public void Update() { }
+    public void Dispose() { }
+
+    /// <summary>A source that plays nothing but knows what it would be playing.</summary>
+    public sealed class Source : IAudioSource
+    {
+        private readonly RecordingAudio _owner;
+        private readonly string _name;
+
+        internal Source(RecordingAudio owner, string name)
+        {
+            _owner = owner;
+            _name = name;
+        }
+
+        public AudioClip? Current { get; private set; }
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1f;
+
+        public void Play(AudioClip clip, bool loop, float volume)
+        {
+            Current = clip;
+            IsPlaying = true;
+            _owner.Add(new AudioEvent(AudioEventKind.Play, _name, clip.Name, volume, loop));
+        }
+
+        public void Stop()
+        {
+            IsPlaying = false;
+            _owner.Add(new AudioEvent(AudioEventKind.Stop, _name, Current?.Name ?? "", 0, false));
+        }
+
+        public void PlayOneShot(AudioClip clip, float volume) =>
+            _owner.Add(new AudioEvent(AudioEventKind.OneShot, _name, clip.Name, volume, false));
+
+        public void Dispose() { }
+    }
+
+    private sealed class Stream : IAudioStream
+    {
+        private readonly RecordingAudio _owner;
+        private readonly string _name;
+
+        public Stream(RecordingAudio owner, string name)
+        {
+            _owner = owner;
+            _name = name;
+        }
+
+        public float Volume { get; set; } = 1f;
+        public bool IsPlaying { get; private set; }
+
+        public void Start()
+        {
+            if (IsPlaying) return;
+            IsPlaying = true;
+            _owner.Add(new AudioEvent(AudioEventKind.StreamStart, _name, "", Volume, true));
+        }
+
+        public void Stop()
+        {
+            if (!IsPlaying) return;
+            IsPlaying = false;
+            _owner.Add(new AudioEvent(AudioEventKind.StreamStop, _name, "", 0, false));
+        }
+
+        public void Dispose() => IsPlaying = false;
+    }
+}

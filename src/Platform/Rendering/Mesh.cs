@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>Triangles made by code, with normals and vertex colours; at most 65535 vertices.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Rgba[] colors, ushort[] indices, Vector2[]? uvs = null)
+    {
+        if (positions.Length > ushort.MaxValue) throw new ArgumentException("Mesh " + name + " has too many vertices.");
+        if (normals.Length != positions.Length || colors.Length != positions.Length || (uvs is not null && uvs.Length != positions.Length))
+            throw new ArgumentException("Vertex arrays of mesh " + name + " differ in length.");
+        if (indices.Length % 3 != 0) throw new ArgumentException("Mesh " + name + " has a partial triangle.");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Colors = colors;
+        Indices = indices;
+        Uvs = uvs;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
+        BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+    }
+
+    public string Name { get; }
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Rgba[] Colors { get; }
+    public Vector2[]? Uvs { get; }
+    public ushort[] Indices { get; }
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>The screen's copy of the mesh.</summary>
+    public object? Handle { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>How a mesh's surface looks: a tint over its vertex colours, optionally a picture.</summary>
+public sealed class Material
+{
+    public Material(string name, Rgba color)
+    {
+        Name = name;
+        Color = color;
+    }
+
+    public string Name { get; }
+    public Rgba Color { get; set; }
+    public Sprite? Texture { get; set; }
+
+    /// <summary>Ignores the light (lamps, brake lights, sky).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>0 matte .. 1 glossy: a highlight from the sun (car paint).</summary>
+    public float Gloss { get; set; }
+
+    public override string ToString() => Name;
+}

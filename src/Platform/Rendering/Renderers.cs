@@ -1,0 +1,45 @@
+using System.Numerics;
+using Platform.Scenes;
+
+namespace Platform.Rendering;
+
+/// <summary>Draws a mesh at its node's place in the world.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+
+    /// <summary>The material in use; a scene or the race may swap it (car paint).</summary>
+    public Material? Material;
+}
+
+/// <summary>A 3D camera at its node. The shown camera with the highest depth draws the world.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.3f;
+    public float Far = 3000f;
+    public int Depth;
+    public Rgba Background = new(120, 170, 230);
+}
+
+/// <summary>Light of a scene: the sun, the ambient light and the haze of distance.</summary>
+public sealed class SceneLighting : Component
+{
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Rgba SunColor = new(255, 246, 228);
+    public Rgba Ambient = new(110, 118, 135);
+    public Rgba FogColor = new(170, 195, 225);
+    public float FogStart = 250f;
+    public float FogEnd = 1400f;
+}
+
+/// <summary>What the world is seen from for one frame.</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfView, float Near, float Far);
+
+/// <summary>The light a frame is drawn with.</summary>
+public readonly record struct LightView(Vector3 SunDirection, Rgba SunColor, Rgba Ambient, Rgba FogColor, float FogStart, float FogEnd)
+{
+    public static LightView From(SceneLighting? l) => l is null
+        ? new LightView(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), new Rgba(255, 246, 228), new Rgba(110, 118, 135), new Rgba(170, 195, 225), 250f, 1400f)
+        : new LightView(Vector3.Normalize(l.SunDirection), l.SunColor, l.Ambient, l.FogColor, l.FogStart, l.FogEnd);
+}

@@ -331,6 +331,19 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Adds a top node to the current scene (or, with none loaded, to the kept nodes).</summary>
+    public SceneNode AddRoot(SceneNode root)
+    {
+        if (Scenes.ActiveScene is { } s) s.RootList.Add(root);
+        else
+        {
+            _persistent.Add(root);
+            root.Walk(static n => n.IsPersistent = true);
+        }
+        Attach(root);
+        return root;
+    }
+
     public void AddSimulation(IPhysicsSimulation sim)
     {
         if (!_simulations.Contains(sim)) _simulations.Add(sim);

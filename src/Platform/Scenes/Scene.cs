@@ -22,6 +22,8 @@ public sealed class SceneBuilder
     private readonly Action<float>? _progress;
     internal readonly List<SceneNode> Roots = new();
 
+    public SceneBuilder(string name, int buildIndex) : this(name, buildIndex, null) { }
+
     internal SceneBuilder(string name, int buildIndex, Action<float>? progress)
     {
         SceneName = name;

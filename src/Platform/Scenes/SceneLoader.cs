@@ -25,6 +25,9 @@ public sealed class SceneLoader
     /// <summary>Raised on the main thread after a scene has joined and its nodes were created.</summary>
     public event Action<Scene>? SceneShown;
 
+    /// <summary>Raised on the main thread when an asynchronous load is asked for.</summary>
+    public event Action<AsyncLoad>? AsyncLoadStarted;
+
     /// <summary>Loads a scene at the start of the next frame.</summary>
     public void LoadScene(string name) => LoadScene(Resolve(name));
 
@@ -47,6 +50,7 @@ public sealed class SceneLoader
         var factory = _catalog.FactoryOf(buildIndex);
         load.Asynchronous = true;
         _pending.Enqueue(load);
+        AsyncLoadStarted?.Invoke(load);
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             var builder = new SceneBuilder(load.SceneName, buildIndex, load.Report);

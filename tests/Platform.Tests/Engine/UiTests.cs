@@ -1,0 +1,116 @@
+using System.Numerics;
+using Platform.Scenes;
+using Platform.Ui;
+using Xunit;
+
+namespace Platform.Tests.Engine;
+
+public class UiTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Fill_amount_is_kept_within_zero_and_one(float set, float stored)
+    {
+        var image = new ImageWidget { FillAmount = set };
+        Assert.Equal(stored, image.FillAmount);
+    }
+
+    [Fact]
+    public void Layout_places_by_anchor_pivot_and_stretches_with_margins()
+    {
+        var parent = new RectF(0, 0, 1280, 720);
+        var topRight = new UiLayout().Place(1f, 0f, -20, 30, 200, 100).Resolve(parent);
+        Assert.Equal(new RectF(1060, 30, 200, 100), topRight);
+        var filled = new UiLayout().Stretch(10, 20, 30, 40).Resolve(parent);
+        Assert.Equal(new RectF(10, 20, 1240, 660), filled);
+    }
+
+    private static (TestEngine t, Button a, Button b, List<string> clicks) Menu(bool coverWithPopup = false)
+    {
+        var clicks = new List<string>();
+        Button? a = null, b = null;
+        var t = new TestEngine(("S", s =>
+        {
+            var root = s.Root("Canvas");
+            root.Layout.Stretch();
+            var na = root.Child("A");
+            na.Layout.Place(0.5f, 0.5f, 0, -100, 200, 60);
+            na.Add(new ImageWidget());
+            a = na.Add(new Button()).OnClick(() => clicks.Add("A"));
+            var nb = root.Child("B");
+            nb.Layout.Place(0.5f, 0.5f, 0, 100, 200, 60);
+            nb.Add(new ImageWidget());
+            b = nb.Add(new Button()).OnClick(() => clicks.Add("B"));
+            if (coverWithPopup)
+            {
+                var shade = root.Child("Shade");
+                shade.Layout.Stretch();
+                shade.Add(new ImageWidget());
+            }
+        }));
+        t.Engine.Scenes.LoadNow(0);
+        t.Frame();
+        return (t, a!, b!, clicks);
+    }
+
+    [Fact]
+    public void Mouse_click_on_a_button_calls_its_operation_in_any_window_size()
+    {
+        var (t, _, _, clicks) = Menu();
+        using var _t = t;
+        t.Backend.Window.Width = 1920;
+        t.Backend.Window.Height = 1080;
+        t.Frame();
+        // Button B is centred 100 canvas units below the middle: 150 pixels at 1.5x.
+        var at = new Vector2(960, 540 + 150);
+        t.Backend.Input.MouseDown(at);
+        t.Frame();
+        t.Backend.Input.MouseUp();
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+
+    [Fact]
+    public void A_press_released_outside_the_button_is_no_click()
+    {
+        var (t, _, _, clicks) = Menu();
+        using var _t = t;
+        t.Backend.Input.MouseDown(new Vector2(640, 460));
+        t.Frame();
+        t.Backend.Input.MousePosition = new Vector2(10, 10);
+        t.Backend.Input.MouseUp();
+        t.Frame();
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_popup_shade_blocks_clicks_on_the_buttons_under_it()
+    {
+        var (t, _, _, clicks) = Menu(coverWithPopup: true);
+        using var _t = t;
+        t.Backend.Input.MouseDown(new Vector2(640, 460));
+        t.Frame();
+        t.Backend.Input.MouseUp();
+        t.Frame();
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Keyboard_moves_focus_between_buttons_and_enter_presses_the_focused_one()
+    {
+        var (t, a, b, clicks) = Menu();
+        using var _t = t;
+        t.Backend.Input.Tap(Platform.Input.Key.Down);
+        t.Frame();
+        Assert.Same(a, t.Engine.Ui.Focused);
+        t.Backend.Input.Tap(Platform.Input.Key.Down);
+        t.Frame();
+        Assert.Same(b, t.Engine.Ui.Focused);
+        t.Backend.Input.Tap(Platform.Input.Key.Enter);
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+}

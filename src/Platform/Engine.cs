@@ -77,6 +77,9 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised at the end of every frame.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>Raised once after the first frame has been drawn.</summary>
     public event Action? FirstFrameDrawn;
 
@@ -94,7 +97,7 @@ public sealed class Engine : IDisposable
 
     // ---- the main loop ----
 
-    /// <summary>Runs frames until the player quits or closes the window (or <paramref name="quitAfter"/> seconds pass).</summary>
+    /// <summary>Runs frames until the player quits or closes the window (or <paramref name="quitAfter"/> seconds of window time pass).</summary>
     public void Run(double? quitAfter = null)
     {
         double last = Window.Time;
@@ -103,7 +106,7 @@ public sealed class Engine : IDisposable
             double now = Window.Time;
             Frame((float)(now - last));
             last = now;
-            if (quitAfter is { } q && Clock.UnscaledTime >= q) break;
+            if (quitAfter is { } q && now >= q) break;
         }
     }
 
@@ -142,6 +145,7 @@ public sealed class Engine : IDisposable
         Draw();
         Audio.Update();
         Backend.EndFrame();
+        FrameEnded?.Invoke();
         if (!_firstFrameDone)
         {
             _firstFrameDone = true;
@@ -161,13 +165,20 @@ public sealed class Engine : IDisposable
     {
         if (Input.IsKeyPressed(Key.F11)) Window.ToggleFullscreen();
         if (_screenshotFolder is not null && (Input.IsKeyPressed(Key.F2) || Input.IsKeyPressed(Key.PrintScreen)))
-            TakeScreenshot();
+            RequestScreenshot();
     }
 
-    /// <summary>Saves the last drawn frame into the screenshot folder; returns its path or null.</summary>
-    public string? TakeScreenshot()
+    private bool _screenshotWanted;
+
+    /// <summary>Saves this frame, once drawn, into the screenshot folder.</summary>
+    public void RequestScreenshot() => _screenshotWanted = _screenshotFolder is not null;
+
+    /// <summary>Raised with the path of each screenshot saved.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    private void TakeScreenshot()
     {
-        if (_screenshotFolder is null) return null;
+        if (_screenshotFolder is null) return;
         try
         {
             Directory.CreateDirectory(_screenshotFolder);
@@ -175,7 +186,8 @@ public sealed class Engine : IDisposable
             if (Window.SaveScreenshot(path))
             {
                 Log.Line("Screenshot saved to " + path);
-                return path;
+                ScreenshotSaved?.Invoke(path);
+                return;
             }
             Log.Line("The screenshot could not be saved to " + path + ".");
         }
@@ -183,7 +195,6 @@ public sealed class Engine : IDisposable
         {
             Log.Line("The screenshot could not be saved: " + e.Message);
         }
-        return null;
     }
 
     private void Draw()
@@ -208,6 +219,11 @@ public sealed class Engine : IDisposable
         }
         Ui.Draw();
         DrawingOverlay?.Invoke(g, Ui);
+        if (_screenshotWanted)
+        {
+            _screenshotWanted = false;
+            TakeScreenshot();
+        }
         g.EndFrame();
     }
 

@@ -20,7 +20,10 @@ public sealed class Scene
 public sealed class SceneBuilder
 {
     private readonly Action<float>? _progress;
-    internal readonly List<SceneNode> Roots = new();
+    internal readonly List<SceneNode> RootList = new();
+
+    /// <summary>The top-level nodes built so far.</summary>
+    public IReadOnlyList<SceneNode> Roots => RootList;
 
     public SceneBuilder(string name, int buildIndex) : this(name, buildIndex, null) { }
 
@@ -38,14 +41,14 @@ public sealed class SceneBuilder
     public SceneNode Root(string name, string tag = "Untagged")
     {
         var n = new SceneNode(name, tag);
-        Roots.Add(n);
+        RootList.Add(n);
         return n;
     }
 
     /// <summary>Adds an existing node as a top-level node.</summary>
     public SceneNode Add(SceneNode node)
     {
-        Roots.Add(node);
+        RootList.Add(node);
         return node;
     }
 

@@ -117,7 +117,7 @@ public sealed class SceneLoader
         _engine.ReplaceScene();
         var scene = new Scene(built.SceneName, built.BuildIndex);
         ActiveScene = scene;
-        scene.RootList.AddRange(built.Roots);
+        scene.RootList.AddRange(built.RootList);
         _engine.JoinScene(scene);
         SceneShown?.Invoke(scene);
     }

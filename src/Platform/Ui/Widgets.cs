@@ -35,8 +35,17 @@ public sealed class TextWidget : Widget
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            Changed?.Invoke(value);
+        }
     }
+
+    /// <summary>Raised with each new text.</summary>
+    public event Action<string>? Changed;
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize = 28f;

@@ -1,0 +1,63 @@
+using Game.Menus;
+using Game.Scenes;
+using Game.State;
+using Platform;
+using Platform.Backends;
+using Platform.Scenes;
+using Platform.Storage;
+
+namespace Game;
+
+/// <summary>Puts the engine together with the game's scenes, and starts it.</summary>
+public static class GameApp
+{
+    public const string Title = "Apex Rivals";
+    public const string Identifier = "com.apexrivals.racing";
+    public const string Maker = "Apex Rivals Studio";
+
+    /// <summary>A fresh engine with the game's scenes; class-wide game state is reset.</summary>
+    public static Engine CreateEngine(IBackend backend, PrefsStore prefs, GameLog log,
+        string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null)
+    {
+        ResetStatics();
+        return new Engine(new EngineSetup
+        {
+            Backend = backend,
+            Scenes = scenes ?? GameScenes.Catalog(),
+            Prefs = prefs,
+            Log = log,
+            ScreenshotFolder = screenshotFolder,
+            RethrowErrors = rethrowErrors,
+        });
+    }
+
+    /// <summary>Clears the class-wide fields that outlive a scene.</summary>
+    public static void ResetStatics()
+    {
+        SoundController.instance_ = null;
+    }
+
+    /// <summary>
+    /// Loads the first scene: the splash screen, or a named scene for development. A named
+    /// scene gets what the splash screen would have set up: a seeded save and the sound service.
+    /// </summary>
+    public static void Start(Engine engine, string? sceneName = null)
+    {
+        if (sceneName is null || sceneName == SplashScene.Name)
+        {
+            engine.Scenes.LoadNow(0);
+            return;
+        }
+        if (engine.Scenes.Catalog.IndexOf(sceneName) < 0)
+        {
+            engine.Log.Line("There is no scene named " + sceneName + "; starting with the splash screen.");
+            engine.Scenes.LoadNow(0);
+            return;
+        }
+        engine.Scenes.LoadNow(sceneName);
+        var services = new SceneBuilder(SplashScene.Name, 0);
+        Splash_Controller.Seed(engine.Prefs);
+        SplashScene.AddSoundService(services);
+        foreach (var root in services.Roots) engine.AddRoot(root);
+    }
+}

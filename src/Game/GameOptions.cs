@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public bool Help;
+    public bool Version;
+    public string? DataDir;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public bool Mute;
+    public string? Scene;
+    public double? QuitAfter;
+    public bool Timings;
+    public readonly List<double> ShotAt = new();
+
+    public const string Usage =
+        """
+        Usage: apex-rivals [options]
+
+          --help               show this help and exit
+          --version            show the version and exit
+          --data-dir DIR       keep the save, log and screenshots in DIR
+          --windowed WxH       open a window of this size (default 1280x720)
+          --fullscreen         start in fullscreen (F11 toggles)
+          --mute               no sound
+          --scene NAME         start in a named scene (Splash, MainMenu, GamePlay, GamePlay1 … GamePlay4)
+          --quit-after SECONDS quit by itself after this many seconds
+          --timings            print start-up figures (first frame, menu load, peak memory)
+          --shot-at SECONDS    save a screenshot this long after the start (may be repeated)
+
+        Saves live in $XDG_DATA_HOME/apex-rivals (else ~/.local/share/apex-rivals),
+        or in $APEX_RIVALS_DATA_DIR when that is set.
+        """;
+
+    /// <summary>Reads the arguments; returns null and a message when they are wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--timings": o.Timings = true; break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; }
+                    break;
+                case "--windowed":
+                    var size = Next();
+                    if (!TryParseSize(size, out o.Width, out o.Height)) { error = "--windowed needs a size like 1280x720."; return null; }
+                    o.Fullscreen = false;
+                    break;
+                case "--shot-at":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0) || double.IsInfinity(at))
+                    { error = "--shot-at needs a number of seconds."; return null; }
+                    o.ShotAt.Add(at);
+                    break;
+                case "--quit-after":
+                    var s = Next();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || !(q >= 0) || double.IsInfinity(q))
+                    { error = "--quit-after needs a number of seconds."; return null; }
+                    o.QuitAfter = q;
+                    break;
+                default:
+                    error = "Unknown option " + a + " (try --help).";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s is null) return false;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
+               w >= 320 && h >= 200 && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>The folder of the save, the log and the screenshots.</summary>
+    public static string ResolveDataDir(string? option, Func<string, string?> env)
+    {
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        var fromEnv = env("APEX_RIVALS_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "apex-rivals");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrWhiteSpace(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "apex-rivals");
+    }
+}

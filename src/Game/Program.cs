@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Game;
+using Game.Content;
+using Platform;
+using Platform.Backends.Raylib;
+using Platform.Storage;
+
+var options = GameOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    var v = Assembly.GetExecutingAssembly().GetName().Version;
+    Console.WriteLine(GameApp.Title + " " + (v is null ? "0" : v.ToString(3)));
+    return 0;
+}
+
+var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
+
+// The music is written on workers while the window opens.
+GameAudio.Warm();
+
+var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
+using var log = new GameLog();
+try { Directory.CreateDirectory(dataDir); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+log.AttachFile(Path.Combine(dataDir, "apex-rivals.log"));
+var prefs = PrefsStore.Open(dataDir, log.Line);
+
+var backend = RaylibBackend.TryOpen(new RaylibOptions
+{
+    Title = GameApp.Title,
+    Width = options.Width,
+    Height = options.Height,
+    Fullscreen = options.Fullscreen,
+    Mute = options.Mute,
+}, log, out var openError);
+if (backend is null)
+{
+    Console.Error.WriteLine(openError);
+    return 1;
+}
+
+using var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(dataDir, "screenshots"));
+if (options.Timings) Timings.Attach(engine, SinceStart);
+if (options.ShotAt.Count > 0)
+{
+    var shots = new Queue<double>(options.ShotAt.Order());
+    engine.FrameEnded += () =>
+    {
+        if (shots.Count > 0 && engine.Window.Time >= shots.Peek())
+        {
+            shots.Dequeue();
+            engine.RequestScreenshot();
+        }
+    };
+}
+GameApp.Start(engine, options.Scene);
+engine.Run(options.QuitAfter);
+return 0;
+
+/// <summary>Start-up figures printed with --timings.</summary>
+static class Timings
+{
+    public static void Attach(Engine engine, Func<double> sinceStart)
+    {
+        engine.FirstFrameDrawn += () =>
+            Console.WriteLine("timing: first frame drawn " + Ms(sinceStart()) + " ms after the process started");
+        var clock = Stopwatch.StartNew();
+        double loadAsked = -1;
+        engine.Scenes.AsyncLoadStarted += _ => loadAsked = clock.Elapsed.TotalMilliseconds;
+        engine.Scenes.SceneShown += scene =>
+        {
+            if (scene.BuildIndex != 1 || loadAsked < 0) return;
+            Console.WriteLine("timing: main menu shown " + Ms(clock.Elapsed.TotalMilliseconds - loadAsked) + " ms after the splash screen's third step");
+            Console.WriteLine("timing: peak memory on the splash screen " + PeakMegabytes() + " MB (resident), managed heap " +
+                (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
+        };
+    }
+
+    private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture);
+
+    private static string PeakMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var kb = double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    return (kb / 1024).ToString("0.0", CultureInfo.InvariantCulture);
+                }
+        }
+        catch (IOException) { }
+        return "?";
+    }
+}

@@ -1,0 +1,15 @@
+using Platform.Scenes;
+
+namespace Game.Scenes;
+
+/// <summary>Every scene of the game in build order: 0 splash, 1 main menu, then the races.</summary>
+public static class GameScenes
+{
+    public static SceneCatalog Catalog()
+    {
+        var c = new SceneCatalog();
+        c.Add(SplashScene.Name, SplashScene.Build);
+        c.Add(MainMenuScene.Name, MainMenuScene.Build);
+        return c;
+    }
+}

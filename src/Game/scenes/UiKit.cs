@@ -1,0 +1,87 @@
+using Game.Content.Art;
+using Platform;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Scenes;
+
+/// <summary>Shorthands for laying out the game's panels, texts and buttons in scene content.</summary>
+public static class UiKit
+{
+    /// <summary>A top node covering the whole canvas, drawn above canvases of a lower order.</summary>
+    public static SceneNode Canvas(SceneBuilder scene, string name, int order = 0)
+    {
+        var root = scene.Root(name);
+        root.Layout.Stretch();
+        root.Add(new UiCanvas { SortOrder = order });
+        return root;
+    }
+
+    public static SceneNode Node(SceneNode parent, string name, float anchorX, float anchorY, float x, float y, float w, float h)
+    {
+        var n = parent.Child(name);
+        n.Layout.Place(anchorX, anchorY, x, y, w, h);
+        return n;
+    }
+
+    /// <summary>A node filling its parent.</summary>
+    public static SceneNode Fill(SceneNode parent, string name, float margin = 0)
+    {
+        var n = parent.Child(name);
+        n.Layout.Stretch(margin, margin, margin, margin);
+        return n;
+    }
+
+    public static ImageWidget Image(SceneNode node, Sprite? sprite, Rgba? color = null, bool raycast = false)
+    {
+        return node.Add(new ImageWidget { Sprite = sprite, Color = color ?? Rgba.White, RaycastTarget = raycast });
+    }
+
+    /// <summary>A dark rounded panel that takes the clicks over its area.</summary>
+    public static SceneNode Panel(SceneNode parent, string name, float x, float y, float w, float h)
+    {
+        var n = Node(parent, name, 0.5f, 0.5f, x, y, w, h);
+        Image(n, UiSprites.Panel, raycast: true);
+        return n;
+    }
+
+    /// <summary>A full-canvas dimmer that blocks what is under a popup.</summary>
+    public static SceneNode Shade(SceneNode parent, string name, byte alpha = 170)
+    {
+        var n = Fill(parent, name);
+        n.Add(new ImageWidget { Color = new Rgba(0, 0, 0, alpha), RaycastTarget = true });
+        return n;
+    }
+
+    public static TextWidget Text(SceneNode node, string text, float size, Rgba? color = null,
+        TextAlign align = TextAlign.Center, bool shadow = true)
+    {
+        return node.Add(new TextWidget
+        {
+            Text = text, FontSize = size, Color = color ?? UiSprites.Cream, Align = align, Shadow = shadow,
+        });
+    }
+
+    public static TextWidget Label(SceneNode parent, string name, string text, float size,
+        float anchorX, float anchorY, float x, float y, float w, float h, Rgba? color = null, TextAlign align = TextAlign.Center)
+    {
+        return Text(Node(parent, name, anchorX, anchorY, x, y, w, h), text, size, color, align);
+    }
+
+    /// <summary>A button with a label, bound to an operation.</summary>
+    public static Button Button(SceneNode parent, string name, string label, float anchorX, float anchorY,
+        float x, float y, float w, float h, Action? onClick = null, bool dark = false, float fontSize = 30)
+    {
+        var n = Node(parent, name, anchorX, anchorY, x, y, w, h);
+        Image(n, dark ? UiSprites.ButtonDark : UiSprites.Button, raycast: true);
+        var b = n.Add(new Button());
+        if (onClick is not null) b.OnClick(onClick);
+        if (label.Length > 0)
+        {
+            var t = Fill(n, "Label");
+            Text(t, label, fontSize, Rgba.White);
+        }
+        return b;
+    }
+}

@@ -1,0 +1,53 @@
+using Xunit;
+
+namespace Game.Tests;
+
+public class OptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--windowed", "1600x900" }, 1600, 900, false)]
+    [InlineData(new[] { "--fullscreen" }, 1280, 720, true)]
+    [InlineData(new string[0], 1280, 720, false)]
+    public void Window_size_and_mode(string[] args, int w, int h, bool full)
+    {
+        var o = GameOptions.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((w, h, full), (o.Width, o.Height, o.Fullscreen));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--mute", "--scene", "GamePlay2", "--quit-after", "2.5" }, out _)!;
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Mute);
+        Assert.Equal("GamePlay2", o.Scene);
+        Assert.Equal(2.5, o.QuitAfter);
+    }
+
+    [Theory]
+    [InlineData("--windowed", "huge")]
+    [InlineData("--windowed", "10x10")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--data-dir")]
+    [InlineData("--scene")]
+    [InlineData("--frobnicate")]
+    public void Wrong_arguments_give_a_message_not_a_start(params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("/opt/saves", null, null, "/home/p", "/opt/saves")]
+    [InlineData(null, "/env/dir", "/xdg", "/home/p", "/env/dir")]
+    [InlineData(null, null, "/xdg", "/home/p", "/xdg/apex-rivals")]
+    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.local/share/apex-rivals")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/apex-rivals")]
+    public void Data_folder_by_option_then_environment(string? option, string? envDir, string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["APEX_RIVALS_DATA_DIR"] = envDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, GameOptions.ResolveDataDir(option, k => env.GetValueOrDefault(k)));
+    }
+}

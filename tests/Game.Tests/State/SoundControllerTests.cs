@@ -1,0 +1,164 @@
+using Game.State;
+using Platform.Audio;
+using Platform.Backends.Headless;
+using Platform.Scenes;
+using Xunit;
+
+namespace Game.Tests.State;
+
+public class SoundControllerTests
+{
+    private static AudioClip Clip(string name) => AudioClip.FromSamples(name, 8000, 1, new float[8]);
+
+    /// <summary>A scene holding one sound service with a clip of its own name in every field.</summary>
+    private static SoundController AddService(SceneBuilder s, string name = "SoundController")
+    {
+        var node = s.Root(name);
+        var music = node.Child("Music").Add(new AudioChannel { Loop = true });
+        var fx = node.Child("Effects").Add(new AudioChannel());
+        return node.Add(new SoundController
+        {
+            menuMusic = Clip("menuMusic"), btnClickSound = Clip("btnClickSound"),
+            ingameMusic1 = Clip("ingameMusic1"), ingameMusic2 = Clip("ingameMusic2"), ingameMusic3 = Clip("ingameMusic3"),
+            gameOverMusic = Clip("gameOverMusic"), gameComplete = Clip("gameComplete"), checkPointSound = Clip("checkPointSound"),
+            CounterSound = Clip("CounterSound"), PaintSound = Clip("PaintSound"), SpeedUpSound = Clip("SpeedUpSound"),
+            PlayerBuySound = Clip("PlayerBuySound"), audioLoop = music, audioPlayOneShoot = fx,
+        });
+    }
+
+    private static (TestGame game, SoundController sc) Service(bool soundOn, bool musicOn)
+    {
+        SoundController? sc = null;
+        var catalog = new SceneCatalog();
+        catalog.Add("A", s => sc = AddService(s));
+        var game = new TestGame(scenes: catalog);
+        game.Prefs.SetInt("IsSoundOn", soundOn ? 0 : 1);
+        game.Prefs.SetInt("IsMusicOn", musicOn ? 0 : 1);
+        game.Engine.Scenes.LoadNow(0);
+        game.Frame();
+        game.Audio.Clear();
+        return (game, sc!);
+    }
+
+    private static readonly Dictionary<string, (Action<SoundController> Call, string Clip, bool FollowsMusic)> Effects = new()
+    {
+        ["ButtonClickPlay"] = (s => s.ButtonClickPlay(), "btnClickSound", false),
+        ["PlayerBuyPlay"] = (s => s.PlayerBuyPlay(), "PlayerBuySound", false),
+        ["PaintBuyPlay"] = (s => s.PaintBuyPlay(), "PaintSound", false),
+        ["SpeedUpPlay"] = (s => s.SpeedUpPlay(), "SpeedUpSound", false),
+        ["CounterSoundPlay"] = (s => s.CounterSoundPlay(), "CounterSound", true),
+        ["GameOverSound"] = (s => s.GameOverSound(), "gameOverMusic", true),
+        ["GameComplete"] = (s => s.GameComplete(), "gameComplete", true),
+    };
+
+    public static IEnumerable<object[]> EffectCases()
+    {
+        foreach (var op in Effects.Keys)
+            foreach (var sound in new[] { true, false })
+                foreach (var music in new[] { true, false })
+                    yield return new object[] { op, sound, music };
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectCases))]
+    public void Each_effect_follows_its_own_switch(string op, bool soundOn, bool musicOn)
+    {
+        var (game, sc) = Service(soundOn, musicOn);
+        using var _ = game;
+        var (call, clip, followsMusic) = Effects[op];
+        call(sc);
+        bool expected = followsMusic ? musicOn : soundOn;
+        if (expected)
+            Assert.Equal(new[] { new AudioEvent(AudioEventKind.OneShot, "Effects", clip, 1f, false) }, game.Audio.Events);
+        else
+            Assert.Empty(game.Audio.Events);
+    }
+
+    [Theory]
+    [InlineData(1, "ingameMusic1")]
+    [InlineData(2, "ingameMusic2")]
+    [InlineData(3, "ingameMusic3")]
+    public void Race_music_stops_the_channel_first_and_plays_only_with_music_on(int track, string clip)
+    {
+        foreach (var musicOn in new[] { true, false })
+        {
+            var (game, sc) = Service(true, true);
+            using var _ = game;
+            sc.MenuMusicPlay();
+            game.Prefs.SetInt("IsMusicOn", musicOn ? 0 : 1);
+            game.Audio.Clear();
+            (track switch { 1 => (Action)sc.InGamePlay, 2 => sc.InGamePlay2, _ => sc.InGamePlay3 })();
+            var kinds = game.Audio.Events.Select(e => (e.Kind, e.Source)).ToList();
+            Assert.Equal((AudioEventKind.Stop, "Music"), kinds[0]);
+            if (musicOn)
+            {
+                Assert.Equal(2, kinds.Count);
+                Assert.Equal(new AudioEvent(AudioEventKind.Play, "Music", clip, 1f, true), game.Audio.Events[1]);
+            }
+            else Assert.Single(kinds);
+        }
+    }
+
+    [Fact]
+    public void Menu_music_with_music_off_leaves_the_channel_as_it_is()
+    {
+        var (game, sc) = Service(true, false);
+        using var _ = game;
+        sc.MenuMusicPlay();
+        Assert.Empty(game.Audio.Events);
+    }
+
+    [Fact]
+    public void Stop_and_start_ignore_both_switches_and_start_replays_the_current_clip()
+    {
+        var (game, sc) = Service(false, true);
+        using var _ = game;
+        sc.MenuMusicPlay();
+        game.Prefs.SetInt("IsMusicOn", 1);
+        sc.StopMusicPlay();
+        sc.StartMusicPlay();
+        Assert.Equal(new[] { AudioEventKind.Play, AudioEventKind.Stop, AudioEventKind.Play }, game.Audio.Events.Select(e => e.Kind));
+        Assert.Equal("menuMusic", game.Audio.Events[2].Clip);
+    }
+
+    [Fact]
+    public void Effects_fired_together_overlap()
+    {
+        var (game, sc) = Service(true, true);
+        using var _ = game;
+        sc.ButtonClickPlay();
+        sc.ButtonClickPlay();
+        sc.PaintBuyPlay();
+        sc.GameComplete();
+        Assert.Equal(4, game.Audio.Events.Count);
+        Assert.All(game.Audio.Events, e => Assert.Equal(AudioEventKind.OneShot, e.Kind));
+    }
+
+    [Fact]
+    public void Only_the_first_service_lives_on_and_a_later_one_removes_itself()
+    {
+        var services = new List<SoundController>();
+        var catalog = new SceneCatalog();
+        catalog.Add("A", s => services.Add(AddService(s)));
+        catalog.Add("B", s => { services.Add(AddService(s, "SoundController (2)")); s.Root("Other"); });
+        using var game = new TestGame(scenes: catalog);
+        game.Engine.Scenes.LoadNow(0);
+        game.Frame();
+        var first = services[0];
+        first.MenuMusicPlay();
+        game.Audio.Clear();
+
+        game.Engine.Scenes.LoadScene("B");
+        game.Frame();
+        game.Engine.Scenes.LoadScene("B");
+        game.Frame();
+
+        Assert.Same(first, SoundController.instance_);
+        Assert.False(first.IsDestroyed);
+        Assert.True(services[1].IsDestroyed && services[2].IsDestroyed);
+        Assert.Null(game.Engine.FindNode("SoundController (2)"));
+        Assert.Same(first, game.Engine.FindComponent<SoundController>());
+        Assert.DoesNotContain(game.Audio.Events, e => e.Source == "Music");
+        Assert.True(first.audioLoop!.IsPlaying);
+    }
+}

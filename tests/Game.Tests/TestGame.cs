@@ -1,0 +1,55 @@
+using Game;
+using Platform;
+using Platform.Backends.Headless;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.Ui;
+
+namespace Game.Tests;
+
+/// <summary>The game on the headless backend with an in-memory save, stepped by hand.</summary>
+internal sealed class TestGame : IDisposable
+{
+    public readonly HeadlessBackend Backend = new();
+    public readonly GameLog Log = GameLog.Recording();
+    public readonly PrefsStore Prefs;
+    public readonly Engine Engine;
+
+    public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null)
+    {
+        Prefs = prefs ?? PrefsStore.InMemory();
+        Engine = GameApp.CreateEngine(Backend, Prefs, Log, rethrowErrors: true, scenes: scenes);
+    }
+
+    public RecordingAudio Audio => Backend.Audio;
+
+    public void Frame(float dt = 0.02f) => Engine.Frame(dt);
+
+    public void Run(float seconds, float dt = 0.02f)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        for (int i = 0; i < frames; i++) Engine.Frame(dt);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds; false after the time limit (game seconds).
+    /// While a scene is being built on a worker, frames wait for it a little, as a real
+    /// frame would take its time.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, float limit, float dt = 0.02f)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (float t = 0; t < limit || (Engine.Scenes.IsLoading && wall.Elapsed.TotalSeconds < 60); t += dt)
+        {
+            if (done()) return true;
+            if (Engine.Scenes.IsLoading) Thread.Sleep(2);
+            Engine.Frame(dt);
+        }
+        return done();
+    }
+
+    public string TextOf(string node) => Engine.FindNode(node)?.GetInChildren<TextWidget>()?.Text
+                                         ?? throw new InvalidOperationException("No text node " + node);
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,72 @@
+using Xunit;
+
+namespace Game.Tests.Window;
+
+/// <summary>The real program in a real window on a virtual display.</summary>
+[Collection("window")]
+public class WindowTests
+{
+    [Fact]
+    public void The_game_opens_on_the_splash_screen_and_reaches_the_main_menu()
+    {
+        using var display = VirtualDisplay.Start();
+        var data = Directory.CreateTempSubdirectory("apex-window-");
+        try
+        {
+            var result = GameProcess.Run(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                TimeSpan.FromSeconds(90),
+                "--data-dir", data.FullName, "--mute", "--timings", "--shot-at", "3", "--shot-at", "10", "--quit-after", "11");
+            Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
+            Assert.Contains("timing: first frame drawn", result.Output);
+            Assert.Contains("timing: main menu shown", result.Output);
+
+            var shots = Directory.GetFiles(Path.Combine(data.FullName, "screenshots"), "*.png").Order().ToArray();
+            Assert.Equal(2, shots.Length);
+
+            var splash = Png.Read(shots[0]);
+            Assert.Equal((1280, 720), (splash.Width, splash.Height));
+            // The sunset glows warm just above the horizon, the night sky above is dark blue-violet.
+            var glow = splash.Mean(0.05, 0.50, 0.2, 0.04);
+            Assert.True(glow.R > 150 && glow.R > glow.B, "sunset " + glow);
+            var sky = splash.Mean(0.05, 0.30, 0.2, 0.05);
+            Assert.True(sky.B > sky.G && sky.R < 120, "sky " + sky);
+            // The loading bar has begun to fill at its left end (17% after the first step).
+            var barStart = splash.Mean(0.23, 0.848, 0.02, 0.014);
+            Assert.True(barStart.R > 180 && barStart.B < 120, "bar " + barStart);
+            var barEnd = splash.Mean(0.74, 0.848, 0.02, 0.014);
+            Assert.True(barEnd.R < 90, "bar end " + barEnd);
+
+            var menu = Png.Read(shots[1]);
+            // The balances panel is dark and its quit button orange.
+            var panel = menu.Mean(0.42, 0.40, 0.16, 0.05);
+            Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 90, "panel " + panel);
+            var quit = menu.Mean(0.47, 0.595, 0.06, 0.03);
+            Assert.True(quit.R > 170 && quit.G is > 50 and < 180 && quit.B < 100, "quit button " + quit);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_status_1()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-nodisplay-");
+        try
+        {
+            var result = GameProcess.Run(
+                new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+                TimeSpan.FromSeconds(60), "--data-dir", data.FullName, "--mute");
+            Assert.Equal(1, result.ExitCode);
+            var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("xvfb-run", lines[0]);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+}

@@ -28,8 +28,9 @@ if (options.Version)
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
 
-// The music is written on workers while the window opens.
+// The music is written and the pictures painted on workers while the window opens.
 GameAudio.Warm();
+Game.Content.Art.UiSprites.Warm();
 
 var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
 using var log = new GameLog();

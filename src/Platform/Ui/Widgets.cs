@@ -13,7 +13,7 @@ public abstract class Widget : Component
     public bool RaycastTarget = true;
 
     /// <summary>Draws into a rectangle in window pixels; <paramref name="scale"/> is pixels per canvas unit.</summary>
-    internal abstract void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint);
+    protected internal abstract void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint);
 }
 
 /// <summary>Marks a top node as a canvas drawn above canvases of a lower order.</summary>
@@ -55,7 +55,7 @@ public sealed class TextWidget : Widget
     /// <summary>A soft dark shadow under the letters, for text over pictures.</summary>
     public bool Shadow;
 
-    internal override void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint)
+    protected internal override void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint)
     {
         if (_text.Length == 0) return;
         float size = FontSize * scale;
@@ -116,7 +116,7 @@ public sealed class ImageWidget : Widget
 
     public Sprite? ShownSprite => OverrideSprite ?? Sprite;
 
-    internal override void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint)
+    protected internal override void Draw(Backends.IGraphics g, RectF rect, float scale, Rgba tint)
     {
         var color = Color.Multiply(tint);
         if (color.A == 0) return;

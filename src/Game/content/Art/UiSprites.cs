@@ -33,6 +33,17 @@ public static class UiSprites
 
     private static readonly Lazy<Sprite> _splash = new(PaintSplash);
 
+    /// <summary>Paints the splash screen's pictures on a worker while the window opens.</summary>
+    public static void Warm() => Task.Run(() =>
+    {
+        _ = SplashBackdrop;
+        _ = BarBack;
+        _ = BarFill;
+        _ = Panel;
+        _ = Button;
+        _ = ButtonDark;
+    });
+
     /// <summary>A dark rounded panel, stretched by its edges.</summary>
     public static Sprite Panel => _panel.Value;
 

@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Checks, before raylib tries, that an X display with OpenGL is there to open a window on.
+/// Raylib 5.5 carries on into OpenGL after a failed window and crashes, so this has to come first.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    public const string NoDisplay =
+        "No display found: set DISPLAY, or run under a virtual display, e.g. xvfb-run -a dotnet run --project src/Game -c Release";
+
+    /// <summary>Null when a window can be tried; else one plain line saying why not.</summary>
+    public static string? Check(Func<string, string?> env)
+    {
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            // The bundled GLFW speaks X11 only; a Wayland desktop serves it through XWayland.
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? NoDisplay
+                : "No X11 display: the game draws through X11, so on Wayland it needs XWayland (DISPLAY is not set).";
+        }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "The X11 client library (libX11.so.6) is not installed.";
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return null;
+        var dpy = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (dpy == 0) return "Cannot connect to the display " + display + ". " + NoDisplay;
+        try
+        {
+            nint gl = 0;
+            if (!NativeLibrary.TryLoad("libGLX.so.0", out gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
+                return "OpenGL is not installed (libGL.so.1 is missing).";
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return null;
+            int error, eventBase;
+            if (((delegate* unmanaged<nint, int*, int*, int>)query)(dpy, &error, &eventBase) == 0)
+                return "The display " + display + " has no OpenGL (GLX); the game needs OpenGL 3.3.";
+            return CanMakeContext(x11, gl, dpy)
+                ? null
+                : "The display " + display + " offers no OpenGL 3.3 (update the graphics driver, or try LIBGL_ALWAYS_SOFTWARE=1).";
+        }
+        finally
+        {
+            ((delegate* unmanaged<nint, int>)close)(dpy);
+        }
+    }
+
+    private static volatile bool s_xError;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnXError(nint display, nint errorEvent)
+    {
+        s_xError = true;
+        return 0;
+    }
+
+    /// <summary>Makes and drops an OpenGL 3.3 core context, as GLFW will ask for one; true when that worked.</summary>
+    private static bool CanMakeContext(nint x11, nint gl, nint dpy)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
+            !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy) ||
+            !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
+            !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) ||
+            !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setHandler) ||
+            !NativeLibrary.TryGetExport(x11, "XSync", out var sync) ||
+            !NativeLibrary.TryGetExport(x11, "XFree", out var free))
+            return true; // can't tell; let GLFW try
+
+        nint create;
+        fixed (byte* name = "glXCreateContextAttribsARB\0"u8)
+            create = ((delegate* unmanaged<byte*, nint>)getProc)(name);
+        if (create == 0) return false;
+
+        int screen = ((delegate* unmanaged<nint, int>)defaultScreen)(dpy);
+        // GLX_RENDER_TYPE: RGBA, GLX_DRAWABLE_TYPE: window, GLX_DOUBLEBUFFER: true
+        int* configAttribs = stackalloc int[] { 0x8011, 1, 0x8010, 1, 5, 1, 0 };
+        int count = 0;
+        nint* configs = ((delegate* unmanaged<nint, int, int*, int*, nint*>)choose)(dpy, screen, configAttribs, &count);
+        if (configs is null || count <= 0) return false;
+
+        // 3.3, core profile
+        int* contextAttribs = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 1, 0 };
+        s_xError = false;
+        var previous = ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)setHandler)(&OnXError);
+        nint context = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(dpy, configs[0], 0, 1, contextAttribs);
+        ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
+        if (context != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(dpy, context);
+        ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
+        ((delegate* unmanaged<nint, nint>)setHandler)(previous);
+        ((delegate* unmanaged<void*, int>)free)(configs);
+        return context != 0 && !s_xError;
+    }
+}

@@ -1,0 +1,538 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using GameMesh = Platform.Rendering.Mesh;
+using GameMaterial = Platform.Rendering.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Drawing through raylib. 2D is in window pixels, y down. The world is right-handed, y up,
+/// and triangles wound counter-clockwise (seen from outside) face the camera; the backs are culled.
+/// </summary>
+internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
+{
+    private const int MaxClips = 16;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
+    private readonly GameLog _log;
+    private readonly NativeText _text = new();
+    private readonly List<TextureHandle> _textures = new();
+    private readonly List<MeshHandle> _meshes = new();
+    private readonly RectF[] _clips = new RectF[MaxClips];
+    private int _clipDepth;
+
+    private Font _font;
+    private bool _ownFont;
+    private Texture2D _white;
+
+    private Shader _shader;
+    private bool _ownShader;
+    private RlMaterial _material;
+    private int _locSun = -1, _locSunColor = -1, _locAmbient = -1, _locFogColor = -1, _locFogRange = -1, _locView = -1, _locGloss = -1, _locUnlit = -1;
+    private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
+
+    // A copy of every finished frame, so a screenshot taken after the swap still sees it.
+    private RenderTexture2D _copy;
+    private bool _copyWorks = true;
+    private bool _copyChecked;
+    private bool _haveCopy;
+
+    private bool _inFrame;
+    private bool _in3D;
+    private bool _disposed;
+
+    public RaylibGraphics(GameLog log, Task<FontLoader.Baked?> font)
+    {
+        _log = log;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        LoadFont(font);
+        LoadWorldShader();
+    }
+
+    /// <summary>The text face in use: a system font's file name, or raylib's built-in one.</summary>
+    public string FontName { get; private set; } = "raylib default";
+
+    // ---- frame ----
+
+    public void BeginFrame(Rgba clear)
+    {
+        if (_inFrame) EndFrame();
+        RL.BeginDrawing();
+        RL.ClearBackground(C(clear));
+        _inFrame = true;
+        _clipDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        if (_in3D) End3D();
+        if (_clipDepth > 0)
+        {
+            _clipDepth = 0;
+            RL.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        CopyFrame();
+        RL.EndDrawing();
+        _inFrame = false;
+    }
+
+    // ---- 3D ----
+
+    public void Begin3D(in CameraView view, in LightView light)
+    {
+        if (_in3D) End3D();
+        float near = view.Near > 0 ? view.Near : 0.1f;
+        float far = view.Far > near ? view.Far : near + 1000f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        var camera = new Camera3D
+        {
+            Position = view.Position,
+            Target = view.Target,
+            Up = view.Up,
+            FovY = view.FieldOfView, // vertical degrees; the default projection has depth
+        };
+        RL.BeginMode3D(camera);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _in3D = true;
+
+        if (!_ownShader) return;
+        SetVec3(_locSun, light.SunDirection);
+        SetVec3(_locSunColor, Rgb(light.SunColor));
+        SetVec3(_locAmbient, Rgb(light.Ambient));
+        SetVec3(_locFogColor, Rgb(light.FogColor));
+        if (_locFogRange >= 0) RL.SetShaderValue(_shader, _locFogRange, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
+        SetVec3(_locView, view.Position);
+    }
+
+    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world)
+    {
+        if (!_in3D) return;
+        var m = MeshOf(mesh);
+        if (m is null || !m.Drawable) return;
+        var texture = material.Texture is { } sprite ? TextureOf(sprite, forWorld: true) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
+        if (_ownShader)
+        {
+            float gloss = Math.Clamp(material.Gloss, 0f, 1f);
+            float unlit = material.Unlit ? 1f : 0f;
+            if (gloss != _lastGloss && _locGloss >= 0)
+            {
+                RL.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
+                _lastGloss = gloss;
+            }
+            if (unlit != _lastUnlit && _locUnlit >= 0)
+            {
+                RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                _lastUnlit = unlit;
+            }
+        }
+        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        RL.DrawMesh(m.Mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    public void End3D()
+    {
+        if (!_in3D) return;
+        RL.EndMode3D();
+        _in3D = false;
+    }
+
+    // ---- 2D ----
+
+    public void FillRect(RectF rect, Rgba color)
+    {
+        if (rect.W <= 0 || rect.H <= 0 || color.A == 0) return;
+        RL.DrawRectangleRec(R(rect), C(color));
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Rgba color)
+    {
+        if (rect.W <= 0 || rect.H <= 0 || color.A == 0) return;
+        float shorter = MathF.Min(rect.W, rect.H);
+        if (radius <= 0.5f || shorter <= 1f)
+        {
+            RL.DrawRectangleRec(R(rect), C(color));
+            return;
+        }
+        float roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+        RL.DrawRectangleRounded(R(rect), roundness, Segments(radius), C(color));
+    }
+
+    public void DrawRectOutline(RectF rect, float thickness, Rgba color)
+    {
+        if (rect.W <= 0 || rect.H <= 0 || thickness <= 0 || color.A == 0) return;
+        RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
+    }
+
+    public void DrawSprite(Sprite sprite, RectF dest, RectF source, Rgba tint)
+    {
+        if (dest.W <= 0 || dest.H <= 0 || tint.A == 0) return;
+        var texture = TextureOf(sprite, forWorld: false);
+        var src = new Rectangle(source.X * sprite.Width, source.Y * sprite.Height, source.W * sprite.Width, source.H * sprite.Height);
+        if (sprite.Border > 0)
+        {
+            int b = sprite.Border;
+            var patch = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+            RL.DrawTextureNPatch(texture, patch, R(dest), Vector2.Zero, 0f, C(tint));
+        }
+        else RL.DrawTexturePro(texture, src, R(dest), Vector2.Zero, 0f, C(tint));
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Rgba color)
+    {
+        if (thickness <= 0 || color.A == 0) return;
+        RL.DrawLineEx(a, b, thickness, C(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Rgba color)
+    {
+        if (radius <= 0 || color.A == 0) return;
+        RL.DrawCircleV(center, radius, C(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
+    {
+        if (color.A == 0) return;
+        // Raylib wants the corners counter-clockwise as seen on screen (y down).
+        if (IsClockwiseOnScreen(a, b, c)) RL.DrawTriangle(a, c, b, C(color));
+        else RL.DrawTriangle(a, b, c, C(color));
+    }
+
+    internal static bool IsClockwiseOnScreen(Vector2 a, Vector2 b, Vector2 c) =>
+        (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f;
+
+    // ---- text ----
+
+    public void DrawText(string text, Vector2 position, float size, Rgba color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        var p = _text.Encode(text);
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        RL.DrawTextEx(_font, p, at, size, Spacing(size), C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (size <= 0) return Vector2.Zero;
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        return RL.MeasureTextEx(_font, _text.Encode(text), size, Spacing(size));
+    }
+
+    private float Spacing(float size) => _ownFont ? 0f : size / 10f;
+
+    // ---- clipping ----
+
+    public void BeginClip(RectF rect)
+    {
+        if (_clipDepth > 0) rect = Intersect(rect, _clips[Math.Min(_clipDepth, MaxClips) - 1]);
+        if (_clipDepth < MaxClips) _clips[_clipDepth] = rect;
+        _clipDepth++;
+        ApplyClip(rect);
+    }
+
+    public void EndClip()
+    {
+        if (_clipDepth <= 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) RL.EndScissorMode();
+        else ApplyClip(_clips[Math.Min(_clipDepth, MaxClips) - 1]);
+    }
+
+    private static void ApplyClip(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        float r = MathF.Min(a.Right, b.Right), bottom = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, bottom - y));
+    }
+
+    // ---- screenshots ----
+
+    /// <summary>Saves the last finished frame as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Image image;
+        if (_haveCopy && _copyWorks && _copy.Id != 0)
+        {
+            image = RL.LoadImageFromTexture(_copy.Texture);
+            if (image.Data is not null) RL.ImageFlipVertical(&image);
+        }
+        else image = RL.LoadImageFromScreen();
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0)
+        {
+            RL.UnloadImage(image);
+            return false;
+        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        // The window's alpha is whatever blending left there; a picture should be opaque.
+        byte* px = (byte*)image.Data;
+        long bytes = (long)image.Width * image.Height * 4;
+        for (long i = 3; i < bytes; i += 4) px[i] = 255;
+
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        RL.UnloadImage(image);
+        if (png is null || size <= 0) return false;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            RL.MemFree(png);
+        }
+    }
+
+    private void CopyFrame()
+    {
+        if (!_copyWorks) return;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (w <= 0 || h <= 0) return;
+        if (_copy.Id == 0 || _copy.Texture.Width != w || _copy.Texture.Height != h)
+        {
+            if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
+            _copy = RL.LoadRenderTexture(w, h);
+            _haveCopy = false;
+            if (_copy.Id == 0)
+            {
+                _copyWorks = false;
+                return;
+            }
+        }
+        if (!_copyChecked)
+        {
+            // Errors left over from before are not the copy's.
+            RaylibLog.BeginCapture();
+            Rlgl.CheckErrors();
+            RaylibLog.EndCapture();
+            RaylibLog.BeginCapture();
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _copy.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        if (!_copyChecked)
+        {
+            Rlgl.CheckErrors();
+            _copyChecked = true;
+            foreach (var line in RaylibLog.EndCapture())
+                if (line.Contains("GL: Error", StringComparison.Ordinal))
+                {
+                    // Screenshots fall back to reading the window's back buffer.
+                    _copyWorks = false;
+                    RL.UnloadRenderTexture(_copy);
+                    _copy = default;
+                    return;
+                }
+        }
+        _haveCopy = true;
+    }
+
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    // ---- uploads ----
+
+    private Texture2D TextureOf(Sprite sprite, bool forWorld)
+    {
+        if (sprite.Handle is TextureHandle h && h.Owner == this) return h.Texture;
+        Texture2D texture;
+        fixed (byte* p = sprite.Pixels)
+        {
+            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = RL.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return _white;
+        if (forWorld)
+        {
+            // Pictures on the world are seen small and far: mipmaps, and they tile.
+            if (sprite.Smooth) RL.GenTextureMipmaps(&texture);
+            RL.SetTextureFilter(texture, !sprite.Smooth ? TextureFilter.Point : texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+        else
+        {
+            RL.SetTextureFilter(texture, sprite.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+        var handle = new TextureHandle(this, texture);
+        _textures.Add(handle);
+        sprite.Handle = handle;
+        return texture;
+    }
+
+    private MeshHandle? MeshOf(GameMesh mesh)
+    {
+        if (mesh.Handle is MeshHandle h && h.Owner == this) return h;
+        var handle = new MeshHandle(this);
+        mesh.Handle = handle;
+        int n = mesh.Positions.Length;
+        int indices = mesh.Indices.Length;
+        if (n == 0 || indices == 0) return handle;
+        foreach (var i in mesh.Indices)
+            if (i >= n)
+            {
+                _log.Line("Mesh " + mesh.Name + " points at a vertex it doesn't have; it is not drawn.");
+                return handle;
+            }
+
+        var m = new RlMesh { VertexCount = n, TriangleCount = indices / 3 };
+        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)RL.MemAlloc((uint)(indices * sizeof(ushort)));
+        MemoryMarshal.Cast<Vector3, float>(mesh.Positions).CopyTo(new Span<float>(m.Vertices, n * 3));
+        MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(new Span<float>(m.Normals, n * 3));
+        if (mesh.Uvs is { } uvs) MemoryMarshal.Cast<Vector2, float>(uvs).CopyTo(new Span<float>(m.TexCoords, n * 2));
+        else new Span<float>(m.TexCoords, n * 2).Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = mesh.Colors[i];
+            m.Colors[i * 4] = c.R;
+            m.Colors[i * 4 + 1] = c.G;
+            m.Colors[i * 4 + 2] = c.B;
+            m.Colors[i * 4 + 3] = c.A;
+        }
+        mesh.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, indices));
+        RL.UploadMesh(&m, false);
+        handle.Mesh = m;
+        handle.Drawable = m.VaoId != 0 || (m.VboId is not null && m.VboId[0] != 0);
+        _meshes.Add(handle);
+        return handle;
+    }
+
+    // ---- set-up ----
+
+    private void LoadFont(Task<FontLoader.Baked?> pending)
+    {
+        _font = RL.GetFontDefault();
+        FontLoader.Baked? baked;
+        try { baked = pending.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            _log.Line("The text face could not be prepared (" + e.Message + "); using raylib's built-in font.");
+            return;
+        }
+        if (baked is null)
+        {
+            _log.Line("No TrueType font found (install fonts-dejavu for sharper text); using raylib's built-in font.");
+            return;
+        }
+        var font = FontLoader.Upload(baked);
+        baked.Free();
+        if (font is null)
+        {
+            _log.Line("The font " + baked.Path + " could not be loaded (" + baked.Problem + "); using raylib's built-in font.");
+            return;
+        }
+        _font = font.Value;
+        _ownFont = true;
+        FontName = Path.GetFileName(baked.Path);
+    }
+
+    private void LoadWorldShader()
+    {
+        _material = RL.LoadMaterialDefault();
+        RaylibLog.BeginCapture();
+        var shader = RL.LoadShaderFromMemory(RaylibShaders.WorldVertex, RaylibShaders.WorldFragment);
+        var lines = RaylibLog.EndCapture();
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || shader.Locs is null)
+        {
+            string why = "";
+            foreach (var l in lines)
+                if (l.Contains("SHADER", StringComparison.Ordinal) && !l.Contains("successfully", StringComparison.Ordinal)) why = " (" + l + ")";
+            _log.Line("The world shader did not compile" + why + "; the world is drawn without light and haze.");
+            return;
+        }
+        _shader = shader;
+        _ownShader = true;
+        _material.Shader = shader;
+        _locSun = RL.GetShaderLocation(shader, "sunDirection");
+        _locSunColor = RL.GetShaderLocation(shader, "sunColor");
+        _locAmbient = RL.GetShaderLocation(shader, "ambientColor");
+        _locFogColor = RL.GetShaderLocation(shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(shader, "fogRange");
+        _locView = RL.GetShaderLocation(shader, "viewPosition");
+        _locGloss = RL.GetShaderLocation(shader, "gloss");
+        _locUnlit = RL.GetShaderLocation(shader, "unlit");
+    }
+
+    private void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+    private static Rectangle R(RectF r) => new(r.X, r.Y, r.W, r.H);
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f) + 4, 4, 24);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _textures) RL.UnloadTexture(t.Texture);
+        _textures.Clear();
+        foreach (var m in _meshes) RL.UnloadMesh(m.Mesh);
+        _meshes.Clear();
+        if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
+        _copy = default;
+        if (_ownFont) RL.UnloadFont(_font);
+        _ownFont = false;
+        // The material owns the shader; give it back the white texture first so that stays.
+        if (_material.Maps is not null)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            RL.UnloadMaterial(_material);
+            _material = default;
+        }
+        _text.Dispose();
+    }
+
+    private sealed class TextureHandle
+    {
+        public TextureHandle(RaylibGraphics owner, Texture2D texture)
+        {
+            Owner = owner;
+            Texture = texture;
+        }
+
+        public RaylibGraphics Owner { get; }
+        public Texture2D Texture { get; }
+    }
+
+    private sealed class MeshHandle
+    {
+        public MeshHandle(RaylibGraphics owner) => Owner = owner;
+        public RaylibGraphics Owner { get; }
+        public RlMesh Mesh;
+        public bool Drawable;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Platform.Backends.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class RaylibOptions
+{
+    public string Title { get; init; } = "Apex Rivals";
+
+    /// <summary>Windowed size in pixels (also the size to come back to from fullscreen).</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Starts in borderless fullscreen.</summary>
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Master volume 0 whatever the game asks for.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Frame cap; 0 leaves it to vsync or runs unlimited.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>4x multisampling when the driver offers it.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>A TrueType/OpenType file to use instead of the system fonts.</summary>
+    public string? FontPath { get; init; }
+}

@@ -13,6 +13,7 @@ public class SplashTests
     {
         public readonly TestGame Game;
         public readonly SemaphoreSlim Gate = new(0);
+        public readonly SemaphoreSlim Reported = new(0);
         public volatile float Report = -1f;
         public float StartFill;
 
@@ -37,6 +38,7 @@ public class SplashTests
                         float p = Report;
                         if (p > 1f) break;
                         s.Progress(p);
+                        Reported.Release();
                     }
                     s.Root(name + "Content");
                 });
@@ -47,11 +49,11 @@ public class SplashTests
         public string Text => Game.TextOf("Percent");
         public float Fill => Game.Engine.FindNode("Bar")!.Get<ImageWidget>()!.FillAmount;
 
-        public void Report_(float p)
+        public void ReportProgress(float p)
         {
             Report = p;
             Gate.Release();
-            SpinWait.SpinUntil(() => false, 30);
+            if (!Reported.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("The load did not report.");
         }
 
         public void Dispose()
@@ -101,7 +103,7 @@ public class SplashTests
         var game = rig.Game;
         GameApp.Start(game.Engine);
         game.Run(6.1f);
-        if (progress > 0) rig.Report_(progress);
+        if (progress > 0) rig.ReportProgress(progress);
         game.Frame();
         game.Frame();
         Assert.Equal(text, rig.Text);
@@ -152,7 +154,7 @@ public class SplashTests
         game.Engine.FindComponent<Splash_Controller>()!.LoadLevel(3);
         Assert.Equal(3, load!.BuildIndex);
         Assert.Equal("50%", rig.Text);
-        rig.Report_(0.5f);
+        rig.ReportProgress(0.5f);
         game.Frame();
         game.Frame();
         Assert.Equal("75%", rig.Text);

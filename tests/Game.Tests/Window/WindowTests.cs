@@ -26,9 +26,11 @@ public class WindowTests
 
             var splash = Png.Read(shots[0]);
             Assert.Equal((1280, 720), (splash.Width, splash.Height));
-            // The sunset glows warm just above the horizon, the night sky above is dark blue-violet.
-            var glow = splash.Mean(0.05, 0.50, 0.2, 0.04);
-            Assert.True(glow.R > 150 && glow.R > glow.B, "sunset " + glow);
+            // The sun glows yellow over the hills, the sky behind them is magenta, higher up it is night.
+            var sun = splash.Mean(0.47, 0.40, 0.06, 0.04);
+            Assert.True(sun.R > 200 && sun.G > 140 && sun.B < 150, "sun " + sun);
+            var glow = splash.Mean(0.05, 0.38, 0.15, 0.03);
+            Assert.True(glow.R > 100 && glow.R > 1.5 * glow.G, "sunset sky " + glow);
             var sky = splash.Mean(0.05, 0.30, 0.2, 0.05);
             Assert.True(sky.B > sky.G && sky.R < 120, "sky " + sky);
             // The loading bar has begun to fill at its left end (17% after the first step).
@@ -41,7 +43,7 @@ public class WindowTests
             // The balances panel is dark and its quit button orange.
             var panel = menu.Mean(0.42, 0.40, 0.16, 0.05);
             Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 90, "panel " + panel);
-            var quit = menu.Mean(0.47, 0.595, 0.06, 0.03);
+            var quit = menu.Mean(0.43, 0.625, 0.03, 0.015);
             Assert.True(quit.R > 170 && quit.G is > 50 and < 180 && quit.B < 100, "quit button " + quit);
         }
         finally

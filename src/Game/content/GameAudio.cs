@@ -4,8 +4,9 @@ using Platform.Audio;
 namespace Game.Content;
 
 /// <summary>
-/// The game's sound clips, made once per run on workers as soon as they are first asked for,
-/// so the splash screen shows while the music is still being written.
+/// The game's sound clips, made once per run on a worker as soon as they are first asked for,
+/// so the splash screen shows while the music is still being written. They are made one
+/// after another, effects first, so that only one clip's scratch buffers are alive at a time.
 /// </summary>
 public static class GameAudio
 {
@@ -18,24 +19,46 @@ public static class GameAudio
 
     public sealed class Clips
     {
-        public readonly AudioClip MenuMusic = Make("menu music", GameSounds.MenuMusic);
-        public readonly AudioClip RaceMusic1 = Make("race music 1", GameSounds.RaceMusic1);
-        public readonly AudioClip RaceMusic2 = Make("race music 2", GameSounds.RaceMusic2);
-        public readonly AudioClip RaceMusic3 = Make("race music 3", GameSounds.RaceMusic3);
-        public readonly AudioClip Click = Make("click", GameSounds.Click);
-        public readonly AudioClip CarBought = Make("car bought", GameSounds.CarBought);
-        public readonly AudioClip PaintBought = Make("paint bought", GameSounds.PaintBought);
-        public readonly AudioClip SpeedUpgrade = Make("speed upgrade", GameSounds.SpeedUpgrade);
-        public readonly AudioClip Countdown = Make("countdown", GameSounds.Countdown);
-        public readonly AudioClip LevelComplete = Make("level complete", GameSounds.LevelComplete);
-        public readonly AudioClip GameOver = Make("game over", GameSounds.GameOver);
-        public readonly AudioClip Checkpoint = Make("checkpoint", GameSounds.Checkpoint);
+        private Task _chain = Task.CompletedTask;
 
-        private static AudioClip Make(string name, Func<SoundData> make) =>
-            AudioClip.Generate(name, () =>
+        public readonly AudioClip Click;
+        public readonly AudioClip CarBought;
+        public readonly AudioClip PaintBought;
+        public readonly AudioClip SpeedUpgrade;
+        public readonly AudioClip Countdown;
+        public readonly AudioClip LevelComplete;
+        public readonly AudioClip GameOver;
+        public readonly AudioClip Checkpoint;
+        public readonly AudioClip MenuMusic;
+        public readonly AudioClip RaceMusic1;
+        public readonly AudioClip RaceMusic2;
+        public readonly AudioClip RaceMusic3;
+
+        internal Clips()
+        {
+            Click = Make("click", GameSounds.Click);
+            CarBought = Make("car bought", GameSounds.CarBought);
+            PaintBought = Make("paint bought", GameSounds.PaintBought);
+            SpeedUpgrade = Make("speed upgrade", GameSounds.SpeedUpgrade);
+            Countdown = Make("countdown", GameSounds.Countdown);
+            LevelComplete = Make("level complete", GameSounds.LevelComplete);
+            GameOver = Make("game over", GameSounds.GameOver);
+            Checkpoint = Make("checkpoint", GameSounds.Checkpoint);
+            MenuMusic = Make("menu music", GameSounds.MenuMusic);
+            RaceMusic1 = Make("race music 1", GameSounds.RaceMusic1);
+            RaceMusic2 = Make("race music 2", GameSounds.RaceMusic2);
+            RaceMusic3 = Make("race music 3", GameSounds.RaceMusic3);
+        }
+
+        private AudioClip Make(string name, Func<SoundData> make)
+        {
+            var task = _chain.ContinueWith(_ =>
             {
                 var d = make();
                 return (d.SampleRate, d.Channels, d.Samples);
-            });
+            }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            _chain = task;
+            return AudioClip.FromTask(name, task);
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class AudioClip
     public static AudioClip FromSamples(string name, int sampleRate, int channels, float[] samples) =>
         new(name, Task.FromResult((sampleRate, channels, samples)));
 
+    /// <summary>A clip whose samples a task is making.</summary>
+    public static AudioClip FromTask(string name, Task<(int Rate, int Channels, float[] Samples)> making) => new(name, making);
+
     /// <summary>Starts making the clip's samples on a worker right away.</summary>
     public static AudioClip Generate(string name, Func<(int Rate, int Channels, float[] Samples)> make) =>
         new(name, Task.Run(make));

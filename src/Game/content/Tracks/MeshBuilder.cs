@@ -1,0 +1,257 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+namespace Game.Content.Tracks;
+
+/// <summary>
+/// Collects triangles into mesh chunks of at most 65535 vertices. Shapes are oriented by
+/// their normals: a triangle is wound so that it faces the way its vertex normals point.
+/// An optional placement (yaw, scale, offset) applies to everything added while it is set.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private const int MaxVertices = 65535;
+
+    private readonly string _name;
+    private readonly List<Mesh> _chunks = new();
+    private readonly List<Vector3> _pos = new();
+    private readonly List<Vector3> _nrm = new();
+    private readonly List<Rgba> _col = new();
+    private readonly List<ushort> _idx = new();
+    private bool _placed;
+    private Matrix4x4 _place = Matrix4x4.Identity;
+    private Vector3 _scale = Vector3.One;
+
+    public MeshBuilder(string name) => _name = name;
+
+    public int VertexCount => _pos.Count;
+    public int TotalVertices => _chunks.Sum(c => c.Positions.Length) + _pos.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> vertices in the current chunk.</summary>
+    public void Reserve(int count)
+    {
+        if (count > MaxVertices) throw new ArgumentOutOfRangeException(nameof(count));
+        if (_pos.Count + count > MaxVertices) Flush();
+    }
+
+    /// <summary>Places what follows: scaled, turned by yaw (radians, heading convention) and moved.</summary>
+    public void Place(Vector3 offset, float yaw, Vector3 scale)
+    {
+        _place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(offset);
+        _scale = scale;
+        _placed = true;
+    }
+
+    public void Place(Vector3 offset, float yaw, float scale = 1f) => Place(offset, yaw, new Vector3(scale));
+
+    public void Unplace()
+    {
+        _placed = false;
+        _place = Matrix4x4.Identity;
+        _scale = Vector3.One;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int V(Vector3 p, Vector3 n, Rgba c)
+    {
+        if (_placed)
+        {
+            p = Vector3.Transform(p, _place);
+            n = Vector3.TransformNormal(n / _scale, _place);
+        }
+        float len = n.Length();
+        n = len > 1e-8f ? n / len : Vector3.UnitY;
+        _pos.Add(p);
+        _nrm.Add(n);
+        _col.Add(c);
+        return _pos.Count - 1;
+    }
+
+    public void Tri(int a, int b, int c)
+    {
+        _idx.Add((ushort)a);
+        _idx.Add((ushort)b);
+        _idx.Add((ushort)c);
+    }
+
+    /// <summary>A triangle wound to face along its vertex normals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void TriFacing(int a, int b, int c)
+    {
+        var pa = _pos[a];
+        var cross = Vector3.Cross(_pos[b] - pa, _pos[c] - pa);
+        var n = _nrm[a] + _nrm[b] + _nrm[c];
+        if (Vector3.Dot(cross, n) < 0) Tri(a, c, b);
+        else Tri(a, b, c);
+    }
+
+    /// <summary>A flat quad a-b-c-d (around its edge) facing <paramref name="n"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Rgba col)
+    {
+        Reserve(4);
+        int ia = V(a, n, col), ib = V(b, n, col), ic = V(c, n, col), id = V(d, n, col);
+        TriFacing(ia, ib, ic);
+        TriFacing(ia, ic, id);
+    }
+
+    /// <summary>A flat quad with its normal taken from its own corners (a-b-c-d counter-clockwise from the front).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba col)
+    {
+        var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+        Quad(a, b, c, d, n, col);
+    }
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba col)
+    {
+        Reserve(3);
+        var n = Vector3.Cross(b - a, c - a);
+        int ia = V(a, n, col), ib = V(b, n, col), ic = V(c, n, col);
+        Tri(ia, ib, ic);
+    }
+
+    /// <summary>An axis-aligned box from its centre and half sizes; faces listed in <paramref name="skip"/> are left out (bit 0 bottom, 1 top).</summary>
+    public void Box(Vector3 c, Vector3 h, Rgba col, int skip = 0) => Box(c, h, col, col, skip);
+
+    /// <summary>A box with its own colour for the top face.</summary>
+    public void Box(Vector3 c, Vector3 h, Rgba side, Rgba top, int skip = 0)
+    {
+        var x = new Vector3(h.X, 0, 0);
+        var y = new Vector3(0, h.Y, 0);
+        var z = new Vector3(0, 0, h.Z);
+        if ((skip & 1) == 0) Quad(c - y - x - z, c - y + x - z, c - y + x + z, c - y - x + z, -Vector3.UnitY, side);
+        if ((skip & 2) == 0) Quad(c + y - x - z, c + y - x + z, c + y + x + z, c + y + x - z, Vector3.UnitY, top);
+        Quad(c + x - y - z, c + x + y - z, c + x + y + z, c + x - y + z, Vector3.UnitX, side);
+        Quad(c - x - y - z, c - x - y + z, c - x + y + z, c - x + y - z, -Vector3.UnitX, side);
+        Quad(c + z - x - y, c + z + x - y, c + z + x + y, c + z - x + y, Vector3.UnitZ, side);
+        Quad(c - z - x - y, c - z - x + y, c - z + x + y, c - z + x - y, -Vector3.UnitZ, side);
+    }
+
+    /// <summary>A tapered prism with <paramref name="sides"/> sides along y: radius r0 at y0, r1 at y1 (r1 = 0 makes a cone).</summary>
+    public void Prism(Vector3 baseCentre, float y0, float y1, float r0, float r1, int sides, Rgba col, Rgba topCol, bool smooth = true, bool bottom = false, float turn = 0f)
+    {
+        Reserve(sides * 4 + sides + 2 + (bottom ? sides + 1 : 0));
+        float slope = (r0 - r1) / Math.Max(1e-4f, y1 - y0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + i * MathF.Tau / sides, a1 = turn + (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            Vector3 n0, n1;
+            if (smooth)
+            {
+                n0 = d0 + new Vector3(0, slope, 0);
+                n1 = d1 + new Vector3(0, slope, 0);
+            }
+            else
+            {
+                var dm = Vector3.Normalize(d0 + d1);
+                n0 = n1 = dm + new Vector3(0, slope, 0);
+            }
+            var p00 = baseCentre + d0 * r0 + new Vector3(0, y0, 0);
+            var p10 = baseCentre + d1 * r0 + new Vector3(0, y0, 0);
+            var p01 = baseCentre + d0 * r1 + new Vector3(0, y1, 0);
+            var p11 = baseCentre + d1 * r1 + new Vector3(0, y1, 0);
+            int a = V(p00, n0, col), b = V(p10, n1, col), c = V(p11, n1, topCol), d = V(p01, n0, topCol);
+            TriFacing(a, b, c);
+            if (r1 > 1e-4f) TriFacing(a, c, d);
+        }
+        if (r1 > 1e-4f)
+        {
+            int centre = V(baseCentre + new Vector3(0, y1, 0), Vector3.UnitY, topCol);
+            int ring = VertexCount;
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = turn + i * MathF.Tau / sides;
+                V(baseCentre + new Vector3(MathF.Sin(a0) * r1, y1, MathF.Cos(a0) * r1), Vector3.UnitY, topCol);
+            }
+            for (int i = 0; i < sides; i++) TriFacing(centre, ring + i, ring + (i + 1) % sides);
+        }
+        if (bottom)
+        {
+            int centre = V(baseCentre + new Vector3(0, y0, 0), -Vector3.UnitY, col);
+            int ring = VertexCount;
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = turn + i * MathF.Tau / sides;
+                V(baseCentre + new Vector3(MathF.Sin(a0) * r0, y0, MathF.Cos(a0) * r0), -Vector3.UnitY, col);
+            }
+            for (int i = 0; i < sides; i++) TriFacing(centre, ring + i, ring + (i + 1) % sides);
+        }
+    }
+
+    /// <summary>A low-poly ball (octahedron split once), squashed by <paramref name="radii"/>.</summary>
+    public void Blob(Vector3 centre, Vector3 radii, Rgba col, Rgba shade, int seed = 0)
+    {
+        Reserve(Blobs.Triangles.Length * 3);
+        foreach (var (a, b, c) in Blobs.Triangles)
+        {
+            var pa = Blobs.Points[a] * radii;
+            var pb = Blobs.Points[b] * radii;
+            var pc = Blobs.Points[c] * radii;
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            if (Vector3.Dot(n, pa + pb + pc) < 0) (pb, pc) = (pc, pb);
+            n = Vector3.Cross(pb - pa, pc - pa);
+            float shadeK = 0.5f + 0.5f * Vector3.Normalize(Blobs.Points[a] + Blobs.Points[b] + Blobs.Points[c]).Y;
+            float jitter = Noise.Hash01(seed, a * 31 + b * 7 + c) * 0.15f;
+            var colour = Rgba.Lerp(shade, col, Math.Clamp(shadeK + jitter, 0f, 1f));
+            int ia = V(centre + pa, n, colour), ib = V(centre + pb, n, colour), ic = V(centre + pc, n, colour);
+            Tri(ia, ib, ic);
+        }
+    }
+
+    public List<Mesh> Finish()
+    {
+        Flush();
+        return _chunks;
+    }
+
+    private void Flush()
+    {
+        if (_pos.Count == 0) return;
+        _chunks.Add(new Mesh(_name + "#" + _chunks.Count, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _idx.ToArray()));
+        _pos.Clear();
+        _nrm.Clear();
+        _col.Clear();
+        _idx.Clear();
+    }
+
+    private static class Blobs
+    {
+        public static readonly Vector3[] Points;
+        public static readonly (int, int, int)[] Triangles;
+
+        static Blobs()
+        {
+            var pts = new List<Vector3>
+            {
+                Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
+            };
+            var faces = new List<(int, int, int)>
+            {
+                (0, 2, 4), (4, 2, 1), (1, 2, 5), (5, 2, 0), (4, 3, 0), (1, 3, 4), (5, 3, 1), (0, 3, 5),
+            };
+            var mid = new Dictionary<(int, int), int>();
+            int Mid(int a, int b)
+            {
+                var key = a < b ? (a, b) : (b, a);
+                if (mid.TryGetValue(key, out int m)) return m;
+                pts.Add(Vector3.Normalize(pts[a] + pts[b]));
+                mid[key] = pts.Count - 1;
+                return pts.Count - 1;
+            }
+            var split = new List<(int, int, int)>();
+            foreach (var (a, b, c) in faces)
+            {
+                int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+                split.Add((a, ab, ca));
+                split.Add((ab, b, bc));
+                split.Add((ca, bc, c));
+                split.Add((ab, bc, ca));
+            }
+            Points = pts.ToArray();
+            Triangles = split.ToArray();
+        }
+    }
+}

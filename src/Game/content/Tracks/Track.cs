@@ -1,0 +1,178 @@
+using System.Numerics;
+using Platform.Rendering;
+
+namespace Game.Content.Tracks;
+
+/// <summary>A point of the centre line: where it is (with height), the way it runs, its left side and the lap distance.</summary>
+public readonly record struct TrackSample(Vector3 Position, Vector3 Tangent, Vector3 Left, float Distance);
+
+/// <summary>A point of the racing line with the road's half-width there; Offset is metres left of the centre line.</summary>
+public readonly record struct RacingPoint(Vector2 Position, float HalfWidth, float Offset, float Distance, float Curvature);
+
+/// <summary>A start place: where the car stands and its heading in degrees (0 faces +z).</summary>
+public readonly record struct GridSlot(Vector3 Position, float HeadingDegrees);
+
+/// <summary>
+/// A box across the road: its centre, heading in degrees, size (x across the road, y up,
+/// z along it) and the lap distance it stands at.
+/// </summary>
+public readonly record struct TrackTrigger(Vector3 Position, float HeadingDegrees, Vector3 Size, float Distance);
+
+/// <summary>A corner of the lap (lap distances in metres); Turn is in degrees, positive to the left.</summary>
+public readonly record struct TrackCorner(float Entry, float Apex, float Exit, float MinRadius, float Turn)
+{
+    /// <summary>Needs the brakes at racing speed.</summary>
+    public bool IsTight => MinRadius < 75f && MathF.Abs(Turn) > 30f;
+}
+
+/// <summary>A straight of the lap: where it starts and how long it is.</summary>
+public readonly record struct TrackStraight(float Start, float Length);
+
+/// <summary>Where a point is relative to the road: lap distance of the nearest centre point and metres left of it.</summary>
+public readonly record struct TrackProjection(float Distance, float Offset, float DistanceToCentre, int Segment);
+
+/// <summary>A mesh with the material it is meant to be drawn with.</summary>
+public sealed record MeshPart(Mesh Mesh, Material Material);
+
+/// <summary>The drawable parts of a circuit, each split into chunks.</summary>
+public sealed class TrackMeshes
+{
+    public required IReadOnlyList<MeshPart> Ground { get; init; }
+    public required IReadOnlyList<MeshPart> Road { get; init; }
+    public required IReadOnlyList<MeshPart> Kerbs { get; init; }
+    public required IReadOnlyList<MeshPart> Walls { get; init; }
+    public required IReadOnlyList<MeshPart> Gantry { get; init; }
+    public required IReadOnlyList<MeshPart> FinishLine { get; init; }
+    public required IReadOnlyList<MeshPart> Scenery { get; init; }
+
+    /// <summary>Lamp heads, lit windows and such: meant to be drawn unlit.</summary>
+    public required IReadOnlyList<MeshPart> Lights { get; init; }
+
+    /// <summary>Far hills, mountains or skyline, and the sea.</summary>
+    public required IReadOnlyList<MeshPart> Horizon { get; init; }
+
+    /// <summary>A dome of sky colours around the origin (unlit, no fog wanted); follows the camera if the scene likes.</summary>
+    public required IReadOnlyList<MeshPart> Sky { get; init; }
+
+    /// <summary>Every part in drawing order, sky first.</summary>
+    public IEnumerable<MeshPart> All =>
+        Sky.Concat(Horizon).Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
+
+    public int VertexCount => All.Sum(p => p.Mesh.Positions.Length);
+    public int TriangleCount => All.Sum(p => p.Mesh.TriangleCount);
+}
+
+/// <summary>A built circuit: centre line, walls, racing line, grid, triggers, ground and meshes.</summary>
+public sealed class Track
+{
+    private readonly TrackIndex _index;
+    private readonly TrackTerrain _terrain;
+    private readonly Lazy<TrackMeshes> _meshes;
+
+    internal Track(TrackDefinition def, TrackSample[] samples, float length, TrackIndex index, TrackTerrain terrain)
+    {
+        Definition = def;
+        Samples = samples;
+        Length = length;
+        _index = index;
+        _terrain = terrain;
+        _meshes = new Lazy<TrackMeshes>(() => TrackMeshBuilder.Build(this), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    internal TrackTerrain TerrainForMeshes => _terrain;
+    internal TrackIndex Index => _index;
+
+    public TrackDefinition Definition { get; }
+    public string Name => Definition.Name;
+    public TrackTheme Theme => Definition.Theme;
+    public float Length { get; }
+    public float RoadHalfWidth => Definition.RoadHalfWidth;
+
+    /// <summary>Distance from the centre line to the walls.</summary>
+    public float WallOffset => Definition.RoadHalfWidth + Definition.WallMargin;
+
+    /// <summary>The centre line every ~2 m, closed (the last sample runs back to the first).</summary>
+    public IReadOnlyList<TrackSample> Samples { get; }
+
+    /// <summary>The barrier along the left road edge, closed xz polyline (the first point is not repeated).</summary>
+    public List<Vector2> LeftWall { get; internal set; } = new();
+
+    /// <summary>The barrier along the right road edge, closed xz polyline.</summary>
+    public List<Vector2> RightWall { get; internal set; } = new();
+
+    /// <summary>The line a quick driver takes, closed, one point per centre sample.</summary>
+    public List<RacingPoint> RacingLine { get; internal set; } = new();
+
+    /// <summary>Eight start places; 0 and 1 form the front row.</summary>
+    public IReadOnlyList<GridSlot> Grid { get; internal set; } = Array.Empty<GridSlot>();
+
+    public TrackTrigger FinishLine { get; internal set; }
+
+    /// <summary>The trigger past half the lap that a car must cross before the finish counts.</summary>
+    public TrackTrigger HalfwayMarker { get; internal set; }
+
+    /// <summary>Triggers 60–120 m before each tight corner.</summary>
+    public IReadOnlyList<TrackTrigger> DetectZones { get; internal set; } = Array.Empty<TrackTrigger>();
+
+    public IReadOnlyList<TrackCorner> Corners { get; internal set; } = Array.Empty<TrackCorner>();
+    public IReadOnlyList<TrackStraight> Straights { get; internal set; } = Array.Empty<TrackStraight>();
+
+    /// <summary>Signed curvature (1/m, positive turning left) at each sample.</summary>
+    public IReadOnlyList<float> Curvature { get; internal set; } = Array.Empty<float>();
+
+    /// <summary>Built on first use; safe from any thread.</summary>
+    public TrackMeshes Meshes => _meshes.Value;
+
+    /// <summary>Height of the ground anywhere near the circuit; on the road, the road's height.</summary>
+    public float HeightAt(float x, float z) => _terrain.HeightAt(x, z);
+
+    /// <summary>Distance in xz from the centre line.</summary>
+    public float NearestDistance(Vector2 xz) => _index.Project(xz).DistanceToCentre;
+
+    /// <summary>Whether the centre line passes within <paramref name="distance"/> of a point (quick for small distances).</summary>
+    public bool IsWithin(Vector2 xz, float distance) => _index.TryProject(xz, distance, out _);
+
+    /// <summary>Lap distance and side offset of the nearest centre point.</summary>
+    public TrackProjection Project(Vector2 xz) => _index.Project(xz);
+
+    /// <summary>A point on the road at a lap distance, <paramref name="offset"/> metres to the left, at road height.</summary>
+    public Vector3 PointAt(float distance, float offset = 0f)
+    {
+        var (i, t) = Locate(distance);
+        var a = Samples[i];
+        var b = Samples[(i + 1) % Samples.Count];
+        var p = Vector3.Lerp(a.Position, b.Position, t);
+        var left = Vector3.Normalize(Vector3.Lerp(a.Left, b.Left, t));
+        return p + left * offset;
+    }
+
+    /// <summary>The driving direction (unit, with slope) at a lap distance.</summary>
+    public Vector3 TangentAt(float distance)
+    {
+        var (i, t) = Locate(distance);
+        return Vector3.Normalize(Vector3.Lerp(Samples[i].Tangent, Samples[(i + 1) % Samples.Count].Tangent, t));
+    }
+
+    /// <summary>Heading in degrees (0 faces +z) at a lap distance.</summary>
+    public float HeadingAt(float distance)
+    {
+        var tg = TangentAt(distance);
+        return MathF.Atan2(tg.X, tg.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>Wraps any distance into 0..Length.</summary>
+    public float Wrap(float distance)
+    {
+        float d = distance % Length;
+        return d < 0 ? d + Length : d;
+    }
+
+    private (int Index, float T) Locate(float distance)
+    {
+        float d = Wrap(distance);
+        float step = Length / Samples.Count;
+        int i = Math.Clamp((int)(d / step), 0, Samples.Count - 1);
+        float t = Math.Clamp((d - Samples[i].Distance) / step, 0f, 1f);
+        return (i, t);
+    }
+}

@@ -1,0 +1,759 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+
+namespace Game.Content.Tracks;
+
+/// <summary>Makes the meshes of a built track: ground, road, kerbs, barriers, gantry, scenery, horizon and sky.</summary>
+internal static class TrackMeshBuilder
+{
+    // Lifts over the ground so the layers never fight for the same depth.
+    public const float RoadLift = 0.03f;
+    public const float MarkLift = 0.05f;
+    public const float ShoulderWidth = 3f;
+
+    public static TrackMeshes Build(Track t)
+    {
+        var ctx = new TrackContext(t);
+        var lights = new MeshBuilder(t.Name + ".Lights");
+        var scenery = new MeshBuilder(t.Name + ".Scenery");
+        SceneryBuilder.Build(ctx, scenery, lights);
+        var gantry = new MeshBuilder(t.Name + ".Gantry");
+        var startLights = new MeshBuilder(t.Name + ".StartLights");
+        Gantry(ctx, gantry, startLights);
+
+        return new TrackMeshes
+        {
+            Ground = Parts(Ground(ctx), ctx.Mat("Ground", 0.05f)),
+            Road = Parts(Road(ctx), ctx.Mat("Road", 0.15f)),
+            Kerbs = Parts(Kerbs(ctx), ctx.Mat("Kerbs", 0.1f)),
+            Walls = Parts(Walls(ctx), ctx.Mat("Walls", ctx.Def.Barrier == BarrierStyle.Armco ? 0.5f : 0.1f)),
+            Gantry = Parts(gantry.Finish(), ctx.Mat("Gantry", 0.3f)).Concat(Parts(startLights.Finish(), ctx.Mat("StartLights", 0f, unlit: true))).ToList(),
+            FinishLine = Parts(FinishLine(ctx), ctx.Mat("FinishLine", 0.1f)),
+            Scenery = Parts(scenery.Finish(), ctx.Mat("Scenery", 0.05f)),
+            Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
+            Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx), ctx.Mat("Sea", 0.6f))).ToList(),
+            Sky = Parts(Sky(ctx), ctx.Mat("Sky", 0f, unlit: true)),
+        };
+    }
+
+    private static List<MeshPart> Parts(List<Mesh> meshes, Material m) => meshes.Select(x => new MeshPart(x, m)).ToList();
+
+    // ---------------------------------------------------------------- ground
+
+    private static List<Mesh> Ground(TrackContext c)
+    {
+        var b = new MeshBuilder(c.Track.Name + ".Ground");
+        var t = c.Track;
+        float hw = t.RoadHalfWidth;
+        const float fine = 6f, coarse = 60f;
+        // The fine grid: the circuit plus 300 m, on whole coarse cells.
+        float x0 = MathF.Floor((c.Min.X - 300) / coarse) * coarse, z0 = MathF.Floor((c.Min.Y - 300) / coarse) * coarse;
+        float x1 = MathF.Ceiling((c.Max.X + 300) / coarse) * coarse, z1 = MathF.Ceiling((c.Max.Y + 300) / coarse) * coarse;
+        int nx = (int)MathF.Round((x1 - x0) / fine), nz = (int)MathF.Round((z1 - z0) / fine);
+        var h = new float[(nx + 1) * (nz + 1)];
+        var col = new Rgba[(nx + 1) * (nz + 1)];
+        Parallel.For(0, nz + 1, j =>
+        {
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = x0 + i * fine, z = z0 + j * fine;
+                float y = t.HeightAt(x, z);
+                float d = t.Index.TryProject(new Vector2(x, z), hw + 20f, out var pr) ? pr.DistanceToCentre : 1e4f;
+                // Sink the ground under the road and its shoulders.
+                if (d < hw + ShoulderWidth + 1) y -= 0.3f * Math.Clamp((hw + ShoulderWidth + 1 - d) / 2f, 0f, 1f);
+                h[j * (nx + 1) + i] = y;
+                col[j * (nx + 1) + i] = c.GroundColor(x, z, y, d);
+            }
+        });
+        // Rows of the fine grid, chunked so each chunk keeps whole rows.
+        int rowsPerChunk = Math.Max(1, 65000 / (2 * (nx + 1)) - 1);
+        for (int j0 = 0; j0 < nz; j0 += rowsPerChunk)
+        {
+            int j1 = Math.Min(nz, j0 + rowsPerChunk);
+            b.Reserve((j1 - j0 + 1) * (nx + 1));
+            int first = b.VertexCount;
+            for (int j = j0; j <= j1; j++)
+                for (int i = 0; i <= nx; i++)
+                {
+                    float hl = h[j * (nx + 1) + Math.Max(0, i - 1)], hr = h[j * (nx + 1) + Math.Min(nx, i + 1)];
+                    float hd = h[Math.Max(0, j - 1) * (nx + 1) + i], hu = h[Math.Min(nz, j + 1) * (nx + 1) + i];
+                    var n = new Vector3(-(hr - hl) / (2 * fine), 1, -(hu - hd) / (2 * fine));
+                    b.V(new Vector3(x0 + i * fine, h[j * (nx + 1) + i], z0 + j * fine), n, col[j * (nx + 1) + i]);
+                }
+            for (int j = j0; j < j1; j++)
+                for (int i = 0; i < nx; i++)
+                {
+                    int a = first + (j - j0) * (nx + 1) + i;
+                    int a2 = a + nx + 1;
+                    // Split each cell along the diagonal that follows the ground better.
+                    if (((i + j) & 1) == 0)
+                    {
+                        b.TriFacing(a, a + 1, a2 + 1);
+                        b.TriFacing(a, a2 + 1, a2);
+                    }
+                    else
+                    {
+                        b.TriFacing(a, a + 1, a2);
+                        b.TriFacing(a + 1, a2 + 1, a2);
+                    }
+                }
+        }
+        // A skirt down the fine grid's edge hides hairline gaps to the coarse ring.
+        for (int e = 0; e < 4; e++)
+        {
+            int count = e < 2 ? nx : nz;
+            for (int k = 0; k < count; k++)
+            {
+                (int ia, int ja, int ib, int jb) = e switch
+                {
+                    0 => (k, 0, k + 1, 0),
+                    1 => (k, nz, k + 1, nz),
+                    2 => (0, k, 0, k + 1),
+                    _ => (nx, k, nx, k + 1),
+                };
+                var pa = new Vector3(x0 + ia * fine, h[ja * (nx + 1) + ia], z0 + ja * fine);
+                var pb = new Vector3(x0 + ib * fine, h[jb * (nx + 1) + ib], z0 + jb * fine);
+                var outward = e switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitZ, 2 => -Vector3.UnitX, _ => Vector3.UnitX };
+                var down = new Vector3(0, 3, 0);
+                b.Quad(pa, pb, pb - down, pa - down, outward, col[ja * (nx + 1) + ia]);
+            }
+        }
+
+        // The coarse ring out to the horizon.
+        float reach = c.HorizonRadius + 400f;
+        float cx0 = MathF.Floor((c.Centre.X - reach) / coarse) * coarse, cz0 = MathF.Floor((c.Centre.Y - reach) / coarse) * coarse;
+        int cn = (int)MathF.Ceiling(2 * reach / coarse) + 1;
+        var ch = new float[(cn + 1) * (cn + 1)];
+        var cc = new Rgba[(cn + 1) * (cn + 1)];
+        for (int j = 0; j <= cn; j++)
+            for (int i = 0; i <= cn; i++)
+            {
+                float x = cx0 + i * coarse, z = cz0 + j * coarse;
+                bool inFine = x >= x0 - 0.1f && x <= x1 + 0.1f && z >= z0 - 0.1f && z <= z1 + 0.1f;
+                float y = inFine ? t.HeightAt(x, z) : c.Terrain.Land(x, z);
+                ch[j * (cn + 1) + i] = y;
+                cc[j * (cn + 1) + i] = c.GroundColor(x, z, y, 1e4f);
+            }
+        for (int j = 0; j < cn; j++)
+            for (int i = 0; i < cn; i++)
+            {
+                float xa = cx0 + i * coarse, za = cz0 + j * coarse;
+                if (xa >= x0 - 0.1f && xa + coarse <= x1 + 0.1f && za >= z0 - 0.1f && za + coarse <= z1 + 0.1f) continue;
+                var q = new Vector3[4];
+                var qc = new Rgba[4];
+                for (int k = 0; k < 4; k++)
+                {
+                    int ii = i + (k == 1 || k == 2 ? 1 : 0), jj = j + (k >= 2 ? 1 : 0);
+                    q[k] = new Vector3(cx0 + ii * coarse, ch[jj * (cn + 1) + ii], cz0 + jj * coarse);
+                    qc[k] = cc[jj * (cn + 1) + ii];
+                }
+                b.Reserve(4);
+                var n = Vector3.Cross(q[2] - q[0], q[1] - q[0]);
+                if (n.Y < 0) n = -n;
+                int v0 = b.V(q[0], n, qc[0]), v1 = b.V(q[1], n, qc[1]), v2 = b.V(q[2], n, qc[2]), v3 = b.V(q[3], n, qc[3]);
+                b.TriFacing(v0, v1, v2);
+                b.TriFacing(v0, v2, v3);
+            }
+        return b.Finish();
+    }
+
+    // ---------------------------------------------------------------- road
+
+    private static List<Mesh> Road(TrackContext c)
+    {
+        var t = c.Track;
+        var s = t.Samples;
+        int n = s.Count;
+        float hw = t.RoadHalfWidth;
+        var b = new MeshBuilder(t.Name + ".Road");
+        // Lateral lines, left to right: shoulder, road edge, three inner lines, road edge, shoulder.
+        float[] lines = { hw + ShoulderWidth, hw, hw / 2, 0, -hw / 2, -hw, -hw - ShoulderWidth };
+        const int piece = 1200;
+        for (int i0 = 0; i0 < n; i0 += piece)
+        {
+            int i1 = Math.Min(n, i0 + piece);
+            b.Reserve((i1 - i0 + 1) * lines.Length);
+            int first = b.VertexCount;
+            for (int i = i0; i <= i1; i++)
+            {
+                var p = s[i % n];
+                var up = Vector3.Normalize(Vector3.Cross(p.Tangent, p.Left));
+                for (int k = 0; k < lines.Length; k++)
+                {
+                    float o = lines[k];
+                    var q = p.Position + p.Left * o;
+                    Rgba col;
+                    Vector3 nrm = up;
+                    if (MathF.Abs(o) > hw + 0.01f)
+                    {
+                        q.Y = t.HeightAt(q.X, q.Z) + RoadLift;
+                        col = c.Verge(q.X, q.Z);
+                        var inner = p.Position + p.Left * (MathF.Sign(o) * hw);
+                        var across = (q - inner) * MathF.Sign(o);
+                        nrm = Vector3.Cross(p.Tangent, across);
+                        nrm = Vector3.Normalize(nrm) + up;
+                    }
+                    else
+                    {
+                        q.Y += RoadLift;
+                        col = c.Asphalt(q.X, q.Z);
+                    }
+                    b.V(q, nrm, c.LampGlow(q, col));
+                }
+            }
+            for (int i = 0; i < i1 - i0; i++)
+                for (int k = 0; k + 1 < lines.Length; k++)
+                {
+                    int a = first + i * lines.Length + k;
+                    int a2 = a + lines.Length;
+                    b.TriFacing(a, a + 1, a2 + 1);
+                    b.TriFacing(a, a2 + 1, a2);
+                }
+        }
+
+        // Markings: edge lines, the dashed centre line and the grid boxes.
+        var white = new Rgba(236, 236, 230);
+        var marks = new Rgba(232, 232, 226);
+        for (int i = 0; i < n; i++)
+        {
+            var a = s[i];
+            var d = s[(i + 1) % n];
+            foreach (float side in new[] { 1f, -1f })
+            {
+                float o0 = side * (hw - 0.25f), o1 = side * (hw - 0.55f);
+                Strip(b, a, d, o0, o1, MarkLift, white);
+            }
+            if (i % 6 < 2 && (i < n - 20 && i > 20)) Strip(b, a, d, 0.12f, -0.12f, MarkLift, marks);
+        }
+        foreach (var g in t.Grid)
+        {
+            var pr = t.Project(new Vector2(g.Position.X, g.Position.Z));
+            float along = pr.Distance, off = pr.Offset;
+            // The box: a line across in front of the car and short lines back along both sides.
+            MarkRect(b, t, along + 2.6f, along + 2.9f, off - 1.5f, off + 1.5f, white);
+            MarkRect(b, t, along + 0.6f, along + 2.6f, off + 1.2f, off + 1.5f, white);
+            MarkRect(b, t, along + 0.6f, along + 2.6f, off - 1.5f, off - 1.2f, white);
+        }
+        return b.Finish();
+    }
+
+    // A flat strip on the road from one sample to the next between two side offsets.
+    private static void Strip(MeshBuilder b, TrackSample a, TrackSample d, float o0, float o1, float lift, Rgba col)
+    {
+        var lift3 = new Vector3(0, lift, 0);
+        var p0 = a.Position + a.Left * o0 + lift3;
+        var p1 = a.Position + a.Left * o1 + lift3;
+        var p2 = d.Position + d.Left * o1 + lift3;
+        var p3 = d.Position + d.Left * o0 + lift3;
+        var up = Vector3.Normalize(Vector3.Cross(a.Tangent, a.Left));
+        b.Quad(p0, p1, p2, p3, up, col);
+    }
+
+    // A painted rectangle given in lap distance and side offset.
+    private static void MarkRect(MeshBuilder b, Track t, float d0, float d1, float o0, float o1, Rgba col)
+    {
+        var lift = new Vector3(0, MarkLift, 0);
+        var a = t.PointAt(d0, o0) + lift;
+        var bb = t.PointAt(d0, o1) + lift;
+        var cc = t.PointAt(d1, o1) + lift;
+        var dd = t.PointAt(d1, o0) + lift;
+        b.Quad(a, bb, cc, dd, Vector3.UnitY, col);
+    }
+
+    // ---------------------------------------------------------------- kerbs
+
+    private static List<Mesh> Kerbs(TrackContext c)
+    {
+        var t = c.Track;
+        var s = t.Samples;
+        int n = s.Count;
+        float hw = t.RoadHalfWidth;
+        float step = t.Length / n;
+        var b = new MeshBuilder(t.Name + ".Kerbs");
+        var pal = c.Def.Palette;
+        foreach (var corner in t.Corners)
+        {
+            if (corner.MinRadius > 260f) continue;
+            int i0 = (int)MathF.Floor((corner.Entry - 6f) / step);
+            int i1 = (int)MathF.Ceiling((corner.Exit + 6f) / step);
+            if (i1 < i0) i1 += n;
+            for (int k = i0; k < i1; k++)
+            {
+                var a = s[((k % n) + n) % n];
+                var d = s[(((k + 1) % n) + n) % n];
+                var col = (k & 1) == 0 ? pal.KerbA : pal.KerbB;
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    // Inner lip, raised top, outer face down into the shoulder.
+                    float oIn = side * (hw - 0.1f), oTop = side * (hw + 0.5f), oOut = side * (hw + 1.3f);
+                    var lipA = a.Position + a.Left * oIn + new Vector3(0, RoadLift + 0.01f, 0);
+                    var lipD = d.Position + d.Left * oIn + new Vector3(0, RoadLift + 0.01f, 0);
+                    var topA = a.Position + a.Left * oTop + new Vector3(0, RoadLift + 0.09f, 0);
+                    var topD = d.Position + d.Left * oTop + new Vector3(0, RoadLift + 0.09f, 0);
+                    var outA = a.Position + a.Left * oOut + new Vector3(0, RoadLift + 0.09f, 0);
+                    var outD = d.Position + d.Left * oOut + new Vector3(0, RoadLift + 0.09f, 0);
+                    var up = Vector3.Normalize(Vector3.Cross(a.Tangent, a.Left));
+                    var tilt = Vector3.Normalize(up * 0.6f - a.Left * side * 0.1f);
+                    b.Quad(lipA, topA, topD, lipD, tilt, col);
+                    b.Quad(topA, outA, outD, topD, up, col);
+                    float gA = t.HeightAt(outA.X, outA.Z) + RoadLift - 0.05f, gD = t.HeightAt(outD.X, outD.Z) + RoadLift - 0.05f;
+                    var footA = outA with { Y = Math.Min(gA, outA.Y - 0.05f) };
+                    var footD = outD with { Y = Math.Min(gD, outD.Y - 0.05f) };
+                    b.Quad(outA, footA, footD, outD, a.Left * side, col.Scale(0.8f));
+                }
+            }
+        }
+        return b.Finish();
+    }
+
+    // ---------------------------------------------------------------- walls
+
+    private static List<Mesh> Walls(TrackContext c)
+    {
+        var t = c.Track;
+        var b = new MeshBuilder(t.Name + ".Walls");
+        Wall(c, b, t.LeftWall, 1f);
+        Wall(c, b, t.RightWall, -1f);
+        return b.Finish();
+    }
+
+    // A barrier along a wall line; side +1 puts the road on the line's right, -1 on its left.
+    private static void Wall(TrackContext c, MeshBuilder b, List<Vector2> line, float side)
+    {
+        var pal = c.Def.Palette;
+        int n = line.Count;
+        var outward = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var dir = line[(i + 1) % n] - line[(i - 1 + n) % n];
+            dir = dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : Vector2.UnitX;
+            outward[i] = Polylines.Left(dir) * side;
+        }
+        float run = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var a2 = line[i];
+            var d2 = line[j];
+            float seg = Vector2.Distance(a2, d2);
+            if (seg < 1e-3f) continue;
+            float ya = c.Track.HeightAt(a2.X, a2.Y), yd = c.Track.HeightAt(d2.X, d2.Y);
+            run += seg;
+            Vector3 At(int k, float o, float y) => new(line[k].X + outward[k].X * o, (k == i ? ya : yd) + y, line[k].Y + outward[k].Y * o);
+            var oa = new Vector3(outward[i].X, 0, outward[i].Y);
+            switch (c.Def.Barrier)
+            {
+                case BarrierStyle.Concrete:
+                {
+                    bool stripe = ((int)(run / 4f) & 1) == 0;
+                    var face = c.Track.Theme.Night ? pal.Barrier.Scale(0.9f) : pal.Barrier;
+                    var band = stripe ? pal.BarrierStripe : face;
+                    // Road face (sloped), stripe band, top, back.
+                    var fn = -oa * 1f + Vector3.UnitY * 0.12f;
+                    b.Quad(At(i, 0, -0.3f), At(j, 0, -0.3f), At(j, 0.05f, 0.35f), At(i, 0.05f, 0.35f), fn, face);
+                    b.Quad(At(i, 0.05f, 0.35f), At(j, 0.05f, 0.35f), At(j, 0.1f, 0.75f), At(i, 0.1f, 0.75f), fn, band);
+                    b.Quad(At(i, 0.1f, 0.75f), At(j, 0.1f, 0.75f), At(j, 0.12f, 0.95f), At(i, 0.12f, 0.95f), fn, face);
+                    b.Quad(At(i, 0.12f, 0.95f), At(j, 0.12f, 0.95f), At(j, 0.45f, 0.95f), At(i, 0.45f, 0.95f), Vector3.UnitY, face.Scale(1.05f));
+                    b.Quad(At(i, 0.45f, 0.95f), At(j, 0.45f, 0.95f), At(j, 0.6f, -0.3f), At(i, 0.6f, -0.3f), oa + Vector3.UnitY * 0.1f, face.Scale(0.85f));
+                    break;
+                }
+                case BarrierStyle.Armco:
+                {
+                    var steel = pal.Barrier;
+                    var fn = -oa;
+                    // Two bands of the rail catch the light differently.
+                    b.Quad(At(i, 0, 0.45f), At(j, 0, 0.45f), At(j, -0.06f, 0.6f), At(i, -0.06f, 0.6f), fn - Vector3.UnitY * 0.4f, steel);
+                    b.Quad(At(i, -0.06f, 0.6f), At(j, -0.06f, 0.6f), At(j, 0, 0.75f), At(i, 0, 0.75f), fn + Vector3.UnitY * 0.4f, steel.Scale(1.08f));
+                    b.Quad(At(i, 0.04f, 0.45f), At(j, 0.04f, 0.45f), At(j, 0.04f, 0.75f), At(i, 0.04f, 0.75f), oa, steel.Scale(0.7f));
+                    b.Quad(At(i, 0, 0.75f), At(j, 0, 0.75f), At(j, 0.04f, 0.75f), At(i, 0.04f, 0.75f), Vector3.UnitY, steel);
+                    if (((int)(run / 4f) & 1) != ((int)((run - seg) / 4f) & 1))
+                    {
+                        var post = new Vector3(a2.X + outward[i].X * 0.16f, ya, a2.Y + outward[i].Y * 0.16f);
+                        b.Box(post + new Vector3(0, 0.3f, 0), new Vector3(0.07f, 0.45f, 0.07f), pal.BarrierStripe.Scale(0.6f));
+                    }
+                    break;
+                }
+                default:
+                {
+                    // Stacked tyres: three rounded rows, painted in turns.
+                    bool painted = ((int)(run / 2.4f) % 3) == 0;
+                    var rubber = painted ? pal.BarrierStripe : pal.Barrier;
+                    for (int row = 0; row < 3; row++)
+                    {
+                        float y0 = -0.1f + row * 0.3f, ym = y0 + 0.15f, y1 = y0 + 0.3f;
+                        b.Quad(At(i, 0.06f, y0), At(j, 0.06f, y0), At(j, 0, ym), At(i, 0, ym), -oa - Vector3.UnitY * 0.7f, rubber.Scale(0.85f));
+                        b.Quad(At(i, 0, ym), At(j, 0, ym), At(j, 0.06f, y1), At(i, 0.06f, y1), -oa + Vector3.UnitY * 0.7f, rubber);
+                    }
+                    b.Quad(At(i, 0.06f, 0.8f), At(j, 0.06f, 0.8f), At(j, 0.7f, 0.8f), At(i, 0.7f, 0.8f), Vector3.UnitY, rubber.Scale(0.7f));
+                    b.Quad(At(i, 0.7f, 0.8f), At(j, 0.7f, 0.8f), At(j, 0.7f, -0.3f), At(i, 0.7f, -0.3f), oa, rubber.Scale(0.6f));
+                    break;
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- gantry and finish line
+
+    private static void Gantry(TrackContext c, MeshBuilder b, MeshBuilder lights)
+    {
+        var t = c.Track;
+        var f = t.FinishLine;
+        float yaw = f.HeadingDegrees * MathF.PI / 180f;
+        var basePos = t.PointAt(f.Distance);
+        float span = t.WallOffset + 1.6f;
+        var frame = c.Def.Scenery == Scenery.City ? new Rgba(60, 62, 70) : new Rgba(200, 202, 208);
+        var dark = new Rgba(34, 34, 38);
+        b.Place(basePos, yaw);
+        lights.Place(basePos, yaw);
+        // Placed: +z runs with the traffic, +x is the drivers' left.
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            float x = sx * span;
+            float ground = Math.Min(c.LocalGround(basePos, yaw, x, 0), 0f) - 0.5f;
+            b.Box(new Vector3(x, (ground + 7.6f) / 2, 0), new Vector3(0.45f, (7.6f - ground) / 2, 0.45f), frame);
+            b.Box(new Vector3(x, ground + 0.5f, 0), new Vector3(0.9f, 0.6f, 0.9f), dark);
+        }
+        // The beam, a checkered banner on both faces and the start lights.
+        b.Box(new Vector3(0, 7.3f, 0), new Vector3(span + 0.45f, 0.35f, 0.5f), frame);
+        b.Box(new Vector3(0, 5.85f, 0), new Vector3(span - 0.5f, 0.06f, 0.3f), frame);
+        const float sq = 0.55f;
+        int cols = (int)(2 * (span - 0.6f) / sq);
+        float left = -cols * sq / 2;
+        for (int face = -1; face <= 1; face += 2)
+        {
+            float z = face * 0.52f;
+            var nrm = new Vector3(0, 0, face);
+            for (int r = 0; r < 2; r++)
+                for (int k = 0; k < cols; k++)
+                {
+                    var col = ((r + k) & 1) == 0 ? new Rgba(20, 20, 22) : new Rgba(240, 240, 240);
+                    float xa = left + k * sq, ya = 6.05f + r * sq;
+                    b.Quad(new Vector3(xa, ya, z), new Vector3(xa + sq, ya, z), new Vector3(xa + sq, ya + sq, z), new Vector3(xa, ya + sq, z), nrm, col);
+                }
+            // Sponsor board above the checks.
+            b.Quad(new Vector3(-span, 7.0f, z * 1.02f), new Vector3(span, 7.0f, z * 1.02f), new Vector3(span, 7.62f, z * 1.02f), new Vector3(-span, 7.62f, z * 1.02f), nrm, c.Accent);
+        }
+        for (int k = -2; k <= 2; k++)
+        {
+            b.Box(new Vector3(k * 0.9f, 8.05f, -0.1f), new Vector3(0.38f, 0.38f, 0.25f), dark);
+            lights.Quad(new Vector3(k * 0.9f - 0.22f, 7.85f, -0.37f), new Vector3(k * 0.9f + 0.22f, 7.85f, -0.37f),
+                new Vector3(k * 0.9f + 0.22f, 8.27f, -0.37f), new Vector3(k * 0.9f - 0.22f, 8.27f, -0.37f), -Vector3.UnitZ, new Rgba(255, 40, 30));
+        }
+        b.Unplace();
+        lights.Unplace();
+    }
+
+    private static List<Mesh> FinishLine(TrackContext c)
+    {
+        var t = c.Track;
+        var b = new MeshBuilder(t.Name + ".FinishLine");
+        float hw = t.RoadHalfWidth;
+        int cols = (int)MathF.Round(2 * hw / 0.8f);
+        float w = 2 * hw / cols;
+        const int rows = 3;
+        float d0 = t.FinishLine.Distance - rows * w / 2;
+        for (int r = 0; r < rows; r++)
+            for (int k = 0; k < cols; k++)
+            {
+                var col = ((r + k) & 1) == 0 ? new Rgba(18, 18, 20) : new Rgba(240, 240, 236);
+                float oa = hw - k * w, ob = hw - (k + 1) * w;
+                float da = d0 + r * w, db = da + w;
+                var lift = new Vector3(0, MarkLift + 0.005f, 0);
+                b.Quad(t.PointAt(da, oa) + lift, t.PointAt(da, ob) + lift, t.PointAt(db, ob) + lift, t.PointAt(db, oa) + lift, Vector3.UnitY, col);
+            }
+        return b.Finish();
+    }
+
+    // ---------------------------------------------------------------- horizon, sea and sky
+
+    private static List<Mesh> Horizon(TrackContext c)
+    {
+        var b = new MeshBuilder(c.Track.Name + ".Horizon");
+        var def = c.Def;
+        var pal = def.Palette;
+        float r0 = c.HorizonRadius;
+        float baseY = c.Terrain.BaseLevel - 25f;
+        if (def.Scenery == Scenery.City)
+        {
+            Skyline(c, b, r0);
+            return b.Finish();
+        }
+        const int segs = 220;
+        (float Min, float Max, float Plateau) shape = def.Scenery switch
+        {
+            Scenery.Alpine => (140f, 520f, 0f),
+            Scenery.Canyon => (60f, 240f, 0.5f),
+            Scenery.Coastal => (30f, 170f, 0f),
+            _ => (25f, 120f, 0f),
+        };
+        var heights = new float[segs];
+        for (int k = 0; k < segs; k++)
+        {
+            float a = k * MathF.Tau / segs;
+            var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            float nse = 0.5f + 0.5f * Noise.Fractal(def.Seed + 3, MathF.Cos(a) * 3.1f + 7, MathF.Sin(a) * 3.1f + 7, 4);
+            if (shape.Plateau > 0) nse = MathF.Round(nse * 4) / 4 * 0.7f + nse * 0.3f;
+            float hgt = shape.Min + (shape.Max - shape.Min) * nse * nse;
+            if (def.SeaDirection != Vector2.Zero)
+            {
+                float toSea = Vector2.Dot(dir, Vector2.Normalize(def.SeaDirection));
+                hgt *= Math.Clamp(0.2f - toSea * 1.4f, 0f, 1f);
+            }
+            heights[k] = hgt;
+        }
+        const int rows = 4;
+        b.Reserve((segs + 1) * (rows + 1));
+        int first = b.VertexCount;
+        for (int k = 0; k <= segs; k++)
+        {
+            float a = k * MathF.Tau / segs;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            float hgt = heights[k % segs];
+            for (int r = 0; r <= rows; r++)
+            {
+                float f = r / (float)rows;
+                // A rounded profile leaning back from the circuit.
+                float y = baseY + hgt * MathF.Sin(f * MathF.PI / 2);
+                float rad = r0 + 40f + hgt * 0.9f * f * f + 30f * f;
+                var p = new Vector3(c.Centre.X, 0, c.Centre.Y) + dir * rad;
+                p.Y = y;
+                Rgba col = Rgba.Lerp(pal.Hills, pal.HillsTop, f);
+                if (def.Scenery == Scenery.Alpine && hgt * f > 260f) col = Rgba.Lerp(pal.HillsTop, new Rgba(250, 252, 255), 0.5f);
+                else if (def.Scenery == Scenery.Alpine && f > 0.6f && hgt > 300f) col = pal.HillsTop;
+                if (def.Scenery == Scenery.Canyon) col = Rgba.Lerp(col, pal.Hills.Scale(0.8f), ((int)(y / 18f) & 1) * 0.4f);
+                col = Rgba.Lerp(col, def.Theme.FogColor, 0.25f);
+                var n = -dir * 0.9f + Vector3.UnitY * 0.6f;
+                b.V(p, n, col);
+            }
+        }
+        for (int k = 0; k < segs; k++)
+            for (int r = 0; r < rows; r++)
+            {
+                int a = first + k * (rows + 1) + r;
+                int d = a + rows + 1;
+                b.TriFacing(a, d, d + 1);
+                b.TriFacing(a, d + 1, a + 1);
+            }
+        return b.Finish();
+    }
+
+    // Towers all round for the city: dark blocks against the night sky.
+    private static void Skyline(TrackContext c, MeshBuilder b, float r0)
+    {
+        var rng = new Rng(c.Def.Seed + 9);
+        float baseY = c.Terrain.BaseLevel - 2f;
+        var centre = new Vector3(c.Centre.X, 0, c.Centre.Y);
+        for (int k = 0; k < 260; k++)
+        {
+            float a = k * MathF.Tau / 260 + rng.Range(-0.01f, 0.01f);
+            float rad = r0 + rng.Range(0, 350);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var p = centre + dir * rad;
+            float w = rng.Range(30, 70), d = rng.Range(30, 70), h = rng.Range(40, 220) * (rng.Chance(0.1f) ? 1.8f : 1f);
+            var col = Rgba.Lerp(c.Def.Palette.Hills, c.Def.Palette.HillsTop, rng.Float());
+            b.Place(p with { Y = baseY }, a + rng.Range(-0.3f, 0.3f));
+            b.Box(new Vector3(0, h / 2, 0), new Vector3(w / 2, h / 2, d / 2), col, col.Scale(0.8f), skip: 1);
+            b.Unplace();
+        }
+    }
+
+    private static List<Mesh> Sea(TrackContext c)
+    {
+        var b = new MeshBuilder(c.Track.Name + ".Sea");
+        if (!c.Terrain.HasSea) return b.Finish();
+        float reach = c.HorizonRadius + 900f;
+        const float cell = 150f;
+        int cn = (int)MathF.Ceiling(2 * reach / cell);
+        float x0 = c.Centre.X - reach, z0 = c.Centre.Y - reach;
+        var water = c.Def.Palette.Water;
+        float y = c.Terrain.SeaLevel;
+        for (int j = 0; j < cn; j++)
+            for (int i = 0; i < cn; i++)
+            {
+                float xa = x0 + i * cell, za = z0 + j * cell;
+                // Only where the land has gone under.
+                float low = float.MaxValue;
+                for (int k = 0; k < 4; k++)
+                    low = Math.Min(low, c.Terrain.Land(xa + (k & 1) * cell, za + (k >> 1) * cell));
+                if (low > y + 0.5f) continue;
+                var col = Rgba.Lerp(water, water.Scale(0.8f), Noise.Hash01(c.Def.Seed, i, j) * 0.6f);
+                b.Quad(new Vector3(xa, y, za), new Vector3(xa + cell, y, za), new Vector3(xa + cell, y, za + cell), new Vector3(xa, y, za + cell), Vector3.UnitY, col);
+            }
+        return b.Finish();
+    }
+
+    private static List<Mesh> Sky(TrackContext c)
+    {
+        var b = new MeshBuilder(c.Track.Name + ".Sky");
+        var th = c.Def.Theme;
+        const float radius = 2900f;
+        const int segs = 48, rings = 12;
+        var centre = new Vector3(c.Centre.X, c.Terrain.BaseLevel, c.Centre.Y);
+        b.Reserve((segs + 1) * (rings + 1));
+        int first = b.VertexCount;
+        for (int r = 0; r <= rings; r++)
+        {
+            // From a little below the horizon up to the top.
+            float el = -0.12f + (MathF.PI / 2 + 0.12f) * r / rings;
+            float up = Math.Max(0, MathF.Sin(el));
+            var col = el < 0 ? th.FogColor : Rgba.Lerp(th.HorizonColor, th.SkyColor, MathF.Pow(up, 0.55f));
+            for (int k = 0; k <= segs; k++)
+            {
+                float a = k * MathF.Tau / segs;
+                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(a), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(a));
+                b.V(centre + dir * radius, -dir, col);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < segs; k++)
+            {
+                int a = first + r * (segs + 1) + k;
+                int d = a + segs + 1;
+                b.TriFacing(a, a + 1, d + 1);
+                b.TriFacing(a, d + 1, d);
+            }
+        if (th.Night)
+        {
+            var rng = new Rng(c.Def.Seed + 77);
+            for (int k = 0; k < 400; k++)
+            {
+                float a = rng.Float() * MathF.Tau, el = 0.08f + rng.Float() * 1.3f;
+                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(a), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(a));
+                var p = centre + dir * (radius - 20f);
+                var u = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY + new Vector3(0.01f, 0, 0)));
+                var v = Vector3.Cross(u, dir);
+                float sz = rng.Range(2.5f, 6f);
+                byte g = (byte)rng.Range(170, 255);
+                b.Quad(p - u * sz - v * sz, p + u * sz - v * sz, p + u * sz + v * sz, p - u * sz + v * sz, -dir, new Rgba(g, g, (byte)Math.Min(255, g + 20)));
+            }
+        }
+        return b.Finish();
+    }
+}
+
+/// <summary>Shared facts and colours for building one track's meshes.</summary>
+internal sealed class TrackContext
+{
+    public TrackContext(Track t)
+    {
+        Track = t;
+        Def = t.Definition;
+        Terrain = t.TerrainForMeshes;
+        Min = Terrain.BoundsMin;
+        Max = Terrain.BoundsMax;
+        Centre = (Min + Max) / 2;
+        HorizonRadius = Math.Max(1300f, (Max - Min).Length() / 2 + 600f);
+        Accent = Def.Scenery switch
+        {
+            Scenery.Coastal => new Rgba(30, 110, 200),
+            Scenery.Canyon => new Rgba(230, 120, 30),
+            Scenery.Alpine => new Rgba(200, 30, 40),
+            Scenery.City => new Rgba(200, 40, 160),
+            _ => new Rgba(40, 130, 60),
+        };
+        if (Def.Theme.Night) Lamps = BuildLampList(t);
+    }
+
+    public Track Track { get; }
+    public TrackDefinition Def { get; }
+    public TrackTerrain Terrain { get; }
+    public Vector2 Min { get; }
+    public Vector2 Max { get; }
+    public Vector2 Centre { get; }
+    public float HorizonRadius { get; }
+    public Rgba Accent { get; }
+
+    /// <summary>Street lamp places (night circuits): xz of the lamp head and which side of the road.</summary>
+    public List<(Vector2 Head, Vector2 Foot, float Yaw)> Lamps { get; } = new();
+
+    public Material Mat(string name, float gloss, bool unlit = false) =>
+        new(Track.Name + "." + name, Rgba.White) { Gloss = gloss, Unlit = unlit };
+
+    /// <summary>Ground height beside the road, from a placement's local x (left) and z (ahead).</summary>
+    public float LocalGround(Vector3 origin, float yaw, float x, float z)
+    {
+        var fwd = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var left = Polylines.Left(fwd);
+        var p = new Vector2(origin.X, origin.Z) + left * x + fwd * z;
+        return Track.HeightAt(p.X, p.Y) - origin.Y;
+    }
+
+    public Rgba Asphalt(float x, float z)
+    {
+        float v = Noise.Fractal(Def.Seed + 5, x / 9f, z / 9f, 2) * 0.06f + Noise.Value(Def.Seed + 6, x / 40f, z / 40f) * 0.05f;
+        return Def.Palette.Asphalt.Scale(1f + v);
+    }
+
+    public Rgba Verge(float x, float z)
+    {
+        float v = Noise.Value(Def.Seed + 8, x / 6f, z / 6f) * 0.08f;
+        return Def.Palette.Verge.Scale(1f + v);
+    }
+
+    public Rgba GroundColor(float x, float z, float y, float distToCentre)
+    {
+        var p = Def.Palette;
+        float m = 0.5f + 0.5f * Noise.Fractal(Def.Seed + 11, x / 70f, z / 70f, 3);
+        Rgba c;
+        if (Def.Scenery == Scenery.Countryside)
+        {
+            // Fields: patches of stubble, ploughed earth and pasture.
+            float u = (x * 0.8f + z * 0.6f) / 130f, v = (-x * 0.6f + z * 0.8f) / 90f;
+            float pick = Noise.Hash01(Def.Seed + 12, (int)MathF.Floor(u), (int)MathF.Floor(v));
+            c = pick < 0.4f ? p.Ground : pick < 0.7f ? p.GroundAlt : pick < 0.85f ? new Rgba(196, 170, 92) : new Rgba(112, 84, 56);
+            c = Rgba.Lerp(c, p.Ground, 0.15f + 0.2f * m);
+        }
+        else c = Rgba.Lerp(p.Ground, p.GroundAlt, m);
+        float fine = Noise.Value(Def.Seed + 13, x / 8f, z / 8f) * 0.05f;
+        c = c.Scale(1f + fine);
+        float hw = Def.RoadHalfWidth;
+        if (distToCentre < hw + 12f)
+            c = Rgba.Lerp(Verge(x, z), c, Math.Clamp((distToCentre - hw - 4f) / 8f, 0f, 1f));
+        if (Terrain.HasSea)
+        {
+            float above = y - Terrain.SeaLevel;
+            if (above < 2.5f) c = Rgba.Lerp(new Rgba(226, 210, 162), c, Math.Clamp((above - 1.2f) / 1.3f, 0f, 1f));
+            if (above < 0) c = Rgba.Lerp(new Rgba(200, 190, 150), p.Water, Math.Clamp(-above / 3f, 0f, 1f));
+        }
+        return c;
+    }
+
+    /// <summary>Brightens the road near street lamps on night circuits.</summary>
+    public Rgba LampGlow(Vector3 p, Rgba c)
+    {
+        if (Lamps.Count == 0) return c;
+        float glow = 0;
+        var q = new Vector2(p.X, p.Z);
+        foreach (var l in Lamps)
+        {
+            float d2 = Vector2.DistanceSquared(q, l.Head);
+            if (d2 < 900f) glow += MathF.Exp(-d2 / 150f);
+        }
+        return glow <= 0.01f ? c : Rgba.Lerp(c, new Rgba(255, 210, 140), Math.Min(glow, 1f) * 0.6f);
+    }
+
+    private static List<(Vector2, Vector2, float)> BuildLampList(Track t)
+    {
+        var o = new List<(Vector2, Vector2, float)>();
+        const float every = 36f;
+        float w = t.WallOffset;
+        for (float d = 10f; d < t.Length - 10f; d += every)
+        {
+            foreach (float side in new[] { 1f, -1f })
+            {
+                if (side > 0 && ((int)(d / every) & 1) == 1) continue;
+                if (side < 0 && ((int)(d / every) & 1) == 0) continue;
+                var foot3 = t.PointAt(d, side * (w + 1.2f));
+                var head3 = t.PointAt(d, side * (t.RoadHalfWidth + 1.2f));
+                var foot = new Vector2(foot3.X, foot3.Z);
+                var head = new Vector2(head3.X, head3.Z);
+                // Not where the inside of a corner brings other road close.
+                if (t.NearestDistance(foot) < w + 0.9f || t.NearestDistance(head) < t.RoadHalfWidth + 1f) continue;
+                var toRoad = head - foot;
+                o.Add((head, foot, MathF.Atan2(toRoad.X, toRoad.Y)));
+            }
+        }
+        return o;
+    }
+}

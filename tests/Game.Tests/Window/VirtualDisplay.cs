@@ -19,23 +19,15 @@ internal sealed class VirtualDisplay : IDisposable
     {
         var xvfb = Tools.Find("Xvfb") ?? Tools.Install("Xvfb", "xvfb")
                    ?? throw new InvalidOperationException("The window test needs Xvfb: install the xvfb package.");
-        for (int n = 90 + Random.Shared.Next(50); n < 400; n++)
-        {
-            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + n)) return new VirtualDisplay(p, ":" + n);
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-        }
+        // Xvfb picks a free display itself and writes its number once it accepts clients.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n)) return new VirtualDisplay(p, ":" + n);
+        if (!p.HasExited) p.Kill();
         throw new InvalidOperationException("Xvfb did not start.");
     }
 

@@ -12,6 +12,7 @@ public sealed class PlainMainMenu : Component
 
     protected override void OnBegin()
     {
+        Find<Game.State.SoundController>()?.MenuMusicPlay();
         if (cashText is not null) cashText.Text = Prefs.GetInt("TotalCash").ToString("N0", CultureInfo.InvariantCulture);
         if (coinsText is not null) coinsText.Text = Prefs.GetInt("TotalCoins").ToString("N0", CultureInfo.InvariantCulture);
     }

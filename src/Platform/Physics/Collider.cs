@@ -7,6 +7,10 @@ namespace Platform.Physics;
 public abstract class Collider : Component
 {
     public bool IsTrigger;
+
+    // A collider joining a live race scene finds its world by itself.
+    protected internal override void OnCreated() => PhysicsWorld.Join(this);
+    protected internal override void OnShown() => PhysicsWorld.Join(this);
 }
 
 /// <summary>A box, centred on its node (plus <see cref="Center"/>), of a size in scene units.</summary>

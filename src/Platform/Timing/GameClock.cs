@@ -44,6 +44,9 @@ public sealed class GameClock
 
     public bool InFixedStep => _inFixedStep;
 
+    /// <summary>How far this frame lies between the last physics step and the next, 0..1 (for smooth drawing).</summary>
+    public float StepAlpha => (float)Math.Clamp(_accumulator / FixedStep, 0.0, 1.0);
+
     /// <summary>Advances the clock by one frame of real time and returns how many physics steps are due.</summary>
     internal int BeginFrame(float realDelta)
     {

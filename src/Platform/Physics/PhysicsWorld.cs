@@ -1,0 +1,492 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Platform.Scenes;
+using Platform.Vehicles;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// The ground plane of a race scene: walls, obstacles, trigger boxes and cars in a 2D world
+/// (world x,z → plane x,y), stepped by the engine after every component's fixed step.
+/// A car entering a trigger is reported to both nodes right after the step that found it.
+/// Triggers are sampled after every inner step, and no inner step moves a car more than
+/// <see cref="MaxStepTravel"/>: a trigger at least that deep (2 m) catches every car at any speed.
+/// </summary>
+public sealed class PhysicsWorld : Component, IPhysicsSimulation
+{
+    internal static readonly object WallTag = new();
+
+    // Aether collides chains through scratch shapes kept in statics: worlds on different
+    // threads (tests running side by side) take turns.
+    private static readonly object AetherTurn = new();
+
+    private readonly AWorld _world;
+    private readonly List<ColliderBody> _entries = new();
+    private readonly Dictionary<Collider, ColliderBody> _byCollider = new();
+    private readonly List<VehicleController> _cars = new();
+    private readonly List<ColliderBody> _carEntries = new();
+    private readonly List<TriggerHit> _hits = new(64);
+    private readonly List<TriggerHit> _delivering = new(64);
+    private readonly List<SceneNode> _scratchRoots = new();
+    private readonly List<Vector2> _preStep = new();
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private bool _carsDirty = true;
+    private bool _registered;
+
+    // closest solid hit of the current ray
+    private float _rayFraction;
+    private AVec _rayPoint, _rayNormal;
+    private bool _rayHit;
+
+    /// <summary>Ground height under a point of the plane (x, z → y); null is flat at 0.</summary>
+    public Func<float, float, float>? HeightAt;
+
+    public float WallFriction = 0.2f;
+    public float WallRestitution = 0.15f;
+    public float CarFriction = 0.3f;
+    public float CarRestitution = 0.15f;
+
+    /// <summary>Most a car may travel in one inner step; faster cars get the step split.</summary>
+    public float MaxStepTravel = 1.6f;
+
+    public PhysicsWorld()
+    {
+        // Aether's continuous collision allocates on every step; cars are kept from tunnelling
+        // by the swept check after each step instead (see VehicleController.AfterStep).
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        _world = new AWorld(AVec.Zero);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
+        _rayCallback = OnRayHit;
+    }
+
+    internal AWorld Aether => _world;
+
+    /// <summary>The cars in the world, in the order their bodies were made.</summary>
+    public IReadOnlyList<VehicleController> Vehicles
+    {
+        get
+        {
+            if (_carsDirty) RebuildCarList();
+            return _cars;
+        }
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Inner steps the last physics step was split into.</summary>
+    public int LastSubSteps { get; private set; } = 1;
+
+    public int BodyCount => _world.BodyList.Count;
+
+    public float GroundHeight(float x, float z) => HeightAt?.Invoke(x, z) ?? 0f;
+
+    // ---- hooks ----
+
+    protected internal override void OnCreated()
+    {
+        Engine.AddSimulation(this);
+        _registered = true;
+    }
+
+    protected internal override void OnBegin() => Refresh();
+
+    protected internal override void OnDestroyed()
+    {
+        if (_registered) Engine.RemoveSimulation(this);
+        _registered = false;
+        foreach (var e in _entries) e.Car?.DetachBody();
+        _entries.Clear();
+        _byCollider.Clear();
+        _carsDirty = true;
+        _world.Clear();
+    }
+
+    // ---- static shapes ----
+
+    /// <summary>Adds a wall along points of the ground plane (x, z), closed into a loop or open.</summary>
+    public void AddWall(IReadOnlyList<Vector2> xzPoints, bool closed)
+    {
+        var verts = new Vertices(xzPoints.Count);
+        for (int i = 0; i < xzPoints.Count; i++)
+        {
+            var p = xzPoints[i];
+            if (verts.Count > 0 && Vector2.DistanceSquared(ToVec(verts[^1]), p) < 0.0004f) continue;
+            verts.Add(new AVec(p.X, p.Y));
+        }
+        if (closed && verts.Count > 1 && Vector2.DistanceSquared(ToVec(verts[0]), ToVec(verts[^1])) < 0.0004f)
+            verts.RemoveAt(verts.Count - 1);
+        if (verts.Count < 2) return;
+        var body = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        body.Tag = WallTag;
+        var fx = closed && verts.Count >= 3 ? body.CreateLoopShape(verts) : body.CreateChainShape(verts);
+        fx.Tag = WallTag;
+        fx.Friction = WallFriction;
+        fx.Restitution = WallRestitution;
+    }
+
+    /// <summary>A solid box on the ground: centre (x, z), size (x width, z length), heading in degrees.</summary>
+    public void AddObstacle(Vector2 centerXZ, Vector2 size, float headingDegrees = 0f)
+    {
+        var body = _world.CreateBody(new AVec(centerXZ.X, centerXZ.Y), -headingDegrees * Deg2Rad, BodyType.Static);
+        body.Tag = WallTag;
+        var fx = body.CreateRectangle(MathF.Max(0.05f, size.X), MathF.Max(0.05f, size.Y), 1f, AVec.Zero);
+        fx.Tag = WallTag;
+        fx.Friction = WallFriction;
+        fx.Restitution = WallRestitution;
+    }
+
+    /// <summary>A solid round post on the ground.</summary>
+    public void AddObstacle(Vector2 centerXZ, float radius)
+    {
+        var body = _world.CreateBody(new AVec(centerXZ.X, centerXZ.Y), 0f, BodyType.Static);
+        body.Tag = WallTag;
+        var fx = body.CreateCircle(MathF.Max(0.05f, radius), 1f);
+        fx.Tag = WallTag;
+        fx.Friction = WallFriction;
+        fx.Restitution = WallRestitution;
+    }
+
+    // ---- colliders ----
+
+    /// <summary>Picks up every box collider of the live scene, hidden ones included.</summary>
+    public void Refresh()
+    {
+        if (!IsLive) return;
+        _scratchRoots.Clear();
+        Engine.CollectRoots(_scratchRoots);
+        for (int i = 0; i < _scratchRoots.Count; i++) RefreshNode(_scratchRoots[i]);
+        _scratchRoots.Clear();
+    }
+
+    private void RefreshNode(SceneNode node)
+    {
+        if (node.IsDestroyed) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) Register(c);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) RefreshNode(children[i]);
+    }
+
+    internal static void Join(Collider c)
+    {
+        if (!c.IsLive) return;
+        c.Engine.FindComponent<PhysicsWorld>()?.Register(c);
+    }
+
+    /// <summary>Gives a collider its body (again, if what it is has changed).</summary>
+    public void Register(Collider collider)
+    {
+        if (collider is not BoxCollider box || collider.IsDestroyed || IsDestroyed) return;
+        if (_byCollider.TryGetValue(collider, out var known))
+        {
+            if (!known.Matches(KindOf(box), box)) Rebuild(known);
+            return;
+        }
+        var kind = KindOf(box);
+        if (kind == BodyKind.Car && CarOf(box) is { HasBody: true }) return; // one body per car
+        var e = new ColliderBody(box);
+        _byCollider[collider] = e;
+        _entries.Add(e);
+        Build(e);
+    }
+
+    internal ColliderBody? EntryOf(Collider c) => _byCollider.TryGetValue(c, out var e) ? e : null;
+
+    private static BodyKind KindOf(BoxCollider c)
+    {
+        if (c.IsTrigger) return BodyKind.Trigger;
+        return CarOf(c) is not null ? BodyKind.Car : BodyKind.Obstacle;
+    }
+
+    private static VehicleController? CarOf(BoxCollider c) => c.Node?.Get<VehicleController>();
+
+    private void Build(ColliderBody e)
+    {
+        var c = e.Collider;
+        e.Kind = KindOf(c);
+        e.Size = c.Size;
+        e.Center = c.Center;
+        e.IsTrigger = c.IsTrigger;
+        NodePose(c.Node, out var pos, out var angle);
+        e.Pos = pos;
+        e.Angle = angle;
+        float w = MathF.Max(0.05f, c.Size.X), l = MathF.Max(0.05f, c.Size.Z);
+        var offset = new AVec(c.Center.X, c.Center.Z);
+        if (e.Kind == BodyKind.Car)
+        {
+            var car = CarOf(c)!;
+            var body = _world.CreateBody(pos, angle, BodyType.Dynamic);
+            var fx = body.CreateRectangle(w, l, MathF.Max(1f, car.mass) / (w * l), offset);
+            fx.Friction = CarFriction;
+            fx.Restitution = CarRestitution;
+            fx.Tag = e;
+            body.Tag = e;
+            body.SleepingAllowed = false;
+            e.Body = body;
+            e.Fixture = fx;
+            e.Car = car;
+            car.AttachBody(this, e);
+        }
+        else
+        {
+            var body = _world.CreateBody(pos, angle, BodyType.Static);
+            var fx = body.CreateRectangle(w, l, 1f, offset);
+            fx.Friction = e.Kind == BodyKind.Trigger ? 0f : WallFriction;
+            fx.Restitution = e.Kind == BodyKind.Trigger ? 0f : WallRestitution;
+            fx.Tag = e;
+            body.Tag = e;
+            e.Body = body;
+            e.Fixture = fx;
+        }
+        e.Body.Enabled = c.IsActiveAndEnabled;
+        _carsDirty = true;
+    }
+
+    private void Rebuild(ColliderBody e)
+    {
+        Unbuild(e);
+        Build(e);
+    }
+
+    private void Unbuild(ColliderBody e)
+    {
+        if (e.Car is { } car)
+        {
+            car.DetachBody();
+            e.Car = null;
+        }
+        if (e.Body is { } b) _world.Remove(b);
+        e.Body = null!;
+        e.Fixture = null!;
+        _carsDirty = true;
+    }
+
+    private void RebuildCarList()
+    {
+        _cars.Clear();
+        _carEntries.Clear();
+        foreach (var e in _entries)
+            if (e.Kind == BodyKind.Car && e.Car is { } car)
+            {
+                _cars.Add(car);
+                _carEntries.Add(e);
+            }
+        _carsDirty = false;
+    }
+
+    /// <summary>Brings bodies in line with their nodes: gone, hidden, disabled, moved by code, reshaped.</summary>
+    private void Sync()
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            var c = e.Collider;
+            if (c.IsDestroyed || c.Node is null || c.Node.IsDestroyed)
+            {
+                Unbuild(e);
+                _entries.RemoveAt(i);
+                _byCollider.Remove(c);
+                continue;
+            }
+            if (!e.Matches(KindOf(c), c)) Rebuild(e);
+            bool active = c.IsActiveAndEnabled;
+            if (e.Body.Enabled != active)
+            {
+                e.Body.Enabled = active;
+                if (active && e.Car is { } shownCar) shownCar.PlaceFromNode();
+            }
+            if (!active) continue;
+            if (e.Car is { } car) car.CheckMovedByCode();
+            else
+            {
+                NodePose(c.Node, out var pos, out var angle);
+                if (MathF.Abs(pos.X - e.Pos.X) > 1e-4f || MathF.Abs(pos.Y - e.Pos.Y) > 1e-4f || MathF.Abs(angle - e.Angle) > 1e-5f)
+                {
+                    e.Body.SetTransform(ref pos, angle);
+                    e.Pos = pos;
+                    e.Angle = angle;
+                }
+            }
+        }
+        if (_carsDirty) RebuildCarList();
+    }
+
+    // ---- stepping ----
+
+    public void Step(float dt)
+    {
+        if (!IsActiveAndEnabled || dt <= 0f) return;
+        Sync();
+        int n = SubStepsFor(dt);
+        LastSubSteps = n;
+        float h = dt / n;
+        for (int s = 0; s < n; s++)
+        {
+            if (s > 0) Sync();
+            _preStep.Clear();
+            for (int i = 0; i < _carEntries.Count; i++)
+            {
+                var e = _carEntries[i];
+                var p = e.Body.Position;
+                _preStep.Add(new Vector2(p.X, p.Y));
+                if (e.Body.Enabled) e.Car!.ApplyForces(h);
+            }
+            lock (AetherTurn) _world.Step(h);
+            for (int i = 0; i < _carEntries.Count; i++)
+            {
+                var e = _carEntries[i];
+                if (e.Body.Enabled) e.Car!.AfterStep(_preStep[i]);
+            }
+            Deliver();
+        }
+        for (int i = 0; i < _carEntries.Count; i++)
+            _carEntries[i].Car?.RecordState(dt);
+        StepCount++;
+    }
+
+    private int SubStepsFor(float dt)
+    {
+        float fastest = 0f;
+        for (int i = 0; i < _carEntries.Count; i++)
+        {
+            var b = _carEntries[i].Body;
+            if (!b.Enabled) continue;
+            float v = b.LinearVelocity.LengthSquared();
+            if (v > fastest) fastest = v;
+        }
+        float travel = MathF.Sqrt(fastest) * dt;
+        float limit = Math.Clamp(MaxStepTravel, 0.2f, 1.9f);
+        return Math.Clamp((int)MathF.Ceiling(travel / limit), 1, 8);
+    }
+
+    // ---- trigger events ----
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not ColliderBody a || contact.FixtureB.Tag is not ColliderBody b) return true;
+        // true keeps the contact touching, so it begins once per entry; PreSolve keeps it from pushing
+        if (a.Kind == BodyKind.Trigger && b.Kind == BodyKind.Car) _hits.Add(new TriggerHit(a, b));
+        else if (b.Kind == BodyKind.Trigger && a.Kind == BodyKind.Car) _hits.Add(new TriggerHit(b, a));
+        return true;
+    }
+
+    // Trigger boxes are plain fixtures whose contacts never push: cheaper than Aether's sensors,
+    // which allocate two distance proxies for every overlap test.
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is ColliderBody { Kind: BodyKind.Trigger } || contact.FixtureB.Tag is ColliderBody { Kind: BodyKind.Trigger })
+            contact.Enabled = false;
+    }
+
+    private void Deliver()
+    {
+        if (_hits.Count == 0) return;
+        _delivering.Clear();
+        _delivering.AddRange(_hits);
+        _hits.Clear();
+        try
+        {
+            for (int i = 0; i < _delivering.Count; i++)
+            {
+                var hit = _delivering[i];
+                if (!hit.Trigger.TakesPart || !hit.Car.TakesPart) continue;
+                Send(hit.Car.Collider.Node, hit.Trigger.Collider);
+                if (!hit.Trigger.TakesPart || !hit.Car.TakesPart) continue;
+                Send(hit.Trigger.Collider.Node, hit.Car.Collider);
+            }
+        }
+        finally { _delivering.Clear(); }
+    }
+
+    private static void Send(SceneNode node, Collider other)
+    {
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnTriggerEntered(other); }
+            catch (Exception e) { c.Engine.ReportError(c, "OnTriggerEntered", e); }
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>The first wall or obstacle on the segment between two ground points (x, z), if any.</summary>
+    public bool RayCastSolid(Vector2 fromXZ, Vector2 toXZ, out Vector2 hit, out Vector2 normal, out float fraction)
+    {
+        hit = normal = default;
+        fraction = 1f;
+        if (Vector2.DistanceSquared(fromXZ, toXZ) < 1e-8f) return false;
+        _rayHit = false;
+        _rayFraction = 1f;
+        lock (AetherTurn) _world.RayCast(_rayCallback, new AVec(fromXZ.X, fromXZ.Y), new AVec(toXZ.X, toXZ.Y));
+        if (!_rayHit) return false;
+        hit = ToVec(_rayPoint);
+        normal = ToVec(_rayNormal);
+        fraction = _rayFraction;
+        return true;
+    }
+
+    private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        bool solid = fixture.Tag == WallTag || fixture.Tag is ColliderBody { Kind: BodyKind.Obstacle };
+        if (!solid) return -1f;
+        if (fraction < _rayFraction || !_rayHit)
+        {
+            _rayHit = true;
+            _rayFraction = fraction;
+            _rayPoint = point;
+            _rayNormal = normal;
+        }
+        return fraction;
+    }
+
+    // ---- helpers ----
+
+    internal const float Deg2Rad = MathF.PI / 180f;
+
+    internal static Vector2 ToVec(AVec v) => new(v.X, v.Y);
+
+    /// <summary>A node's place in the plane and its body angle (heading θ is angle −θ).</summary>
+    internal static void NodePose(SceneNode node, out AVec pos, out float angle)
+    {
+        var p = node.Position;
+        pos = new AVec(p.X, p.Z);
+        angle = -node.Heading * Deg2Rad;
+    }
+
+    internal readonly record struct TriggerHit(ColliderBody Trigger, ColliderBody Car);
+}
+
+internal enum BodyKind { Trigger, Car, Obstacle }
+
+/// <summary>A box collider's body in the world and what the world last knew of it.</summary>
+internal sealed class ColliderBody
+{
+    public readonly BoxCollider Collider;
+    public BodyKind Kind;
+    public Body Body = null!;
+    public Fixture Fixture = null!;
+    public VehicleController? Car;
+    public Vector3 Size, Center;
+    public bool IsTrigger;
+    public AVec Pos;
+    public float Angle;
+
+    public ColliderBody(BoxCollider collider) => Collider = collider;
+
+    public bool TakesPart => Body is not null && Body.Enabled && Collider.IsActiveAndEnabled;
+
+    public bool Matches(BodyKind kind, BoxCollider c) =>
+        Body is not null && kind == Kind && c.Size == Size && c.Center == Center && c.IsTrigger == IsTrigger &&
+        (kind != BodyKind.Car || Car == c.Node.Get<VehicleController>());
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Platform.Vehicles;
+
+/// <summary>
+/// A computer driver: follows a racing line, looking further ahead the faster it goes, brakes
+/// for the corners it sees coming, moves across the road to pass or keep clear of the cars in
+/// its detection circle, and reverses out when stuck against a wall or a car.
+/// With <see cref="autopilot"/> on the player's car it drives through the player's controls.
+/// </summary>
+public sealed class AiDriver : Scenes.Component, IVehicleDriver
+{
+    public RacingLine? line;
+
+    /// <summary>Cars nearer than this (scene units) are looked out for.</summary>
+    public float detectionRadius = 25f;
+
+    /// <summary>0..1: how close to the planned corner speeds the driver dares go.</summary>
+    public float skill = 1f;
+
+    /// <summary>Where it likes to be, in m to the right of the line.</summary>
+    public float lineOffset;
+
+    /// <summary>Drives the player's car, through the player's controls.</summary>
+    public bool autopilot;
+
+    /// <summary>Look-ahead at rest (m) and the seconds of travel added to it.</summary>
+    public float lookAhead = 6f;
+    public float lookAheadTime = 0.42f;
+
+    /// <summary>Seconds of trying without moving before reversing out, and how long to reverse.</summary>
+    public float stuckTime = 1.5f;
+    public float reverseTime = 1.2f;
+
+    private int _hint = -1;
+    private float _progress;
+    private bool _started;
+    private float _lateral;
+    private float _stuck;
+    private float _reverseLeft;
+    private float _reverseSteer;
+
+    public void shrinkDetector() => detectionRadius = 10f;
+
+    /// <summary>Distance along the line, 0..Length.</summary>
+    public float Progress => _progress;
+
+    /// <summary>Distance driven along the line since the start (backwards counts against it; being placed elsewhere does not count).</summary>
+    public float DistanceDriven { get; private set; }
+
+    public int LapsDriven => line is null || line.Length <= 0f ? 0 : (int)MathF.Floor(DistanceDriven / line.Length);
+
+    public bool IsRecovering => _reverseLeft > 0f;
+
+    /// <summary>Times it has had to reverse out.</summary>
+    public int Recoveries { get; private set; }
+
+    /// <summary>Speed it is aiming for, km/h.</summary>
+    public float TargetSpeedKmh { get; private set; }
+
+    /// <summary>Where across the road it is aiming, m right of the line.</summary>
+    public float LateralTarget => _lateral;
+
+    /// <summary>What it last asked of the car.</summary>
+    public float OutThrottle { get; private set; }
+    public float OutSteer { get; private set; }
+    public float OutBrake { get; private set; }
+
+    protected internal override void OnBegin()
+    {
+        line ??= Find<TrackLine>()?.line;
+        _lateral = lineOffset;
+    }
+
+    public void Drive(VehicleController car, float dt)
+    {
+        Compute(car, dt);
+        car.Throttle = OutThrottle;
+        car.Steer = OutSteer;
+        car.Brake = OutBrake;
+    }
+
+    /// <summary>Works out throttle, steering and brake for this step (kept in the Out read-outs).</summary>
+    public void Compute(VehicleController car, float dt)
+    {
+        line ??= Find<TrackLine>()?.line;
+        if (line is null || !car.HasBody)
+        {
+            OutThrottle = 0f;
+            OutSteer = 0f;
+            OutBrake = 1f;
+            return;
+        }
+        var pos = car.Position2D;
+        float progress = line.ProgressAt(pos, _hint, out _hint);
+        float moved = _started ? line.Delta(_progress, progress) : 0f;
+        if (MathF.Abs(moved) < 25f) DistanceDriven += moved; // a longer jump is the car being placed
+        _started = true;
+        _progress = progress;
+        var here = line.SampleAt(progress);
+        float myLat = Vector2.Dot(pos - here.Point, here.Right);
+
+        float speed = car.ForwardSpeed;
+        float width = car.Width;
+        float followSpeed = Avoid(car, pos, speed, dt, here, myLat);
+
+        // where to aim: further ahead the faster
+        float ahead = lookAhead + MathF.Max(0f, speed) * lookAheadTime;
+        var aim = line.SampleAt(progress + ahead);
+        float room = MathF.Max(0f, aim.HalfWidth - width * 0.5f - 0.6f);
+        var target = aim.Point + aim.Right * Math.Clamp(_lateral, -room, room);
+        var to = target - pos;
+        var f = car.Forward2D;
+        var r = new Vector2(-f.Y, f.X);
+        float x = Vector2.Dot(to, r), y = Vector2.Dot(to, f);
+        float alpha = MathF.Atan2(x, y);
+        float dist = MathF.Max(1f, to.Length());
+        float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist) / Physics.PhysicsWorld.Deg2Rad;
+        float limit = MathF.Max(1f, car.SteerLimit);
+        float steer = y < 0f ? MathF.Sign(x) : Math.Clamp(wheel / limit, -1f, 1f);
+
+        // how fast: the planned speed a little ahead, the car's limit, and whoever is in front
+        float factor = 0.9f + 0.1f * Math.Clamp(skill, 0f, 1f);
+        float lead = MathF.Max(0f, speed);
+        float plan = MathF.Min(line.SampleAt(progress + lead * 0.3f).TargetSpeed, line.SampleAt(progress + lead * 0.6f).TargetSpeed) * factor;
+        float wanted = MathF.Min(MathF.Min(plan, car.topSpeed / 3.6f), followSpeed);
+        TargetSpeedKmh = wanted * 3.6f;
+        float err = wanted - speed;
+        float throttle, brake = 0f;
+        if (err > 1f) throttle = 1f;
+        else if (err > -1f) throttle = Math.Clamp(0.35f + err * 0.5f, 0f, 1f);
+        else
+        {
+            throttle = 0f;
+            brake = Math.Clamp(-err * 0.2f, 0.2f, 1f);
+        }
+
+        // stuck against something: reverse out with the wheel the other way, then carry on
+        if (!car.controlEnabled)
+        {
+            _stuck = 0f;
+            _reverseLeft = 0f;
+        }
+        else if (_reverseLeft > 0f)
+        {
+            _reverseLeft -= dt;
+            throttle = -1f;
+            brake = 0f;
+            steer = _reverseSteer;
+            if (_reverseLeft <= 0f) _stuck = 0f;
+        }
+        else
+        {
+            if (throttle > 0.3f && MathF.Abs(speed) < 1.5f) _stuck += dt;
+            else _stuck = MathF.Max(0f, _stuck - dt * 2f);
+            if (_stuck >= stuckTime)
+            {
+                float turn = MathF.Abs(steer) > 0.1f ? MathF.Sign(steer) : -MathF.Sign(myLat);
+                if (turn == 0f) turn = 1f;
+                _reverseSteer = -turn;
+                _reverseLeft = reverseTime;
+                _stuck = 0f;
+                Recoveries++;
+                throttle = -1f;
+                brake = 0f;
+                steer = _reverseSteer;
+            }
+        }
+
+        OutThrottle = throttle;
+        OutSteer = steer;
+        OutBrake = brake;
+    }
+
+    /// <summary>Moves the lateral aim round cars nearby; returns a speed cap when there is no way past.</summary>
+    private float Avoid(VehicleController car, Vector2 pos, float speed, float dt, in LineSample here, float myLat)
+    {
+        float follow = float.MaxValue;
+        var world = car.World;
+        float desired = lineOffset;
+        if (world is not null)
+        {
+            var tangent = here.Direction;
+            var right = here.Right;
+            float radius2 = detectionRadius * detectionRadius;
+            float width = car.Width;
+            float length = car.Length;
+            VehicleController? blocker = null;
+            float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f;
+            float push = 0f;
+            var cars = world.Vehicles;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var other = cars[i];
+                if (other == car || !other.HasBody || !other.IsActiveAndEnabled) continue;
+                var rel = other.Position2D - pos;
+                if (rel.LengthSquared() > radius2) continue;
+                float along = Vector2.Dot(rel, tangent);
+                float lat = myLat + Vector2.Dot(rel, right);
+                float gap = (width + other.Width) * 0.5f + 0.7f;
+                if (MathF.Abs(along) < (length + other.Length) * 0.5f + 0.5f)
+                {
+                    // alongside: keep a car's width apart
+                    float apart = myLat - lat;
+                    if (MathF.Abs(apart) < gap) push += (apart >= 0f ? 1f : -1f) * (gap - MathF.Abs(apart));
+                    continue;
+                }
+                if (along <= 0f) continue;
+                float otherSpeed = Vector2.Dot(other.Velocity2D, tangent);
+                if (otherSpeed > speed + 1f) continue; // pulling away
+                if (MathF.Abs(lat - _lateral) >= gap) continue;
+                if (along < blockAlong)
+                {
+                    blocker = other;
+                    blockAlong = along;
+                    blockLat = lat;
+                    blockSpeed = otherSpeed;
+                }
+            }
+            float room = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
+            if (blocker is not null)
+            {
+                float gap = (width + blocker.Width) * 0.5f + 1f;
+                float left = blockLat - gap, right2 = blockLat + gap;
+                bool leftOk = left >= -room, rightOk = right2 <= room;
+                if (leftOk && rightOk) desired = MathF.Abs(left - _lateral) <= MathF.Abs(right2 - _lateral) ? left : right2;
+                else if (leftOk) desired = left;
+                else if (rightOk) desired = right2;
+                else if (blockAlong < 15f) follow = MathF.Max(0f, blockSpeed - 0.5f);
+            }
+            desired = Math.Clamp(desired + push, -room, room);
+        }
+        float rate = 3f * dt;
+        _lateral += Math.Clamp(desired - _lateral, -rate, rate);
+        return follow;
+    }
+}

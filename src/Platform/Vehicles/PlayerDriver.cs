@@ -1,0 +1,157 @@
+using Platform.Input;
+using Platform.Scenes;
+
+namespace Platform.Vehicles;
+
+/// <summary>
+/// The player at the wheel of a car. Throttle: the on-screen pedal (<see cref="GasPedal"/>),
+/// Up/W, or the gamepad's right trigger or A. Brake, then reverse: Down/S, the on-screen brake,
+/// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, plus the
+/// mode's own control (<see cref="VehicleInput"/>): on-screen buttons, tilt (the mouse across the
+/// window), the on-screen wheel or the on-screen stick. An <see cref="AiDriver"/> with autopilot
+/// on the same car drives through here as one more source, below the player's own hands.
+/// </summary>
+public sealed class PlayerDriver : Component, IVehicleDriver
+{
+    /// <summary>Keys and buttons reach full lock at this rate per second, and centre at the other.</summary>
+    public float steerRate = 4.5f;
+    public float centreRate = 7f;
+
+    /// <summary>Share of the half-window the mouse crosses for full lock in tilt mode.</summary>
+    public float tiltRange = 0.8f;
+
+    public float deadZone = 0.12f;
+
+    /// <summary>The race's on-screen brake button holds this.</summary>
+    public bool brakeHeld;
+
+    private float _digital;
+    private float _tilt;
+    private GasPedal? _pedal;
+    private OnScreenControls? _controls;
+    private int _lookupCountdown;
+
+    /// <summary>What the player's inputs added up to last step.</summary>
+    public float SteerInput { get; private set; }
+    public float ThrottleInput { get; private set; }
+    public float BrakeInput { get; private set; }
+
+    public void Drive(VehicleController car, float dt)
+    {
+        var input = Input;
+        int mode = VehicleInput.Mode;
+        Lookup();
+
+        // pedals
+        float gas = 0f, back = 0f;
+        if (_pedal is { IsLive: true } pedal)
+        {
+            if (pedal.pedalHeld) gas = 1f;
+            if (pedal.brakeHeld) back = 1f;
+        }
+        if (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W)) gas = 1f;
+        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S) || brakeHeld) back = 1f;
+        bool pad = input.IsGamepadAvailable;
+        if (pad)
+        {
+            gas = MathF.Max(gas, Trigger(input.GamepadAxis(PadAxis.RightTrigger)));
+            back = MathF.Max(back, Trigger(input.GamepadAxis(PadAxis.LeftTrigger)));
+            if (input.IsPadDown(PadButton.A)) gas = 1f;
+            if (input.IsPadDown(PadButton.B)) back = 1f;
+        }
+
+        // steering: keys (and the on-screen buttons) ramp in and centre by themselves
+        int digital = 0;
+        if (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D)) digital++;
+        if (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A)) digital--;
+        var controls = _controls is { IsLive: true } ? _controls : null;
+        if (mode == VehicleInput.Buttons && controls is not null)
+        {
+            if (controls.RightHeld) digital++;
+            if (controls.LeftHeld) digital--;
+        }
+        digital = Math.Clamp(digital, -1, 1);
+        if (digital != 0)
+        {
+            if (MathF.Sign(_digital) != digital) _digital = 0f;
+            _digital = Math.Clamp(_digital + digital * steerRate * dt, -1f, 1f);
+        }
+        else _digital = MoveTowards(_digital, 0f, centreRate * dt);
+
+        float steer;
+        bool steering = true;
+        float stick = pad ? input.GamepadAxis(PadAxis.LeftX) : 0f;
+        if (digital != 0 || _digital != 0f) steer = _digital;
+        else if (MathF.Abs(stick) > deadZone) steer = DeadZone(stick);
+        else if (mode == VehicleInput.Wheel && controls is not null && MathF.Abs(controls.WheelSteer) > 0.01f) steer = controls.WheelSteer;
+        else if (mode == VehicleInput.Joystick && controls is not null && MathF.Abs(controls.StickSteer) > 0.01f) steer = controls.StickSteer;
+        else
+        {
+            steer = 0f;
+            steering = false;
+        }
+
+        // the autopilot comes after the player's own hands
+        float brake = 0f;
+        var ai = Node.Get<AiDriver>();
+        if (ai is { autopilot: true } && ai.IsActiveAndEnabled)
+        {
+            ai.Compute(car, dt);
+            if (!steering)
+            {
+                steer = ai.OutSteer;
+                steering = true;
+            }
+            if (gas == 0f && back == 0f)
+            {
+                if (ai.OutThrottle >= 0f) gas = ai.OutThrottle;
+                else back = -ai.OutThrottle;
+                brake = ai.OutBrake;
+            }
+        }
+
+        if (mode == VehicleInput.Tilt)
+        {
+            float tilt = TiltFromMouse();
+            if (!steering) steer = tilt;
+        }
+
+        ThrottleInput = back > 0f ? -back : gas;
+        SteerInput = steer;
+        BrakeInput = brake;
+        car.Throttle = ThrottleInput;
+        car.Steer = steer;
+        car.Brake = brake;
+    }
+
+    private float TiltFromMouse()
+    {
+        var window = Engine.Window;
+        if (!window.IsFocused || window.Width <= 0) return _tilt = 0f;
+        if (Engine.Ui.PointerOverUi) return _tilt; // pressing a pedal does not steer
+        float half = window.Width * 0.5f;
+        float x = (Input.MousePosition.X - half) / (half * MathF.Max(0.05f, tiltRange));
+        return _tilt = DeadZone(Math.Clamp(x, -1f, 1f));
+    }
+
+    private void Lookup()
+    {
+        if ((_pedal is { IsLive: true }) && (_controls is { IsLive: true })) return;
+        if (--_lookupCountdown > 0) return;
+        _lookupCountdown = 25;
+        if (_pedal is not { IsLive: true }) _pedal = Node.Get<GasPedal>() ?? Find<GasPedal>();
+        if (_controls is not { IsLive: true }) _controls = Find<OnScreenControls>();
+    }
+
+    private static float Trigger(float v) => float.IsFinite(v) && v > 0.08f ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private float DeadZone(float v)
+    {
+        float a = MathF.Abs(v);
+        if (a <= deadZone) return 0f;
+        return MathF.Sign(v) * Math.Clamp((a - deadZone) / (1f - deadZone), 0f, 1f);
+    }
+
+    private static float MoveTowards(float v, float target, float step) =>
+        v < target ? MathF.Min(v + step, target) : MathF.Max(v - step, target);
+}

@@ -1,0 +1,631 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Platform.Physics;
+using Platform.Scenes;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Platform.Vehicles;
+
+/// <summary>Works a car's pedals and wheel once per physics step (the player, the computer).</summary>
+public interface IVehicleDriver
+{
+    void Drive(VehicleController car, float dt);
+}
+
+/// <summary>
+/// An arcade car on the ground plane: its node's <see cref="BoxCollider"/> is its body in the
+/// scene's <see cref="PhysicsWorld"/>. Each physics step it takes throttle, brake and steering
+/// from its driver and applies engine, brakes, drag and tyre grip; each frame it places its
+/// node on the ground, smoothly between the last two physics states.
+/// Scale: 1 unit = 1 m; speeds in km/h where named so.
+/// </summary>
+public sealed class VehicleController : Component
+{
+    private const float G = 9.81f;
+    private const float RefStep = 0.02f;
+
+    // ---- what the race sets ----
+
+    /// <summary>Top speed in km/h; the car never goes faster, pushed or not.</summary>
+    public float topSpeed = 220f;
+
+    /// <summary>False: no throttle, brakes held, the car comes to rest and stays there.</summary>
+    public bool controlEnabled = true;
+
+    /// <summary>Steering limit in degrees at rest.</summary>
+    public float steerAngle = 35f;
+
+    /// <summary>Steering limit in degrees at <see cref="fastSteerSpeed"/> and above.</summary>
+    public float fastSteerAngle = 10f;
+
+    /// <summary>Speed in km/h from which the steering limit is <see cref="fastSteerAngle"/>.</summary>
+    public float fastSteerSpeed = 160f;
+
+    /// <summary>Loudest the engine may be, 0..1.</summary>
+    public float engineVolumeMax = 0.8f;
+
+    // ---- tuning ----
+
+    /// <summary>kg; read when the body is made.</summary>
+    public float mass = 1200f;
+
+    /// <summary>Full-throttle acceleration off the line, m/s².</summary>
+    public float acceleration = 11.5f;
+
+    /// <summary>Engine power per kg (W/kg): above acceleration × speed the engine is power-bound.</summary>
+    public float powerToWeight = 560f;
+
+    public float brakeDeceleration = 16f;
+    public float reverseSpeed = 35f;
+    public float reverseAcceleration = 6f;
+
+    /// <summary>Sideways grip of the tyres, in g.</summary>
+    public float tyreGrip = 1.6f;
+
+    /// <summary>Rear grip over front grip (above 1 the car understeers rather than spins).</summary>
+    public float rearGripBias = 1.08f;
+
+    /// <summary>Share of sideways slip the tyres take out per 0.02 s within their grip (1 = on rails).</summary>
+    public float lateralFriction = 0.9f;
+
+    /// <summary>Air drag, N per (m/s)².</summary>
+    public float drag = 0.42f;
+
+    /// <summary>Rolling resistance, m/s².</summary>
+    public float rollingResistance = 0.25f;
+
+    /// <summary>Engine braking off the throttle, m/s².</summary>
+    public float coastDeceleration = 0.9f;
+
+    /// <summary>How fast the front wheels turn, degrees per second.</summary>
+    public float steerSpeed = 240f;
+
+    /// <summary>Axle to axle in m; 0 takes 60 % of the box's length.</summary>
+    public float wheelbase;
+
+    /// <summary>Height of the node above the ground.</summary>
+    public float rideHeight;
+
+    /// <summary>Pitch and roll the car with the slope under it.</summary>
+    public bool followSlope = true;
+
+    public int gears = 6;
+
+    // ---- driver inputs ----
+
+    private float _throttle, _steer, _brake;
+
+    /// <summary>-1..1; negative brakes while rolling forward, then reverses.</summary>
+    public float Throttle { get => _throttle; set => _throttle = Clamp1(value); }
+
+    /// <summary>-1..1; positive steers right.</summary>
+    public float Steer { get => _steer; set => _steer = Clamp1(value); }
+
+    /// <summary>0..1.</summary>
+    public float Brake { get => _brake; set => _brake = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+
+    // ---- state ----
+
+    private PhysicsWorld? _world;
+    private ColliderBody? _entry;
+    private Body? _body;
+    private Vector2 _prevPos, _curPos;
+    private float _prevHeading, _curHeading; // radians
+    private Vector3 _writtenPos;
+    private Quaternion _writtenRot;
+    private float _writtenHeading;
+    private Vector2 _forward = Vector2.UnitY;
+    private float _kStep = -1f, _kFriction = -1f, _kValue;
+    private bool _written;
+    private float _wheelAngle; // degrees, positive right
+    private float _revs = 0.15f;
+    private int _gear = 1;
+    private float _brakeAmount;
+    private float _load;
+    private float _slip;
+    private bool _lookedForWorld;
+
+    public bool HasBody => _body is not null;
+    public PhysicsWorld? World => _world;
+
+    /// <summary>Speed over the ground in km/h.</summary>
+    public float SpeedKmh => _body is null ? 0f : _body.LinearVelocity.Length() * 3.6f;
+
+    /// <summary>Speed along the car's nose in m/s (negative when reversing).</summary>
+    public float ForwardSpeed
+    {
+        get
+        {
+            if (_body is null) return 0f;
+            var v = _body.LinearVelocity;
+            var f = Forward2D;
+            return v.X * f.X + v.Y * f.Y;
+        }
+    }
+
+    /// <summary>Engine speed 0 (idle) .. 1 (red line).</summary>
+    public float Revs => _revs;
+
+    /// <summary>1.. gears forward, -1 reverse.</summary>
+    public int Gear => _gear;
+
+    /// <summary>How hard the engine works, 0..1.</summary>
+    public float EngineLoad => _load;
+
+    public bool IsBraking => _brakeAmount > 0.1f;
+
+    /// <summary>How much the tyres slide, 0 (gripping) .. 1.</summary>
+    public float Slip => _slip;
+
+    /// <summary>Front wheel angle in degrees, positive right.</summary>
+    public float SteerAngle => _wheelAngle;
+
+    /// <summary>The steering limit at the current speed, degrees.</summary>
+    public float SteerLimit => SteerLimitAt(SpeedKmh);
+
+    /// <summary>Where the car is on the ground plane (x, z), as of the last physics step.</summary>
+    public Vector2 Position2D => _body is null ? new Vector2(Node.Position.X, Node.Position.Z) : PhysicsWorld.ToVec(_body.Position);
+
+    /// <summary>Heading in degrees as of the last physics step.</summary>
+    public float HeadingDegrees => _body is null ? Node.Heading : -_body.Rotation / PhysicsWorld.Deg2Rad;
+
+    /// <summary>Velocity over the ground (x, z), m/s.</summary>
+    public Vector2 Velocity2D => _body is null ? Vector2.Zero : PhysicsWorld.ToVec(_body.LinearVelocity);
+
+    /// <summary>The nose direction on the ground plane.</summary>
+    public Vector2 Forward2D
+    {
+        get
+        {
+            if (_body is not null) return _forward;
+            float h = Node.Heading * PhysicsWorld.Deg2Rad;
+            return new Vector2(MathF.Sin(h), MathF.Cos(h));
+        }
+    }
+
+    /// <summary>To the car's right on the ground plane.</summary>
+    public Vector2 Right2D
+    {
+        get
+        {
+            var f = Forward2D;
+            return new Vector2(-f.Y, f.X);
+        }
+    }
+
+    public float Width => _entry?.Size.X ?? Node.Get<BoxCollider>()?.Size.X ?? 1.9f;
+    public float Length => _entry?.Size.Z ?? Node.Get<BoxCollider>()?.Size.Z ?? 4.5f;
+    public float Wheelbase => wheelbase > 0.1f ? wheelbase : 0.6f * Length;
+
+    public float SteerLimitAt(float speedKmh)
+    {
+        float t = fastSteerSpeed <= 0.1f ? 1f : Math.Clamp(speedKmh / fastSteerSpeed, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return steerAngle + (fastSteerAngle - steerAngle) * t;
+    }
+
+    // ---- placing by code ----
+
+    /// <summary>Puts the car at a place, at rest (the starting grid, a reset).</summary>
+    public void PlaceAt(Vector3 position, float headingDegrees)
+    {
+        Node.Position = position;
+        Node.Heading = headingDegrees;
+        if (_body is not null) PlaceFromNode();
+    }
+
+    /// <summary>Sets the car moving along its nose at a speed in km/h (negative backwards).</summary>
+    public void SetSpeed(float kmh)
+    {
+        if (_body is null) return;
+        var f = Forward2D * (kmh / 3.6f);
+        _body.LinearVelocity = new AVec(f.X, f.Y);
+        _body.AngularVelocity = 0f;
+    }
+
+    /// <summary>Sets the car's velocity over the ground (x, z in m/s) and its turn rate (degrees per second, positive left).</summary>
+    public void SetVelocity(Vector2 velocityXZ, float yawRateDegrees = 0f)
+    {
+        if (_body is null) return;
+        _body.LinearVelocity = new AVec(velocityXZ.X, velocityXZ.Y);
+        _body.AngularVelocity = -yawRateDegrees * PhysicsWorld.Deg2Rad;
+    }
+
+    // ---- hooks ----
+
+    protected internal override void OnCreated() => FindWorld();
+
+    protected internal override void OnBegin()
+    {
+        if (_body is null) FindWorld();
+    }
+
+    private void FindWorld()
+    {
+        var box = Node.Get<BoxCollider>();
+        if (box is null) return;
+        var world = Engine.FindComponent<PhysicsWorld>();
+        if (world is null) return;
+        world.Register(box);
+        if (_body is null && !_lookedForWorld)
+        {
+            _lookedForWorld = true;
+            if (!box.IsTrigger) return;
+            Log("VehicleController on " + Node.Name + ": its BoxCollider is a trigger, so the car has no body.");
+        }
+    }
+
+    protected internal override void OnFixedStep()
+    {
+        if (_body is null) return;
+        float dt = Clock.DeltaTime;
+        var driver = PickDriver();
+        driver?.Drive(this, dt);
+
+        float limit = SteerLimit;
+        float target = (controlEnabled ? _steer : 0f) * limit;
+        float maxMove = steerSpeed * dt;
+        _wheelAngle += Math.Clamp(target - _wheelAngle, -maxMove, maxMove);
+        _wheelAngle = Math.Clamp(_wheelAngle, -MathF.Abs(limit), MathF.Abs(limit));
+    }
+
+    private IVehicleDriver? PickDriver()
+    {
+        IVehicleDriver? pick = null;
+        var comps = Node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not IVehicleDriver d || !c.IsActiveAndEnabled) continue;
+            if (c is PlayerDriver) return d;
+            pick ??= d;
+        }
+        return pick;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        if (_body is null || !_body.Enabled) return;
+        CheckMovedByCode();
+        float a = Clock.StepAlpha;
+        var p = Vector2.Lerp(_prevPos, _curPos, a);
+        float heading = LerpAngle(_prevHeading, _curHeading, a) / PhysicsWorld.Deg2Rad;
+        var world = _world!;
+        float y = world.GroundHeight(p.X, p.Y);
+        var rot = SceneNode.FromHeading(heading);
+        if (followSlope && world.HeightAt is not null)
+        {
+            float h = heading * PhysicsWorld.Deg2Rad;
+            var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
+            var left = new Vector2(f.Y, -f.X);
+            float halfL = Length * 0.5f, halfW = Width * 0.5f;
+            float front = world.GroundHeight(p.X + f.X * halfL, p.Y + f.Y * halfL);
+            float back = world.GroundHeight(p.X - f.X * halfL, p.Y - f.Y * halfL);
+            float l = world.GroundHeight(p.X + left.X * halfW, p.Y + left.Y * halfW);
+            float r = world.GroundHeight(p.X - left.X * halfW, p.Y - left.Y * halfW);
+            float pitch = MathF.Atan2(back - front, 2f * halfL);
+            float roll = MathF.Atan2(l - r, 2f * halfW);
+            y = 0.25f * (front + back + l + r);
+            rot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll));
+        }
+        var pos = new Vector3(p.X, y + rideHeight, p.Y);
+        Node.Position = pos;
+        Node.Rotation = rot;
+        _writtenPos = pos;
+        _writtenRot = Node.LocalRotation;
+        _writtenHeading = heading;
+        _written = true;
+    }
+
+    protected internal override void OnDestroyed() => DetachBody();
+
+    // ---- the world's side ----
+
+    internal void AttachBody(PhysicsWorld world, ColliderBody entry)
+    {
+        _world = world;
+        _entry = entry;
+        _body = entry.Body;
+        ResetState();
+    }
+
+    internal void DetachBody()
+    {
+        _body = null;
+        _entry = null;
+    }
+
+    /// <summary>Moves the body to the node, at rest.</summary>
+    internal void PlaceFromNode()
+    {
+        if (_body is null) return;
+        PhysicsWorld.NodePose(Node, out var pos, out var angle);
+        _body.SetTransform(ref pos, angle);
+        _body.LinearVelocity = AVec.Zero;
+        _body.AngularVelocity = 0f;
+        ResetState();
+    }
+
+    private void ResetState()
+    {
+        var n = Node.Position;
+        _curPos = _prevPos = new Vector2(n.X, n.Z);
+        _curHeading = _prevHeading = Node.Heading * PhysicsWorld.Deg2Rad;
+        _writtenPos = n;
+        _writtenRot = Node.LocalRotation;
+        _writtenHeading = Node.Heading;
+        _written = true;
+        _wheelAngle = 0f;
+        _forward = new Vector2(MathF.Sin(_curHeading), MathF.Cos(_curHeading));
+    }
+
+    /// <summary>The node was moved by code since the car last placed it: the body follows.</summary>
+    internal void CheckMovedByCode()
+    {
+        if (_body is null) return;
+        if (!_written)
+        {
+            ResetState();
+            return;
+        }
+        if (Node.Parent is null && Node.LocalPosition == _writtenPos && Node.LocalRotation == _writtenRot) return;
+        var p = Node.Position;
+        if (MathF.Abs(p.X - _writtenPos.X) > 1e-3f || MathF.Abs(p.Z - _writtenPos.Z) > 1e-3f ||
+            MathF.Abs(DeltaDegrees(Node.Heading, _writtenHeading)) > 0.05f)
+            PlaceFromNode();
+    }
+
+    /// <summary>Engine, brakes, drag and tyres for one inner step.</summary>
+    internal void ApplyForces(float h)
+    {
+        var body = _body!;
+        bool control = controlEnabled && IsActiveAndEnabled;
+        float throttle = control ? _throttle : 0f;
+        float brake = control ? _brake : 1f;
+        float m = body.Mass;
+        float inertia = body.Inertia;
+        if (m <= 0f || inertia <= 0f) return;
+
+        var v = PhysicsWorld.ToVec(body.LinearVelocity);
+        float w = body.AngularVelocity;
+        float phi = body.Rotation;
+        float sn = MathF.Sin(phi), cs = MathF.Cos(phi);
+        var f = new Vector2(-sn, cs);
+        var r = new Vector2(-cs, -sn);
+        float vf = Vector2.Dot(v, f);
+
+        // along the nose: drive may cross zero, resistance and brakes only stop
+        float drive = 0f;
+        float resist = rollingResistance + drag * vf * vf / m;
+        float brakeAmount = brake;
+        if (throttle > 0.01f)
+        {
+            if (vf < -0.5f) brakeAmount = MathF.Max(brakeAmount, throttle);
+            else drive = throttle * (EngineAcceleration(MathF.Max(vf, 0f)) + resist);
+        }
+        else if (throttle < -0.01f)
+        {
+            if (vf > 0.5f) brakeAmount = MathF.Max(brakeAmount, -throttle);
+            else if (brakeAmount < 0.05f && vf > -reverseSpeed / 3.6f) drive = throttle * (reverseAcceleration + resist);
+        }
+        else resist += coastDeceleration;
+        drive = Math.Clamp(drive, -tyreGrip * G, tyreGrip * G);
+        _brakeAmount = brakeAmount;
+
+        float vfNew = vf + drive * h;
+        float stop = (resist + brakeDeceleration * brakeAmount) * h;
+        vfNew -= MathF.Sign(vfNew) * MathF.Min(MathF.Abs(vfNew), stop);
+        v += f * (vfNew - vf);
+
+        // sideways: each axle takes out its share of slip within its grip
+        float wb = Wheelbase;
+        float a = wb * 0.5f, b = wb * 0.5f;
+        float delta = _wheelAngle * PhysicsWorld.Deg2Rad;
+        float sd = MathF.Sin(delta), cd = MathF.Cos(delta);
+        var nFront = -sd * f + cd * r;
+        var nRear = r;
+        var pFront = f * a;
+        var pRear = -f * b;
+        if (h != _kStep || lateralFriction != _kFriction)
+        {
+            _kStep = h;
+            _kFriction = lateralFriction;
+            _kValue = lateralFriction >= 1f ? 1f : 1f - MathF.Pow(Math.Clamp(1f - lateralFriction, 0f, 1f), h / RefStep);
+        }
+        float k = _kValue;
+        float limitFront = tyreGrip * G * m * 0.5f * h;
+        float limitRear = tyreGrip * rearGripBias * G * m * 0.5f * h;
+        float uFront0 = Vector2.Dot(v + w * Perp(pFront), nFront);
+        float uRear0 = Vector2.Dot(v + w * Perp(pRear), nRear);
+        float targetFront = uFront0 * (1f - k), targetRear = uRear0 * (1f - k);
+        float massFront = 1f / (1f / m + Sq(Cross(pFront, nFront)) / inertia);
+        float massRear = 1f / (1f / m + Sq(Cross(pRear, nRear)) / inertia);
+        float jFront = 0f, jRear = 0f;
+        for (int it = 0; it < 4; it++)
+        {
+            float u = Vector2.Dot(v + w * Perp(pFront), nFront);
+            float old = jFront;
+            jFront = Math.Clamp(jFront + (targetFront - u) * massFront, -limitFront, limitFront);
+            float dj = jFront - old;
+            v += nFront * (dj / m);
+            w += Cross(pFront, nFront) * dj / inertia;
+
+            u = Vector2.Dot(v + w * Perp(pRear), nRear);
+            old = jRear;
+            jRear = Math.Clamp(jRear + (targetRear - u) * massRear, -limitRear, limitRear);
+            dj = jRear - old;
+            v += nRear * (dj / m);
+            w += Cross(pRear, nRear) * dj / inertia;
+        }
+        float sat = MathF.Max(MathF.Abs(jFront) / MathF.Max(limitFront, 1e-6f), MathF.Abs(jRear) / MathF.Max(limitRear, 1e-6f));
+        float slideSpeed = MathF.Abs(Vector2.Dot(v, r));
+        _slip = Math.Clamp(sat >= 0.999f ? 0.4f + slideSpeed * 0.1f : slideSpeed * 0.08f, 0f, 1f);
+
+        body.LinearVelocity = new AVec(v.X, v.Y);
+        body.AngularVelocity = w;
+    }
+
+    /// <summary>After an inner step: no tunnelling into walls, the top speed, and no creeping.</summary>
+    internal void AfterStep(Vector2 before)
+    {
+        var body = _body!;
+        var p = PhysicsWorld.ToVec(body.Position);
+        var v = PhysicsWorld.ToVec(body.LinearVelocity);
+        float phi = body.Rotation;
+        float sn = MathF.Sin(phi), cs = MathF.Cos(phi);
+        var f = new Vector2(-sn, cs);
+        var r = new Vector2(-cs, -sn);
+        var size = _entry!.Size;
+        var center = _entry.Center;
+        var centerOffset = f * center.Z - r * center.X;
+
+        // Swept checks of the box against walls, Aether's own continuous collision being off
+        // (it allocates every step): the centre line and the leading corners, from where they
+        // were to where they are. A box that went into a wall is put back against it; the
+        // contact then in place lets the solver take the speed off at the next step.
+        var move = p - before;
+        float len = move.Length();
+        if (len > 0.2f && _world is { } world && NearSolid(body))
+        {
+            var dir = move / len;
+            var centre = p + centerOffset;
+            var was = centre - move;
+            float halfL = size.Z * 0.5f, halfW = size.X * 0.5f;
+            float sf = Vector2.Dot(dir, f) >= 0f ? 1f : -1f;
+            float sr = Vector2.Dot(dir, r) >= 0f ? 1f : -1f;
+            var push = Vector2.Zero;
+            float best = 0.05f;
+            // the centre line first: where it hits, its normal is the wall's as the box meets it
+            Sweep(world, was, centre + dir * Support(dir, f, r, size), was, centre, f, r, size, ref push, ref best);
+            if (push == Vector2.Zero)
+            {
+                var front = f * (sf * halfL);
+                var side = r * (sr * halfW);
+                Sweep(world, was + front + side, centre + front + side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
+                Sweep(world, was + front - side, centre + front - side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
+                Sweep(world, was - front + side, centre - front + side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
+            }
+            if (push != Vector2.Zero)
+            {
+                p += push;
+                var ap = new AVec(p.X, p.Y);
+                body.SetTransform(ref ap, phi);
+            }
+        }
+
+        float vmax = MathF.Max(0f, topSpeed) / 3.6f;
+        float speed = v.Length();
+        if (speed > vmax && speed > 0f) v *= vmax / speed;
+
+        bool control = controlEnabled && IsActiveAndEnabled;
+        bool wantsStill = !control || _brakeAmount > 0.5f || MathF.Abs(_throttle) < 0.01f;
+        if (wantsStill && v.LengthSquared() < 0.16f && MathF.Abs(body.AngularVelocity) < 0.3f)
+        {
+            v = Vector2.Zero;
+            body.AngularVelocity = 0f;
+        }
+        body.LinearVelocity = new AVec(v.X, v.Y);
+    }
+
+    /// <summary>One swept ray: keeps the deepest way out of a wall it finds.</summary>
+    private static void Sweep(PhysicsWorld world, Vector2 from, Vector2 to, Vector2 was, Vector2 centre, Vector2 f, Vector2 r, Vector3 size, ref Vector2 push, ref float best)
+    {
+        if (!world.RayCastSolid(from, to, out var hit, out var n, out _)) return;
+        // only a wall the car came from the near side of (a corner already touching may start
+        // beyond it), and not one the ray started against: that contact is the solver's
+        if (Vector2.Dot(was - hit, n) <= 0f || Vector2.Dot(from - hit, n) < 0.05f) return;
+        float depth = Support(n, f, r, size) - Vector2.Dot(centre - hit, n);
+        if (depth <= best) return;
+        best = depth;
+        push = n * depth;
+    }
+
+    // Aether keeps a contact for every wall its broad phase finds within reach of the car's
+    // swept box; with none, no wall is near enough to matter this step.
+    private static bool NearSolid(Body body)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var tag = edge.Other?.Tag;
+            if (tag == PhysicsWorld.WallTag || tag is ColliderBody { Kind: BodyKind.Obstacle }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>After a whole physics step: keeps the last two states for drawing, and the gauges.</summary>
+    internal void RecordState(float dt)
+    {
+        if (_body is null) return;
+        _prevPos = _curPos;
+        _prevHeading = _curHeading;
+        _curPos = PhysicsWorld.ToVec(_body.Position);
+        _curHeading = -_body.Rotation;
+        _forward = new Vector2(MathF.Sin(_curHeading), MathF.Cos(_curHeading));
+        UpdateEngine(dt);
+    }
+
+    private void UpdateEngine(float dt)
+    {
+        float vf = ForwardSpeed;
+        float speed = MathF.Abs(vf);
+        float vtop = MathF.Max(5f, topSpeed / 3.6f);
+        float pedal = MathF.Max(0f, _throttle);
+        const float idle = 0.15f;
+        float target;
+        if (vf < -0.5f && _throttle < 0f)
+        {
+            _gear = -1;
+            target = idle + (1f - idle) * Math.Clamp(speed / MathF.Max(1f, reverseSpeed / 3.6f), 0f, 1f);
+            pedal = -_throttle;
+        }
+        else
+        {
+            int n = Math.Max(1, gears);
+            if (_gear < 1) _gear = 1;
+            while (_gear < n && speed > GearTop(_gear, n, vtop) * 0.97f) _gear++;
+            while (_gear > 1 && speed < GearTop(_gear - 1, n, vtop) * 0.72f) _gear--;
+            target = idle + (1f - idle) * Math.Clamp(speed / GearTop(_gear, n, vtop), 0f, 1f);
+            if (speed < 3f) target = MathF.Max(target, idle + 0.6f * pedal); // clutch in: the pedal revs it
+        }
+        _revs += (Math.Clamp(target, 0f, 1f) - _revs) * MathF.Min(1f, dt * 10f);
+        _load += (pedal - _load) * MathF.Min(1f, dt * 8f);
+    }
+
+    private static float GearTop(int gear, int gears, float vtop) =>
+        vtop * (0.28f + 0.72f * (gear - 1) / MathF.Max(1, gears - 1)) * 1.02f;
+
+    private float EngineAcceleration(float speed)
+    {
+        float vtop = MathF.Max(0.1f, topSpeed / 3.6f);
+        float x = Math.Clamp(speed / vtop, 0f, 1f);
+        float x2 = x * x;
+        float taper = 1f - x2 * x2 * x2;
+        return MathF.Min(acceleration, powerToWeight / MathF.Max(speed, 0.5f)) * taper;
+    }
+
+    // ---- maths ----
+
+    private static float Support(Vector2 dir, Vector2 f, Vector2 r, Vector3 size) =>
+        MathF.Abs(Vector2.Dot(dir, f)) * size.Z * 0.5f + MathF.Abs(Vector2.Dot(dir, r)) * size.X * 0.5f;
+
+    private static Vector2 Perp(Vector2 p) => new(-p.Y, p.X);
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    private static float Sq(float x) => x * x;
+    private static float Clamp1(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+
+    internal static float DeltaDegrees(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        float d = (b - a) % (2f * MathF.PI);
+        if (d > MathF.PI) d -= 2f * MathF.PI;
+        if (d < -MathF.PI) d += 2f * MathF.PI;
+        return a + d * t;
+    }
+}

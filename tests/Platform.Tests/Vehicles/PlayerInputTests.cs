@@ -1,0 +1,316 @@
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.Vehicles;
+using Xunit;
+
+namespace Platform.Tests.Vehicles;
+
+/// <summary>The input mode is one for the whole game: these tests take turns.</summary>
+[CollectionDefinition("VehicleInput", DisableParallelization = true)]
+public sealed class VehicleInputCollection { }
+
+[Collection("VehicleInput")]
+public class PlayerInputTests : IDisposable
+{
+    public PlayerInputTests() => VehicleInput.Reset();
+    public void Dispose() => VehicleInput.Reset();
+
+    /// <summary>The player's car on open ground with the on-screen controls over it.</summary>
+    private sealed class PlayerCar : IDisposable
+    {
+        public readonly RaceFixture Race;
+        public VehicleController Car = null!;
+        public PlayerDriver Driver = null!;
+        public GasPedal Pedal = null!;
+        public OnScreenControls Controls = null!;
+        public SceneNode GasButton = null!;
+
+        public PlayerCar(bool autopilot = false, TestCircuit? circuit = null)
+        {
+            void Build(SceneBuilder s, RaceFixture r)
+            {
+                var start = circuit?.At(0f) ?? Vector3.Zero;
+                Car = RaceFixture.Car(s, "Player", start, circuit?.HeadingAt(0f) ?? 0f);
+                Driver = Car.Node.Add(new PlayerDriver());
+                if (autopilot) Car.Node.Add(new AiDriver { autopilot = true });
+                var canvas = s.Root("Hud");
+                canvas.Layout.Stretch();
+                Controls = OnScreenControls.Build(canvas);
+                // the race's own accelerator, bottom right
+                GasButton = canvas.Child("GasButton");
+                GasButton.Layout.Place(1f, 1f, -40f, -40f, 160f, 160f);
+                GasButton.Add(new Platform.Ui.ImageWidget());
+                GasButton.Add(new Platform.Ui.Button { Navigable = false });
+                Pedal = GasButton.Add(new GasPedal());
+            }
+            Race = circuit is null ? RaceFixture.Open(Build) : RaceFixture.OnCircuit(Build, circuit);
+        }
+
+        public ScriptedInput Input => Race.T.Backend.Input;
+        public HeadlessWindow Window => Race.T.Backend.Window;
+
+        public Vector2 CentreOf(SceneNode n) => n.Layout.Rect.Center * Race.T.Engine.Ui.Scale;
+
+        public void Dispose() => Race.Dispose();
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    [InlineData(99)]
+    [InlineData(int.MinValue)]
+    public void An_input_mode_out_of_range_is_ignored(int bad)
+    {
+        VehicleInput.setInputMode(2);
+        VehicleInput.setInputMode(bad);
+        Assert.Equal(2, VehicleInput.Mode);
+    }
+
+    [Fact]
+    public void The_input_mode_holds_for_every_later_race_until_set_again()
+    {
+        Assert.Equal(VehicleInput.Buttons, VehicleInput.Mode);
+        VehicleInput.setInputMode(VehicleInput.Joystick);
+        using (var first = new PlayerCar()) Assert.Equal(3, first.Controls.ShownMode);
+        using (var second = new PlayerCar())
+        {
+            Assert.Equal(3, second.Controls.ShownMode);
+            Assert.True(second.Controls.StickGroup.ActiveInHierarchy);
+        }
+        VehicleInput.setInputMode(VehicleInput.Tilt);
+        Assert.Equal(1, VehicleInput.Mode);
+        VehicleInput.Reset();
+        Assert.Equal(0, VehicleInput.Mode);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_controls_of_the_current_mode_are_shown_and_follow_a_change_mid_race(int mode)
+    {
+        VehicleInput.setInputMode(mode);
+        using var p = new PlayerCar();
+        var groups = new[] { p.Controls.ButtonsGroup, p.Controls.TiltGroup, p.Controls.WheelGroup, p.Controls.StickGroup };
+        for (int i = 0; i < 4; i++) Assert.Equal(i == mode, groups[i].ActiveInHierarchy);
+        int other = (mode + 1) % 4;
+        VehicleInput.setInputMode(other);
+        p.Race.Frame();
+        for (int i = 0; i < 4; i++) Assert.Equal(i == other, groups[i].ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0, Key.Right, 1)]
+    [InlineData(0, Key.A, -1)]
+    [InlineData(1, Key.D, 1)]
+    [InlineData(1, Key.Left, -1)]
+    [InlineData(2, Key.Right, 1)]
+    [InlineData(2, Key.Left, -1)]
+    [InlineData(3, Key.D, 1)]
+    [InlineData(3, Key.A, -1)]
+    public void Keys_steer_in_every_mode(int mode, Key key, int sign)
+    {
+        VehicleInput.setInputMode(mode);
+        using var p = new PlayerCar();
+        p.Input.MousePosition = new Vector2(640f, 300f);
+        p.Input.Press(Key.Up);
+        p.Race.Run(1f);
+        float heading = p.Car.HeadingDegrees;
+        p.Input.MousePosition = new Vector2(1280f * (sign > 0 ? 0.05f : 0.95f), 300f); // tilt the other way
+        p.Input.Press(key);
+        p.Race.Run(0.5f);
+        Assert.Equal(sign, p.Car.Steer);
+        p.Race.Run(0.7f);
+        // heading increasing turns left
+        Assert.Equal(-sign, MathF.Sign(VehicleController.DeltaDegrees(p.Car.HeadingDegrees, heading)));
+        p.Input.Release(key);
+        p.Race.Run(0.5f);
+        if (mode != VehicleInput.Tilt) Assert.Equal(0f, p.Car.Steer);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_gamepad_stick_steers_in_every_mode(int mode)
+    {
+        VehicleInput.setInputMode(mode);
+        using var p = new PlayerCar();
+        p.Input.IsGamepadAvailable = true;
+        p.Input.MousePosition = new Vector2(0f, 300f);
+        p.Input.SetAxis(PadAxis.LeftX, 0.8f);
+        p.Race.Frame();
+        Assert.InRange(p.Car.Steer, 0.7f, 0.8f);
+    }
+
+    public enum Pedal { OnScreen, Up, W, RightTrigger, PadA }
+    public enum Back { Down, S, LeftTrigger, PadB, OnScreenBrake, BrakeButton }
+
+    [Theory]
+    [InlineData(Pedal.OnScreen)]
+    [InlineData(Pedal.Up)]
+    [InlineData(Pedal.W)]
+    [InlineData(Pedal.RightTrigger)]
+    [InlineData(Pedal.PadA)]
+    public void Every_accelerator_drives_the_car(Pedal pedal)
+    {
+        using var p = new PlayerCar();
+        p.Input.IsGamepadAvailable = true;
+        switch (pedal)
+        {
+            case Pedal.OnScreen: p.Pedal.pedalHeld = true; break;
+            case Pedal.Up: p.Input.Press(Key.Up); break;
+            case Pedal.W: p.Input.Press(Key.W); break;
+            case Pedal.RightTrigger: p.Input.SetAxis(PadAxis.RightTrigger, 1f); break;
+            case Pedal.PadA: p.Input.PressPad(PadButton.A); break;
+        }
+        p.Race.Run(2f);
+        Assert.Equal(1f, p.Car.Throttle);
+        Assert.True(p.Car.ForwardSpeed > 10f);
+    }
+
+    [Theory]
+    [InlineData(Back.Down)]
+    [InlineData(Back.S)]
+    [InlineData(Back.LeftTrigger)]
+    [InlineData(Back.PadB)]
+    [InlineData(Back.OnScreenBrake)]
+    [InlineData(Back.BrakeButton)]
+    public void Every_brake_brakes_then_reverses(Back back)
+    {
+        using var p = new PlayerCar();
+        p.Input.IsGamepadAvailable = true;
+        p.Car.SetSpeed(60f);
+        switch (back)
+        {
+            case Back.Down: p.Input.Press(Key.Down); break;
+            case Back.S: p.Input.Press(Key.S); break;
+            case Back.LeftTrigger: p.Input.SetAxis(PadAxis.LeftTrigger, 1f); break;
+            case Back.PadB: p.Input.PressPad(PadButton.B); break;
+            case Back.OnScreenBrake: p.Pedal.brakeHeld = true; break;
+            case Back.BrakeButton: p.Driver.brakeHeld = true; break;
+        }
+        p.Race.Frame();
+        Assert.True(p.Car.IsBraking);
+        p.Race.Run(4f);
+        Assert.True(p.Car.ForwardSpeed < -1f);
+    }
+
+    [Fact]
+    public void Mode_0_on_screen_buttons_steer_while_held()
+    {
+        VehicleInput.setInputMode(VehicleInput.Buttons);
+        using var p = new PlayerCar();
+        var right = p.Controls.ButtonsGroup.FindChild("SteerRight")!;
+        p.Input.MouseDown(p.CentreOf(right));
+        p.Race.Run(0.5f);
+        Assert.True(p.Controls.RightHeld);
+        Assert.Equal(1f, p.Car.Steer);
+        p.Input.MouseUp();
+        p.Race.Run(0.5f);
+        Assert.False(p.Controls.RightHeld);
+        Assert.Equal(0f, p.Car.Steer);
+
+        var left = p.Controls.ButtonsGroup.FindChild("SteerLeft")!;
+        p.Input.MouseDown(p.CentreOf(left));
+        p.Race.Run(0.5f);
+        Assert.Equal(-1f, p.Car.Steer);
+    }
+
+    [Fact]
+    public void Mode_1_tilts_with_the_mouse_across_the_focused_window()
+    {
+        VehicleInput.setInputMode(VehicleInput.Tilt);
+        using var p = new PlayerCar();
+        p.Input.MousePosition = new Vector2(640f, 300f);
+        p.Race.Frame();
+        Assert.Equal(0f, p.Car.Steer);
+        p.Input.MousePosition = new Vector2(1280f * 0.75f, 300f);
+        p.Race.Frame();
+        float right = p.Car.Steer;
+        Assert.InRange(right, 0.4f, 0.8f);
+        p.Input.MousePosition = new Vector2(0f, 300f);
+        p.Race.Frame();
+        Assert.Equal(-1f, p.Car.Steer);
+
+        // over the accelerator the tilt holds still, so pressing it does not steer
+        p.Input.MousePosition = new Vector2(1280f * 0.75f, 300f);
+        p.Race.Frame();
+        p.Input.MouseDown(p.CentreOf(p.GasButton));
+        p.Race.Frame();
+        Assert.Equal(right, p.Car.Steer);
+
+        p.Input.MouseUp();
+        p.Window.IsFocused = false;
+        p.Race.Frame();
+        Assert.Equal(0f, p.Car.Steer);
+    }
+
+    [Fact]
+    public void Mode_2_wheel_turns_as_dragged_and_springs_back_when_let_go()
+    {
+        VehicleInput.setInputMode(VehicleInput.Wheel);
+        using var p = new PlayerCar();
+        var centre = p.CentreOf(p.Controls.WheelGroup);
+        p.Input.MouseDown(centre + new Vector2(0f, -100f));
+        p.Race.Frame();
+        // drag a quarter turn clockwise, round the rim
+        for (int i = 1; i <= 9; i++)
+        {
+            float a = i * 10f * MathF.PI / 180f;
+            p.Input.MousePosition = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 100f;
+            p.Race.Frame();
+        }
+        Assert.Equal(90f, p.Controls.WheelRotation, 1);
+        p.Race.Frame(); // the car takes the wheel as it stood at the last physics step
+        Assert.Equal(90f / p.Controls.maxWheelRotation, p.Car.Steer, 2);
+        p.Input.MouseUp();
+        p.Race.Run(0.5f);
+        Assert.Equal(0f, p.Controls.WheelRotation);
+        Assert.Equal(0f, p.Car.Steer);
+    }
+
+    [Fact]
+    public void Mode_3_stick_steers_as_dragged_and_springs_back_when_let_go()
+    {
+        VehicleInput.setInputMode(VehicleInput.Joystick);
+        using var p = new PlayerCar();
+        var centre = p.CentreOf(p.Controls.StickGroup);
+        p.Input.MouseDown(centre);
+        p.Race.Frame();
+        p.Input.MousePosition = centre + new Vector2(-40f, 10f);
+        p.Race.Run(0.04f);
+        Assert.InRange(p.Controls.StickSteer, -0.7f, -0.6f);
+        Assert.InRange(p.Car.Steer, -0.7f, -0.6f);
+        p.Input.MousePosition = centre + new Vector2(300f, 0f);
+        p.Race.Run(0.04f);
+        Assert.Equal(1f, p.Car.Steer);
+        p.Input.MouseUp();
+        p.Race.Run(1f);
+        Assert.Equal(0f, p.Car.Steer);
+    }
+
+    [Fact]
+    public void The_autopilot_drives_the_players_car_through_the_players_controls_and_gives_way_to_the_keys()
+    {
+        var circuit = new TestCircuit();
+        using var p = new PlayerCar(autopilot: true, circuit: circuit);
+        var ai = p.Car.Node.Get<AiDriver>()!;
+        p.Race.Run(20f);
+        Assert.True(ai.DistanceDriven > 400f, $"drove only {ai.DistanceDriven:F0} m");
+        Assert.Equal(p.Driver.SteerInput, p.Car.Steer);
+        Assert.Equal(p.Driver.ThrottleInput, p.Car.Throttle);
+
+        p.Input.Press(Key.Left);
+        p.Race.Run(0.3f);
+        Assert.Equal(-1f, p.Car.Steer);
+        p.Input.Release(Key.Left);
+        float before = ai.DistanceDriven;
+        p.Race.Run(8f);
+        Assert.True(ai.DistanceDriven > before + 100f);
+    }
+}

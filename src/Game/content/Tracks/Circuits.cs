@@ -58,7 +58,6 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(96, 165, 232),
-            HorizonColor = new Rgba(190, 218, 242),
             FogColor = new Rgba(192, 216, 236),
             FogStart = 450f,
             FogEnd = 2700f,
@@ -105,7 +104,6 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(92, 74, 128),
-            HorizonColor = new Rgba(248, 156, 98),
             FogColor = new Rgba(226, 146, 106),
             FogStart = 350f,
             FogEnd = 2400f,
@@ -151,7 +149,6 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(118, 168, 226),
-            HorizonColor = new Rgba(204, 222, 238),
             FogColor = new Rgba(206, 220, 234),
             FogStart = 320f,
             FogEnd = 2400f,
@@ -197,7 +194,6 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(12, 14, 32),
-            HorizonColor = new Rgba(46, 38, 70),
             FogColor = new Rgba(30, 28, 48),
             FogStart = 180f,
             FogEnd = 1900f,
@@ -244,7 +240,6 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(146, 178, 214),
-            HorizonColor = new Rgba(222, 210, 192),
             FogColor = new Rgba(216, 202, 182),
             FogStart = 380f,
             FogEnd = 2500f,

@@ -99,7 +99,7 @@ internal static class SceneryBuilder
         size = rng.Range(0.8f, 1.25f);
         return k switch
         {
-            Kind.Palm => 4.2f * size,
+            Kind.Palm => 6f * size,
             Kind.Villa => 8.5f * size,
             Kind.Rock => 3.2f * size,
             Kind.Bush => 1.6f * size,
@@ -498,14 +498,14 @@ internal static class SceneryBuilder
             for (float d = s.Start + 60f; d < s.Start + s.Length - 40f; d += 110f)
             {
                 float side = (k++ & 1) == 0 ? 1f : -1f;
-                const float half = 5f;
-                var at3 = t.PointAt(d, side * (w + 2.5f));
+                const float half = 5f, r = half + 0.4f;
+                var at3 = t.PointAt(d, side * (place.Clearance + r + 0.3f));
                 var at = new Vector2(at3.X, at3.Z);
-                if (!place.Free(at, half + 0.3f)) continue;
-                place.Take(at, half + 0.3f);
-                // Turned a little towards the oncoming cars.
+                if (!place.Free(at, r)) continue;
+                place.Take(at, r);
+                // Turned towards the oncoming cars.
                 var tangent = t.TangentAt(d);
-                float yaw = MathF.Atan2(-tangent.X, -tangent.Z) + side * 0.9f;
+                float yaw = MathF.Atan2(-tangent.X, -tangent.Z) + side * 0.7f;
                 float y = t.HeightAt(at.X, at.Y);
                 b.Place(new Vector3(at.X, y, at.Y), yaw);
                 lights.Place(new Vector3(at.X, y, at.Y), yaw);

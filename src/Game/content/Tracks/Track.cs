@@ -51,12 +51,9 @@ public sealed class TrackMeshes
     /// <summary>Far hills, mountains or skyline, and the sea.</summary>
     public required IReadOnlyList<MeshPart> Horizon { get; init; }
 
-    /// <summary>A dome of sky colours around the origin (unlit, no fog wanted); follows the camera if the scene likes.</summary>
-    public required IReadOnlyList<MeshPart> Sky { get; init; }
-
-    /// <summary>Every part in drawing order, sky first.</summary>
+    /// <summary>Every part, far things first. The sky is the camera's clear colour (<see cref="TrackTheme.SkyColor"/>).</summary>
     public IEnumerable<MeshPart> All =>
-        Sky.Concat(Horizon).Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
+        Horizon.Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
 
     public int VertexCount => All.Sum(p => p.Mesh.Positions.Length);
     public int TriangleCount => All.Sum(p => p.Mesh.TriangleCount);

@@ -33,9 +33,6 @@ public sealed record TrackTheme
 {
     public required Rgba SkyColor { get; init; }
 
-    /// <summary>The sky just above the horizon (the sky dome blends to it).</summary>
-    public required Rgba HorizonColor { get; init; }
-
     public required Rgba FogColor { get; init; }
     public required float FogStart { get; init; }
     public required float FogEnd { get; init; }

@@ -4,7 +4,7 @@ using Platform.Rendering;
 
 namespace Game.Content.Tracks;
 
-/// <summary>Makes the meshes of a built track: ground, road, kerbs, barriers, gantry, scenery, horizon and sky.</summary>
+/// <summary>Makes the meshes of a built track: ground, road, kerbs, barriers, gantry, scenery and horizon.</summary>
 internal static class TrackMeshBuilder
 {
     // Lifts over the ground so the layers never fight for the same depth.
@@ -33,7 +33,6 @@ internal static class TrackMeshBuilder
             Scenery = Parts(scenery.Finish(), ctx.Mat("Scenery", 0.05f)),
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
             Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx), ctx.Mat("Sea", 0.6f))).ToList(),
-            Sky = Parts(Sky(ctx), ctx.Mat("Sky", 0f, unlit: true)),
         };
     }
 
@@ -465,7 +464,7 @@ internal static class TrackMeshBuilder
         return b.Finish();
     }
 
-    // ---------------------------------------------------------------- horizon, sea and sky
+    // ---------------------------------------------------------------- horizon and sea
 
     private static List<Mesh> Horizon(TrackContext c)
     {
@@ -580,54 +579,6 @@ internal static class TrackMeshBuilder
                 var col = Rgba.Lerp(water, water.Scale(0.8f), Noise.Hash01(c.Def.Seed, i, j) * 0.6f);
                 b.Quad(new Vector3(xa, y, za), new Vector3(xa + cell, y, za), new Vector3(xa + cell, y, za + cell), new Vector3(xa, y, za + cell), Vector3.UnitY, col);
             }
-        return b.Finish();
-    }
-
-    private static List<Mesh> Sky(TrackContext c)
-    {
-        var b = new MeshBuilder(c.Track.Name + ".Sky");
-        var th = c.Def.Theme;
-        const float radius = 2900f;
-        const int segs = 48, rings = 12;
-        var centre = new Vector3(c.Centre.X, c.Terrain.BaseLevel, c.Centre.Y);
-        b.Reserve((segs + 1) * (rings + 1));
-        int first = b.VertexCount;
-        for (int r = 0; r <= rings; r++)
-        {
-            // From a little below the horizon up to the top.
-            float el = -0.12f + (MathF.PI / 2 + 0.12f) * r / rings;
-            float up = Math.Max(0, MathF.Sin(el));
-            var col = el < 0 ? th.FogColor : Rgba.Lerp(th.HorizonColor, th.SkyColor, MathF.Pow(up, 0.55f));
-            for (int k = 0; k <= segs; k++)
-            {
-                float a = k * MathF.Tau / segs;
-                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(a), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(a));
-                b.V(centre + dir * radius, -dir, col);
-            }
-        }
-        for (int r = 0; r < rings; r++)
-            for (int k = 0; k < segs; k++)
-            {
-                int a = first + r * (segs + 1) + k;
-                int d = a + segs + 1;
-                b.TriFacing(a, a + 1, d + 1);
-                b.TriFacing(a, d + 1, d);
-            }
-        if (th.Night)
-        {
-            var rng = new Rng(c.Def.Seed + 77);
-            for (int k = 0; k < 400; k++)
-            {
-                float a = rng.Float() * MathF.Tau, el = 0.08f + rng.Float() * 1.3f;
-                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(a), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(a));
-                var p = centre + dir * (radius - 20f);
-                var u = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY + new Vector3(0.01f, 0, 0)));
-                var v = Vector3.Cross(u, dir);
-                float sz = rng.Range(2.5f, 6f);
-                byte g = (byte)rng.Range(170, 255);
-                b.Quad(p - u * sz - v * sz, p + u * sz - v * sz, p + u * sz + v * sz, p - u * sz + v * sz, -dir, new Rgba(g, g, (byte)Math.Min(255, g + 20)));
-            }
-        }
         return b.Finish();
     }
 }

@@ -1,0 +1,47 @@
+using Platform;
+
+namespace Game.Content.Cars;
+
+/// <summary>How a rival's body is painted: a base colour and a stripe colour laid one of three ways.</summary>
+internal enum Pattern
+{
+    CentreStripe,
+    SideBand,
+    TwoTone,
+}
+
+internal sealed record Livery(Rgba Base, Rgba Stripe, Pattern Pattern)
+{
+    /// <summary>The colour of one band of the body's ring (0 underneath … 8 the middle of the roof).</summary>
+    public Rgba Band(int band, float z, CarShape s)
+    {
+        bool stripe = Pattern switch
+        {
+            Pattern.CentreStripe => band == 8,
+            Pattern.SideBand => band == 3,
+            _ => band <= 2,
+        };
+        var c = stripe ? Stripe : Base;
+        // A touch darker underneath, like the player's cars.
+        return band == 0 ? c.Scale(0.85f) : c;
+    }
+}
+
+/// <summary>The seven computer-driven cars: which shape each drives and how it is painted.</summary>
+internal static class Rivals
+{
+    private static readonly (string Name, int Shape, Livery Livery)[] All =
+    {
+        ("Vega Racing", 3, new Livery(new Rgba(236, 236, 240), new Rgba(210, 30, 36), Pattern.CentreStripe)),
+        ("Black Jack", 4, new Livery(new Rgba(26, 26, 30), new Rgba(214, 170, 50), Pattern.CentreStripe)),
+        ("Sunburst", 5, new Livery(new Rgba(248, 206, 30), new Rgba(30, 70, 190), Pattern.SideBand)),
+        ("Midnight GT", 6, new Livery(new Rgba(24, 40, 110), new Rgba(196, 200, 208), Pattern.TwoTone)),
+        ("Rosso Corsa", 7, new Livery(new Rgba(200, 26, 26), new Rgba(244, 244, 244), Pattern.CentreStripe)),
+        ("Viper Green", 8, new Livery(new Rgba(40, 170, 70), new Rgba(20, 20, 22), Pattern.SideBand)),
+        ("Blaze", 9, new Livery(new Rgba(240, 110, 20), new Rgba(24, 24, 28), Pattern.TwoTone)),
+    };
+
+    public static string Name(int slot) => All[slot].Name;
+    public static int Shape(int slot) => All[slot].Shape;
+    public static Livery Livery(int slot) => All[slot].Livery;
+}

@@ -35,6 +35,9 @@ public static class GameApp
     public static void ResetStatics()
     {
         SoundController.instance_ = null;
+        Race.GamePlay_Controller.PositionNumber = 0;
+        Race.GamePlay_Controller.levelCompleted = false;
+        Platform.Vehicles.VehicleInput.Reset();
     }
 
     /// <summary>

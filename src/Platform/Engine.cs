@@ -209,11 +209,19 @@ public sealed class Engine : IDisposable
             var view = new CameraView(pos, pos + n.Forward, n.Up, cam.FieldOfView, cam.Near, cam.Far);
             var light = LightView.From(FindComponent<SceneLighting>());
             g.Begin3D(view, light);
+            var frustum = Frustum.Of(view, Window.Width / (float)Math.Max(1, Window.Height));
+            MeshesCulled = 0;
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
                 if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
-                g.DrawMesh(r.Mesh, r.Material, r.Node.WorldMatrix);
+                var world = r.Node.WorldMatrix;
+                if (!frustum.MayShow(r.Mesh, world))
+                {
+                    MeshesCulled++;
+                    continue;
+                }
+                g.DrawMesh(r.Mesh, r.Material, world);
             }
             g.End3D();
         }
@@ -226,6 +234,9 @@ public sealed class Engine : IDisposable
         }
         g.EndFrame();
     }
+
+    /// <summary>Meshes left out of the last frame because they were out of the camera's view.</summary>
+    public int MeshesCulled { get; private set; }
 
     private Camera? ActiveCamera()
     {

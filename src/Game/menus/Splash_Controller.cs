@@ -26,7 +26,7 @@ public sealed class Splash_Controller : Component
     public void CarsSpeedLimit() => Seed(Prefs);
 
     /// <summary>The seeding itself, also run when the game starts straight in another scene.</summary>
-    internal static void Seed(PrefsStore p)
+    public static void Seed(PrefsStore p)
     {
         if (p.GetInt("CarLimits") != 0) return;
         p.SetInt("TotalCash", 10000);

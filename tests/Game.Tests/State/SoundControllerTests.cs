@@ -6,6 +6,8 @@ using Xunit;
 
 namespace Game.Tests.State;
 
+/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
+[Collection("engine")]
 public class SoundControllerTests
 {
     private static AudioClip Clip(string name) => AudioClip.FromSamples(name, 8000, 1, new float[8]);

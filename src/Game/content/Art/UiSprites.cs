@@ -44,6 +44,39 @@ public static class UiSprites
         _ = ButtonDark;
     });
 
+    private static readonly Lazy<Sprite> _star = new(() => PaintStar("star", new Rgba(255, 214, 60), new Rgba(255, 150, 20)));
+    private static readonly Lazy<Sprite> _starEmpty = new(() => PaintStar("star empty", new Rgba(70, 76, 100), new Rgba(40, 44, 62)));
+    private static readonly Lazy<Sprite> _disc = new(() =>
+    {
+        var p = new Painter(128, 128);
+        p.FillCircle(64, 64, 62, Rgba.White);
+        return p.ToSprite("disc");
+    });
+
+    /// <summary>A gold result star, and its empty place.</summary>
+    public static Sprite Star => _star.Value;
+    public static Sprite StarEmpty => _starEmpty.Value;
+
+    /// <summary>A white disc, tinted by the widget.</summary>
+    public static Sprite Disc => _disc.Value;
+
+    private static Sprite PaintStar(string name, Rgba top, Rgba bottom)
+    {
+        const int S = 128;
+        var pts = new List<Vector2>();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? 60f : 25f;
+            pts.Add(new Vector2(S / 2f + r * MathF.Cos(a), S / 2f + 4 + r * MathF.Sin(a)));
+        }
+        var p = new Painter(S, S);
+        p.FillPolygon(pts.Select(v => v + new Vector2(0, 3)).ToList(), new Rgba(0, 0, 0, 110));
+        p.FillPolygon(pts, bottom);
+        p.FillPolygon(pts.Select(v => (v - new Vector2(S / 2f, S / 2f + 4)) * 0.72f + new Vector2(S / 2f, S / 2f + 1)).ToList(), top);
+        return p.ToSprite(name);
+    }
+
     /// <summary>A dark rounded panel, stretched by its edges.</summary>
     public static Sprite Panel => _panel.Value;
 

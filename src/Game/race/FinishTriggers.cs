@@ -1,0 +1,86 @@
+using System.Globalization;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>On every player car: its body paint and brake lights, and the finish of the race.</summary>
+public sealed class PlayerCollisionDetect : Component
+{
+    public Platform.Rendering.MeshRenderer? Car_Body;
+    public SceneNode? BreakLights;
+    public Platform.Rendering.Material[] PlayerMatList = Array.Empty<Platform.Rendering.Material>();
+    public GamePlay_Controller? GamePlayController;
+
+    protected override void OnBegin() => GamePlayController = Find<GamePlay_Controller>();
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Node.Tag == "WON")
+        {
+            other.Node.SetActive(false);
+            var win = FindWithTag("Win");
+            if (win is not null)
+            {
+                var box = win.Get<BoxCollider>();
+                if (box is not null) box.Enabled = true;
+                if (win.Children.Count > 0) win.Children[0].SetActive(true);
+            }
+        }
+        if (other.Node.Tag == "Win")
+        {
+            other.Node.SetActive(false);
+            GamePlay_Controller.PositionNumber += 1;
+            GamePlayController?.NoteFinish(Node);
+            if (GamePlay_Controller.PositionNumber > 3) GamePlayController?.LevelFailed();
+            else GamePlayController?.LevelComplete();
+            Log("Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+}
+
+/// <summary>A rival that counts once when it crosses the line, even after the player has finished.</summary>
+public sealed class AICollisionDetection : Component
+{
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Node.Tag != "Win") return;
+        var own = Node.Get<BoxCollider>();
+        if (own is not null) own.Enabled = false;
+        GamePlay_Controller.PositionNumber += 1;
+        Find<GamePlay_Controller>()?.NoteFinish(Node);
+        Log("AI Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+        var vc = Node.Get<VehicleController>();
+        if (vc is not null) vc.controlEnabled = false;
+        Enabled = false;
+    }
+}
+
+/// <summary>
+/// A rival that counts only its first crossing and only while the player has not finished in
+/// the first three, keeping a per-race flag in the save; it also shrinks its driver's view in
+/// the zones before tight corners.
+/// </summary>
+public sealed class My_AI_Controller : Component
+{
+    public string AIName = "";
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Node.Tag == "Win")
+        {
+            AIName = Node.Name;
+            if (Prefs.GetInt(AIName) == 0 && !GamePlay_Controller.levelCompleted)
+            {
+                GamePlay_Controller.PositionNumber += 1;
+                Find<GamePlay_Controller>()?.NoteFinish(Node);
+            }
+            Prefs.SetInt(AIName, 1);
+            Log("AI Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+            var vc = Node.Get<VehicleController>();
+            if (vc is not null) vc.controlEnabled = false;
+        }
+        if (other.Node.Tag == "Detect") Node.Get<AiDriver>()?.shrinkDetector();
+    }
+}

@@ -1,0 +1,379 @@
+using System.Globalization;
+using Game.State;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Timing;
+using Platform.Ui;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>
+/// The race controller: puts the chosen car on the grid, runs the countdown and the clock,
+/// applies the control scheme and the brake, and pays out at the finish.
+/// </summary>
+public sealed class GamePlay_Controller : Component
+{
+    public SceneNode[] AICarsList = Array.Empty<SceneNode>();
+    public SceneNode[] PlayerCarsList = Array.Empty<SceneNode>();
+    public SceneNode[] LevelPositions = Array.Empty<SceneNode>();
+    public SceneNode[] StartCounter = Array.Empty<SceneNode>();
+    public SceneNode[] Stars = Array.Empty<SceneNode>();
+    public int[] RewardsList = Array.Empty<int>();
+    public SceneNode? WinPanel;
+    public SceneNode? FailedPanel;
+    public SceneNode? PausePanel;
+    public SceneNode? LoadingPanel;
+    public SceneNode? GasButton;
+    public SceneNode? breakBtn;
+    public TextWidget? RewardText;
+    public TextWidget? TotalRewardText;
+    public TextWidget? PositionNumberTxt;
+    public TextWidget? BestMinute;
+    public TextWidget? BestSecond;
+    public TextWidget? MinutesText;
+    public TextWidget? SecondsText;
+
+    /// <summary>Cars that have crossed the finish line in this race.</summary>
+    public static int PositionNumber;
+
+    /// <summary>The player has finished in the first three.</summary>
+    public static bool levelCompleted;
+
+    private int SelectedPlayer;
+    private int Level;
+    private int SelectedMaterial;
+    private int TotalRewards;
+    private float timer;
+    private string minutes = "";
+    private string seconds = "";
+    private bool timerStart;
+    private SoundController? soundController;
+    private int earnedReward;
+#pragma warning disable CS0414 // chosen by the next-level step
+    private string SceneSelect = "";
+#pragma warning restore CS0414
+
+    // Read-outs for the HUD, the cameras and tests.
+    public int PlayerIndex => SelectedPlayer;
+    public int CurrentLevel => Level;
+    public int Paint => SelectedMaterial;
+    public float RaceTime => timer;
+    public bool ClockRunning => timerStart;
+    public int Prize => earnedReward;
+    public int TotalPaid => TotalRewards;
+    public SceneNode? PlayerCar => SelectedPlayer >= 0 && SelectedPlayer < PlayerCarsList.Length ? PlayerCarsList[SelectedPlayer] : null;
+
+    /// <summary>The order in which the cars crossed the line (the HUD shows it).</summary>
+    public readonly List<SceneNode> FinishOrder = new();
+
+    protected override void OnBegin()
+    {
+        levelCompleted = false;
+        soundController = Find<SoundController>();
+        soundController?.StopMusicPlay();
+        AICars();
+        SelectedPlayer = Prefs.GetInt("SelectedPlayer");
+        SelectedMaterial = Prefs.GetInt("SelectedPaint");
+        Level = Prefs.GetInt("SelectedLevel");
+        CheckStoredChoices();
+        PlayerCarsList[SelectedPlayer].SetActive(true);
+        PlayerPosition();
+        var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>();
+        if (detect?.Car_Body is not null && SelectedMaterial < detect.PlayerMatList.Length)
+            detect.Car_Body.Material = detect.PlayerMatList[SelectedMaterial];
+        StartSequence(GameCounter());
+        PlayersSpeed(SelectedPlayer);
+        PositionNumber = 0;
+        FinishOrder.Clear();
+        AICarsName();
+        Log("Selected Level Numbe = " + Prefs.GetInt("SelectedLevel").ToString(CultureInfo.InvariantCulture));
+        Clock.TimeScale = 1f;
+        ChangeControls();
+    }
+
+    /// <summary>
+    /// A damaged save can name a car, paint or level that does not exist: race with a safe
+    /// choice instead and say so once.
+    /// </summary>
+    private void CheckStoredChoices()
+    {
+        if (SelectedPlayer < 0 || SelectedPlayer >= PlayerCarsList.Length)
+        {
+            Log("Stored car " + SelectedPlayer + " is not in the garage; racing car 0.");
+            SelectedPlayer = 0;
+        }
+        if (SelectedMaterial < 0 || SelectedMaterial > 8)
+        {
+            Log("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
+            SelectedMaterial = 8;
+        }
+        if (Level < 0)
+        {
+            Log("Stored level " + Level + " does not exist; racing level 0.");
+            Level = 0;
+        }
+    }
+
+    public void AICars()
+    {
+        for (int i = 0; i < AICarsList.Length && i < 7; i++)
+        {
+            var vc = AICarsList[i].Get<VehicleController>();
+            if (vc is null) continue;
+            vc.topSpeed = SafeSpeed(Prefs.GetFloat(StoreKeys.AiSpeed(i)), StoreKeys.AiSpeed(i), vc.topSpeed);
+        }
+    }
+
+    public void PlayerPosition()
+    {
+        if (Level > 19 || LevelPositions.Length < 2) return;
+        var player = PlayerCarsList[SelectedPlayer];
+        var (mine, rival) = Level % 2 == 0 ? (LevelPositions[0], LevelPositions[1]) : (LevelPositions[1], LevelPositions[0]);
+        player.Position = mine.Position;
+        player.Rotation = mine.Rotation;
+        if (AICarsList.Length > 0)
+        {
+            AICarsList[0].Position = rival.Position;
+            AICarsList[0].Rotation = rival.Rotation;
+        }
+    }
+
+    public void PlayersSpeed(int PlayerNum)
+    {
+        if (PlayerNum < 0 || PlayerNum >= PlayerCarsList.Length) return;
+        var vc = PlayerCarsList[PlayerNum].Get<VehicleController>();
+        if (vc is null) return;
+        if (PlayerNum <= 8)
+        {
+            vc.topSpeed = SafeSpeed(Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum)), StoreKeys.CarSpeed(PlayerNum), vc.topSpeed);
+            return;
+        }
+        // The tenth car is not seeded: it keeps its own top speed until an upgrade stores one.
+        float stored = Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum));
+        if (float.IsFinite(stored) && stored > 0f) vc.topSpeed = stored;
+    }
+
+    /// <summary>A stored speed that is not a number or below zero would break the car; keep the car's own.</summary>
+    private float SafeSpeed(float stored, string key, float fallback)
+    {
+        if (float.IsFinite(stored) && stored >= 0f) return stored;
+        Log("Stored " + key + " is " + stored.ToString(CultureInfo.InvariantCulture) + "; the car keeps its own top speed.");
+        return fallback;
+    }
+
+    public void AICarsName()
+    {
+        for (int n = 2; n <= 8; n++) Prefs.SetInt("AI_Car_" + n, 0);
+    }
+
+    private IEnumerator<Wait> GameCounter()
+    {
+        yield return Wait.Seconds(1.0f);
+        soundController?.CounterSoundPlay();
+        yield return Wait.Seconds(0.5f);
+        ShowSign(0, true);
+        yield return Wait.Seconds(1.5f);
+        ShowSign(0, false);
+        ShowSign(1, true);
+        yield return Wait.Seconds(1.5f);
+        ShowSign(1, false);
+        ShowSign(2, true);
+        yield return Wait.Seconds(1.5f);
+        ShowSign(2, false);
+        yield return Wait.Seconds(0.5f);
+        StartAllCars();
+        var pedal = GasButton?.Get<GasPedal>();
+        if (pedal is not null) pedal.pedalHeld = true;
+        timerStart = true;
+        SoundsChanger();
+    }
+
+    private void ShowSign(int i, bool shown)
+    {
+        if (i < StartCounter.Length) StartCounter[i].SetActive(shown);
+    }
+
+    public void StartAllCars() => SetControl(true);
+
+    public void StopAllCars() => SetControl(false);
+
+    private void SetControl(bool on)
+    {
+        timerStart = on;
+        var player = PlayerCarsList[SelectedPlayer].Get<VehicleController>();
+        if (player is not null) player.controlEnabled = on;
+        foreach (var car in AICarsList)
+        {
+            var vc = car.Get<VehicleController>();
+            if (vc is not null) vc.controlEnabled = on;
+        }
+    }
+
+    public void SoundsChanger()
+    {
+        Level += 1;
+        if (Level > 20) return;
+        switch (Level % 3)
+        {
+            case 0: soundController?.InGamePlay(); break;
+            case 1: soundController?.InGamePlay2(); break;
+            default: soundController?.InGamePlay3(); break;
+        }
+    }
+
+    public void ChangeControls()
+    {
+        var vc = PlayerCarsList.Length > SelectedPlayer ? PlayerCarsList[SelectedPlayer].Get<VehicleController>() : null;
+        switch (Prefs.GetInt("SelectControl"))
+        {
+            case 0:
+                if (vc is not null) vc.fastSteerAngle = 80f;
+                breakBtn?.SetActive(true);
+                break;
+            case 1:
+                if (vc is not null) vc.fastSteerAngle = 10f;
+                breakBtn?.SetActive(true);
+                break;
+            case 2:
+                if (vc is not null) vc.fastSteerAngle = 10f;
+                breakBtn?.SetActive(false);
+                break;
+        }
+    }
+
+    public void PointerDown() => Brake(true);
+
+    public void PointerUp() => Brake(false);
+
+    private void Brake(bool held)
+    {
+        var car = PlayerCarsList[SelectedPlayer];
+        car.Get<PlayerCollisionDetect>()?.BreakLights?.SetActive(held);
+        var vc = car.Get<VehicleController>();
+        if (vc is not null) vc.controlEnabled = !held;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!timerStart) return;
+        timer += Clock.DeltaTime;
+        minutes = TwoDigits(Math.Floor(timer / 60.0));
+        seconds = TwoDigits(timer % 60f);
+        if (MinutesText is not null) MinutesText.Text = minutes;
+        if (SecondsText is not null) SecondsText.Text = seconds;
+    }
+
+    private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The clock's "00" pattern: nearest whole number, halves away from zero, at least two digits.</summary>
+    internal static string TwoDigits(double value)
+    {
+        double r = Math.Round(value, MidpointRounding.AwayFromZero);
+        return r >= 0 && r < 100 ? Digits[(int)r] : r.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    // ---- the finish ----
+
+    /// <summary>Notes a car crossing the line, for the HUD's running order.</summary>
+    internal void NoteFinish(SceneNode car)
+    {
+        if (!FinishOrder.Contains(car)) FinishOrder.Add(car);
+    }
+
+    public void LevelComplete()
+    {
+        levelCompleted = true;
+        timerStart = false;
+        WinPanel?.SetActive(true);
+        if (BestMinute is not null) BestMinute.Text = minutes;
+        if (BestSecond is not null) BestSecond.Text = seconds;
+        StartSequence(waitForStars());
+        if (RewardText is not null) RewardText.Text = earnedReward.ToString(CultureInfo.InvariantCulture);
+        TotalRewards = earnedReward + (int)timer;
+        if (TotalRewardText is not null) TotalRewardText.Text = TotalRewards.ToString(CultureInfo.InvariantCulture);
+        Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") + TotalRewards);
+        if (Level >= Prefs.GetInt("UnlockLevels"))
+        {
+            Prefs.SetInt("UnlockLevels", Prefs.GetInt("UnlockLevels") + 1);
+            IncreaseAISpeed();
+        }
+        soundController?.GameComplete();
+        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + 1000);
+    }
+
+    private IEnumerator<Wait> waitForStars()
+    {
+        int prize = PrizeFor(Level);
+        switch (PositionNumber)
+        {
+            case 1:
+                earnedReward = prize;
+                SetPosition("1st Position");
+                ShowStar(0);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(1);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(2);
+                StopAllCars();
+                break;
+            case 2:
+                earnedReward = prize - 200;
+                SetPosition("2nd Position");
+                ShowStar(0);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(1);
+                StopAllCars();
+                break;
+            case 3:
+                earnedReward = prize - 350;
+                SetPosition("3rd Position");
+                ShowStar(0);
+                StopAllCars();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// First-place prize of the advanced level. A save holding a level past the last one
+    /// races for the last level's prize.
+    /// </summary>
+    private int PrizeFor(int level)
+    {
+        if (RewardsList.Length == 0) return 0;
+        return RewardsList[Math.Clamp(level, Math.Min(1, RewardsList.Length - 1), RewardsList.Length - 1)];
+    }
+
+    private void SetPosition(string text)
+    {
+        if (PositionNumberTxt is not null) PositionNumberTxt.Text = text;
+    }
+
+    private void ShowStar(int i)
+    {
+        if (i < Stars.Length) Stars[i].SetActive(true);
+    }
+
+    public void IncreaseAISpeed()
+    {
+        Raise(0, 10f);
+        Raise(1, 10f);
+        Raise(2, 7f);
+        Raise(3, 7f);
+        Raise(4, 6f);
+        Raise(5, 5f);
+        Raise(6, 5f);
+    }
+
+    private void Raise(int slot, float by)
+    {
+        var key = StoreKeys.AiSpeed(slot);
+        Prefs.SetFloat(key, Prefs.GetFloat(key) + by);
+    }
+
+    public void LevelFailed()
+    {
+        FailedPanel?.SetActive(true);
+        StopAllCars();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Content.Tracks;
+using Platform;
+using Platform.Backends;
+using Platform.Scenes;
+using Platform.Ui;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>
+/// Keeps each car's distance run since the start, unwrapping the lap, so the running order
+/// can be read at any moment.
+/// </summary>
+public sealed class RaceOrder
+{
+    private readonly Track _track;
+    private readonly SceneNode[] _cars;
+    private readonly float[] _run;
+    private readonly float[] _last;
+    private readonly bool[] _started;
+    private readonly int[] _order;
+
+    public RaceOrder(Track track, SceneNode[] cars)
+    {
+        _track = track;
+        _cars = cars;
+        _run = new float[cars.Length];
+        _last = new float[cars.Length];
+        _started = new bool[cars.Length];
+        _order = new int[cars.Length];
+    }
+
+    public IReadOnlyList<SceneNode> Cars => _cars;
+
+    public float Run(int car) => _run[car];
+
+    public void Update()
+    {
+        float len = _track.Length;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            var p = _cars[i].Position;
+            float d = _track.Project(new Vector2(p.X, p.Z)).Distance;
+            if (!_started[i])
+            {
+                _started[i] = true;
+                _last[i] = d;
+                // The grid stands behind the line: count from the line, so the grid is just below zero.
+                float fromLine = d - _track.FinishLine.Distance;
+                if (fromLine > len / 2) fromLine -= len;
+                if (fromLine < -len / 2) fromLine += len;
+                _run[i] = fromLine;
+                continue;
+            }
+            float delta = d - _last[i];
+            if (delta > len / 2) delta -= len;
+            if (delta < -len / 2) delta += len;
+            _run[i] += delta;
+            _last[i] = d;
+        }
+    }
+
+    /// <summary>1-based place of a car: finished cars in their finishing order, then by distance run.</summary>
+    public int PlaceOf(int car, IReadOnlyList<SceneNode> finished)
+    {
+        int own = IndexIn(finished, _cars[car]);
+        if (own >= 0) return own + 1;
+        int place = finished.Count + 1;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (i == car || IndexIn(finished, _cars[i]) >= 0 || !_cars[i].ActiveInHierarchy) continue;
+            if (_run[i] > _run[car]) place++;
+        }
+        return place;
+    }
+
+    private static int IndexIn(IReadOnlyList<SceneNode> list, SceneNode n)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == n) return i;
+        return -1;
+    }
+}
+
+/// <summary>The racer's read-outs: speed, running order, the "GO!" flash and the minimap.</summary>
+public sealed class RaceHud : Component
+{
+    public Track? track;
+    public GamePlay_Controller? controller;
+    public TextWidget? speedText;
+    public ImageWidget? speedBar;
+    public TextWidget? placeText;
+    public SceneNode? goSign;
+    public MiniMap? miniMap;
+
+    private RaceOrder? _order;
+    private SceneNode[] _cars = Array.Empty<SceneNode>();
+    private int _shownSpeed = -1;
+    private int _shownPlace = -1;
+    private bool _wasRunning;
+    private float _goLeft;
+
+    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Places = Enumerable.Range(0, 9).Select(i => i + "/8").ToArray();
+
+    protected override void OnBegin()
+    {
+        if (track is null || controller is null) return;
+        var player = controller.PlayerCar;
+        if (player is null) return;
+        _cars = new SceneNode[controller.AICarsList.Length + 1];
+        _cars[0] = player;
+        for (int i = 0; i < controller.AICarsList.Length; i++) _cars[i + 1] = controller.AICarsList[i];
+        _order = new RaceOrder(track, _cars);
+        if (miniMap is not null)
+        {
+            miniMap.SetTrack(track);
+            miniMap.Cars = _cars;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (_order is null || controller is null) return;
+        _order.Update();
+        var vc = _cars[0].Get<VehicleController>();
+        if (vc is not null)
+        {
+            int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(vc.SpeedKmh)), 0, 999);
+            if (kmh != _shownSpeed && speedText is not null)
+            {
+                _shownSpeed = kmh;
+                speedText.Text = Numbers[kmh];
+            }
+            if (speedBar is not null) speedBar.FillAmount = vc.topSpeed > 0 ? MathF.Abs(vc.SpeedKmh) / vc.topSpeed : 0f;
+        }
+        int place = Math.Clamp(_order.PlaceOf(0, controller.FinishOrder), 1, 8);
+        if (place != _shownPlace && placeText is not null)
+        {
+            _shownPlace = place;
+            placeText.Text = Places[place];
+        }
+        bool running = controller.ClockRunning;
+        if (running && !_wasRunning && controller.RaceTime < 0.5f) _goLeft = 1.2f;
+        _wasRunning = running;
+        if (goSign is not null)
+        {
+            if (_goLeft > 0) _goLeft -= Clock.DeltaTime;
+            bool show = _goLeft > 0;
+            if (goSign.ActiveSelf != show) goSign.SetActive(show);
+        }
+    }
+
+    public int PlayerPlace => _shownPlace;
+    public RaceOrder? Order => _order;
+}
+
+/// <summary>The circuit from above with a dot for every car; the player's dot is the large one.</summary>
+public sealed class MiniMap : Widget
+{
+    private Vector2[] _points = Array.Empty<Vector2>();
+    public SceneNode[] Cars = Array.Empty<SceneNode>();
+    public Rgba Road = new(235, 235, 240, 230);
+    public Rgba Player = new(255, 200, 40);
+    public Rgba Rival = new(235, 70, 60);
+    public Rgba Back = new(10, 12, 20, 150);
+
+    private Vector2 _min, _size;
+
+    public MiniMap() => RaycastTarget = false;
+
+    public void SetTrack(Track track)
+    {
+        var s = track.Samples;
+        int step = Math.Max(1, s.Count / 160);
+        var pts = new List<Vector2>();
+        for (int i = 0; i < s.Count; i += step) pts.Add(new Vector2(s[i].Position.X, s[i].Position.Z));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        _min = min;
+        _size = Vector2.Max(max - min, new Vector2(1, 1));
+        _points = pts.ToArray();
+    }
+
+    /// <summary>Seen from above with x to the right of the map mirrored, so the map turns the way the road does on screen.</summary>
+    private Vector2 Map(Vector2 xz, RectF r)
+    {
+        float k = Math.Min((r.W - 16) / _size.X, (r.H - 16) / _size.Y);
+        var c = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        var rel = xz - (_min + _size / 2);
+        return c + new Vector2(-rel.X, -rel.Y) * k;
+    }
+
+    protected override void Draw(IGraphics g, RectF rect, float scale, Rgba tint)
+    {
+        if (_points.Length < 2) return;
+        g.FillRoundedRect(rect, 12 * scale, Back.Multiply(tint));
+        var road = Road.Multiply(tint);
+        var prev = Map(_points[^1], rect);
+        for (int i = 0; i < _points.Length; i++)
+        {
+            var p = Map(_points[i], rect);
+            g.DrawLine(prev, p, 3f * scale, road);
+            prev = p;
+        }
+        for (int i = Cars.Length - 1; i >= 0; i--)
+        {
+            var n = Cars[i];
+            if (!n.ActiveInHierarchy) continue;
+            var pos = n.Position;
+            var at = Map(new Vector2(pos.X, pos.Z), rect);
+            if (i == 0)
+            {
+                g.FillCircle(at, 7f * scale, new Rgba(0, 0, 0, 180));
+                g.FillCircle(at, 5.5f * scale, Player.Multiply(tint));
+            }
+            else g.FillCircle(at, 4f * scale, Rival.Multiply(tint));
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using Platform.Scenes;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>Applies the stored control scheme to the vehicle package's input mode.</summary>
+public sealed class Velo_Demo : Component
+{
+    protected override void OnBegin() => SetMobileController(Prefs.GetInt("SelectControl"));
+
+    public void SetMobileController(int index)
+    {
+        switch (index)
+        {
+            case 0:
+            case 1:
+            case 2:
+                VehicleInput.setInputMode(index);
+                Prefs.SetInt("SelectControl", index);
+                break;
+            case 3:
+                VehicleInput.setInputMode(3);
+                break;
+        }
+    }
+}

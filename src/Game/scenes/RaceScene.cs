@@ -1,0 +1,217 @@
+using System.Numerics;
+using Game.Content;
+using Game.Content.Art;
+using Game.Content.Cars;
+using Game.Content.Tracks;
+using Game.Race;
+using Platform;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Ui;
+using Platform.Vehicles;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// A race scene: one circuit with its walls and triggers, ten player cars (one is shown),
+/// seven rivals, the cameras, the HUD and the result panels, and the race controller.
+/// </summary>
+public static class RaceScene
+{
+    /// <summary>Scene names of the five circuits, in circuit order.</summary>
+    public static readonly string[] Names = { "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4" };
+
+    public static SceneFactory For(int circuit) => scene => Build(scene, circuit);
+
+    public static void Build(SceneBuilder scene, int circuit)
+    {
+        var track = RaceContent.Track(circuit);
+        scene.Progress(0.15f);
+        var meshes = track.Meshes;
+        scene.Progress(0.45f);
+
+        var world = scene.Root("World");
+        var lighting = world.Add(new SceneLighting());
+        track.Theme.ApplyTo(lighting);
+        var physics = world.Add(new PhysicsWorld { HeightAt = track.HeightAt });
+        physics.AddWall(track.LeftWall, closed: true);
+        physics.AddWall(track.RightWall, closed: true);
+        var scenery = world.Child("Track");
+        int part = 0;
+        foreach (var m in meshes.All)
+            scenery.Child("Mesh" + part++).Add(new MeshRenderer { Mesh = m.Mesh, Material = m.Material });
+
+        // Triggers: the halfway marker arms the finish line, which then finishes each car crossing it.
+        var won = Trigger(world, "WONMarker", "WON", track.HalfwayMarker);
+        won.Get<BoxCollider>()!.Enabled = true;
+        var win = Trigger(world, "FinishLine", "Win", track.FinishLine);
+        win.Get<BoxCollider>()!.Enabled = false;
+        var armed = win.Child("ArmedLights");
+        armed.SetActive(false);
+        armed.LocalPosition = new Vector3(0, 0.05f, 0);
+        armed.Add(new MeshRenderer { Mesh = FinishGlow(track.FinishLine.Size), Material = new Material("Finish glow", new Rgba(255, 230, 90)) { Unlit = true } });
+        for (int i = 0; i < track.DetectZones.Count; i++) Trigger(world, "Detect" + i, "Detect", track.DetectZones[i]);
+
+        var grid = track.Grid;
+        var positions = new SceneNode[2];
+        for (int i = 0; i < 2; i++)
+        {
+            positions[i] = world.Child("LevelPosition" + i);
+            positions[i].Position = grid[i].Position;
+            positions[i].Heading = grid[i].HeadingDegrees;
+        }
+        scene.Progress(0.55f);
+
+        var racingLine = new RacingLine(
+            track.RacingLine.Select(p => p.Position).ToList(),
+            track.RacingLine.Select(p => p.HalfWidth).ToList());
+
+        var players = new SceneNode[10];
+        for (int i = 0; i < 10; i++) players[i] = PlayerCar(scene, i, grid[0]);
+        scene.Progress(0.75f);
+        var rivals = new SceneNode[7];
+        for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine);
+        scene.Progress(0.85f);
+
+        var ui = UiKit.Canvas(scene, "Canvas");
+        var hudNodes = RaceUi.BuildHud(ui);
+        var panels = RaceUi.BuildPanels(ui);
+        OnScreenControls.Build(ui);
+
+        var controllerNode = scene.Root("GamePlay_Controller");
+        var controller = controllerNode.Add(new GamePlay_Controller
+        {
+            AICarsList = rivals,
+            PlayerCarsList = players,
+            LevelPositions = positions,
+            StartCounter = hudNodes.Signs,
+            Stars = panels.Stars,
+            RewardsList = RacePrizes.RewardsList(),
+            WinPanel = panels.Win,
+            FailedPanel = panels.Failed,
+            PausePanel = panels.Pause,
+            LoadingPanel = panels.Loading,
+            GasButton = hudNodes.Gas,
+            breakBtn = hudNodes.Brake,
+            RewardText = panels.Reward,
+            TotalRewardText = panels.TotalReward,
+            PositionNumberTxt = panels.Position,
+            BestMinute = panels.BestMinute,
+            BestSecond = panels.BestSecond,
+            MinutesText = hudNodes.Minutes,
+            SecondsText = hudNodes.Seconds,
+        });
+        RaceUi.Bind(controller, hudNodes, panels);
+        controllerNode.Add(new Velo_Demo());
+        ui.Add(new RaceHud
+        {
+            track = track,
+            controller = controller,
+            speedText = hudNodes.Speed,
+            speedBar = hudNodes.SpeedBar,
+            placeText = hudNodes.Place,
+            goSign = hudNodes.Go,
+            miniMap = hudNodes.Map,
+        });
+
+        // Cameras come after the cars, so they follow where the cars are drawn this frame.
+        var main = scene.Root("MainCamera");
+        var mainCam = main.Add(new Camera { FieldOfView = 62f, Depth = 1 });
+        track.Theme.ApplyTo(mainCam);
+        main.Add(new SmoothFollow { distance = 9f, height = 3.4f, heightDamping = 4f, rotationDamping = 4.5f });
+        main.Position = grid[0].Position - Forward(grid[0].HeadingDegrees) * 9f + new Vector3(0, 3.4f, 0);
+        main.Heading = grid[0].HeadingDegrees;
+
+        var rivalCamNode = scene.Root("AICamera");
+        var rivalCam = rivalCamNode.Add(new Camera { FieldOfView = 62f, Depth = 0 });
+        track.Theme.ApplyTo(rivalCam);
+        rivalCam.Enabled = false;
+        rivalCamNode.Add(new AISmoothFollow { target = rivals[0], distance = 10f, height = 3.6f });
+
+        var turntable = scene.Root("ResultsTurntable");
+        turntable.Add(new CameraRotate { speed = 0.3f });
+        var orbit = turntable.Child("ResultsCamera");
+        orbit.LocalPosition = new Vector3(0, 2.6f, -8.5f);
+        orbit.LookAt(new Vector3(0, 0.9f, 0));
+        var resultsCam = orbit.Add(new Camera { FieldOfView = 50f, Depth = 2 });
+        track.Theme.ApplyTo(resultsCam);
+        resultsCam.Enabled = false;
+
+        controllerNode.Add(new RaceCameras
+        {
+            playerCamera = mainCam, rivalCamera = rivalCam, resultsCamera = resultsCam, turntable = turntable, controller = controller,
+        });
+        scene.Progress(1f);
+    }
+
+    private static Vector3 Forward(float headingDeg)
+    {
+        float h = headingDeg * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
+    }
+
+    private static SceneNode Trigger(SceneNode parent, string name, string tag, TrackTrigger t)
+    {
+        var n = parent.Child(name, tag);
+        n.Position = t.Position;
+        n.Heading = t.HeadingDegrees;
+        n.Add(new BoxCollider { IsTrigger = true, Size = t.Size, Center = new Vector3(0, t.Size.Y / 2, 0) });
+        return n;
+    }
+
+    private static SceneNode PlayerCar(SceneBuilder scene, int car, GridSlot slot)
+    {
+        var m = RaceContent.Car(car);
+        var node = scene.Root("PlayerCar" + car);
+        node.SetActive(false);
+        node.Position = slot.Position;
+        node.Heading = slot.HeadingDegrees;
+        node.Add(new BoxCollider { Size = m.Size, Center = new Vector3(0, m.Size.Y / 2, 0) });
+        var paints = CarPaints.Paints(car);
+        var body = node.Child("Body").Add(new MeshRenderer { Mesh = m.Body, Material = paints[8] });
+        node.Child("Details").Add(new MeshRenderer { Mesh = m.Details, Material = CarPaints.DetailsMaterial() });
+        var brake = node.Child("BreakLights");
+        brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
+        brake.SetActive(false);
+        node.Add(new VehicleController { controlEnabled = false, topSpeed = 230f });
+        node.Add(new PlayerDriver());
+        node.Add(new EngineSound { IsPlayer = true });
+        node.Add(new PlayerCollisionDetect { Car_Body = body, BreakLights = brake, PlayerMatList = paints });
+        return node;
+    }
+
+    private static SceneNode RivalCar(SceneBuilder scene, int slot, GridSlot gridSlot, RacingLine line)
+    {
+        var m = RaceContent.Rival(slot);
+        var node = scene.Root("AI_Car_" + (slot + 2));
+        node.Position = gridSlot.Position;
+        node.Heading = gridSlot.HeadingDegrees;
+        node.Add(new BoxCollider { Size = m.Size, Center = new Vector3(0, m.Size.Y / 2, 0) });
+        node.Child("Body").Add(new MeshRenderer { Mesh = m.Body, Material = CarPaints.RivalMaterial(slot) });
+        node.Child("Details").Add(new MeshRenderer { Mesh = m.Details, Material = CarPaints.DetailsMaterial() });
+        var brake = node.Child("BreakLights");
+        brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
+        brake.SetActive(false);
+        node.Add(new VehicleController { controlEnabled = false, topSpeed = 180f });
+        node.Add(new AiDriver { line = line, skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
+        node.Add(new EngineSound());
+        node.Add(new BrakeLightsFollow { lights = brake });
+        // Half the rivals count once only and stop counting after a podium of the player's.
+        if (slot % 2 == 0) node.Add(new My_AI_Controller());
+        else node.Add(new AICollisionDetection());
+        return node;
+    }
+
+    /// <summary>A flat glowing strip across the finish line, shown once the line is armed.</summary>
+    private static Mesh FinishGlow(Vector3 size)
+    {
+        float hw = size.X / 2, hd = 0.6f;
+        var pos = new[] { new Vector3(-hw, 0, -hd), new Vector3(hw, 0, -hd), new Vector3(hw, 0, hd), new Vector3(-hw, 0, hd) };
+        var nrm = Enumerable.Repeat(Vector3.UnitY, 4).ToArray();
+        var col = Enumerable.Repeat(Rgba.White, 4).ToArray();
+        // Counter-clockwise seen from above.
+        return new Mesh("finish glow", pos, nrm, col, new ushort[] { 0, 2, 1, 0, 3, 2 });
+    }
+}

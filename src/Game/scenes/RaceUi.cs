@@ -1,0 +1,193 @@
+using Game.Content.Art;
+using Game.Race;
+using Platform;
+using Platform.Scenes;
+using Platform.Ui;
+using Platform.Vehicles;
+
+namespace Game.Scenes;
+
+/// <summary>The race's interface: HUD, countdown signs, touch pedals and the result panels.</summary>
+public static class RaceUi
+{
+    public sealed class Hud
+    {
+        public required SceneNode[] Signs;
+        public required SceneNode Go;
+        public required TextWidget Minutes;
+        public required TextWidget Seconds;
+        public required TextWidget Speed;
+        public required ImageWidget SpeedBar;
+        public required TextWidget Place;
+        public required MiniMap Map;
+        public required SceneNode Gas;
+        public required SceneNode Brake;
+    }
+
+    public sealed class Panels
+    {
+        public required SceneNode Win;
+        public required SceneNode Failed;
+        public required SceneNode Pause;
+        public required SceneNode Loading;
+        public required SceneNode[] Stars;
+        public required TextWidget Reward;
+        public required TextWidget TotalReward;
+        public required TextWidget Position;
+        public required TextWidget BestMinute;
+        public required TextWidget BestSecond;
+        public required Button[] WinButtons;     // restart, main menu, next level
+        public required Button[] FailedButtons;  // restart, main menu
+        public required Button[] PauseButtons;   // resume, restart, main menu
+    }
+
+    private static readonly Rgba Gold = new(255, 214, 70);
+    private static readonly Rgba Dim = new(200, 205, 220);
+
+    public static Hud BuildHud(SceneNode ui)
+    {
+        var hud = UiKit.Fill(ui, "Hud");
+
+        // Race clock, top centre.
+        var clock = UiKit.Node(hud, "Clock", 0.5f, 0f, 0, 16, 250, 64);
+        UiKit.Image(clock, UiSprites.Panel, new Rgba(255, 255, 255, 210));
+        var minutes = UiKit.Label(clock, "MinutesText", "00", 42, 0.5f, 0.5f, -50, 0, 90, 56, Rgba.White);
+        UiKit.Label(clock, "Colon", ":", 42, 0.5f, 0.5f, 0, -3, 20, 56, Dim);
+        var seconds = UiKit.Label(clock, "SecondsText", "00", 42, 0.5f, 0.5f, 50, 0, 90, 56, Rgba.White);
+
+        // Running order, top left.
+        var pos = UiKit.Node(hud, "Place", 0f, 0f, 20, 16, 190, 96);
+        UiKit.Image(pos, UiSprites.Panel, new Rgba(255, 255, 255, 210));
+        UiKit.Label(pos, "PlaceLabel", "POSITION", 20, 0.5f, 0f, 0, 8, 170, 24, Dim);
+        var place = UiKit.Label(pos, "PlaceText", "1/8", 50, 0.5f, 1f, 0, -8, 170, 60, Gold);
+
+        // Minimap, top right.
+        var mapNode = UiKit.Node(hud, "MiniMap", 1f, 0f, -20, 16, 230, 230);
+        var map = mapNode.Add(new MiniMap());
+
+        // Speedometer, bottom centre.
+        var speedo = UiKit.Node(hud, "Speedometer", 0.5f, 1f, 0, -18, 260, 92);
+        UiKit.Image(speedo, UiSprites.Panel, new Rgba(255, 255, 255, 210));
+        var speed = UiKit.Label(speedo, "SpeedText", "0", 52, 0.5f, 0f, -24, 4, 160, 60, Rgba.White, TextAlign.Right);
+        UiKit.Label(speedo, "Unit", "KM/H", 22, 0.5f, 0f, 84, 22, 80, 30, Dim, TextAlign.Left);
+        var barBack = UiKit.Node(speedo, "SpeedBarBack", 0.5f, 1f, 0, -12, 220, 14);
+        UiKit.Image(barBack, UiSprites.BarBack);
+        var barFill = UiKit.Fill(barBack, "SpeedBar", 3);
+        var bar = barFill.Add(new ImageWidget { Sprite = UiSprites.BarFill, Fill = FillMethod.Horizontal, FillAmount = 0, RaycastTarget = false });
+
+        // Countdown signs and the start shout.
+        var signs = new SceneNode[3];
+        var signColors = new[] { new Rgba(235, 60, 50), new Rgba(255, 170, 30), new Rgba(255, 220, 60) };
+        for (int i = 0; i < 3; i++)
+        {
+            var sign = UiKit.Node(hud, "StartCounter" + i, 0.5f, 0.5f, 0, -60, 190, 190);
+            UiKit.Image(sign, UiSprites.Disc, signColors[i].WithAlpha((byte)235));
+            UiKit.Text(UiKit.Fill(sign, "Number"), (3 - i).ToString(), 120, Rgba.White);
+            sign.SetActive(false);
+            signs[i] = sign;
+        }
+        var go = UiKit.Node(hud, "Go", 0.5f, 0.5f, 0, -60, 400, 170);
+        UiKit.Text(go, "GO!", 150, new Rgba(120, 255, 120));
+        go.SetActive(false);
+
+        // Accelerator and brake, bottom right, for the mouse (keys and pads work too).
+        var gas = UiKit.Node(hud, "GasButton", 1f, 1f, -24, -24, 120, 150);
+        UiKit.Image(gas, UiSprites.Button, raycast: true);
+        UiKit.Text(UiKit.Fill(gas, "Label"), "GAS", 30, Rgba.White);
+        var pedal = gas.Add(new GasPedal());
+        gas.Add(new Button { Navigable = false }).OnPointerDown(() => pedal.pedalHeld = true).OnPointerUp(() => pedal.pedalHeld = false);
+        var brake = UiKit.Node(hud, "breakBtn", 1f, 1f, -160, -24, 120, 110);
+        UiKit.Image(brake, UiSprites.ButtonDark, raycast: true);
+        UiKit.Text(UiKit.Fill(brake, "Label"), "BRAKE", 26, Rgba.White);
+
+        return new Hud
+        {
+            Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
+            Place = place, Map = map, Gas = gas, Brake = brake,
+        };
+    }
+
+    public static Panels BuildPanels(SceneNode ui)
+    {
+        var layer = UiKit.Fill(ui, "Panels");
+
+        // Win
+        var win = UiKit.Fill(layer, "WinPanel");
+        UiKit.Shade(win, "Shade", 120);
+        var wp = UiKit.Panel(win, "Box", 0, 10, 620, 520);
+        UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
+        var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
+        var stars = new SceneNode[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = UiKit.Node(wp, "StarSlot" + i, 0.5f, 0f, (i - 1) * 120, 190, 104, 104);
+            UiKit.Image(slot, UiSprites.StarEmpty);
+            stars[i] = UiKit.Fill(slot, "Star");
+            UiKit.Image(stars[i], UiSprites.Star);
+            stars[i].SetActive(false);
+        }
+        UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 262, 200, 36, Dim, TextAlign.Left);
+        var reward = UiKit.Label(wp, "RewardText", "", 32, 1f, 0f, -60, 262, 240, 36, new Rgba(140, 255, 160), TextAlign.Right);
+        UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 306, 200, 36, Dim, TextAlign.Left);
+        var bestMinute = UiKit.Label(wp, "BestMinute", "", 32, 1f, 0f, -120, 306, 60, 36, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TimeColon", ":", 32, 1f, 0f, -104, 304, 20, 36, Dim);
+        var bestSecond = UiKit.Label(wp, "BestSecond", "", 32, 1f, 0f, -60, 306, 50, 36, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 350, 240, 36, Dim, TextAlign.Left);
+        var total = UiKit.Label(wp, "TotalRewardText", "", 36, 1f, 0f, -60, 348, 240, 40, Gold, TextAlign.Right);
+        var winButtons = new[]
+        {
+            UiKit.Button(wp, "RestartButton", "RETRY", 0.5f, 1f, -190, -30, 170, 64, dark: true),
+            UiKit.Button(wp, "MenuButton", "MENU", 0.5f, 1f, 0, -30, 170, 64, dark: true),
+            UiKit.Button(wp, "NextButton", "NEXT", 0.5f, 1f, 190, -30, 170, 64),
+        };
+        win.SetActive(false);
+
+        // Failed
+        var failed = UiKit.Fill(layer, "FailedPanel");
+        UiKit.Shade(failed, "Shade", 140);
+        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 340);
+        UiKit.Label(fp, "Title", "RACE LOST", 52, 0.5f, 0f, 0, 30, 560, 64, new Rgba(255, 110, 90));
+        UiKit.Label(fp, "Hint", "Finish in the top three to win a prize.", 28, 0.5f, 0f, 0, 110, 560, 40, Dim);
+        UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
+        var failedButtons = new[]
+        {
+            UiKit.Button(fp, "RestartButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
+            UiKit.Button(fp, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
+        };
+        failed.SetActive(false);
+
+        // Pause
+        var pause = UiKit.Fill(layer, "PausePanel");
+        UiKit.Shade(pause, "Shade", 150);
+        var pp = UiKit.Panel(pause, "Box", 0, 0, 420, 400);
+        UiKit.Label(pp, "Title", "PAUSED", 52, 0.5f, 0f, 0, 28, 380, 64, Rgba.White);
+        var pauseButtons = new[]
+        {
+            UiKit.Button(pp, "ResumeButton", "RESUME", 0.5f, 0f, 0, 120, 280, 64),
+            UiKit.Button(pp, "RestartButton", "RESTART", 0.5f, 0f, 0, 200, 280, 64, dark: true),
+            UiKit.Button(pp, "MenuButton", "MAIN MENU", 0.5f, 0f, 0, 280, 280, 64, dark: true),
+        };
+        pause.SetActive(false);
+
+        // Loading
+        var loading = UiKit.Fill(layer, "LoadingPanel");
+        UiKit.Image(loading, UiSprites.SplashBackdrop, new Rgba(120, 120, 140), raycast: true);
+        UiKit.Label(loading, "Text", "LOADING…", 60, 0.5f, 0.5f, 0, 0, 800, 80, Rgba.White);
+        loading.SetActive(false);
+
+        return new Panels
+        {
+            Win = win, Failed = failed, Pause = pause, Loading = loading, Stars = stars, Reward = reward,
+            TotalReward = total, Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
+            WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons,
+        };
+    }
+
+    /// <summary>Binds the race's own buttons to the race controller, as the scene editor would.</summary>
+    public static void Bind(GamePlay_Controller controller, Hud hud, Panels panels)
+    {
+        hud.Brake.Add(new Button { Navigable = false })
+            .OnPointerDown(controller.PointerDown)
+            .OnPointerUp(controller.PointerUp);
+    }
+}

@@ -1,0 +1,208 @@
+using Game.Race;
+using Platform.Backends.Headless;
+using Platform.Vehicles;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
+[Collection("engine")]
+public class RaceFinishTests
+{
+    /// <summary>A released race with the player held by the brake, so only the test moves cars.</summary>
+    private static RaceRig Released(Action<Platform.Storage.PrefsStore>? save = null)
+    {
+        var rig = new RaceRig(save: save);
+        rig.ToRelease();
+        foreach (var car in rig.Race.AICarsList) car.Get<VehicleController>()!.controlEnabled = false;
+        rig.Race.PointerDown();
+        return rig;
+    }
+
+    private static void Finish(RaceRig rig)
+    {
+        rig.Race.PointerUp();
+        rig.Cross(rig.Player, "WONMarker");
+        rig.Cross(rig.Player, "FinishLine");
+    }
+
+    [Fact]
+    public void The_halfway_marker_arms_the_finish_line_and_hides_itself()
+    {
+        using var rig = Released();
+        Assert.False(rig.FinishCollider.Enabled);
+        Assert.False(rig.Node("ArmedLights").ActiveSelf);
+        rig.Cross(rig.Player, "WONMarker");
+        Assert.False(rig.Node("WONMarker").ActiveSelf);
+        Assert.True(rig.FinishCollider.Enabled);
+        Assert.True(rig.Node("ArmedLights").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_finish_line_counts_nothing_before_it_is_armed()
+    {
+        using var rig = Released();
+        rig.Race.PointerUp();
+        rig.Cross(rig.Player, "FinishLine");
+        Assert.Equal(0, GamePlay_Controller.PositionNumber);
+        Assert.False(rig.Race.WinPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 3, "1st Position", 0)]
+    [InlineData(1, 2, 2, "2nd Position", 200)]
+    [InlineData(2, 3, 1, "3rd Position", 350)]
+    public void A_podium_pays_the_prize_shows_stars_and_stops_the_cars(int ahead, int place, int stars, string text, int less)
+    {
+        using var rig = Released();
+        GamePlay_Controller.PositionNumber = ahead;
+        int cash = rig.Prefs.GetInt("TotalCash"), coins = rig.Prefs.GetInt("TotalCoins");
+        Finish(rig);
+        Assert.Equal(place, GamePlay_Controller.PositionNumber);
+        Assert.True(GamePlay_Controller.levelCompleted);
+        Assert.True(rig.Race.WinPanel!.ActiveSelf);
+        Assert.Equal(text, rig.Race.PositionNumberTxt!.Text);
+        int prize = RacePrizes.FirstPlace(0) - less;
+        Assert.Equal(prize.ToString(), rig.Race.RewardText!.Text);
+        int total = prize + (int)rig.Race.RaceTime;
+        Assert.Equal(total.ToString(), rig.Race.TotalRewardText!.Text);
+        Assert.Equal(cash + total, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(coins + 1000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(rig.Race.MinutesText!.Text, rig.Race.BestMinute!.Text);
+        Assert.Equal(rig.Race.SecondsText!.Text, rig.Race.BestSecond!.Text);
+        Assert.Contains("Position Number = " + place, rig.Game.Log.Lines);
+        Assert.False(rig.Race.ClockRunning);
+        rig.Game.Run(1.1f);
+        Assert.Equal(stars, rig.Race.Stars.Count(s => s.ActiveSelf));
+        Assert.All(rig.AllCars, c => Assert.False(c.controlEnabled));
+        Assert.Contains(rig.Game.Audio.Events, e => e.Clip == "level complete");
+    }
+
+    [Fact]
+    public void First_place_keeps_control_until_the_third_star_a_second_later()
+    {
+        using var rig = Released();
+        Finish(rig);
+        Assert.True(rig.PlayerCar.controlEnabled);
+        Assert.Equal(1, rig.Race.Stars.Count(s => s.ActiveSelf));
+        rig.Game.Run(0.52f);
+        Assert.Equal(2, rig.Race.Stars.Count(s => s.ActiveSelf));
+        Assert.True(rig.PlayerCar.controlEnabled);
+        rig.Game.Run(0.52f);
+        Assert.Equal(3, rig.Race.Stars.Count(s => s.ActiveSelf));
+        Assert.False(rig.PlayerCar.controlEnabled);
+    }
+
+    [Fact]
+    public void Fourth_place_shows_the_failed_panel_and_pays_nothing()
+    {
+        using var rig = Released();
+        GamePlay_Controller.PositionNumber = 3;
+        int cash = rig.Prefs.GetInt("TotalCash"), coins = rig.Prefs.GetInt("TotalCoins");
+        Finish(rig);
+        Assert.Equal(4, GamePlay_Controller.PositionNumber);
+        Assert.True(rig.Race.FailedPanel!.ActiveSelf);
+        Assert.False(rig.Race.WinPanel!.ActiveSelf);
+        Assert.False(GamePlay_Controller.levelCompleted);
+        Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(coins, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(0, rig.Prefs.GetInt("UnlockLevels"));
+        Assert.All(rig.AllCars, c => Assert.False(c.controlEnabled));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, true)]
+    [InlineData(1, 0, 2, true)]
+    [InlineData(2, 0, 2, false)]
+    [InlineData(19, 19, 20, true)]
+    [InlineData(20, 19, 21, true)]
+    [InlineData(21, 19, 21, false)]
+    public void A_podium_at_the_front_of_progress_unlocks_a_level_and_speeds_up_the_rivals(int unlocked, int level, int after, bool faster)
+    {
+        using var rig = Released(p => { p.SetInt("UnlockLevels", unlocked); p.SetInt("SelectedLevel", level); });
+        var before = Enumerable.Range(1, 7).Select(i => rig.Prefs.GetFloat("AICar" + i + "Speed")).ToArray();
+        GamePlay_Controller.PositionNumber = 2;
+        Finish(rig);
+        Assert.Equal(after, rig.Prefs.GetInt("UnlockLevels"));
+        var raised = new[] { 10f, 10f, 7f, 7f, 6f, 5f, 5f };
+        for (int i = 0; i < 7; i++)
+            Assert.Equal(before[i] + (faster ? raised[i] : 0f), rig.Prefs.GetFloat("AICar" + (i + 1) + "Speed"));
+    }
+
+    [Fact]
+    public void A_rival_of_the_flagged_kind_counts_once_and_still_stops_each_time()
+    {
+        using var rig = Released();
+        rig.Cross(rig.Player, "WONMarker");
+        var rival = rig.Race.AICarsList[0];
+        Assert.NotNull(rival.Get<My_AI_Controller>());
+        var vc = rival.Get<VehicleController>()!;
+        vc.controlEnabled = true;
+        rig.Cross(rival, "FinishLine");
+        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.Equal(1, rig.Prefs.GetInt("AI_Car_2"));
+        Assert.False(vc.controlEnabled);
+        vc.controlEnabled = true;
+        rig.Cross(rival, "FinishLine");
+        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.False(vc.controlEnabled);
+        Assert.Equal(2, rig.Game.Log.Lines.Count(l => l == "AI Position Number = 1"));
+    }
+
+    [Fact]
+    public void A_rival_of_the_plain_kind_counts_even_after_the_player_and_only_once()
+    {
+        using var rig = Released();
+        Finish(rig);
+        var rival = rig.Race.AICarsList[1];
+        Assert.NotNull(rival.Get<AICollisionDetection>());
+        // The finish line hides itself at the player's crossing; show it again for the rival.
+        rig.Node("FinishLine").SetActive(true);
+        rig.Cross(rival, "FinishLine");
+        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        rig.Cross(rival, "FinishLine");
+        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        Assert.False(rival.Get<Platform.Physics.BoxCollider>()!.Enabled);
+        Assert.False(rival.Get<AICollisionDetection>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_flagged_rival_after_the_players_podium_is_not_counted()
+    {
+        using var rig = Released();
+        Finish(rig);
+        rig.Node("FinishLine").SetActive(true);
+        rig.Cross(rig.Race.AICarsList[2], "FinishLine");
+        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.Equal(1, rig.Prefs.GetInt("AI_Car_4"));
+    }
+
+    [Fact]
+    public void Detect_zones_shrink_a_rivals_view()
+    {
+        using var rig = Released();
+        var rival = rig.Race.AICarsList[0];
+        var driver = rival.Get<AiDriver>()!;
+        Assert.True(driver.detectionRadius > 10f);
+        rig.Cross(rival, "Detect0");
+        Assert.Equal(10f, driver.detectionRadius);
+    }
+
+    [Fact]
+    public void With_music_off_the_payout_is_the_same_and_silent()
+    {
+        using var rig = Released(p => p.SetInt("IsMusicOn", 1));
+        int cash = rig.Prefs.GetInt("TotalCash");
+        Finish(rig);
+        Assert.Equal(cash + RacePrizes.FirstPlace(0) + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
+        Assert.DoesNotContain(rig.Game.Audio.Events, e => e.Clip == "level complete");
+    }
+
+    [Fact]
+    public void A_level_past_the_last_pays_the_last_levels_prize()
+    {
+        using var rig = Released(p => p.SetInt("SelectedLevel", 40));
+        Finish(rig);
+        Assert.Equal(RacePrizes.FirstPlace(19).ToString(), rig.Race.RewardText!.Text);
+    }
+}

@@ -1,0 +1,63 @@
+using Game.Menus;
+using Game.Race;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.Vehicles;
+
+namespace Game.Tests.Race;
+
+/// <summary>A real race scene on the headless backend, started from a seeded save.</summary>
+internal sealed class RaceRig : IDisposable
+{
+    public readonly TestGame Game;
+    public readonly GamePlay_Controller Race;
+
+    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null)
+    {
+        var prefs = PrefsStore.InMemory();
+        Splash_Controller.Seed(prefs);
+        save?.Invoke(prefs);
+        Game = new TestGame(prefs);
+        GameApp.Start(Game.Engine, scene);
+        Race = Game.Engine.FindComponent<GamePlay_Controller>()!;
+        Game.Frame();
+    }
+
+    public PrefsStore Prefs => Game.Prefs;
+    public SceneNode Player => Race.PlayerCar!;
+    public VehicleController PlayerCar => Player.Get<VehicleController>()!;
+
+    public IEnumerable<VehicleController> AllCars =>
+        Race.AICarsList.Select(n => n.Get<VehicleController>()!).Prepend(PlayerCar);
+
+    public SceneNode Node(string name) => Game.Engine.FindNode(name) ?? throw new InvalidOperationException("No node " + name);
+
+    /// <summary>Runs until the cars are released (6.5 s after setup).</summary>
+    public void ToRelease() => Game.RunUntil(() => Race.ClockRunning, 8f);
+
+    /// <summary>Puts the player's car on the autopilot along the rivals' racing line.</summary>
+    public void Autopilot()
+    {
+        var line = Race.AICarsList[0].Get<AiDriver>()!.line;
+        Player.Add(new AiDriver { line = line, autopilot = true });
+    }
+
+    /// <summary>Places a car inside a trigger and lets physics notice it.</summary>
+    public void Cross(SceneNode car, string triggerNode)
+    {
+        var t = Node(triggerNode);
+        car.Position = t.Position;
+        car.Heading = t.Heading;
+        Game.Frame();
+        Game.Frame();
+        // Out again, so that a later crossing is a new entry.
+        car.Position = t.Position + t.Forward * 30f;
+        Game.Frame();
+        Game.Frame();
+    }
+
+    public BoxCollider FinishCollider => Node("FinishLine").Get<BoxCollider>()!;
+
+    public void Dispose() => Game.Dispose();
+}

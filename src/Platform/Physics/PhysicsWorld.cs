@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     private readonly List<TriggerHit> _delivering = new(64);
     private readonly List<SceneNode> _scratchRoots = new();
     private readonly List<Vector2> _preStep = new();
+    private readonly List<CarState> _states = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private bool _carsDirty = true;
     private bool _registered;
@@ -76,6 +77,9 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             return _cars;
         }
     }
+
+    /// <summary>Every car as it stood after the last physics step (for drivers looking round them).</summary>
+    public ReadOnlySpan<CarState> CarStates => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_states);
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -347,8 +351,16 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             }
             Deliver();
         }
+        _states.Clear();
         for (int i = 0; i < _carEntries.Count; i++)
-            _carEntries[i].Car?.RecordState(dt);
+        {
+            var e = _carEntries[i];
+            var car = e.Car;
+            if (car is null) continue;
+            car.RecordState(dt);
+            _states.Add(new CarState(car, ToVec(e.Body.Position), ToVec(e.Body.LinearVelocity), e.Size.X, e.Size.Z,
+                e.Body.Enabled && car.IsActiveAndEnabled));
+        }
         StepCount++;
     }
 
@@ -466,6 +478,9 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     internal readonly record struct TriggerHit(ColliderBody Trigger, ColliderBody Car);
 }
+
+/// <summary>A car's place (x, z), velocity (m/s) and size after a physics step; not active when hidden or switched off.</summary>
+public readonly record struct CarState(VehicleController Car, Vector2 Position, Vector2 Velocity, float Width, float Length, bool Active);
 
 internal enum BodyKind { Trigger, Car, Obstacle }
 

@@ -28,6 +28,12 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     public float lookAhead = 6f;
     public float lookAheadTime = 0.42f;
 
+    /// <summary>Speed (km/h) it turns round at when facing well away from the line.</summary>
+    public float turnSpeed = 30f;
+
+    /// <summary>How hard it steers back into its lane where it is (besides aiming ahead).</summary>
+    public float laneGain = 3f;
+
     /// <summary>Seconds of trying without moving before reversing out, and how long to reverse.</summary>
     public float stuckTime = 1.5f;
     public float reverseTime = 1.2f;
@@ -39,6 +45,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     private float _stuck;
     private float _reverseLeft;
     private float _reverseSteer;
+    private bool _alongside;
 
     public void shrinkDetector() => detectionRadius = 10f;
 
@@ -115,15 +122,27 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         float x = Vector2.Dot(to, r), y = Vector2.Dot(to, f);
         float alpha = MathF.Atan2(x, y);
         float dist = MathF.Max(1f, to.Length());
-        float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist) / Physics.PhysicsWorld.Deg2Rad;
+        float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist);
+        // pursuit alone cuts in at corner entries: pull back towards the aimed lane where the car is
+        float hereRoom = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
+        float error = Math.Clamp(_lateral, -hereRoom, hereRoom) - myLat;
+        wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / Physics.PhysicsWorld.Deg2Rad;
+        // no more lock than the tyres can use at this speed: past it the front only slides
+        float v2 = speed * speed;
+        if (v2 > 1f)
+        {
+            float usable = MathF.Atan(car.Wheelbase * car.tyreGrip * 9.81f / v2) * 1.6f / Physics.PhysicsWorld.Deg2Rad + 1f;
+            wheel = Math.Clamp(wheel, -usable, usable);
+        }
         float limit = MathF.Max(1f, car.SteerLimit);
         float steer = y < 0f ? MathF.Sign(x) : Math.Clamp(wheel / limit, -1f, 1f);
 
         // how fast: the planned speed a little ahead, the car's limit, and whoever is in front
         float factor = 0.9f + 0.1f * Math.Clamp(skill, 0f, 1f);
         float lead = MathF.Max(0f, speed);
-        float plan = MathF.Min(line.SampleAt(progress + lead * 0.3f).TargetSpeed, line.SampleAt(progress + lead * 0.6f).TargetSpeed) * factor;
+        float plan = line.SampleAt(progress + lead * 0.4f).TargetSpeed * factor;
         float wanted = MathF.Min(MathF.Min(plan, car.topSpeed / 3.6f), followSpeed);
+        if (MathF.Abs(alpha) > 1.1f) wanted = MathF.Min(wanted, turnSpeed / 3.6f); // facing the wrong way: turn slowly
         TargetSpeedKmh = wanted * 3.6f;
         float err = wanted - speed;
         float throttle, brake = 0f;
@@ -178,6 +197,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         float follow = float.MaxValue;
         var world = car.World;
         float desired = lineOffset;
+        _alongside = false;
         if (world is not null)
         {
             var tangent = here.Direction;
@@ -185,42 +205,57 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             float radius2 = detectionRadius * detectionRadius;
             float width = car.Width;
             float length = car.Length;
-            VehicleController? blocker = null;
-            float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f;
-            float push = 0f;
-            var cars = world.Vehicles;
-            for (int i = 0; i < cars.Count; i++)
+            float room = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
+            bool blocked = false;
+            float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f, blockWidth = 0f;
+            float nearestSide = float.MaxValue;
+            var cars = world.CarStates;
+            for (int i = 0; i < cars.Length; i++)
             {
-                var other = cars[i];
-                if (other == car || !other.HasBody || !other.IsActiveAndEnabled) continue;
-                var rel = other.Position2D - pos;
-                if (rel.LengthSquared() > radius2) continue;
+                ref readonly var other = ref cars[i];
+                var rel = other.Position - pos;
+                if (rel.LengthSquared() > radius2 || !other.Active || other.Car == car) continue;
                 float along = Vector2.Dot(rel, tangent);
                 float lat = myLat + Vector2.Dot(rel, right);
-                float gap = (width + other.Width) * 0.5f + 0.7f;
-                if (MathF.Abs(along) < (length + other.Length) * 0.5f + 0.5f)
+                float gap = (width + other.Width) * 0.5f + 1.1f;
+                float otherSpeed = Vector2.Dot(other.Velocity, tangent);
+                if (MathF.Abs(along) < (length + other.Length) * 0.5f + 1f)
                 {
-                    // alongside: keep a car's width apart
+                    // alongside: hold a lane a car's width from it, on the side already taken
                     float apart = myLat - lat;
-                    if (MathF.Abs(apart) < gap) push += (apart >= 0f ? 1f : -1f) * (gap - MathF.Abs(apart));
+                    if (MathF.Abs(apart) >= gap + 0.5f || MathF.Abs(along) >= nearestSide) continue;
+                    nearestSide = MathF.Abs(along);
+                    float side = apart > 0.05f ? 1f : apart < -0.05f ? -1f : (along < 0f ? 1f : -1f);
+                    float lane = Math.Clamp(lat + side * gap, -room, room);
+                    desired = lane;
+                    _alongside = true;
+                    // too close, or squeezed against the edge, with the other car ahead: drop back behind it
+                    bool tight = MathF.Abs(apart) < (width + other.Width) * 0.5f + 0.5f || MathF.Abs(lane - lat) < gap - 0.4f;
+                    if (tight && along > 0f) follow = MathF.Min(follow, MathF.Max(0f, otherSpeed - 2f));
                     continue;
                 }
                 if (along <= 0f) continue;
-                float otherSpeed = Vector2.Dot(other.Velocity2D, tangent);
+                // right behind it: keep a gap that shrinks only as slowly as it can be braked for
+                if (MathF.Abs(lat - myLat) < (width + other.Width) * 0.5f + 0.3f)
+                {
+                    float space = along - (length + other.Length) * 0.5f - 2.5f;
+                    follow = MathF.Min(follow, MathF.Max(0f, otherSpeed) + MathF.Max(0f, space) * 0.8f);
+                }
+                if (nearestSide < float.MaxValue) continue;
                 if (otherSpeed > speed + 1f) continue; // pulling away
                 if (MathF.Abs(lat - _lateral) >= gap) continue;
                 if (along < blockAlong)
                 {
-                    blocker = other;
+                    blocked = true;
                     blockAlong = along;
                     blockLat = lat;
                     blockSpeed = otherSpeed;
+                    blockWidth = other.Width;
                 }
             }
-            float room = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
-            if (blocker is not null)
+            if (blocked && nearestSide == float.MaxValue)
             {
-                float gap = (width + blocker.Width) * 0.5f + 1f;
+                float gap = (width + blockWidth) * 0.5f + 1f;
                 float left = blockLat - gap, right2 = blockLat + gap;
                 bool leftOk = left >= -room, rightOk = right2 <= room;
                 if (leftOk && rightOk) desired = MathF.Abs(left - _lateral) <= MathF.Abs(right2 - _lateral) ? left : right2;
@@ -228,9 +263,9 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
                 else if (rightOk) desired = right2;
                 else if (blockAlong < 15f) follow = MathF.Max(0f, blockSpeed - 0.5f);
             }
-            desired = Math.Clamp(desired + push, -room, room);
+            desired = Math.Clamp(desired, -room, room);
         }
-        float rate = 3f * dt;
+        float rate = (_alongside ? 5f : 3f) * dt;
         _lateral += Math.Clamp(desired - _lateral, -rate, rate);
         return follow;
     }

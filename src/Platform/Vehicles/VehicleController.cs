@@ -68,6 +68,9 @@ public sealed class VehicleController : Component
     /// <summary>Share of sideways slip the tyres take out per 0.02 s within their grip (1 = on rails).</summary>
     public float lateralFriction = 0.9f;
 
+    /// <summary>How fast a turn faster than the grip allows is taken out (per second; 0 lets the car spin).</summary>
+    public float yawDamping = 12f;
+
     /// <summary>Air drag, N per (m/s)².</summary>
     public float drag = 0.42f;
 
@@ -116,6 +119,8 @@ public sealed class VehicleController : Component
     private float _writtenHeading;
     private Vector2 _forward = Vector2.UnitY;
     private float _kStep = -1f, _kFriction = -1f, _kValue;
+    private float _stepAngle;
+    private Vector2 _stepForward = Vector2.UnitY, _stepRight = -Vector2.UnitX;
     private bool _written;
     private float _wheelAngle; // degrees, positive right
     private float _revs = 0.15f;
@@ -393,6 +398,9 @@ public sealed class VehicleController : Component
         var f = new Vector2(-sn, cs);
         var r = new Vector2(-cs, -sn);
         float vf = Vector2.Dot(v, f);
+        _stepAngle = phi;
+        _stepForward = f;
+        _stepRight = r;
 
         // along the nose: drive may cross zero, resistance and brakes only stop
         float drive = 0f;
@@ -441,7 +449,7 @@ public sealed class VehicleController : Component
         float massFront = 1f / (1f / m + Sq(Cross(pFront, nFront)) / inertia);
         float massRear = 1f / (1f / m + Sq(Cross(pRear, nRear)) / inertia);
         float jFront = 0f, jRear = 0f;
-        for (int it = 0; it < 4; it++)
+        for (int it = 0; it < 3; it++)
         {
             float u = Vector2.Dot(v + w * Perp(pFront), nFront);
             float old = jFront;
@@ -457,6 +465,16 @@ public sealed class VehicleController : Component
             v += nRear * (dj / m);
             w += Cross(pRear, nRear) * dj / inertia;
         }
+        // arcade stability: the car may rotate no faster than its grip can carry it round; an
+        // excess (a knock, a slide) dies away instead of becoming a spin
+        float speed = v.Length();
+        if (speed > 3f)
+        {
+            float wMax = tyreGrip * G / speed * 1.25f + 0.25f;
+            float excess = MathF.Abs(w) - wMax;
+            if (excess > 0f) w -= MathF.Sign(w) * excess * MathF.Min(1f, yawDamping * h);
+        }
+
         float sat = MathF.Max(MathF.Abs(jFront) / MathF.Max(limitFront, 1e-6f), MathF.Abs(jRear) / MathF.Max(limitRear, 1e-6f));
         float slideSpeed = MathF.Abs(Vector2.Dot(v, r));
         _slip = Math.Clamp(sat >= 0.999f ? 0.4f + slideSpeed * 0.1f : slideSpeed * 0.08f, 0f, 1f);
@@ -480,30 +498,35 @@ public sealed class VehicleController : Component
         var centerOffset = f * center.Z - r * center.X;
 
         // Swept checks of the box against walls, Aether's own continuous collision being off
-        // (it allocates every step): the centre line and the leading corners, from where they
-        // were to where they are. A box that went into a wall is put back against it; the
-        // contact then in place lets the solver take the speed off at the next step.
+        // (it allocates every step): the centre line and the four corners, from where they were
+        // to where they are, turning included. A box that went into a wall is put back against
+        // it; the contact then in place lets the solver take the speed off at the next step.
         var move = p - before;
-        float len = move.Length();
-        if (len > 0.2f && _world is { } world && NearSolid(body))
+        float turned = MathF.Abs(phi - _stepAngle);
+        if ((move.LengthSquared() > 0.04f || turned > 0.01f) && _world is { } world && NearSolid(body))
         {
-            var dir = move / len;
+            float len = move.Length();
+            var dir = len > 1e-4f ? move / len : f;
             var centre = p + centerOffset;
-            var was = centre - move;
-            float halfL = size.Z * 0.5f, halfW = size.X * 0.5f;
-            float sf = Vector2.Dot(dir, f) >= 0f ? 1f : -1f;
-            float sr = Vector2.Dot(dir, r) >= 0f ? 1f : -1f;
+            var was = before + (_stepForward * center.Z - _stepRight * center.X);
             var push = Vector2.Zero;
             float best = 0.05f;
             // the centre line first: where it hits, its normal is the wall's as the box meets it
-            Sweep(world, was, centre + dir * Support(dir, f, r, size), was, centre, f, r, size, ref push, ref best);
+            if (len > 0.2f) Sweep(world, was, centre + dir * Support(dir, f, r, size), was, centre, f, r, size, ref push, ref best);
             if (push == Vector2.Zero)
             {
-                var front = f * (sf * halfL);
-                var side = r * (sr * halfW);
-                Sweep(world, was + front + side, centre + front + side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
-                Sweep(world, was + front - side, centre + front - side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
-                Sweep(world, was - front + side, centre - front + side + dir * 0.05f, was, centre, f, r, size, ref push, ref best);
+                float halfL = size.Z * 0.5f, halfW = size.X * 0.5f;
+                for (int k = 0; k < 4; k++)
+                {
+                    float a = (k & 1) == 0 ? halfL : -halfL;
+                    float b = (k & 2) == 0 ? halfW : -halfW;
+                    var from = was + _stepForward * a + _stepRight * b;
+                    var to = centre + f * a + r * b;
+                    var step = to - from;
+                    float sl = step.Length();
+                    if (sl < 0.02f) continue;
+                    Sweep(world, from, to + step * (0.05f / sl), was, centre, f, r, size, ref push, ref best);
+                }
             }
             if (push != Vector2.Zero)
             {
@@ -531,9 +554,8 @@ public sealed class VehicleController : Component
     private static void Sweep(PhysicsWorld world, Vector2 from, Vector2 to, Vector2 was, Vector2 centre, Vector2 f, Vector2 r, Vector3 size, ref Vector2 push, ref float best)
     {
         if (!world.RayCastSolid(from, to, out var hit, out var n, out _)) return;
-        // only a wall the car came from the near side of (a corner already touching may start
-        // beyond it), and not one the ray started against: that contact is the solver's
-        if (Vector2.Dot(was - hit, n) <= 0f || Vector2.Dot(from - hit, n) < 0.05f) return;
+        // only a wall the car came from the near side of (a corner already touching may start beyond it)
+        if (Vector2.Dot(was - hit, n) <= 0f) return;
         float depth = Support(n, f, r, size) - Vector2.Dot(centre - hit, n);
         if (depth <= best) return;
         best = depth;

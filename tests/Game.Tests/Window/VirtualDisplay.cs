@@ -26,7 +26,13 @@ internal sealed class VirtualDisplay : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n)) return new VirtualDisplay(p, ":" + n);
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n))
+        {
+            // Clients connect through the socket file; give it a moment to appear.
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists("/tmp/.X11-unix/X" + n) && sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited) Thread.Sleep(20);
+            if (!p.HasExited) return new VirtualDisplay(p, ":" + n);
+        }
         if (!p.HasExited) p.Kill();
         throw new InvalidOperationException("Xvfb did not start.");
     }

@@ -129,8 +129,10 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         if (verts.Count < 2) return;
         var body = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         body.Tag = WallTag;
-        var fx = closed && verts.Count >= 3 ? body.CreateLoopShape(verts) : body.CreateChainShape(verts);
+        Fixture fx;
+        lock (AetherTurn) fx = closed && verts.Count >= 3 ? body.CreateLoopShape(verts) : body.CreateChainShape(verts);
         fx.Tag = WallTag;
+        fx.CollisionCategories = SolidCategory;
         fx.Friction = WallFriction;
         fx.Restitution = WallRestitution;
     }
@@ -142,6 +144,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         body.Tag = WallTag;
         var fx = body.CreateRectangle(MathF.Max(0.05f, size.X), MathF.Max(0.05f, size.Y), 1f, AVec.Zero);
         fx.Tag = WallTag;
+        fx.CollisionCategories = SolidCategory;
         fx.Friction = WallFriction;
         fx.Restitution = WallRestitution;
     }
@@ -153,6 +156,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         body.Tag = WallTag;
         var fx = body.CreateCircle(MathF.Max(0.05f, radius), 1f);
         fx.Tag = WallTag;
+        fx.CollisionCategories = SolidCategory;
         fx.Friction = WallFriction;
         fx.Restitution = WallRestitution;
     }
@@ -250,8 +254,26 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             e.Body = body;
             e.Fixture = fx;
         }
-        e.Body.Enabled = c.IsActiveAndEnabled;
+        if (e.Kind == BodyKind.Car)
+        {
+            e.Body.Enabled = c.Node.ActiveInHierarchy;
+            SetGhost(e, !c.Enabled);
+        }
+        else
+        {
+            e.Body.Enabled = c.IsActiveAndEnabled;
+            if (e.Kind == BodyKind.Obstacle) e.Fixture.CollisionCategories = SolidCategory;
+        }
         _carsDirty = true;
+    }
+
+    internal const Category SolidCategory = Category.Cat2;
+
+    /// <summary>A car with its collider off still drives and keeps off the walls, but meets no car and no trigger.</summary>
+    private static void SetGhost(ColliderBody e, bool ghost)
+    {
+        e.Ghost = ghost;
+        e.Fixture.CollidesWith = ghost ? SolidCategory : Category.All;
     }
 
     private void Rebuild(ColliderBody e)
@@ -301,7 +323,9 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
                 continue;
             }
             if (!e.Matches(KindOf(c), c)) Rebuild(e);
-            bool active = c.IsActiveAndEnabled;
+            // a car's node decides whether it is there; its collider whether it meets anything
+            bool active = e.Kind == BodyKind.Car ? c.Node.ActiveInHierarchy : c.IsActiveAndEnabled;
+            if (e.Kind == BodyKind.Car && e.Ghost == c.Enabled) SetGhost(e, !c.Enabled);
             if (e.Body.Enabled != active)
             {
                 e.Body.Enabled = active;
@@ -494,6 +518,7 @@ internal sealed class ColliderBody
     public VehicleController? Car;
     public Vector3 Size, Center;
     public bool IsTrigger;
+    public bool Ghost;
     public AVec Pos;
     public float Angle;
 

@@ -19,11 +19,13 @@ public class TriggerTests
         public BoxCollider GateBox = null!;
         public TriggerLog CarLog = null!, GateLog = null!;
         public Pedals Pedals = null!;
+        public PhysicsWorld World = null!;
 
         public Gate(Vector3 carAt, float depth = 6f, float topSpeed = 220f, Action<Gate>? before = null)
         {
-            Race = RaceFixture.Open((s, _) =>
+            Race = RaceFixture.Open((s, r) =>
             {
+                World = r.World;
                 Car = RaceFixture.Car(s, "Car", carAt, 0f, topSpeed);
                 Pedals = Car.Node.Add(new Pedals());
                 CarLog = Car.Node.Add(new TriggerLog());
@@ -121,6 +123,28 @@ public class TriggerTests
         g.Race.Run(0.3f);
         Assert.Equal(2, g.GateLog.Others.Count);
         Assert.Equal(2, g.CarLog.Others.Count);
+    }
+
+    [Fact]
+    public void A_car_with_its_collider_off_drives_on_through_gates_and_cars_but_not_walls()
+    {
+        VehicleController parked = null!;
+        using var g = new Gate(Vector3.Zero, before: g =>
+        {
+            g.CarBox.Enabled = false;
+            g.World.AddWall(new[] { new Vector2(-50f, 140f), new Vector2(50f, 140f) }, false);
+        });
+        var parkedNode = new SceneNode("Parked") { LocalPosition = new Vector3(0f, 0f, 70f) };
+        parkedNode.Add(new BoxCollider { Size = new Vector3(1.9f, 1.3f, 4.5f) });
+        parked = parkedNode.Add(new VehicleController());
+        g.Race.T.Engine.AddRoot(parkedNode);
+        g.DriveThrough();
+        Assert.Empty(g.CarLog.Others);
+        Assert.Empty(g.GateLog.Others);
+        Assert.Equal(new Vector2(0f, 70f), parked.Position2D);
+        Assert.True(g.Car.SpeedKmh > 40f, "nothing should have slowed the car");
+        g.Race.Run(5f);
+        Assert.True(g.Car.Position2D.Y < 140f, "the wall still holds the car");
     }
 
     private static void SwitchOff(Gate g, Off off) => Switch(g, off, false);

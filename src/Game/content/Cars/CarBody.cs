@@ -7,12 +7,15 @@ namespace Game.Content.Cars;
 /// <summary>
 /// A car body as a surface: stations along the car, each a ring of points round one side
 /// (mirrored for the other), from the middle of the underside (u = 0) up to the middle of the
-/// roof (u = 9). Windows, lights and intakes are patches laid just above that surface.
+/// roof (u = 10). Windows, lights and intakes are patches laid just above that surface.
 /// </summary>
 internal sealed class CarBody
 {
-    public const int Ring = 10;
+    public const int Ring = 11;
     public const float Top = Ring - 1;
+
+    // Places round the ring: the lower side, the widest line, the top of the sides, the roof's edge.
+    public const float LowerSide = 3f, Widest = 4f, Belt = 6f, RoofEdge = 8f;
 
     private readonly Vector2[,] _pts;
 
@@ -57,21 +60,20 @@ internal sealed class CarBody
             float roof = Math.Max(Monotone(kz, kr, z), belt + 0.02f);
             float rh = hw * Monotone(kz, kh, z);
             float bottom = Monotone(kz, kb, z);
-            float fender = belt;
+            float fender = belt, side = bottom;
             if (s.Arches)
                 foreach (float axle in new[] { s.FrontAxle, s.RearAxle })
                 {
-                    // Wings rise over the wheels where the bonnet or deck is lower than them.
-                    float rf = s.WheelRadius + 0.2f, dz = z - axle;
+                    // Wings rise over the wheels where the bonnet or deck is lower than them,
+                    // and the sides are cut away round the wheels.
+                    float dz = z - axle;
+                    float rf = s.WheelRadius + 0.2f, ra = s.WheelRadius + 0.07f;
                     if (MathF.Abs(dz) < rf) fender = Math.Max(fender, s.WheelRadius + MathF.Sqrt(rf * rf - dz * dz) - 0.02f);
+                    if (MathF.Abs(dz) < ra) side = Math.Max(side, s.WheelRadius + MathF.Sqrt(ra * ra - dz * dz));
                 }
-            if (s.Arches)
-                foreach (float axle in new[] { s.FrontAxle, s.RearAxle })
-                {
-                    float ra = s.WheelRadius + 0.07f, dz = z - axle;
-                    if (MathF.Abs(dz) < ra) bottom = Math.Max(bottom, Math.Min(s.WheelRadius + MathF.Sqrt(ra * ra - dz * dz), fender - 0.1f));
-                }
-            SetRing(i, bottom, belt, fender, roof, w, rh);
+            side = Math.Min(side, fender - 0.08f);
+            float well = Math.Min(s.Track - s.TyreWidth / 2 - 0.03f, w * 0.85f);
+            SetRing(i, bottom, side, well, belt, fender, roof, w, rh);
         }
     }
 
@@ -84,21 +86,28 @@ internal sealed class CarBody
 
     public Vector2 Point(int station, int k) => _pts[station, k];
 
-    // One station's ring: underside b, belt e, wings f (at least e), roof r, half width hw, roof half width rh.
-    private void SetRing(int i, float b, float e, float f, float r, float hw, float rh)
+    // One station's ring: the underside b (bs beside the wheels, outboard of x = well), the
+    // belt e, the wings f (at least e), the roof r, the half width hw and the roof's half width rh.
+    private void SetRing(int i, float b, float bs, float well, float e, float f, float r, float hw, float rh)
     {
         float cabin = Math.Clamp((r - e - 0.03f) / 0.2f, 0f, 1f);
+        float hump = Math.Clamp((f - e) / 0.05f, 0f, 1f);
         float rhe = Lerp(hw * 0.78f, rh, cabin);
+        float x7 = Lerp(hw * 0.935f, rhe, 0.5f) + 0.02f * cabin;
+        // Where the wings hump over the wheels the bonnet stays between them.
+        x7 = Lerp(x7, Math.Min(x7, well), hump);
+        float x8 = Lerp(rhe, Math.Min(rhe, well - 0.05f), hump);
         _pts[i, 0] = new Vector2(0, b);
-        _pts[i, 1] = new Vector2(hw * 0.8f, b);
-        _pts[i, 2] = new Vector2(hw * 0.965f, b + 0.2f * (f - b));
-        _pts[i, 3] = new Vector2(hw, b + 0.55f * (f - b));
-        _pts[i, 4] = new Vector2(hw * 0.985f, f - 0.045f);
-        _pts[i, 5] = new Vector2(hw * 0.935f, f);
-        _pts[i, 6] = new Vector2(Lerp(hw * 0.935f, rhe, 0.5f) + 0.02f * cabin, Lerp(f, r, 0.55f));
-        _pts[i, 7] = new Vector2(rhe, r - 0.04f * cabin);
-        _pts[i, 8] = new Vector2(rhe * 0.55f, r - 0.005f);
-        _pts[i, 9] = new Vector2(0, r + 0.012f);
+        _pts[i, 1] = new Vector2(well, b);
+        _pts[i, 2] = new Vector2(well + 0.03f, bs);
+        _pts[i, 3] = new Vector2(hw * 0.95f, bs);
+        _pts[i, 4] = new Vector2(hw, bs + 0.45f * (f - bs));
+        _pts[i, 5] = new Vector2(hw * 0.985f, f - 0.045f);
+        _pts[i, 6] = new Vector2(hw * 0.935f, f);
+        _pts[i, 7] = new Vector2(x7, Lerp(f, r, Lerp(0.55f, 0.3f, hump)));
+        _pts[i, 8] = new Vector2(x8, r - 0.04f * cabin);
+        _pts[i, 9] = new Vector2(x8 * 0.55f, r - 0.005f);
+        _pts[i, 10] = new Vector2(0, r + 0.012f);
     }
 
     /// <summary>Height of the body's top at a station (the middle of the roof or hood).</summary>

@@ -89,11 +89,12 @@ public static class CarModels
     private static int CheckSlot(int slot) =>
         (uint)slot < RivalCount ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, "There are " + RivalCount + " rivals.");
 
+    // A little darker low down, which reads as shade under the paint.
     private static Rgba PaintBand(int band) => band switch
     {
-        0 => new Rgba(200, 200, 200),
-        1 => new Rgba(214, 214, 214),
-        2 => new Rgba(228, 228, 228),
+        <= 2 => new Rgba(200, 200, 200),
+        3 => new Rgba(214, 214, 214),
+        4 => new Rgba(228, 228, 228),
         _ => new Rgba(240, 240, 240),
     };
 
@@ -147,20 +148,20 @@ public static class CarModels
             if ((s.Extras & Extras.BPillar) != 0)
             {
                 float mid = (a + c) / 2 + 0.05f;
-                body.Patch(b, mid + 0.06f, a, 5.3f, 6.85f, 0.012f, Glass);
-                body.Patch(b, c, mid - 0.06f, 5.3f, 6.85f, 0.012f, Glass);
+                body.Patch(b, mid + 0.06f, a, CarBody.Belt + 0.3f, CarBody.RoofEdge - 0.15f, 0.012f, Glass);
+                body.Patch(b, c, mid - 0.06f, CarBody.Belt + 0.3f, CarBody.RoofEdge - 0.15f, 0.012f, Glass);
             }
-            else body.Patch(b, c, a, 5.3f, 6.85f, 0.012f, Glass);
-            body.Patch(b, s.ScreenTop + 0.03f, s.ScreenBase - 0.05f, 6.95f, CarBody.Top, 0.012f, Glass);
+            else body.Patch(b, c, a, CarBody.Belt + 0.3f, CarBody.RoofEdge - 0.15f, 0.012f, Glass);
+            body.Patch(b, s.ScreenTop + 0.03f, s.ScreenBase - 0.05f, CarBody.RoofEdge - 0.05f, CarBody.Top, 0.012f, Glass);
             if (s.Tail == Tail.Bed)
             {
                 float y0 = s.BeltHeight + 0.12f, y1 = s.RoofHeight - 0.1f, x = s.HalfWidth * s.RoofHalf * 0.8f;
                 float zb = s.RearBase + 0.01f;
                 b.Quad(new Vector3(-x, y0, zb), new Vector3(x, y0, zb), new Vector3(x, y1, zb), new Vector3(-x, y1, zb), -Vector3.UnitZ, Glass);
                 // The open bed.
-                body.Patch(b, zr + 0.14f, s.RearBase - 0.04f, 6.4f, CarBody.Top, 0.01f, Interior);
+                body.Patch(b, zr + 0.14f, s.RearBase - 0.04f, CarBody.Belt + 1.4f, CarBody.Top, 0.01f, Interior);
             }
-            else body.Patch(b, s.RearBase + 0.05f, s.RoofEnd - 0.04f, 6.95f, CarBody.Top, 0.012f, Glass);
+            else body.Patch(b, s.RearBase + 0.05f, s.RoofEnd - 0.04f, CarBody.RoofEdge - 0.05f, CarBody.Top, 0.012f, Glass);
         }
         else Cockpit(b, body, s);
 
@@ -171,7 +172,7 @@ public static class CarModels
         if (s.Tail != Tail.Open)
             foreach (float side in new[] { 1f, -1f })
             {
-                var root = body.Eval(s.ScreenBase - 0.12f, 5.4f, side);
+                var root = body.Eval(s.ScreenBase - 0.12f, CarBody.Belt - 0.6f, side);
                 b.Box(root + new Vector3(side * 0.07f, 0.05f, 0), new Vector3(0.07f, 0.055f, 0.08f), Trim);
             }
 
@@ -185,7 +186,7 @@ public static class CarModels
         float from = float.MaxValue, to = float.MinValue;
         for (int i = 0; i < body.Stations; i++)
         {
-            float cabin = body.Point(i, CarBody.Ring - 1).Y - body.Point(i, 5).Y;
+            float cabin = body.Point(i, CarBody.Ring - 1).Y - body.Point(i, (int)CarBody.Belt).Y;
             if (cabin > 0.22f)
             {
                 from = Math.Min(from, body.Z[i]);
@@ -198,7 +199,7 @@ public static class CarModels
     private static void Cockpit(MeshBuilder b, CarBody body, CarShape s)
     {
         // The open cockpit, seats, a screen in front and the wheel.
-        body.Patch(b, s.RoofEnd, s.ScreenTop, 6.2f, CarBody.Top, 0.008f, Interior);
+        body.Patch(b, s.RoofEnd, s.ScreenTop, CarBody.Belt + 1.2f, CarBody.Top, 0.008f, Interior);
         float deck = body.TopAt((s.RoofEnd + s.ScreenTop) / 2);
         bool single = s.HalfWidth < 0.7f;
         foreach (float x in single ? new[] { 0f } : new[] { s.HalfWidth * 0.38f, -s.HalfWidth * 0.38f })
@@ -258,7 +259,15 @@ public static class CarModels
             float yl1 = bottom + h * 0.85f, yl0 = bottom + h * 0.5f;
             float w = body.EndHalfWidthAt(1, (yl0 + yl1) / 2) - 0.03f;
             if (s.HalfWidth < 0.7f)
-                body.EndRect(b, 1, -w * 0.7f, w * 0.7f, bottom + h * 0.15f, bottom + h * 0.8f, 0.005f, Trim);
+            {
+                // A narrow nose: the radiator in the middle, a small lamp either side.
+                body.EndRect(b, 1, -w * 0.42f, w * 0.42f, bottom + h * 0.15f, bottom + h * 0.8f, 0.005f, Trim);
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    float xa = side * w * 0.55f, xb = side * w * 0.92f;
+                    body.EndRect(b, 1, Math.Min(xa, xb), Math.Max(xa, xb), bottom + h * 0.45f, bottom + h * 0.75f, 0.006f, HeadLamp);
+                }
+            }
             else
             {
                 foreach (float side in new[] { 1f, -1f })
@@ -360,7 +369,7 @@ public static class CarModels
             b.Box(new Vector3(0, y, zf - 0.05f), new Vector3(hw * 0.85f, 0.015f, 0.12f), Trim);
         }
         if ((e & Extras.SideIntakes) != 0)
-            body.Patch(b, s.RearAxle + s.WheelRadius + 0.18f, s.RearAxle + s.WheelRadius + 0.55f, 2.9f, 4.1f, 0.01f, new Rgba(34, 34, 38));
+            body.Patch(b, s.RearAxle + s.WheelRadius + 0.18f, s.RearAxle + s.WheelRadius + 0.55f, CarBody.LowerSide + 0.9f, CarBody.Widest + 1.1f, 0.01f, new Rgba(34, 34, 38));
         if ((e & Extras.Fins) != 0)
             foreach (float x in new[] { -hw * 0.45f, hw * 0.45f })
             {

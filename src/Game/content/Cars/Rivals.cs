@@ -12,18 +12,18 @@ internal enum Pattern
 
 internal sealed record Livery(Rgba Base, Rgba Stripe, Pattern Pattern)
 {
-    /// <summary>The colour of one band of the body's ring (0 underneath … 8 the middle of the roof).</summary>
+    /// <summary>The colour of one band of the body's ring (0 underneath … 9 the middle of the roof).</summary>
     public Rgba Band(int band, float z, CarShape s)
     {
         bool stripe = Pattern switch
         {
-            Pattern.CentreStripe => band == 8,
-            Pattern.SideBand => band == 3,
-            _ => band <= 2,
+            Pattern.CentreStripe => band == (int)CarBody.Top - 1,
+            Pattern.SideBand => band == (int)CarBody.Widest,
+            _ => band <= (int)CarBody.LowerSide,
         };
         var c = stripe ? Stripe : Base;
         // A touch darker underneath, like the player's cars.
-        return band == 0 ? c.Scale(0.85f) : c;
+        return band <= 2 ? c.Scale(0.85f) : c;
     }
 }
 

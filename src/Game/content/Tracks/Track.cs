@@ -18,11 +18,14 @@ public readonly record struct GridSlot(Vector3 Position, float HeadingDegrees);
 /// </summary>
 public readonly record struct TrackTrigger(Vector3 Position, float HeadingDegrees, Vector3 Size, float Distance);
 
-/// <summary>A corner of the lap (lap distances in metres); Turn is in degrees, positive to the left.</summary>
-public readonly record struct TrackCorner(float Entry, float Apex, float Exit, float MinRadius, float Turn)
+/// <summary>
+/// A corner of the lap (lap distances in metres). Turn is in degrees, positive to the left;
+/// MinRadius is the centre line's tightest radius, LineRadius the racing line's.
+/// </summary>
+public readonly record struct TrackCorner(float Entry, float Apex, float Exit, float MinRadius, float Turn, float LineRadius)
 {
-    /// <summary>Needs the brakes at racing speed.</summary>
-    public bool IsTight => MinRadius < 75f && MathF.Abs(Turn) > 30f;
+    /// <summary>Needs the brakes at racing speed: even the racing line bends hard here.</summary>
+    public bool IsTight => MinRadius < 90f && LineRadius < 140f;
 }
 
 /// <summary>A straight of the lap: where it starts and how long it is.</summary>
@@ -131,6 +134,10 @@ public sealed class Track
 
     /// <summary>Lap distance and side offset of the nearest centre point.</summary>
     public TrackProjection Project(Vector2 xz) => _index.Project(xz);
+
+    /// <summary>The projection of a point within <paramref name="maxDistance"/> of the centre line, found quickly.</summary>
+    public bool TryProject(Vector2 xz, float maxDistance, out TrackProjection projection) =>
+        _index.TryProject(xz, maxDistance, out projection);
 
     /// <summary>A point on the road at a lap distance, <paramref name="offset"/> metres to the left, at road height.</summary>
     public Vector3 PointAt(float distance, float offset = 0f)

@@ -23,11 +23,11 @@ public static class TrackBuilder
 
         var curv = Curvatures(pts, length / pts.Length);
         track.Curvature = curv;
-        track.Corners = FindCorners(curv, length / pts.Length);
+        track.RacingLine = RacingLine(samples, def.RoadHalfWidth);
+        track.Corners = FindCorners(curv, length / pts.Length, track.RacingLine);
         track.Straights = FindStraights(curv, length / pts.Length);
         track.LeftWall = Wall(samples, def.RoadHalfWidth + def.WallMargin);
         track.RightWall = Wall(samples, -(def.RoadHalfWidth + def.WallMargin));
-        track.RacingLine = RacingLine(samples, def.RoadHalfWidth, length);
         track.Grid = MakeGrid(track);
         track.FinishLine = Trigger(track, 0f, 8f);
         track.HalfwayMarker = Trigger(track, HalfwayDistance(track, curv), 6f);
@@ -198,7 +198,7 @@ public static class TrackBuilder
         return k;
     }
 
-    private static List<TrackCorner> FindCorners(float[] k, float step)
+    private static List<TrackCorner> FindCorners(float[] k, float step, List<RacingPoint> line)
     {
         const float bend = 1f / 300f;
         int n = k.Length;
@@ -225,7 +225,12 @@ public static class TrackBuilder
                     if (MathF.Abs(k[q]) > maxK) { maxK = MathF.Abs(k[q]); apex = q; }
                 }
                 if (MathF.Abs(turn) > 5f * MathF.PI / 180f)
-                    corners.Add(new TrackCorner(iRun * step, apex * step, i * step, 1f / maxK, turn * 180f / MathF.PI));
+                {
+                    // The racing line's tightest bend through the corner and a little either side.
+                    float lineK = 0;
+                    for (int m = -5; m < len + 5; m++) lineK = Math.Max(lineK, MathF.Abs(line[((iRun + m) % n + n) % n].Curvature));
+                    corners.Add(new TrackCorner(iRun * step, apex * step, i * step, 1f / maxK, turn * 180f / MathF.PI, lineK > 1e-6f ? 1f / lineK : 1e6f));
+                }
                 iRun = -1;
                 if (j < n && MathF.Abs(k[i]) >= bend) iRun = i;
             }
@@ -265,8 +270,9 @@ public static class TrackBuilder
         return Polylines.Thin(o, 0.5f);
     }
 
-    // An elastic band pulled tight between the road edges, on coarse then finer points.
-    private static List<RacingPoint> RacingLine(TrackSample[] s, float halfWidth, float length)
+    // The line of least bending between the road edges (each point moved to where it best
+    // straightens its neighbours, then kept on the road), on coarse then finer points.
+    private static List<RacingPoint> RacingLine(TrackSample[] s, float halfWidth)
     {
         int n = s.Length;
         float room = halfWidth - LineMargin;
@@ -285,14 +291,16 @@ public static class TrackBuilder
                 l[i] = new Vector2(p.Left.X, p.Left.Z);
                 e[i] = offset[i * stride];
             }
-            int iterations = stride >= 16 ? 3000 : 400;
+            int iterations = stride >= 16 ? 2000 : stride >= 4 ? 500 : 250;
+            var q = new Vector2[m];
+            for (int i = 0; i < m; i++) q[i] = c[i] + l[i] * e[i];
             for (int it = 0; it < iterations; it++)
                 for (int i = 0; i < m; i++)
                 {
-                    var prev = c[(i - 1 + m) % m] + l[(i - 1 + m) % m] * e[(i - 1 + m) % m];
-                    var next = c[(i + 1) % m] + l[(i + 1) % m] * e[(i + 1) % m];
-                    var mid = (prev + next) * 0.5f;
-                    e[i] = Math.Clamp(Vector2.Dot(mid - c[i], l[i]), -room, room);
+                    var target = (4f * (q[(i - 1 + m) % m] + q[(i + 1) % m]) - q[(i - 2 + m) % m] - q[(i + 2) % m]) / 6f;
+                    float want = Vector2.Dot(target - c[i], l[i]);
+                    e[i] = Math.Clamp(e[i] + (want - e[i]) * 1.4f, -room, room);
+                    q[i] = c[i] + l[i] * e[i];
                 }
             // Spread to every sample for the next, finer pass.
             for (int i = 0; i < n; i++)

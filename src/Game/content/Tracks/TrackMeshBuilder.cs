@@ -45,7 +45,7 @@ internal static class TrackMeshBuilder
         var b = new MeshBuilder(c.Track.Name + ".Ground");
         var t = c.Track;
         float hw = t.RoadHalfWidth;
-        const float fine = 6f, coarse = 60f;
+        const float fine = 6f, coarse = 120f;
         // The fine grid: the circuit plus 300 m, on whole coarse cells.
         float x0 = MathF.Floor((c.Min.X - 300) / coarse) * coarse, z0 = MathF.Floor((c.Min.Y - 300) / coarse) * coarse;
         float x1 = MathF.Ceiling((c.Max.X + 300) / coarse) * coarse, z1 = MathF.Ceiling((c.Max.Y + 300) / coarse) * coarse;
@@ -120,7 +120,7 @@ internal static class TrackMeshBuilder
         }
 
         // The coarse ring out to the horizon.
-        float reach = c.HorizonRadius + 400f;
+        float reach = c.HorizonRadius + 1200f;
         float cx0 = MathF.Floor((c.Centre.X - reach) / coarse) * coarse, cz0 = MathF.Floor((c.Centre.Y - reach) / coarse) * coarse;
         int cn = (int)MathF.Ceiling(2 * reach / coarse) + 1;
         var ch = new float[(cn + 1) * (cn + 1)];

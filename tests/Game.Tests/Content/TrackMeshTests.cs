@@ -1,0 +1,231 @@
+using System.Numerics;
+using Game.Content.Tracks;
+using Platform.Rendering;
+using Xunit;
+
+namespace Game.Tests.Content;
+
+public class TrackMeshTests
+{
+    private static TrackMeshes Meshes(int i) => ContentData.Track(i).Meshes;
+
+    private static IEnumerable<(string Group, MeshPart Part)> Groups(TrackMeshes m) =>
+        new (string, IReadOnlyList<MeshPart>)[]
+        {
+            ("ground", m.Ground), ("road", m.Road), ("kerbs", m.Kerbs), ("walls", m.Walls), ("gantry", m.Gantry),
+            ("finish", m.FinishLine), ("scenery", m.Scenery), ("lights", m.Lights), ("horizon", m.Horizon),
+        }.SelectMany(g => g.Item2.Select(p => (g.Item1, p)));
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Every_chunk_is_a_valid_mesh_with_a_material(int i)
+    {
+        var m = Meshes(i);
+        foreach (var (group, part) in Groups(m))
+        {
+            MeshChecks.AssertValid(part.Mesh);
+            Assert.NotNull(part.Material);
+        }
+        foreach (var name in new[] { "ground", "road", "kerbs", "walls", "gantry", "finish", "scenery", "horizon" })
+            Assert.Contains(Groups(m), g => g.Group == name);
+        Assert.All(m.Lights, p => Assert.True(p.Material.Unlit));
+        Assert.All(m.Ground.Concat(m.Road).Concat(m.Scenery), p => Assert.False(p.Material.Unlit));
+        Assert.Equal(m.All.Count(), Groups(m).Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Triangles_face_the_way_their_normals_point(int i)
+    {
+        foreach (var (_, part) in Groups(Meshes(i))) MeshChecks.AssertWinding(part.Mesh);
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Scenery_is_never_on_the_road_and_stands_outside_the_barriers(int i)
+    {
+        var t = ContentData.Track(i);
+        var m = Meshes(i);
+        foreach (var part in m.Scenery.Concat(m.Lights))
+        {
+            var pos = part.Mesh.Positions;
+            for (int k = 0; k < pos.Length; k++)
+            {
+                var xz = new Vector2(pos[k].X, pos[k].Z);
+                float d = t.NearestDistance(xz);
+                Assert.True(d >= t.RoadHalfWidth + 0.5f, $"{t.Name}: {part.Mesh.Name} vertex {pos[k]} is over the road");
+                // Anything low enough to drive into is behind the barriers (lamps may lean over the verge).
+                if (pos[k].Y < t.HeightAt(xz.X, xz.Y) + 4f)
+                    Assert.True(d >= t.WallOffset - 0.05f, $"{t.Name}: {part.Mesh.Name} vertex {pos[k]} is inside the barriers");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_road_surface_lies_on_the_road_height(int i)
+    {
+        var t = ContentData.Track(i);
+        int onRoad = 0;
+        foreach (var part in Meshes(i).Road)
+            foreach (var p in part.Mesh.Positions)
+            {
+                var xz = new Vector2(p.X, p.Z);
+                if (t.NearestDistance(xz) > t.RoadHalfWidth - 0.05f) continue;
+                onRoad++;
+                float above = p.Y - t.HeightAt(p.X, p.Z);
+                Assert.InRange(above, 0f, 0.12f);
+            }
+        Assert.True(onRoad > t.Samples.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_ground_stays_under_the_road(int i)
+    {
+        var t = ContentData.Track(i);
+        foreach (var part in Meshes(i).Ground)
+        {
+            var mesh = part.Mesh;
+            var pos = mesh.Positions;
+            for (int k = 0; k < mesh.Indices.Length; k += 3)
+            {
+                var a = pos[mesh.Indices[k]];
+                var b = pos[mesh.Indices[k + 1]];
+                var c = pos[mesh.Indices[k + 2]];
+                var mid = (a + b + c) / 3;
+                foreach (var p in new[] { a, b, c, mid, (a + b) / 2, (b + c) / 2, (c + a) / 2 })
+                {
+                    var xz = new Vector2(p.X, p.Z);
+                    if (!t.IsWithin(xz, t.RoadHalfWidth)) continue;
+                    Assert.True(p.Y <= t.HeightAt(p.X, p.Z) - 0.02f, $"{t.Name}: the ground shows through the road at {p}");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_ground_reaches_the_horizon_and_the_hills_stand_beyond_the_circuit(int i)
+    {
+        var t = ContentData.Track(i);
+        var m = Meshes(i);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in m.Ground)
+        {
+            min = Vector3.Min(min, p.Mesh.BoundsMin);
+            max = Vector3.Max(max, p.Mesh.BoundsMax);
+        }
+        float tx0 = t.Samples.Min(s => s.Position.X), tx1 = t.Samples.Max(s => s.Position.X);
+        float tz0 = t.Samples.Min(s => s.Position.Z), tz1 = t.Samples.Max(s => s.Position.Z);
+        Assert.True(min.X < tx0 - 1500 && max.X > tx1 + 1500 && min.Z < tz0 - 1500 && max.Z > tz1 + 1500, "the ground ends too close");
+        var centre = new Vector2((tx0 + tx1) / 2, (tz0 + tz1) / 2);
+        // The hills or skyline (the sea may come up to the shore).
+        var horizon = m.Horizon.Where(p => p.Mesh.Name.Contains(".Horizon")).SelectMany(p => p.Mesh.Positions).ToList();
+        Assert.NotEmpty(horizon);
+        Assert.All(horizon, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), centre) > 1000f));
+        Assert.Contains(horizon, p => p.Y > t.Samples.Max(s => s.Position.Y) + 20f);
+        if (t.Definition.SeaDirection != Vector2.Zero)
+            Assert.Contains(m.Horizon, p => p.Mesh.Name.Contains(".Sea"));
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_gantry_spans_the_road_above_the_cars_at_the_line(int i)
+    {
+        var t = ContentData.Track(i);
+        var pts = Meshes(i).Gantry.SelectMany(p => p.Mesh.Positions).ToList();
+        float road = t.FinishLine.Position.Y - t.FinishLine.Size.Y / 2;
+        foreach (var p in pts)
+        {
+            var pr = t.Project(new Vector2(p.X, p.Z));
+            if (MathF.Abs(pr.Offset) <= t.RoadHalfWidth + 0.5f)
+                Assert.True(p.Y > road + 5f, $"{t.Name}: the gantry hangs down to {p.Y - road:F1} m over the road");
+            Assert.True(MathF.Abs(t.Wrap(pr.Distance + 20f) - 20f) < 3f, "the gantry stands away from the line");
+        }
+        // Its feet stand beyond the barriers on both sides.
+        Assert.Contains(pts, p => t.Project(new Vector2(p.X, p.Z)).Offset > t.WallOffset && p.Y < road + 1f);
+        Assert.Contains(pts, p => t.Project(new Vector2(p.X, p.Z)).Offset < -t.WallOffset && p.Y < road + 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_finish_line_is_checkered_right_across_the_road(int i)
+    {
+        var t = ContentData.Track(i);
+        var mesh = Meshes(i).FinishLine.Single().Mesh;
+        Assert.Contains(mesh.Colors, c => c.R < 40 && c.G < 40 && c.B < 40);
+        Assert.Contains(mesh.Colors, c => c.R > 220 && c.G > 220 && c.B > 220);
+        var offsets = mesh.Positions.Select(p => t.Project(new Vector2(p.X, p.Z))).ToList();
+        Assert.True(offsets.Max(o => o.Offset) > t.RoadHalfWidth - 0.3f);
+        Assert.True(offsets.Min(o => o.Offset) < -t.RoadHalfWidth + 0.3f);
+        Assert.All(offsets, o => Assert.True(MathF.Abs(t.Wrap(o.Distance + 10f) - 10f) < 2f));
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Tight_corners_have_two_coloured_kerbs_on_both_sides(int i)
+    {
+        var t = ContentData.Track(i);
+        var kerbs = Meshes(i).Kerbs.SelectMany(p => p.Mesh.Positions.Zip(p.Mesh.Colors)).ToList();
+        var pal = t.Definition.Palette;
+        Assert.Contains(kerbs, k => k.Second == pal.KerbA);
+        Assert.Contains(kerbs, k => k.Second == pal.KerbB);
+        var placed = kerbs.Select(k => t.Project(new Vector2(k.First.X, k.First.Z))).ToList();
+        foreach (var c in t.Corners.Where(c => c.IsTight))
+        {
+            var near = placed.Where(p => MathF.Abs(t.Wrap(p.Distance - c.Apex + t.Length / 2) - t.Length / 2) < 4f).ToList();
+            Assert.Contains(near, p => p.Offset > t.RoadHalfWidth);
+            Assert.Contains(near, p => p.Offset < -t.RoadHalfWidth);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Barriers_are_drawn_along_the_wall_lines(int i)
+    {
+        var t = ContentData.Track(i);
+        var pts = Meshes(i).Walls.SelectMany(p => p.Mesh.Positions).ToList();
+        for (int k = 0; k < pts.Count; k += 37)
+        {
+            var xz = new Vector2(pts[k].X, pts[k].Z);
+            float d = MathF.Min(Geometry.DistanceToLoop(t.LeftWall, xz), Geometry.DistanceToLoop(t.RightWall, xz));
+            Assert.True(d < 1f, $"{t.Name}: barrier vertex {pts[k]} is {d:F2} m from the wall lines");
+            Assert.True(t.NearestDistance(xz) >= t.WallOffset - 0.3f, "a barrier stands on the road side of its wall");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Building_the_meshes_twice_gives_the_same_meshes(int i)
+    {
+        var a = Meshes(i);
+        var b = TrackBuilder.Build(Circuits.Get(i)).Meshes;
+        var pa = a.All.ToList();
+        var pb = b.All.ToList();
+        Assert.Equal(pa.Count, pb.Count);
+        for (int k = 0; k < pa.Count; k++)
+        {
+            Assert.Equal(pa[k].Mesh.Name, pb[k].Mesh.Name);
+            Assert.Equal(pa[k].Mesh.Positions, pb[k].Mesh.Positions);
+            Assert.Equal(pa[k].Mesh.Colors, pb[k].Mesh.Colors);
+            Assert.Equal(pa[k].Mesh.Indices, pb[k].Mesh.Indices);
+        }
+    }
+
+    [Fact]
+    public void Meshes_can_be_built_on_several_threads_at_once()
+    {
+        var tracks = Enumerable.Range(0, 3).Select(_ => TrackBuilder.Build(Circuits.Get(3))).ToArray();
+        var results = new TrackMeshes[tracks.Length];
+        Parallel.For(0, tracks.Length, k => results[k] = tracks[k].Meshes);
+        for (int k = 1; k < results.Length; k++)
+            Assert.Equal(results[0].All.Select(p => p.Mesh.Positions.Length), results[k].All.Select(p => p.Mesh.Positions.Length));
+        // One track's meshes, asked for from many threads, are built once.
+        var t = TrackBuilder.Build(Circuits.Get(2));
+        var seen = new TrackMeshes[8];
+        Parallel.For(0, seen.Length, k => seen[k] = t.Meshes);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+    }
+}

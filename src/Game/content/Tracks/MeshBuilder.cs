@@ -88,6 +88,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat quad a-b-c-d (around its edge) facing <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Rgba col)
     {
         Reserve(4);
@@ -129,6 +130,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A tapered prism with <paramref name="sides"/> sides along y: radius r0 at y0, r1 at y1 (r1 = 0 makes a cone).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Prism(Vector3 baseCentre, float y0, float y1, float r0, float r1, int sides, Rgba col, Rgba topCol, bool smooth = true, bool bottom = false, float turn = 0f)
     {
         Reserve(sides * 4 + sides + 2 + (bottom ? sides + 1 : 0));
@@ -182,6 +184,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A low-poly ball (octahedron split once), squashed by <paramref name="radii"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blob(Vector3 centre, Vector3 radii, Rgba col, Rgba shade, int seed = 0)
     {
         Reserve(Blobs.Triangles.Length * 3);
@@ -207,6 +210,7 @@ internal sealed class MeshBuilder
         return _chunks;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Flush()
     {
         if (_pos.Count == 0) return;

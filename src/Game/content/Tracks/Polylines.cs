@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Game.Content.Tracks;
@@ -37,6 +38,7 @@ public static class Polylines
     public static List<(int I, int J, Vector2 At)> SelfCrossings(IReadOnlyList<Vector2> pts) => Crossings(pts, pts, true);
 
     /// <summary>Crossings between two closed polylines (or one with itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<(int I, int J, Vector2 At)> Crossings(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b, bool same = false)
     {
         const float cell = 10f;
@@ -83,6 +85,7 @@ public static class Polylines
     /// Removes the loops an offset line makes on the inside of corners tighter than the offset:
     /// each crossing cuts away the shorter side, leaving the crossing point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2> RemoveLoops(List<Vector2> pts)
     {
         for (int guard = 0; guard < 1000; guard++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Platform;
 
@@ -16,7 +17,11 @@ internal static class SceneryBuilder
 
         public float Clearance => _c.Track.WallOffset + 1.5f;
 
+        /// <summary>Props placed so far.</summary>
+        public int Count { get; private set; }
+
         /// <summary>Room for a prop of footprint radius r at p: off the road and the barriers, apart from the others, on dry land.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Free(Vector2 p, float r, float gap = 0.8f)
         {
             var t = _c.Track;
@@ -34,6 +39,7 @@ internal static class SceneryBuilder
 
         public void Take(Vector2 p, float r)
         {
+            Count++;
             long k = Key((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Y / Cell));
             if (!_grid.TryGetValue(k, out var l)) _grid[k] = l = new List<(Vector2, float)>();
             l.Add((p, Math.Min(r, 40f)));
@@ -42,7 +48,9 @@ internal static class SceneryBuilder
         private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
     }
 
-    public static void Build(TrackContext c, MeshBuilder b, MeshBuilder lights)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Builds the props into <paramref name="b"/> (lit) and their lamps and windows into <paramref name="lights"/>; returns how many.</summary>
+    public static int Build(TrackContext c, MeshBuilder b, MeshBuilder lights)
     {
         var t = c.Track;
         var rng = new Rng(c.Def.Seed * 7 + 1);
@@ -76,6 +84,7 @@ internal static class SceneryBuilder
         }
         b.Unplace();
         lights.Unplace();
+        return place.Count;
     }
 
     private enum Kind { Palm, Villa, Rock, Bush, Umbrella, Cactus, Mesa, DryBush, Pine, Cabin, Tree, HayBale, Farmhouse, Barn, Turbine, Planter, Tower }
@@ -149,6 +158,7 @@ internal static class SceneryBuilder
     }
 
     // A tapered tube from a to e.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Limb(MeshBuilder b, Vector3 a, Vector3 e, float r0, float r1, int sides, Rgba col, Rgba end)
     {
         var axis = e - a;
@@ -622,6 +632,7 @@ internal static class SceneryBuilder
         {
             var p = shore + sea * rng.Range(150f, 900f) + side * rng.Range(-1200f, 1200f);
             if (terrain.Land(p.X, p.Y) > terrain.SeaLevel - 2f) continue;
+            place.Take(p, 4f);
             b.Place(new Vector3(p.X, terrain.SeaLevel, p.Y), rng.Float() * MathF.Tau, rng.Range(0.8f, 1.4f));
             var hull = rng.Chance(0.5f) ? new Rgba(240, 240, 240) : new Rgba(30, 60, 120);
             b.Box(new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.6f, 3.5f), hull, new Rgba(200, 170, 120), skip: 1);

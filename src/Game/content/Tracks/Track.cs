@@ -54,6 +54,9 @@ public sealed class TrackMeshes
     /// <summary>Far hills, mountains or skyline, and the sea.</summary>
     public required IReadOnlyList<MeshPart> Horizon { get; init; }
 
+    /// <summary>How many props (trees, rocks, buildings, stands, lamps, boards…) the scenery holds.</summary>
+    public int PropCount { get; init; }
+
     /// <summary>Every part, far things first. The sky is the camera's clear colour (<see cref="TrackTheme.SkyColor"/>).</summary>
     public IEnumerable<MeshPart> All =>
         Horizon.Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);

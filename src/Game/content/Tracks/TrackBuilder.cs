@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Game.Content.Tracks;
@@ -36,6 +37,7 @@ public static class TrackBuilder
     }
 
     // The layout: straights between the corners, each corner an arc of its radius.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Vector2> Layout(TrackDefinition def)
     {
         var c = def.Corners;
@@ -106,6 +108,7 @@ public static class TrackBuilder
     }
 
     // A few passes of a moving average: eases the step in curvature where arcs meet straights.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Vector2> SmoothClosed(List<Vector2> pts, int half, int passes)
     {
         int n = pts.Count;
@@ -127,6 +130,7 @@ public static class TrackBuilder
     }
 
     // Even spacing of about two metres, starting at the first point.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector2[] Resample(List<Vector2> pts, out float length)
     {
         int n = pts.Count;
@@ -151,6 +155,7 @@ public static class TrackBuilder
         return o;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static TrackSample[] MakeSamples(TrackDefinition def, Vector2[] pts, float length)
     {
         int n = pts.Length;
@@ -183,6 +188,7 @@ public static class TrackBuilder
     }
 
     // Signed curvature, positive turning left, from the heading change over a few samples.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Curvatures(Vector2[] pts, float step)
     {
         int n = pts.Length;
@@ -272,6 +278,7 @@ public static class TrackBuilder
 
     // The line of least bending between the road edges (each point moved to where it best
     // straightens its neighbours, then kept on the road), on coarse then finer points.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<RacingPoint> RacingLine(TrackSample[] s, float halfWidth)
     {
         int n = s.Length;

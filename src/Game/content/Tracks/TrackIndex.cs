@@ -1,47 +1,90 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Game.Content.Tracks;
 
-/// <summary>A grid of the centre line's segments for quick nearest-point questions.</summary>
+/// <summary>
+/// A grid of the centre line's segments for quick nearest-point questions. Each cell also
+/// knows how many cells away the nearest segment is, so questions far from the road end at once.
+/// </summary>
 internal sealed class TrackIndex
 {
     private const float Cell = 16f;
+    private const int Pad = 12;
+    private const int MaxRing = 10;
 
     private readonly Vector2[] _pts;
     private readonly float[] _dist;
     private readonly float _length;
-    private readonly Dictionary<long, int[]> _cells;
-    private readonly int _maxRing;
+    private readonly float _x0, _z0;
+    private readonly int _nx, _nz;
+    private readonly int[][] _cells;
+    private readonly byte[] _away;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrackIndex(IReadOnlyList<TrackSample> samples, float length)
     {
         int n = samples.Count;
         _pts = new Vector2[n];
         _dist = new float[n];
         _length = length;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < n; i++)
         {
             _pts[i] = new Vector2(samples[i].Position.X, samples[i].Position.Z);
             _dist[i] = samples[i].Distance;
+            minX = Math.Min(minX, _pts[i].X); maxX = Math.Max(maxX, _pts[i].X);
+            minZ = Math.Min(minZ, _pts[i].Y); maxZ = Math.Max(maxZ, _pts[i].Y);
         }
-        var lists = new Dictionary<long, List<int>>();
+        _x0 = MathF.Floor(minX / Cell) * Cell - Pad * Cell;
+        _z0 = MathF.Floor(minZ / Cell) * Cell - Pad * Cell;
+        _nx = (int)MathF.Ceiling((maxX - _x0) / Cell) + Pad + 1;
+        _nz = (int)MathF.Ceiling((maxZ - _z0) / Cell) + Pad + 1;
+        var lists = new List<int>?[_nx * _nz];
         for (int i = 0; i < n; i++)
         {
             var a = _pts[i];
             var b = _pts[(i + 1) % n];
-            int x0 = CellOf(Math.Min(a.X, b.X)), x1 = CellOf(Math.Max(a.X, b.X));
-            int z0 = CellOf(Math.Min(a.Y, b.Y)), z1 = CellOf(Math.Max(a.Y, b.Y));
+            int x0 = CellX(Math.Min(a.X, b.X)), x1 = CellX(Math.Max(a.X, b.X));
+            int z0 = CellZ(Math.Min(a.Y, b.Y)), z1 = CellZ(Math.Max(a.Y, b.Y));
             for (int cx = x0; cx <= x1; cx++)
                 for (int cz = z0; cz <= z1; cz++)
-                {
-                    long k = Key(cx, cz);
-                    if (!lists.TryGetValue(k, out var l)) lists[k] = l = new List<int>();
-                    l.Add(i);
-                }
+                    (lists[cz * _nx + cx] ??= new List<int>()).Add(i);
         }
-        _cells = lists.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray());
-        _maxRing = 10;
+        _cells = new int[_nx * _nz][];
+        for (int k = 0; k < lists.Length; k++) _cells[k] = lists[k]?.ToArray() ?? Array.Empty<int>();
+
+        // Rings to the nearest filled cell (Chebyshev), by two sweeps.
+        _away = new byte[_nx * _nz];
+        var d = new int[_nx * _nz];
+        for (int k = 0; k < d.Length; k++) d[k] = _cells[k].Length > 0 ? 0 : 255;
+        for (int z = 0; z < _nz; z++)
+            for (int x = 0; x < _nx; x++)
+            {
+                int k = z * _nx + x;
+                for (int dz = -1; dz <= 0; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dz == 0 && dx >= 0) continue;
+                        int xx = x + dx, zz = z + dz;
+                        if (xx < 0 || xx >= _nx || zz < 0) continue;
+                        d[k] = Math.Min(d[k], d[zz * _nx + xx] + 1);
+                    }
+            }
+        for (int z = _nz - 1; z >= 0; z--)
+            for (int x = _nx - 1; x >= 0; x--)
+            {
+                int k = z * _nx + x;
+                for (int dz = 0; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dz == 0 && dx <= 0) continue;
+                        int xx = x + dx, zz = z + dz;
+                        if (xx < 0 || xx >= _nx || zz >= _nz) continue;
+                        d[k] = Math.Min(d[k], d[zz * _nx + xx] + 1);
+                    }
+            }
+        for (int k = 0; k < d.Length; k++) _away[k] = (byte)Math.Min(d[k], 255);
     }
 
     public int Count => _pts.Length;
@@ -49,23 +92,23 @@ internal sealed class TrackIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrackProjection Project(Vector2 p)
     {
-        if (TryProject(p, (_maxRing - 1) * Cell, out var pr)) return pr;
+        if (TryProject(p, (MaxRing - 1) * Cell, out var pr)) return pr;
         // Far away: the nearest of every 8th point narrows the search, then the segments round it decide.
         const int stride = 8;
         int n = _pts.Length;
         float coarse = float.MaxValue;
-        var d2s = new float[(n + stride - 1) / stride];
+        var ds = new float[(n + stride - 1) / stride];
         for (int k = 0, m = 0; k < n; k += stride, m++)
         {
-            d2s[m] = Vector2.Distance(p, _pts[k]);
-            coarse = Math.Min(coarse, d2s[m]);
+            ds[m] = Vector2.Distance(p, _pts[k]);
+            coarse = Math.Min(coarse, ds[m]);
         }
         float reach = coarse + 2 * stride * _length / n;
         int best = -1;
         float bestD2 = float.MaxValue, bestT = 0;
         for (int k = 0, m = 0; k < n; k += stride, m++)
         {
-            if (d2s[m] > reach) continue;
+            if (ds[m] > reach) continue;
             for (int s = k - stride; s <= k + stride; s++) Test(((s % n) + n) % n, p, ref best, ref bestD2, ref bestT);
         }
         return Make(best, bestT, p);
@@ -75,28 +118,42 @@ internal sealed class TrackIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryProject(Vector2 p, float maxDistance, out TrackProjection pr)
     {
+        pr = default;
+        int cx = (int)MathF.Floor((p.X - _x0) / Cell), cz = (int)MathF.Floor((p.Y - _z0) / Cell);
+        int rings = Math.Min(MaxRing, (int)MathF.Ceiling(maxDistance / Cell) + 1);
+        int start = 0;
+        if (cx >= 0 && cx < _nx && cz >= 0 && cz < _nz)
+        {
+            start = _away[cz * _nx + cx];
+            if (start > rings) return false;
+        }
+        else
+        {
+            // Outside the grid: at least the padding away from every segment.
+            if (Pad * Cell > maxDistance) return false;
+        }
         int best = -1;
         float bestD2 = float.MaxValue, bestT = 0;
-        int cx = CellOf(p.X), cz = CellOf(p.Y);
-        int rings = Math.Min(_maxRing, (int)MathF.Ceiling(maxDistance / Cell) + 1);
-        for (int ring = 0; ring <= rings; ring++)
+        for (int ring = Math.Max(0, start - 1); ring <= rings; ring++)
         {
             // Anything in a farther ring is at least this far away.
             float ringMin = (ring - 1) * Cell;
             if (best >= 0 && ringMin > 0 && ringMin * ringMin > bestD2) break;
-            for (int dx = -ring; dx <= ring; dx++)
-                for (int dz = -ring; dz <= ring; dz++)
+            for (int dz = -ring; dz <= ring; dz++)
+            {
+                int zz = cz + dz;
+                if (zz < 0 || zz >= _nz) continue;
+                bool edgeRow = dz == -ring || dz == ring;
+                for (int dx = -ring; dx <= ring; dx += edgeRow ? 1 : 2 * ring)
                 {
-                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
-                    if (!_cells.TryGetValue(Key(cx + dx, cz + dz), out var segs)) continue;
-                    foreach (int s in segs) Test(s, p, ref best, ref bestD2, ref bestT);
+                    int xx = cx + dx;
+                    if (xx >= 0 && xx < _nx)
+                        foreach (int s in _cells[zz * _nx + xx]) Test(s, p, ref best, ref bestD2, ref bestT);
+                    if (ring == 0) break;
                 }
+            }
         }
-        if (best < 0 || bestD2 > maxDistance * maxDistance)
-        {
-            pr = default;
-            return false;
-        }
+        if (best < 0 || bestD2 > maxDistance * maxDistance) return false;
         pr = Make(best, bestT, p);
         return true;
     }
@@ -129,6 +186,6 @@ internal sealed class TrackIndex
         return new TrackProjection(along, Vector2.Dot(p - q, left), Vector2.Distance(p, q), s);
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / Cell), 0, _nx - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _z0) / Cell), 0, _nz - 1);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Platform;
 using Platform.Rendering;
@@ -17,7 +18,7 @@ internal static class TrackMeshBuilder
         var ctx = new TrackContext(t);
         var lights = new MeshBuilder(t.Name + ".Lights");
         var scenery = new MeshBuilder(t.Name + ".Scenery");
-        SceneryBuilder.Build(ctx, scenery, lights);
+        int props = SceneryBuilder.Build(ctx, scenery, lights);
         var gantry = new MeshBuilder(t.Name + ".Gantry");
         var startLights = new MeshBuilder(t.Name + ".StartLights");
         Gantry(ctx, gantry, startLights);
@@ -33,6 +34,7 @@ internal static class TrackMeshBuilder
             Scenery = Parts(scenery.Finish(), ctx.Mat("Scenery", 0.05f)),
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
             Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx), ctx.Mat("Sea", 0.6f))).ToList(),
+            PropCount = props,
         };
     }
 
@@ -40,6 +42,7 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- ground
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Ground(TrackContext c)
     {
         var b = new MeshBuilder(c.Track.Name + ".Ground");
@@ -52,19 +55,18 @@ internal static class TrackMeshBuilder
         int nx = (int)MathF.Round((x1 - x0) / fine), nz = (int)MathF.Round((z1 - z0) / fine);
         var h = new float[(nx + 1) * (nz + 1)];
         var col = new Rgba[(nx + 1) * (nz + 1)];
-        Parallel.For(0, nz + 1, j =>
+        for (int j = 0; j <= nz; j++)
         {
             for (int i = 0; i <= nx; i++)
             {
                 float x = x0 + i * fine, z = z0 + j * fine;
-                float y = t.HeightAt(x, z);
-                float d = t.Index.TryProject(new Vector2(x, z), hw + 20f, out var pr) ? pr.DistanceToCentre : 1e4f;
+                float y = c.Terrain.HeightAt(x, z, out float d);
                 // Sink the ground under the road and its shoulders.
                 if (d < hw + ShoulderWidth + 1) y -= 0.3f * Math.Clamp((hw + ShoulderWidth + 1 - d) / 2f, 0f, 1f);
                 h[j * (nx + 1) + i] = y;
                 col[j * (nx + 1) + i] = c.GroundColor(x, z, y, d);
             }
-        });
+        }
         // Rows of the fine grid, chunked so each chunk keeps whole rows.
         int rowsPerChunk = Math.Max(1, 65000 / (2 * (nx + 1)) - 1);
         for (int j0 = 0; j0 < nz; j0 += rowsPerChunk)
@@ -159,6 +161,7 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- road
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Road(TrackContext c)
     {
         var t = c.Track;
@@ -262,6 +265,7 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- kerbs
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Kerbs(TrackContext c)
     {
         var t = c.Track;
@@ -318,6 +322,7 @@ internal static class TrackMeshBuilder
     }
 
     // A barrier along a wall line; side +1 puts the road on the line's right, -1 on its left.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Wall(TrackContext c, MeshBuilder b, List<Vector2> line, float side)
     {
         var pal = c.Def.Palette;
@@ -466,6 +471,7 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- horizon and sea
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Horizon(TrackContext c)
     {
         var b = new MeshBuilder(c.Track.Name + ".Horizon");
@@ -557,6 +563,7 @@ internal static class TrackMeshBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Sea(TrackContext c)
     {
         var b = new MeshBuilder(c.Track.Name + ".Sea");
@@ -630,18 +637,21 @@ internal sealed class TrackContext
         return Track.HeightAt(p.X, p.Y) - origin.Y;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba Asphalt(float x, float z)
     {
         float v = Noise.Fractal(Def.Seed + 5, x / 9f, z / 9f, 2) * 0.06f + Noise.Value(Def.Seed + 6, x / 40f, z / 40f) * 0.05f;
         return Def.Palette.Asphalt.Scale(1f + v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba Verge(float x, float z)
     {
         float v = Noise.Value(Def.Seed + 8, x / 6f, z / 6f) * 0.08f;
         return Def.Palette.Verge.Scale(1f + v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba GroundColor(float x, float z, float y, float distToCentre)
     {
         var p = Def.Palette;
@@ -671,6 +681,7 @@ internal sealed class TrackContext
     }
 
     /// <summary>Brightens the road near street lamps on night circuits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba LampGlow(Vector3 p, Rgba c)
     {
         if (Lamps.Count == 0) return c;

@@ -81,16 +81,20 @@ internal sealed class TrackTerrain
     public Vector2 Centre => _centre;
     public bool HasSea => _def.SeaDirection != Vector2.Zero;
 
+    public float HeightAt(float x, float z) => HeightAt(x, z, out _);
+
+    /// <summary>The height, and the distance to the centre line when it is near (else a large number).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public float HeightAt(float x, float z)
+    public float HeightAt(float x, float z, out float d)
     {
         var p = new Vector2(x, z);
         float reach = _def.RoadHalfWidth + FarBlend + 1f;
+        d = 1e4f;
         if (x < BoundsMin.X - reach || x > BoundsMax.X + reach || z < BoundsMin.Y - reach || z > BoundsMax.Y + reach)
             return Land(x, z);
         float hw = _def.RoadHalfWidth;
         if (!_index.TryProject(p, hw + FarBlend, out var pr)) return Land(x, z);
-        float d = pr.DistanceToCentre;
+        d = pr.DistanceToCentre;
         float road = RoadHeight(pr);
         if (d <= hw) return road;
         float near = Lerp(road, Smooth(x, z), SmoothStep(hw, hw + NearBlend, d));

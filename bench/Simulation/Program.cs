@@ -1,6 +1,7 @@
 // Simulation figures, headless: how fast a race of eight cars simulates, how many managed
 // bytes a frame allocates once warm, the cars' tuning figures, and what Aether allocates.
 // Usage: dotnet run --project bench/Simulation -c Release [-- --seconds 300]
+// Other work on the machine slows it: each figure is the median of five blocks, with the best.
 using System.Diagnostics;
 using System.Numerics;
 using Bench.Simulation;
@@ -55,7 +56,34 @@ namespace Bench.Simulation
             return o;
         }
 
-        public static float Hills(float x, float z) => 3f * MathF.Sin(x / 210f) * MathF.Cos(z / 170f) + 1.5f * MathF.Sin((x + z) / 90f);
+        // gentle hills as a height grid, as a track's terrain would keep them
+        private const float Cell = 8f, Origin = -1200f;
+        private const int GridSize = 301;
+        private static readonly float[] Heights = MakeHeights();
+
+        private static float[] MakeHeights()
+        {
+            var h = new float[GridSize * GridSize];
+            for (int j = 0; j < GridSize; j++)
+                for (int i = 0; i < GridSize; i++)
+                {
+                    float x = Origin + i * Cell, z = Origin + j * Cell;
+                    h[j * GridSize + i] = 3f * MathF.Sin(x / 210f) * MathF.Cos(z / 170f) + 1.5f * MathF.Sin((x + z) / 90f);
+                }
+            return h;
+        }
+
+        public static float Hills(float x, float z)
+        {
+            float gx = Math.Clamp((x - Origin) / Cell, 0f, GridSize - 1.001f);
+            float gz = Math.Clamp((z - Origin) / Cell, 0f, GridSize - 1.001f);
+            int i = (int)gx, j = (int)gz;
+            float tx = gx - i, tz = gz - j;
+            int k = j * GridSize + i;
+            float a = Heights[k] + (Heights[k + 1] - Heights[k]) * tx;
+            float b = Heights[k + GridSize] + (Heights[k + GridSize + 1] - Heights[k + GridSize]) * tx;
+            return a + (b - a) * tz;
+        }
     }
 
     /// <summary>Counts cars crossing the finish line (on the line's node).</summary>
@@ -228,25 +256,48 @@ namespace Bench.Simulation
                 warmFrames++;
             }
 
-            int frames = (int)(measureSeconds / 0.02f);
+            // five blocks: the median stands up to other work on the machine, the best shows the cost alone
+            const int blocks = 5;
+            int frames = (int)(measureSeconds / blocks / 0.02f);
+            var ratios = new double[blocks];
             int gen0 = GC.CollectionCount(0);
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) engine.Frame(0.02f);
-            sw.Stop();
+            var total = Stopwatch.StartNew();
+            for (int b = 0; b < blocks; b++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++) engine.Frame(0.02f);
+                ratios[b] = frames * 0.02 / sw.Elapsed.TotalSeconds;
+            }
+            total.Stop();
             int collections = GC.CollectionCount(0) - gen0;
-            double simulated = frames * 0.02;
-            double ratio = simulated / sw.Elapsed.TotalSeconds;
+            double simulated = blocks * frames * 0.02;
+            Array.Sort(ratios);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 1000; i++) engine.Frame(0.02f);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             // the same at 60 frames a second of drawing (50 physics steps a second)
-            var sw60 = Stopwatch.StartNew();
-            int frames60 = (int)(measureSeconds / 3f * 60f);
-            for (int i = 0; i < frames60; i++) engine.Frame(1f / 60f);
-            sw60.Stop();
-            double ratio60 = frames60 / 60.0 / sw60.Elapsed.TotalSeconds;
+            var ratios60 = new double[blocks];
+            int frames60 = (int)(measureSeconds / blocks / 3f * 60f);
+            for (int b = 0; b < blocks; b++)
+            {
+                var sw60 = Stopwatch.StartNew();
+                for (int i = 0; i < frames60; i++) engine.Frame(1f / 60f);
+                ratios60[b] = frames60 / 60.0 / sw60.Elapsed.TotalSeconds;
+            }
+            Array.Sort(ratios60);
+
+            // fast-forward: frames of 0.2 s, ten physics steps each (a headless race run as fast as it goes)
+            var ratiosFast = new double[blocks];
+            int framesFast = (int)(measureSeconds / blocks / 0.2f);
+            for (int b = 0; b < blocks; b++)
+            {
+                var swFast = Stopwatch.StartNew();
+                for (int i = 0; i < framesFast; i++) engine.Frame(0.2f);
+                ratiosFast[b] = framesFast * 0.2 / swFast.Elapsed.TotalSeconds;
+            }
+            Array.Sort(ratiosFast);
 
             float minLaps = float.MaxValue, maxLaps = 0f;
             int recoveries = 0;
@@ -258,8 +309,9 @@ namespace Bench.Simulation
                 recoveries += ai.Recoveries;
             }
             Console.WriteLine($"race: 8 cars on a {line.Length / 1000f:F2} km circuit with walls, {world!.BodyCount} bodies");
-            Console.WriteLine($"  simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F2} s wall: {ratio:F0} simulated seconds per wall second (0.02 s frames)");
-            Console.WriteLine($"  at 60 frames a second of drawing: {ratio60:F0} simulated seconds per wall second");
+            Console.WriteLine($"  simulated {simulated:F0} s in {total.Elapsed.TotalSeconds:F2} s wall: {ratios[blocks / 2]:F0} simulated seconds per wall second (median of {blocks} blocks, best {ratios[^1]:F0}; 0.02 s frames)");
+            Console.WriteLine($"  at 60 frames a second of drawing: {ratios60[blocks / 2]:F0} simulated seconds per wall second (best {ratios60[^1]:F0})");
+            Console.WriteLine($"  in 0.2 s frames (ten steps each): {ratiosFast[blocks / 2]:F0} simulated seconds per wall second (best {ratiosFast[^1]:F0})");
             Console.WriteLine($"  managed bytes allocated over 1000 frames after warm-up: {allocated} ({allocated / 1000.0:F1} per frame); gen-0 collections while measuring: {collections}");
             Console.WriteLine($"  laps driven: {minLaps:F2} .. {maxLaps:F2}; finish-line crossings {finish!.Crossings}; reversals out of trouble {recoveries}");
             engine.Dispose();

@@ -46,6 +46,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     private float _reverseLeft;
     private float _reverseSteer;
     private bool _alongside;
+    private int _segHere = -1, _segAim = -1, _segPlan = -1;
 
     public void shrinkDetector() => detectionRadius = 10f;
 
@@ -104,7 +105,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         if (MathF.Abs(moved) < 25f) DistanceDriven += moved; // a longer jump is the car being placed
         _started = true;
         _progress = progress;
-        var here = line.SampleAt(progress);
+        var here = line.SampleAt(progress, ref _segHere);
         float myLat = Vector2.Dot(pos - here.Point, here.Right);
 
         float speed = car.ForwardSpeed;
@@ -113,7 +114,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
 
         // where to aim: further ahead the faster
         float ahead = lookAhead + MathF.Max(0f, speed) * lookAheadTime;
-        var aim = line.SampleAt(progress + ahead);
+        var aim = line.SampleAt(progress + ahead, ref _segAim);
         float room = MathF.Max(0f, aim.HalfWidth - width * 0.5f - 0.6f);
         var target = aim.Point + aim.Right * Math.Clamp(_lateral, -room, room);
         var to = target - pos;
@@ -140,7 +141,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         // how fast: the planned speed a little ahead, the car's limit, and whoever is in front
         float factor = 0.9f + 0.1f * Math.Clamp(skill, 0f, 1f);
         float lead = MathF.Max(0f, speed);
-        float plan = line.SampleAt(progress + lead * 0.4f).TargetSpeed * factor;
+        float plan = line.SampleAt(progress + lead * 0.4f, ref _segPlan).TargetSpeed * factor;
         float wanted = MathF.Min(MathF.Min(plan, car.topSpeed / 3.6f), followSpeed);
         if (MathF.Abs(alpha) > 1.1f) wanted = MathF.Min(wanted, turnSpeed / 3.6f); // facing the wrong way: turn slowly
         TargetSpeedKmh = wanted * 3.6f;

@@ -164,8 +164,31 @@ public sealed class RacingLine
     /// <summary>Everything the line knows at a distance, found with one search.</summary>
     public LineSample SampleAt(float distance)
     {
+        int segment = -1;
+        return SampleAt(distance, ref segment);
+    }
+
+    /// <summary>
+    /// The same, searching from a segment found before (kept up to date for next time):
+    /// quick for a driver asking about nearly the same places every step.
+    /// </summary>
+    public LineSample SampleAt(float distance, ref int segment)
+    {
         float d = Wrap(distance);
-        int s = SegmentAt(d);
+        int n = _points.Length;
+        int s = segment;
+        if ((uint)s < (uint)n)
+        {
+            for (int walk = 0; walk < 24; walk++)
+            {
+                if (d < _dist[s]) s = s == 0 ? n - 1 : s - 1;
+                else if (d >= _dist[s + 1]) s = s + 1 == n ? 0 : s + 1;
+                else break;
+            }
+            if (d < _dist[s] || d >= _dist[s + 1]) s = SegmentAt(d);
+        }
+        else s = SegmentAt(d);
+        segment = s;
         int next = (s + 1) % _points.Length;
         float t = SegmentT(s, d);
         var seg = _points[next] - _points[s];
@@ -223,14 +246,17 @@ public sealed class RacingLine
         {
             hint = Index(hint);
             int bestK = 0;
-            for (int k = -4; k <= 10; k++)
+            const int back = 2, ahead = 6;
+            for (int k = -back; k <= ahead; k++)
             {
-                int i = Index(hint + k);
+                int i = hint + k;
+                if (i >= n) i -= n;
+                else if (i < 0) i += n;
                 float d2 = SegmentDistance2(i, p, out float t);
                 if (d2 < bestD2) { bestD2 = d2; best = i; bestT = t; bestK = k; }
             }
             // at the edge of the window: walk on while it gets nearer
-            int step = bestK == 10 ? 1 : bestK == -4 ? -1 : 0;
+            int step = bestK == ahead ? 1 : bestK == -back ? -1 : 0;
             for (int walked = 0; step != 0 && walked < n; walked++)
             {
                 int i = Index(best + step);
@@ -257,7 +283,7 @@ public sealed class RacingLine
     private float SegmentDistance2(int i, Vector2 p, out float t)
     {
         var a = _points[i];
-        var b = _points[(i + 1) % _points.Length];
+        var b = _points[i + 1 == _points.Length ? 0 : i + 1];
         var ab = b - a;
         float len2 = ab.LengthSquared();
         t = len2 <= 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);

@@ -40,6 +40,15 @@ public class RacingLineTests
             float hinted = line.ProgressAt(p, hint, out hint);
             Assert.Equal(line.ProgressAt(p), hinted, 2);
         }
+
+        // samples from a kept segment, stepping on, wrapping round and jumping about
+        int segment = -1;
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            float d = i < 1500 ? i * 1.3f - 50f : (float)rng.NextDouble() * line.Length * 3f - line.Length;
+            Assert.Equal(line.SampleAt(d), line.SampleAt(d, ref segment));
+        }
     }
 
     [Fact]

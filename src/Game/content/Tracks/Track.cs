@@ -16,7 +16,14 @@ public readonly record struct GridSlot(Vector3 Position, float HeadingDegrees);
 /// A box across the road: its centre, heading in degrees, size (x across the road, y up,
 /// z along it) and the lap distance it stands at.
 /// </summary>
-public readonly record struct TrackTrigger(Vector3 Position, float HeadingDegrees, Vector3 Size, float Distance);
+public readonly record struct TrackTrigger(Vector3 Position, float HeadingDegrees, Vector3 Size, float Distance)
+{
+    /// <summary>Across the road.</summary>
+    public float Width => Size.X;
+
+    /// <summary>Along the road.</summary>
+    public float Depth => Size.Z;
+}
 
 /// <summary>
 /// A corner of the lap (lap distances in metres). Turn is in degrees, positive to the left;
@@ -87,6 +94,7 @@ public sealed class Track
 
     public TrackDefinition Definition { get; }
     public string Name => Definition.Name;
+    public string Description => Definition.Description;
     public TrackTheme Theme => Definition.Theme;
     public float Length { get; }
     public float RoadHalfWidth => Definition.RoadHalfWidth;

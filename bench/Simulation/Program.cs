@@ -314,6 +314,18 @@ namespace Bench.Simulation
             Console.WriteLine($"  in 0.2 s frames (ten steps each): {ratiosFast[blocks / 2]:F0} simulated seconds per wall second (best {ratiosFast[^1]:F0})");
             Console.WriteLine($"  managed bytes allocated over 1000 frames after warm-up: {allocated} ({allocated / 1000.0:F1} per frame); gen-0 collections while measuring: {collections}");
             Console.WriteLine($"  laps driven: {minLaps:F2} .. {maxLaps:F2}; finish-line crossings {finish!.Crossings}; reversals out of trouble {recoveries}");
+
+            // the engine note is made on the sound device's side, which a headless run never asks for
+            var generator = cars[0].Node.Get<EngineSound>()!.Generator;
+            var buffer = new float[1024];
+            for (int i = 0; i < 100; i++) generator.Fill(buffer, 22050);
+            long soundBefore = GC.GetAllocatedBytesForCurrentThread();
+            var swSound = Stopwatch.StartNew();
+            for (int i = 0; i < 1000; i++) generator.Fill(buffer, 22050);
+            swSound.Stop();
+            long soundBytes = GC.GetAllocatedBytesForCurrentThread() - soundBefore;
+            double secondsOfSound = 1000 * 1024 / 22050.0;
+            Console.WriteLine($"  engine note: {soundBytes} bytes allocated filling 1000 buffers of 1024 samples; {swSound.Elapsed.TotalMilliseconds / secondsOfSound:F2} ms of work per second of sound per car");
             engine.Dispose();
         }
     }

@@ -68,8 +68,8 @@ public static class RaceUi
         // Speedometer, bottom centre.
         var speedo = UiKit.Node(hud, "Speedometer", 0.5f, 1f, 0, -18, 260, 92);
         UiKit.Image(speedo, UiSprites.Panel, new Rgba(255, 255, 255, 210));
-        var speed = UiKit.Label(speedo, "SpeedText", "0", 52, 0.5f, 0f, -24, 4, 160, 60, Rgba.White, TextAlign.Right);
-        UiKit.Label(speedo, "Unit", "KM/H", 22, 0.5f, 0f, 84, 22, 80, 30, Dim, TextAlign.Left);
+        var speed = UiKit.Label(speedo, "SpeedText", "0", 52, 0.5f, 0f, -40, 4, 160, 60, Rgba.White, TextAlign.Right);
+        UiKit.Label(speedo, "Unit", "KM/H", 22, 0.5f, 0f, 90, 24, 70, 30, Dim, TextAlign.Left);
         var barBack = UiKit.Node(speedo, "SpeedBarBack", 0.5f, 1f, 0, -12, 220, 14);
         UiKit.Image(barBack, UiSprites.BarBack);
         var barFill = UiKit.Fill(barBack, "SpeedBar", 3);

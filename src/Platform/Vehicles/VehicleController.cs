@@ -128,7 +128,7 @@ public sealed class VehicleController : Component
     private float _brakeAmount;
     private float _load;
     private float _slip;
-    private bool _lookedForWorld;
+    private bool _warned;
 
     public bool HasBody => _body is not null;
     public PhysicsWorld? World => _world;
@@ -245,17 +245,16 @@ public sealed class VehicleController : Component
         if (_body is null) FindWorld();
     }
 
+    // the box may have joined the world before this component was on its node
     private void FindWorld()
     {
         var box = Node.Get<BoxCollider>();
-        if (box is null) return;
-        var world = Engine.FindComponent<PhysicsWorld>();
+        var world = box is null ? null : Engine.FindComponent<PhysicsWorld>();
         if (world is null) return;
-        world.Register(box);
-        if (_body is null && !_lookedForWorld)
+        world.Register(box!);
+        if (_body is null && box!.IsTrigger && !_warned)
         {
-            _lookedForWorld = true;
-            if (!box.IsTrigger) return;
+            _warned = true;
             Log("VehicleController on " + Node.Name + ": its BoxCollider is a trigger, so the car has no body.");
         }
     }
@@ -296,10 +295,12 @@ public sealed class VehicleController : Component
         var p = Vector2.Lerp(_prevPos, _curPos, a);
         float heading = LerpAngle(_prevHeading, _curHeading, a) / PhysicsWorld.Deg2Rad;
         var world = _world!;
-        float y = world.GroundHeight(p.X, p.Y);
+        float y;
         var rot = SceneNode.FromHeading(heading);
-        if (followSlope && world.HeightAt is not null)
+        if (!followSlope || world.HeightAt is null) y = world.GroundHeight(p.X, p.Y);
+        else
         {
+            // the ground under the four sides gives the height, the pitch and the roll
             float h = heading * PhysicsWorld.Deg2Rad;
             var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
             var left = new Vector2(f.Y, -f.X);

@@ -240,17 +240,19 @@ public class VehicleControllerTests
         c.Car.PlaceAt(new Vector3(0f, 0f, 20f), 0f);
         c.Race.Run(0.2f);
         Assert.Equal(7.3f, c.Car.Node.Position.Y, 3);
-        // nose up by atan(0.1)
+        // nose up by atan(0.1), standing square to the ground
+        var normal = Vector3.Normalize(new Vector3(0f, 1f, -0.1f));
         var f = c.Car.Node.Forward;
         Assert.Equal(MathF.Atan(0.1f), MathF.Asin(f.Y), 3);
         Assert.Equal(0f, c.Car.Node.Heading, 3);
+        Assert.True(Vector3.Distance(normal, c.Car.Node.Up) < 1e-3f, $"up {c.Car.Node.Up}");
 
-        // across the slope: rolled, heading kept
+        // across the slope: rolled towards the low side, heading kept
         c.Car.PlaceAt(new Vector3(0f, 0f, 20f), 90f);
         c.Race.Run(0.2f);
         Assert.Equal(90f, c.Car.Node.Heading, 2);
-        Assert.True(MathF.Abs(c.Car.Node.Up.Z) > 0.05f, "the car should lean across the slope");
         Assert.Equal(0f, c.Car.Node.Forward.Y, 3);
+        Assert.True(Vector3.Distance(normal, c.Car.Node.Up) < 1e-3f, $"up {c.Car.Node.Up}");
     }
 
     [Fact]

@@ -14,8 +14,9 @@ namespace Platform.Physics;
 /// The ground plane of a race scene: walls, obstacles, trigger boxes and cars in a 2D world
 /// (world x,z → plane x,y), stepped by the engine after every component's fixed step.
 /// A car entering a trigger is reported to both nodes right after the step that found it.
-/// Triggers are sampled after every inner step, and no inner step moves a car more than
-/// <see cref="MaxStepTravel"/>: a trigger at least that deep (2 m) catches every car at any speed.
+/// Triggers are tested after every inner step, and no inner step moves a car more than
+/// <see cref="MaxStepTravel"/> (1.6 m): a trigger at least that deep along the road (make it
+/// 2 m or more) is never skipped, at any speed and after any hitch.
 /// </summary>
 public sealed class PhysicsWorld : Component, IPhysicsSimulation
 {

@@ -42,7 +42,8 @@ public sealed class RaceOrder
         for (int i = 0; i < _cars.Length; i++)
         {
             var p = _cars[i].Position;
-            float d = _track.Project(new Vector2(p.X, p.Z)).Distance;
+            var xz = new Vector2(p.X, p.Z);
+            float d = _track.TryProject(xz, 40f, out var near) ? near.Distance : _track.Project(xz).Distance;
             if (!_started[i])
             {
                 _started[i] = true;

@@ -9,12 +9,12 @@ public class ClipPropertyTests
     [MemberData(nameof(Clips.AllNames), MemberType = typeof(Clips))]
     public void Has_the_promised_format_and_length(string name)
     {
-        var spec = Clips.ByName(name);
+        var expected = Clips.ByName(name);
         var d = Clips.Get(name);
         Assert.Equal(GameSounds.SampleRate, d.SampleRate);
-        Assert.Equal(spec.Channels, d.Channels);
+        Assert.Equal(expected.Channels, d.Channels);
         Assert.Equal(0, d.Samples.Length % d.Channels);
-        Assert.InRange(d.Seconds, spec.MinSeconds, spec.MaxSeconds);
+        Assert.InRange(d.Seconds, expected.MinSeconds, expected.MaxSeconds);
     }
 
     [Theory]

@@ -6,9 +6,9 @@ namespace Game.Tests.Audio;
 /// <summary>Every clip of the game with the format it promises; rendered once per test run.</summary>
 public static class Clips
 {
-    public sealed record Spec(string Name, Func<SoundData> Make, int Channels, double MinSeconds, double MaxSeconds, bool IsMusic);
+    public sealed record Expected(string Name, Func<SoundData> Make, int Channels, double MinSeconds, double MaxSeconds, bool IsMusic);
 
-    public static readonly Spec[] All =
+    public static readonly Expected[] All =
     [
         new("MenuMusic", GameSounds.MenuMusic, 2, 20, 40, true),
         new("RaceMusic1", GameSounds.RaceMusic1, 2, 20, 40, true),
@@ -26,7 +26,7 @@ public static class Clips
 
     static readonly ConcurrentDictionary<string, Lazy<SoundData>> Cache = new();
 
-    public static Spec ByName(string name) => All.Single(s => s.Name == name);
+    public static Expected ByName(string name) => All.Single(s => s.Name == name);
 
     public static SoundData Get(string name) =>
         Cache.GetOrAdd(name, n => new Lazy<SoundData>(() => ByName(n).Make())).Value;

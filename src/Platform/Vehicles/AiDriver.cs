@@ -28,6 +28,9 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     public float lookAhead = 6f;
     public float lookAheadTime = 0.42f;
 
+    /// <summary>Speed (m/s) it edges past a stopped car at.</summary>
+    public float creepSpeed = 3f;
+
     /// <summary>Speed (km/h) it turns round at when facing well away from the line.</summary>
     public float turnSpeed = 30f;
 
@@ -46,6 +49,8 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     private float _reverseLeft;
     private float _reverseSteer;
     private bool _alongside;
+    private bool _waiting;
+    private Vector2 _reverseFrom;
     private int _segHere = -1, _segAim = -1, _segPlan = -1;
 
     public void shrinkDetector() => detectionRadius = 10f;
@@ -167,17 +172,23 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             throttle = -1f;
             brake = 0f;
             steer = _reverseSteer;
+            // far enough back: carry on
+            if (Vector2.DistanceSquared(pos, _reverseFrom) > 25f) _reverseLeft = 0f;
             if (_reverseLeft <= 0f) _stuck = 0f;
         }
         else
         {
-            if (throttle > 0.3f && MathF.Abs(speed) < 1.5f) _stuck += dt;
+            // trying to go and not moving, or waiting behind a car that does not move either
+            if ((throttle > 0.3f || _waiting) && MathF.Abs(speed) < 1.5f) _stuck += dt;
             else _stuck = MathF.Max(0f, _stuck - dt * 2f);
             if (_stuck >= stuckTime)
             {
                 float turn = MathF.Abs(steer) > 0.1f ? MathF.Sign(steer) : -MathF.Sign(myLat);
                 if (turn == 0f) turn = 1f;
+                // stuck again where the last reversing did not help: try the wheel the other way
+                if (Recoveries > 0 && Vector2.DistanceSquared(pos, _reverseFrom) < 36f) turn = _reverseSteer;
                 _reverseSteer = -turn;
+                _reverseFrom = pos;
                 _reverseLeft = reverseTime;
                 _stuck = 0f;
                 Recoveries++;
@@ -199,6 +210,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         var world = car.World;
         float desired = lineOffset;
         _alongside = false;
+        _waiting = false;
         if (world is not null)
         {
             var tangent = here.Direction;
@@ -263,7 +275,10 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
                 else if (leftOk) desired = left;
                 else if (rightOk) desired = right2;
                 else if (blockAlong < 15f) follow = MathF.Max(0f, blockSpeed - 0.5f);
+                // going round a car that is (nearly) stopped: creep on while moving across
+                if ((leftOk || rightOk) && blockSpeed < 3f) follow = MathF.Max(follow, creepSpeed);
             }
+            _waiting = follow < 1f;
             desired = Math.Clamp(desired, -room, room);
         }
         float rate = (_alongside ? 5f : 3f) * dt;

@@ -9,7 +9,8 @@ namespace Platform.Vehicles;
 /// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, plus the
 /// mode's own control (<see cref="VehicleInput"/>): on-screen buttons, tilt (the mouse across the
 /// window), the on-screen wheel or the on-screen stick. An <see cref="AiDriver"/> with autopilot
-/// on the same car drives through here as one more source, below the player's own hands.
+/// on the same car drives through here as one more source: below the player's own hands (keys,
+/// gamepad, a dragged control), in place of the on-screen pedals.
 /// </summary>
 public sealed class PlayerDriver : Component, IVehicleDriver
 {
@@ -42,15 +43,10 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         int mode = VehicleInput.Mode;
         Lookup();
 
-        // pedals
+        // pedals: the player's hands (keys, gamepad) and the on-screen ones
         float gas = 0f, back = 0f;
-        if (_pedal is { IsLive: true } pedal)
-        {
-            if (pedal.pedalHeld) gas = 1f;
-            if (pedal.brakeHeld) back = 1f;
-        }
         if (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W)) gas = 1f;
-        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S) || brakeHeld) back = 1f;
+        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S)) back = 1f;
         bool pad = input.IsGamepadAvailable;
         if (pad)
         {
@@ -58,6 +54,14 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             back = MathF.Max(back, Trigger(input.GamepadAxis(PadAxis.LeftTrigger)));
             if (input.IsPadDown(PadButton.A)) gas = 1f;
             if (input.IsPadDown(PadButton.B)) back = 1f;
+        }
+
+        bool hands = gas > 0f || back > 0f;
+        float screenGas = 0f, screenBack = brakeHeld ? 1f : 0f;
+        if (_pedal is { IsLive: true } pedal)
+        {
+            if (pedal.pedalHeld) screenGas = 1f;
+            if (pedal.brakeHeld) screenBack = 1f;
         }
 
         // steering: keys (and the on-screen buttons) ramp in and centre by themselves
@@ -91,7 +95,8 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             steering = false;
         }
 
-        // the autopilot comes after the player's own hands
+        // the autopilot comes after the player's own hands, and in place of the on-screen pedals
+        // (the race may hold those down by itself)
         float brake = 0f;
         var ai = Node.Get<AiDriver>();
         if (ai is { autopilot: true } && ai.IsActiveAndEnabled)
@@ -102,12 +107,17 @@ public sealed class PlayerDriver : Component, IVehicleDriver
                 steer = ai.OutSteer;
                 steering = true;
             }
-            if (gas == 0f && back == 0f)
+            if (!hands)
             {
                 if (ai.OutThrottle >= 0f) gas = ai.OutThrottle;
                 else back = -ai.OutThrottle;
                 brake = ai.OutBrake;
             }
+        }
+        else
+        {
+            gas = MathF.Max(gas, screenGas);
+            back = MathF.Max(back, screenBack);
         }
 
         if (mode == VehicleInput.Tilt)

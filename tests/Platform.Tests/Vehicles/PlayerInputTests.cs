@@ -300,8 +300,16 @@ public class PlayerInputTests : IDisposable
         var circuit = new TestCircuit();
         using var p = new PlayerCar(autopilot: true, circuit: circuit);
         var ai = p.Car.Node.Get<AiDriver>()!;
-        p.Race.Run(20f);
+        p.Pedal.pedalHeld = true; // the race holds the on-screen accelerator: the autopilot still brakes
+        bool lifted = false;
+        for (int i = 0; i < 1000; i++)
+        {
+            p.Race.Frame();
+            lifted |= p.Car.Throttle < 0.5f || p.Car.Brake > 0f;
+        }
         Assert.True(ai.DistanceDriven > 400f, $"drove only {ai.DistanceDriven:F0} m");
+        Assert.True(lifted, "the autopilot never lifted for a corner");
+        Assert.Equal(0, ai.Recoveries);
         Assert.Equal(p.Driver.SteerInput, p.Car.Steer);
         Assert.Equal(p.Driver.ThrottleInput, p.Car.Throttle);
 

@@ -120,8 +120,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         // where to aim: further ahead the faster
         float ahead = lookAhead + MathF.Max(0f, speed) * lookAheadTime;
         var aim = line.SampleAt(progress + ahead, ref _segAim);
-        float room = MathF.Max(0f, aim.HalfWidth - width * 0.5f - 0.6f);
-        var target = aim.Point + aim.Right * Math.Clamp(_lateral, -room, room);
+        var target = aim.Point + aim.Right * aim.Clamp(_lateral, width);
         var to = target - pos;
         var f = car.Forward2D;
         var r = new Vector2(-f.Y, f.X);
@@ -130,8 +129,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         float dist = MathF.Max(1f, to.Length());
         float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist);
         // pursuit alone cuts in at corner entries: pull back towards the aimed lane where the car is
-        float hereRoom = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
-        float error = Math.Clamp(_lateral, -hereRoom, hereRoom) - myLat;
+        float error = here.Clamp(_lateral, width) - myLat;
         wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / Physics.PhysicsWorld.Deg2Rad;
         // no more lock than the tyres can use at this speed: past it the front only slides
         float v2 = speed * speed;
@@ -218,7 +216,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             float radius2 = detectionRadius * detectionRadius;
             float width = car.Width;
             float length = car.Length;
-            float room = MathF.Max(0f, here.HalfWidth - width * 0.5f - 0.6f);
+            float roomLeft = -here.Clamp(float.MinValue, width), roomRight = here.Clamp(float.MaxValue, width);
             bool blocked = false;
             float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f, blockWidth = 0f;
             float nearestSide = float.MaxValue;
@@ -239,7 +237,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
                     if (MathF.Abs(apart) >= gap + 0.5f || MathF.Abs(along) >= nearestSide) continue;
                     nearestSide = MathF.Abs(along);
                     float side = apart > 0.05f ? 1f : apart < -0.05f ? -1f : (along < 0f ? 1f : -1f);
-                    float lane = Math.Clamp(lat + side * gap, -room, room);
+                    float lane = Math.Clamp(lat + side * gap, -roomLeft, roomRight);
                     desired = lane;
                     _alongside = true;
                     // too close, or squeezed against the edge, with the other car ahead: drop back behind it
@@ -270,7 +268,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             {
                 float gap = (width + blockWidth) * 0.5f + 1f;
                 float left = blockLat - gap, right2 = blockLat + gap;
-                bool leftOk = left >= -room, rightOk = right2 <= room;
+                bool leftOk = left >= -roomLeft, rightOk = right2 <= roomRight;
                 if (leftOk && rightOk) desired = MathF.Abs(left - _lateral) <= MathF.Abs(right2 - _lateral) ? left : right2;
                 else if (leftOk) desired = left;
                 else if (rightOk) desired = right2;
@@ -279,7 +277,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
                 if ((leftOk || rightOk) && blockSpeed < 3f) follow = MathF.Max(follow, creepSpeed);
             }
             _waiting = follow < 1f;
-            desired = Math.Clamp(desired, -room, room);
+            desired = Math.Clamp(desired, -roomLeft, roomRight);
         }
         float rate = (_alongside ? 5f : 3f) * dt;
         _lateral += Math.Clamp(desired - _lateral, -rate, rate);

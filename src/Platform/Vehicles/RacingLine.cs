@@ -12,7 +12,8 @@ public sealed class RacingLine
 {
     private readonly Vector2[] _points;
     private readonly float[] _dist;      // distance of each point from point 0; [Count] = Length
-    private readonly float[] _halfWidth;
+    private readonly float[] _halfWidth; // the narrower side
+    private readonly float[] _left, _right;
     private readonly float[] _curvature;
     private readonly float[] _speed;     // m/s
 
@@ -22,24 +23,42 @@ public sealed class RacingLine
     /// <param name="braking">Deceleration the braking before corners is planned for, m/s².</param>
     public RacingLine(IReadOnlyList<Vector2> points, IReadOnlyList<float>? halfWidths = null, float halfWidth = 6f,
         float cornerGrip = 12f, float braking = 9f, float maxSpeed = 150f)
+        : this(points, halfWidths, halfWidths, halfWidth, cornerGrip, braking, maxSpeed) { }
+
+    /// <summary>
+    /// A line that runs off the road's middle: at each point the room to the road's edge on its
+    /// left and on its right (in the direction of travel).
+    /// </summary>
+    public static RacingLine WithRoom(IReadOnlyList<Vector2> points, IReadOnlyList<float> roomLeft, IReadOnlyList<float> roomRight,
+        float cornerGrip = 12f, float braking = 9f, float maxSpeed = 150f) =>
+        new(points, roomLeft, roomRight, 6f, cornerGrip, braking, maxSpeed);
+
+    private RacingLine(IReadOnlyList<Vector2> points, IReadOnlyList<float>? left, IReadOnlyList<float>? right, float halfWidth,
+        float cornerGrip, float braking, float maxSpeed)
     {
         var pts = new List<Vector2>(points.Count);
-        var hws = new List<float>(points.Count);
+        var ls = new List<float>(points.Count);
+        var rs = new List<float>(points.Count);
         for (int i = 0; i < points.Count; i++)
         {
             if (pts.Count > 0 && Vector2.DistanceSquared(pts[^1], points[i]) < 1e-4f) continue;
             pts.Add(points[i]);
-            hws.Add(halfWidths is not null && i < halfWidths.Count ? halfWidths[i] : halfWidth);
+            ls.Add(MathF.Max(0f, left is not null && i < left.Count ? left[i] : halfWidth));
+            rs.Add(MathF.Max(0f, right is not null && i < right.Count ? right[i] : halfWidth));
         }
         if (pts.Count > 2 && Vector2.DistanceSquared(pts[0], pts[^1]) < 1e-4f)
         {
             pts.RemoveAt(pts.Count - 1);
-            hws.RemoveAt(hws.Count - 1);
+            ls.RemoveAt(ls.Count - 1);
+            rs.RemoveAt(rs.Count - 1);
         }
         if (pts.Count < 3) throw new ArgumentException("A racing line needs at least three distinct points.");
 
         _points = pts.ToArray();
-        _halfWidth = hws.ToArray();
+        _left = ls.ToArray();
+        _right = rs.ToArray();
+        _halfWidth = new float[_points.Length];
+        for (int i = 0; i < _halfWidth.Length; i++) _halfWidth[i] = MathF.Min(_left[i], _right[i]);
         int n = _points.Length;
         _dist = new float[n + 1];
         for (int i = 0; i < n; i++) _dist[i + 1] = _dist[i] + Vector2.Distance(_points[i], _points[(i + 1) % n]);
@@ -92,7 +111,10 @@ public sealed class RacingLine
 
     public Vector2 Point(int i) => _points[Index(i)];
     public float DistanceOf(int i) => _dist[Index(i)];
+    /// <summary>Room to the road's edge on the narrower side of the line.</summary>
     public float HalfWidth(int i) => _halfWidth[Index(i)];
+    public float RoomLeft(int i) => _left[Index(i)];
+    public float RoomRight(int i) => _right[Index(i)];
     public float Curvature(int i) => _curvature[Index(i)];
 
     /// <summary>Planned speed at a point, m/s.</summary>
@@ -200,7 +222,9 @@ public sealed class RacingLine
             dir,
             _halfWidth[s] + (_halfWidth[next] - _halfWidth[s]) * t,
             _curvature[s] + (_curvature[next] - _curvature[s]) * t,
-            _speed[s] + (_speed[next] - _speed[s]) * t);
+            _speed[s] + (_speed[next] - _speed[s]) * t,
+            _left[s] + (_left[next] - _left[s]) * t,
+            _right[s] + (_right[next] - _right[s]) * t);
     }
 
     public float HalfWidthAt(float distance) => Blend(_halfWidth, distance);
@@ -301,8 +325,17 @@ public sealed class RacingLine
 }
 
 /// <summary>The line at one distance: where, which way, how wide, how curved and how fast.</summary>
-public readonly record struct LineSample(float Distance, Vector2 Point, Vector2 Direction, float HalfWidth, float Curvature, float TargetSpeed)
+public readonly record struct LineSample(float Distance, Vector2 Point, Vector2 Direction, float HalfWidth, float Curvature, float TargetSpeed,
+    float RoomLeft, float RoomRight)
 {
+    /// <summary>Where across the road (m right of the line) a car of this width may aim, keeping a margin from the edges.</summary>
+    public float Clamp(float lateral, float carWidth, float margin = 0.6f)
+    {
+        float lo = -MathF.Max(0f, RoomLeft - carWidth * 0.5f - margin);
+        float hi = MathF.Max(0f, RoomRight - carWidth * 0.5f - margin);
+        return Math.Clamp(lateral, lo, hi);
+    }
+
     /// <summary>To the right of the direction of travel.</summary>
     public Vector2 Right => new(-Direction.Y, Direction.X);
 }

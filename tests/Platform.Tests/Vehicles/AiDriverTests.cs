@@ -213,6 +213,40 @@ public class AiDriverTests
     }
 
     [Fact]
+    public void A_line_off_the_middle_of_the_road_keeps_cars_within_the_room_each_side()
+    {
+        var circuit = new TestCircuit();
+        int n = circuit.Centre.Count;
+        // the line's own record of the road: little room on its left, plenty on its right
+        var line = RacingLine.WithRoom(circuit.Centre, Enumerable.Repeat(2f, n).ToList(), Enumerable.Repeat(7f, n).ToList());
+        var s = line.SampleAt(50f);
+        Assert.Equal(2f, s.RoomLeft, 3);
+        Assert.Equal(7f, s.RoomRight, 3);
+        Assert.Equal(2f, line.HalfWidth(3), 3);
+        Assert.Equal(-0.45f, s.Clamp(-5f, 1.9f), 3);
+        Assert.Equal(5.45f, s.Clamp(9f, 1.9f), 3);
+
+        using var g = new Grid(2, 200f, tune: (i, car, ai) =>
+        {
+            ai.line = line;
+            ai.lineOffset = 0f;
+            if (i == 1) ai.Enabled = false; // parked on the line ahead
+        });
+        g.Cars[1].PlaceAt(g.Circuit.At(60f), g.Circuit.HeadingAt(60f));
+        g.Cars[0].PlaceAt(g.Circuit.At(20f), g.Circuit.HeadingAt(20f));
+        g.Race.Frame();
+        float leftmost = 0f;
+        var passer = g.Drivers[0];
+        Assert.True(g.Race.RunUntil(() =>
+        {
+            leftmost = MathF.Min(leftmost, line.LateralOffset(g.Cars[0].Position2D, passer.Progress));
+            return passer.Progress > 80f && passer.Progress < 200f;
+        }, 15f) > 0f, "the car did not get past");
+        Assert.True(leftmost > -1.0f, $"went {-leftmost:F2} m to the left of the line");
+        Assert.True(passer.LateralTarget >= -0.46f);
+    }
+
+    [Fact]
     public void A_fast_car_overtakes_a_slow_one_on_the_straight()
     {
         using var g = new Grid(2, 200f, tune: (i, car, ai) =>

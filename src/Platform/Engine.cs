@@ -452,11 +452,15 @@ public sealed class Engine : IDisposable
         CreateAll(new List<Component> { c });
     }
 
-    internal void OnActivationChanged(SceneNode node, bool active)
+    internal void OnActivationChanged(SceneNode node, bool active) => UpdateShownBelow(node);
+
+    // By index and without a list: a hook may show or hide nodes while this walks.
+    private void UpdateShownBelow(SceneNode node)
     {
-        var changed = new List<Component>();
-        node.Walk(n => changed.AddRange(n.Components));
-        foreach (var c in changed) UpdateShown(c);
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++) UpdateShown(comps[i]);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) UpdateShownBelow(children[i]);
     }
 
     internal void OnComponentEnabledChanged(Component c) => UpdateShown(c);

@@ -388,9 +388,10 @@ namespace Bench.Simulation
                     b.LinearVelocity = t * 60f + radial * ((300 - p.Length()) * 0.5f + 20f * MathF.Sin(p.X * 0.05f));
                 }
             }
-            for (int i = 0; i < 3000; i++) { Drive(); world.Step(0.02f); }
+            // long enough for Aether's pools and arrays to reach the sizes this load needs
+            for (int i = 0; i < 20000; i++) { Drive(); world.Step(0.02f); }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            const int steps = 5000;
+            const int steps = 10000;
             for (int i = 0; i < steps; i++) { Drive(); world.Step(0.02f); }
             return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
         }

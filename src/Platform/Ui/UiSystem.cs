@@ -66,7 +66,9 @@ public sealed class UiSystem
             while (j >= 0 && OrderOf(_roots[j]) > order) { _roots[j + 1] = _roots[j]; j--; }
             _roots[j + 1] = r;
         }
-        foreach (var root in _roots) LayoutNode(root, Canvas, Rgba.White);
+        // Only canvases take part: a top node with a layout or a canvas marker (the 3D world has neither).
+        foreach (var root in _roots)
+            if (root.HasLayout || root.Get<UiCanvas>() is not null) LayoutNode(root, Canvas, Rgba.White);
     }
 
     private static int OrderOf(SceneNode root) => root.Get<UiCanvas>()?.SortOrder ?? 0;

@@ -64,9 +64,9 @@ public sealed class OnScreenControls : Component
         var right = SteerButton(c._buttons, "SteerRight", 220, ControlSprites.ArrowRight, plate, tint);
         right.OnPointerDown(() => c.RightHeld = true).OnPointerUp(() => c.RightHeld = false);
 
-        // 1: a gauge of the tilt, bottom centre
+        // 1: a gauge of the tilt, top centre (clear of the pedals and the gauges at the bottom)
         c._tilt = root.Child("TiltGauge");
-        c._tilt.Layout.Place(0.5f, 1f, 0f, -28f, 360f, 16f);
+        c._tilt.Layout.Place(0.5f, 0f, 0f, 100f, 360f, 16f);
         c._tilt.Add(new ImageWidget { Color = plate, CornerRadius = 8f, RaycastTarget = false });
         c._tiltMarker = c._tilt.Child("Marker");
         c._tiltMarker.Layout.Centered(0f, 0f, 26f, 26f);

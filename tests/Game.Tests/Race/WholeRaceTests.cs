@@ -1,0 +1,89 @@
+using Game.Race;
+using Platform.Vehicles;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
+[Collection("engine")]
+public class WholeRaceTests
+{
+    [Theory]
+    [InlineData("GamePlay")]
+    [InlineData("GamePlay1")]
+    [InlineData("GamePlay2")]
+    [InlineData("GamePlay3")]
+    [InlineData("GamePlay4")]
+    public void A_whole_race_on_autopilot_reaches_a_result_that_agrees_with_the_order_and_no_car_sticks(string scene)
+    {
+        using var rig = new RaceRig(scene);
+        rig.Game.Audio.Record = false;
+        rig.Autopilot();
+        int cash = rig.Prefs.GetInt("TotalCash");
+        rig.ToRelease();
+
+        var cars = rig.AllCars.ToArray();
+        var clock = rig.Game.Engine.Clock;
+        var lastMoved = cars.Select(_ => clock.Time).ToArray();
+        var lastPos = cars.Select(c => c.Node.Position).ToArray();
+        double worstStill = 0;
+        bool done = false;
+        for (int frame = 0; frame < 200 * 50 && !done; frame++)
+        {
+            rig.Game.Frame();
+            for (int i = 0; i < cars.Length; i++)
+            {
+                if (!cars[i].controlEnabled) { lastMoved[i] = clock.Time; continue; } // finished: stopped on purpose
+                if (System.Numerics.Vector3.Distance(cars[i].Node.Position, lastPos[i]) > 2f)
+                {
+                    lastPos[i] = cars[i].Node.Position;
+                    lastMoved[i] = clock.Time;
+                }
+                worstStill = Math.Max(worstStill, clock.Time - lastMoved[i]);
+            }
+            done = rig.Race.WinPanel!.ActiveSelf || rig.Race.FailedPanel!.ActiveSelf;
+        }
+        Assert.True(done, "no result after 200 s");
+        Assert.True(worstStill < 4.0, "a car stood still for " + worstStill.ToString("0.0") + " s");
+        Assert.InRange(rig.Race.RaceTime, 40f, 150f);
+
+        int place = GamePlay_Controller.PositionNumber;
+        Assert.Equal(place, rig.Race.FinishOrder.IndexOf(rig.Player) + 1);
+        rig.Game.Run(1.2f);
+        Assert.All(cars, c => Assert.False(c.controlEnabled));
+        if (place <= 3)
+        {
+            int prize = RacePrizes.FirstPlace(0) - (place == 2 ? 200 : place == 3 ? 350 : 0);
+            Assert.Equal(cash + prize + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
+            Assert.Equal(4 - place, rig.Race.Stars.Count(s => s.ActiveSelf));
+        }
+        else Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void Rivals_at_equal_speeds_finish_within_a_few_seconds_of_each_other()
+    {
+        using var rig = new RaceRig(save: p =>
+        {
+            for (int i = 1; i <= 7; i++) p.SetFloat("AICar" + i + "Speed", 200f);
+        });
+        rig.Game.Audio.Record = false;
+        rig.Race.PointerDown(); // the player waits on the grid
+        rig.ToRelease();
+        rig.Race.PointerDown();
+        var finishedAt = new Dictionary<string, double>();
+        var clock = rig.Game.Engine.Clock;
+        var line = rig.Node("FinishLine").Get<Platform.Physics.BoxCollider>()!;
+        for (int frame = 0; frame < 200 * 50 && finishedAt.Count < 7; frame++)
+        {
+            rig.Game.Frame();
+            // Arm the line once everyone is well on the lap, as the player's halfway marker would.
+            if (!line.Enabled && rig.Race.RaceTime > 30f) line.Enabled = true;
+            foreach (var car in rig.Race.AICarsList)
+                if (!car.Get<VehicleController>()!.controlEnabled) finishedAt.TryAdd(car.Name, clock.Time);
+        }
+        Assert.Equal(7, finishedAt.Count);
+        double spread = finishedAt.Values.Max() - finishedAt.Values.Min();
+        Assert.True(spread < 8.0, "rivals finished " + spread.ToString("0.0") + " s apart");
+    }
+}

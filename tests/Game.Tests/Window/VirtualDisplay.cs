@@ -37,13 +37,18 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start.");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         try
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
+                // A polite stop lets Xvfb remove its lock and socket for the next one.
+                kill(_server.Id, 15);
+                if (!_server.WaitForExit(5000)) _server.Kill();
                 _server.WaitForExit(5000);
             }
         }

@@ -9,13 +9,10 @@ public class WindowTests
     [Fact]
     public void The_game_opens_on_the_splash_screen_and_reaches_the_main_menu()
     {
-        using var display = VirtualDisplay.Start();
         var data = Directory.CreateTempSubdirectory("apex-window-");
         try
         {
-            var result = GameProcess.Run(
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
-                TimeSpan.FromSeconds(90),
+            var result = RunOnVirtualDisplay(data.FullName,
                 "--data-dir", data.FullName, "--mute", "--timings", "--shot-at", "3", "--shot-at", "10", "--quit-after", "11");
             Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
             Assert.Contains("timing: first frame drawn", result.Output);
@@ -49,6 +46,24 @@ public class WindowTests
         finally
         {
             data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Runs the game on a fresh virtual display; a display that a stale server left behind
+    /// can refuse the first connection, so a refused display is tried once more.
+    /// </summary>
+    private static GameProcess.Result RunOnVirtualDisplay(string data, params string[] args)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var display = VirtualDisplay.Start();
+            var result = GameProcess.Run(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                TimeSpan.FromSeconds(90), args);
+            if (attempt > 0 || !result.Errors.Contains("Failed to open display")) return result;
+            var shots = Path.Combine(data, "screenshots");
+            if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class GameOptions
     public string? Scene;
     public double? QuitAfter;
     public bool Timings;
+    public bool Autopilot;
     public readonly List<double> ShotAt = new();
 
     public const string Usage =
@@ -31,6 +32,7 @@ public sealed class GameOptions
           --quit-after SECONDS quit by itself after this many seconds
           --timings            print start-up figures (first frame, menu load, peak memory)
           --shot-at SECONDS    save a screenshot this long after the start (may be repeated)
+          --autopilot          the computer drives your car in races (demos and screenshots)
 
         Saves live in $XDG_DATA_HOME/apex-rivals (else ~/.local/share/apex-rivals),
         or in $APEX_RIVALS_DATA_DIR when that is set.
@@ -56,6 +58,7 @@ public sealed class GameOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--timings": o.Timings = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }

@@ -54,6 +54,12 @@ if (backend is null)
 
 using var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(dataDir, "screenshots"));
 if (options.Timings) Timings.Attach(engine, SinceStart);
+if (options.Autopilot)
+    engine.Scenes.SceneShown += scene =>
+    {
+        if (scene.Name.StartsWith("GamePlay", StringComparison.Ordinal))
+            engine.AddRoot(new Platform.Scenes.SceneNode("Autopilot")).Add(new Game.Race.DemoAutopilot());
+    };
 if (options.ShotAt.Count > 0)
 {
     var shots = new Queue<double>(options.ShotAt.Order());

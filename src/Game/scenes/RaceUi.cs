@@ -120,7 +120,7 @@ public static class RaceUi
         var stars = new SceneNode[3];
         for (int i = 0; i < 3; i++)
         {
-            var slot = UiKit.Node(wp, "StarSlot" + i, 0.5f, 0f, (i - 1) * 120, 190, 104, 104);
+            var slot = UiKit.Node(wp, "StarSlot" + i, 0.5f, 0f, (i - 1) * 120, 140, 104, 104);
             UiKit.Image(slot, UiSprites.StarEmpty);
             stars[i] = UiKit.Fill(slot, "Star");
             UiKit.Image(stars[i], UiSprites.Star);

@@ -50,9 +50,7 @@ public sealed class GamePlay_Controller : Component
     private bool timerStart;
     private SoundController? soundController;
     private int earnedReward;
-#pragma warning disable CS0414 // chosen by the next-level step
     private string SceneSelect = "";
-#pragma warning restore CS0414
 
     // Read-outs for the HUD, the cameras and tests.
     public int PlayerIndex => SelectedPlayer;
@@ -375,5 +373,78 @@ public sealed class GamePlay_Controller : Component
     {
         FailedPanel?.SetActive(true);
         StopAllCars();
+    }
+
+    // ---- pause and moving on ----
+
+    public bool IsPaused => PausePanel?.ActiveSelf ?? false;
+    public bool HasResult => (WinPanel?.ActiveSelf ?? false) || (FailedPanel?.ActiveSelf ?? false);
+
+    /// <summary>0 pause, 1 resume, 2 restart, 3 main menu, 4 next level.</summary>
+    public void GameController(int choice)
+    {
+        switch (choice)
+        {
+            case 0:
+                soundController?.StopMusicPlay();
+                SetEngineVolume(0f);
+                PausePanel?.SetActive(true);
+                ShowBanner(true);
+                Invoke(StopAll, 1f);
+                break;
+            case 1:
+                ShowBanner(false);
+                SetEngineVolume(0.85f);
+                soundController?.StartMusicPlay();
+                PausePanel?.SetActive(false);
+                Clock.TimeScale = 1f;
+                CancelInvoke(StopAll);
+                ChangeControls();
+                break;
+            case 2:
+                ShowBanner(false);
+                Scenes.LoadScene(Scenes.ActiveSceneName);
+                Clock.TimeScale = 1f;
+                break;
+            case 3:
+                ShowBanner(false);
+                LoadingPanel?.SetActive(true);
+                Clock.TimeScale = 1f;
+                StartSequence(LoadYourAsyncScene());
+                break;
+            case 4:
+                ShowBanner(false);
+                Prefs.SetInt("SelectedLevel", Prefs.GetInt("SelectedLevel") + 1);
+                StartSequence(NextAsyncScene());
+                break;
+        }
+    }
+
+    private void StopAll() => Clock.TimeScale = 0f;
+
+    /// <summary>The pause banner of the ad manager, when there is one.</summary>
+    private static void ShowBanner(bool shown)
+    {
+    }
+
+    private void SetEngineVolume(float v)
+    {
+        var vc = PlayerCar?.Get<VehicleController>();
+        if (vc is not null) vc.engineVolumeMax = v;
+    }
+
+    private IEnumerator<Wait> LoadYourAsyncScene()
+    {
+        var load = Scenes.LoadSceneAsync("MainMenu");
+        while (!load.IsDone) yield return Wait.NextFrame;
+    }
+
+    private IEnumerator<Wait> NextAsyncScene()
+    {
+        Log("Scene Level = " + Level.ToString(CultureInfo.InvariantCulture));
+        if (LevelScenes.SceneFor(Level) is { } name) SceneSelect = name;
+        if (SceneSelect.Length == 0) yield break;
+        var load = Scenes.LoadSceneAsync(SceneSelect);
+        while (!load.IsDone) yield return Wait.NextFrame;
     }
 }

@@ -105,6 +105,7 @@ public static class RaceScene
         });
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
+        controllerNode.Add(new RacePauseInput { controller = controller });
         ui.Add(new RaceHud
         {
             track = track,

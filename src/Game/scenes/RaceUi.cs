@@ -22,6 +22,7 @@ public static class RaceUi
         public required MiniMap Map;
         public required SceneNode Gas;
         public required SceneNode Brake;
+        public required Button Pause;
     }
 
     public sealed class Panels
@@ -60,6 +61,10 @@ public static class RaceUi
         UiKit.Image(pos, UiSprites.Panel, new Rgba(255, 255, 255, 210));
         UiKit.Label(pos, "PlaceLabel", "POSITION", 20, 0.5f, 0f, 0, 8, 170, 24, Dim);
         var place = UiKit.Label(pos, "PlaceText", "1/8", 50, 0.5f, 1f, 0, -8, 170, 60, Gold);
+
+        // Pause, beside the running order.
+        var pause = UiKit.Button(hud, "PauseButton", "II", 0f, 0f, 226, 16, 84, 84, dark: true, fontSize: 40);
+        pause.Navigable = false;
 
         // Minimap, top right.
         var mapNode = UiKit.Node(hud, "MiniMap", 1f, 0f, -20, 16, 230, 230);
@@ -103,7 +108,7 @@ public static class RaceUi
         return new Hud
         {
             Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
-            Place = place, Map = map, Gas = gas, Brake = brake,
+            Place = place, Map = map, Gas = gas, Brake = brake, Pause = pause,
         };
     }
 
@@ -189,5 +194,14 @@ public static class RaceUi
         hud.Brake.Add(new Button { Navigable = false })
             .OnPointerDown(controller.PointerDown)
             .OnPointerUp(controller.PointerUp);
+        hud.Pause.OnClick(() => controller.GameController(0));
+        panels.PauseButtons[0].OnClick(() => controller.GameController(1));
+        panels.PauseButtons[1].OnClick(() => controller.GameController(2));
+        panels.PauseButtons[2].OnClick(() => controller.GameController(3));
+        panels.WinButtons[0].OnClick(() => controller.GameController(2));
+        panels.WinButtons[1].OnClick(() => controller.GameController(3));
+        panels.WinButtons[2].OnClick(() => controller.GameController(4));
+        panels.FailedButtons[0].OnClick(() => controller.GameController(2));
+        panels.FailedButtons[1].OnClick(() => controller.GameController(3));
     }
 }

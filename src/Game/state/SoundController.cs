@@ -72,7 +72,11 @@ public sealed class SoundController : Component
 
     public void StopMusicPlay() => audioLoop?.Stop();
 
-    public void StartMusicPlay() => audioLoop?.Play();
+    /// <summary>Starts the music channel's current clip again (after a pause) — only with music on.</summary>
+    public void StartMusicPlay()
+    {
+        if (MusicOn) audioLoop?.Play();
+    }
 
     public void ButtonClickPlay() { if (SoundOn) OneShot(btnClickSound); }
     public void PlayerBuyPlay() { if (SoundOn) OneShot(PlayerBuySound); }

@@ -111,16 +111,29 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Stop_and_start_ignore_both_switches_and_start_replays_the_current_clip()
+    public void Stop_ignores_the_switches_and_start_replays_the_current_clip_with_music_on()
     {
         var (game, sc) = Service(false, true);
         using var _ = game;
         sc.MenuMusicPlay();
-        game.Prefs.SetInt("IsMusicOn", 1);
         sc.StopMusicPlay();
         sc.StartMusicPlay();
         Assert.Equal(new[] { AudioEventKind.Play, AudioEventKind.Stop, AudioEventKind.Play }, game.Audio.Events.Select(e => e.Kind));
         Assert.Equal("menuMusic", game.Audio.Events[2].Clip);
+    }
+
+    [Fact]
+    public void Start_after_a_pause_keeps_the_music_off_when_the_player_switched_it_off()
+    {
+        var (game, sc) = Service(true, true);
+        using var _ = game;
+        sc.InGamePlay();
+        game.Prefs.SetInt("IsMusicOn", 1);
+        sc.StopMusicPlay();
+        game.Audio.Clear();
+        sc.StartMusicPlay();
+        Assert.Empty(game.Audio.Events);
+        Assert.False(sc.audioLoop!.IsPlaying);
     }
 
     [Fact]

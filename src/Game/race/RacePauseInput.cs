@@ -1,0 +1,36 @@
+using Platform.Input;
+using Platform.Scenes;
+
+namespace Game.Race;
+
+/// <summary>
+/// Esc, P and a gamepad's Start pause the race and resume it; a window that loses focus
+/// pauses it too. A race with its result shown is not paused.
+/// </summary>
+public sealed class RacePauseInput : Component
+{
+    public GamePlay_Controller? controller;
+    private Action<bool>? _onFocus;
+
+    protected override void OnBegin()
+    {
+        _onFocus = focused =>
+        {
+            if (!focused && controller is { IsPaused: false, HasResult: false } c && IsActiveAndEnabled) c.GameController(0);
+        };
+        Engine.FocusChanged += _onFocus;
+    }
+
+    protected override void OnFrame()
+    {
+        if (controller is null) return;
+        if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.P) || Input.IsPadPressed(PadButton.Start))) return;
+        if (controller.IsPaused) controller.GameController(1);
+        else if (!controller.HasResult) controller.GameController(0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onFocus is not null && IsLive) Engine.FocusChanged -= _onFocus;
+    }
+}

@@ -1,0 +1,186 @@
+using Game.Race;
+using Platform.Backends.Headless;
+using Platform.Vehicles;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
+[Collection("engine")]
+public class PauseTests
+{
+    [Theory]
+    [InlineData(0, "GamePlay")]
+    [InlineData(3, "GamePlay3")]
+    [InlineData(4, "GamePlay4")]
+    [InlineData(5, "GamePlay")]
+    [InlineData(9, "GamePlay4")]
+    [InlineData(14, "GamePlay4")]
+    [InlineData(18, "GamePlay3")]
+    [InlineData(19, "GamePlay")]
+    [InlineData(20, null)]
+    [InlineData(-1, null)]
+    public void Each_level_races_in_its_scene(int level, string? scene) =>
+        Assert.Equal(scene, LevelScenes.SceneFor(level));
+
+    private static RaceRig Racing(Action<Platform.Storage.PrefsStore>? save = null)
+    {
+        var rig = new RaceRig(save: save);
+        rig.ToRelease();
+        rig.Game.Run(1f);
+        return rig;
+    }
+
+    [Fact]
+    public void Pausing_freezes_a_second_later_and_resuming_runs_at_once()
+    {
+        using var rig = Racing();
+        var clock = rig.Game.Engine.Clock;
+        float before = rig.Race.RaceTime;
+        rig.Race.GameController(0);
+        Assert.True(rig.Race.PausePanel!.ActiveSelf);
+        Assert.Equal(0f, rig.PlayerCar.engineVolumeMax);
+        rig.Game.Run(0.9f);
+        Assert.Equal(1f, clock.TimeScale);
+        rig.Game.Run(2.1f);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.InRange(rig.Race.RaceTime - before, 0.99f, 1.03f);
+        rig.Race.GameController(1);
+        Assert.Equal(1f, clock.TimeScale);
+        Assert.False(rig.Race.PausePanel.ActiveSelf);
+        Assert.Equal(0.85f, rig.PlayerCar.engineVolumeMax);
+        rig.Game.Run(0.5f);
+        Assert.InRange(rig.Race.RaceTime - before, 1.48f, 1.53f);
+    }
+
+    [Fact]
+    public void Resuming_within_the_second_cancels_the_freeze()
+    {
+        using var rig = Racing();
+        rig.Race.GameController(0);
+        rig.Game.Run(0.5f);
+        rig.Race.GameController(1);
+        rig.Game.Run(2f);
+        Assert.Equal(1f, rig.Game.Engine.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Resume_applies_the_control_scheme_again(int scheme, bool brakeShown)
+    {
+        using var rig = Racing(p => p.SetInt("SelectControl", scheme));
+        rig.Race.GameController(0);
+        rig.Race.breakBtn!.SetActive(!brakeShown);
+        rig.Race.GameController(1);
+        Assert.Equal(brakeShown, rig.Race.breakBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_stops_the_music_and_resume_starts_it_again_but_not_when_switched_off()
+    {
+        using var rig = Racing();
+        rig.Game.Audio.Clear();
+        rig.Race.GameController(0);
+        Assert.Equal(AudioEventKind.Stop, rig.Game.Audio.Events.Single(e => e.Source == "Music").Kind);
+        rig.Race.GameController(1);
+        Assert.Equal(AudioEventKind.Play, rig.Game.Audio.Events.Last(e => e.Source == "Music").Kind);
+        rig.Race.GameController(0);
+        rig.Prefs.SetInt("IsMusicOn", 1);
+        rig.Game.Audio.Clear();
+        rig.Race.GameController(1);
+        Assert.DoesNotContain(rig.Game.Audio.Events, e => e.Source == "Music" && e.Kind == AudioEventKind.Play);
+    }
+
+    [Theory]
+    [InlineData(3, 4, "GamePlay4")]
+    [InlineData(18, 19, "GamePlay")]
+    [InlineData(0, 1, "GamePlay1")]
+    public void Next_level_stores_the_level_and_loads_its_scene(int level, int stored, string scene)
+    {
+        using var rig = Racing(p => p.SetInt("SelectedLevel", level));
+        rig.Race.GameController(4);
+        Assert.Equal(stored, rig.Prefs.GetInt("SelectedLevel"));
+        Assert.Contains("Scene Level = " + (level + 1), rig.Game.Log.Lines);
+        Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == scene && !rig.Game.Engine.Scenes.IsLoading, 20f));
+    }
+
+    [Fact]
+    public void Next_level_after_the_last_stores_20_and_stays()
+    {
+        using var rig = Racing(p => p.SetInt("SelectedLevel", 19));
+        rig.Race.GameController(4);
+        Assert.Equal(20, rig.Prefs.GetInt("SelectedLevel"));
+        rig.Game.Run(1f);
+        Assert.False(rig.Game.Engine.Scenes.IsLoading);
+        Assert.Same(rig.Race, rig.Game.Engine.FindComponent<GamePlay_Controller>());
+    }
+
+    [Fact]
+    public void Restart_races_the_same_level_again_in_the_same_scene()
+    {
+        using var rig = Racing(p => p.SetInt("SelectedLevel", 7));
+        string scene = rig.Game.Engine.Scenes.ActiveSceneName;
+        rig.Race.GameController(0);
+        rig.Game.Run(1.5f);
+        rig.Race.GameController(2);
+        rig.Game.Frame();
+        var fresh = rig.Game.Engine.FindComponent<GamePlay_Controller>()!;
+        Assert.NotSame(rig.Race, fresh);
+        Assert.Equal(scene, rig.Game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(7, rig.Prefs.GetInt("SelectedLevel"));
+        Assert.Equal(1f, rig.Game.Engine.Clock.TimeScale);
+        Assert.Equal(0f, fresh.RaceTime);
+    }
+
+    [Fact]
+    public void Main_menu_shows_the_loading_panel_runs_time_again_and_loads_the_menu()
+    {
+        using var rig = Racing();
+        rig.Race.GameController(0);
+        rig.Game.Run(1.5f);
+        rig.Race.GameController(3);
+        Assert.True(rig.Race.LoadingPanel!.ActiveSelf);
+        Assert.Equal(1f, rig.Game.Engine.Clock.TimeScale);
+        Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == "MainMenu", 20f));
+    }
+
+    [Theory]
+    [InlineData(Platform.Input.Key.Escape)]
+    [InlineData(Platform.Input.Key.P)]
+    public void Keys_pause_and_resume(Platform.Input.Key key)
+    {
+        using var rig = Racing();
+        rig.Game.Backend.Input.Tap(key);
+        rig.Game.Frame();
+        Assert.True(rig.Race.IsPaused);
+        rig.Game.Backend.Input.Tap(key);
+        rig.Game.Frame();
+        Assert.False(rig.Race.IsPaused);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_the_race()
+    {
+        using var rig = Racing();
+        rig.Game.Backend.Window.IsFocused = false;
+        rig.Game.Frame();
+        Assert.True(rig.Race.IsPaused);
+        rig.Game.Backend.Window.IsFocused = true;
+        rig.Game.Run(2f);
+        Assert.True(rig.Race.IsPaused);
+        Assert.Equal(0f, rig.Game.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_result_panels_buttons_restart_and_leave()
+    {
+        using var rig = Racing();
+        rig.Race.LevelFailed();
+        var buttons = rig.Race.FailedPanel!.GetInChildren<Platform.Ui.Button>()!;
+        buttons.Click();
+        rig.Game.Frame();
+        Assert.NotSame(rig.Race, rig.Game.Engine.FindComponent<GamePlay_Controller>());
+    }
+}

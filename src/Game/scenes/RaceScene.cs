@@ -77,8 +77,8 @@ public static class RaceScene
 
         var ui = UiKit.Canvas(scene, "Canvas");
         var hudNodes = RaceUi.BuildHud(ui);
+        OnScreenControls.Build(ui); // under the panels, so a shown panel covers the steering
         var panels = RaceUi.BuildPanels(ui);
-        OnScreenControls.Build(ui);
 
         var controllerNode = scene.Root("GamePlay_Controller");
         var controller = controllerNode.Add(new GamePlay_Controller

@@ -216,7 +216,9 @@ public sealed class Engine : IDisposable
                 var r = _renderers[i];
                 if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
                 var world = r.Node.WorldMatrix;
-                if (!frustum.MayShow(r.Mesh, world))
+                // Out of the view, or farther off than the mesh can be made out.
+                var (centre, half) = Frustum.WorldBox(r.Mesh, world);
+                if (Frustum.DistanceToBox(pos, centre, half) > r.Mesh.MaxDistance || !frustum.MayShow(centre, half))
                 {
                     MeshesCulled++;
                     continue;

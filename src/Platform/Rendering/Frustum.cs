@@ -27,17 +27,40 @@ public readonly struct Frustum
         return new Frustum(v * p);
     }
 
-    /// <summary>False only when the mesh's bounding sphere lies wholly outside the view.</summary>
-    public bool MayShow(Mesh mesh, in Matrix4x4 world)
+    /// <summary>The box round a mesh once placed in the world: its centre and half sizes.</summary>
+    public static (Vector3 Centre, Vector3 Half) WorldBox(Mesh mesh, in Matrix4x4 world)
     {
-        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        var center = Vector3.Transform(localCenter, world);
-        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
-        return Inside(_left, center, radius) && Inside(_right, center, radius) && Inside(_bottom, center, radius) &&
-               Inside(_top, center, radius) && Inside(_near, center, radius) && Inside(_far, center, radius);
+        var c = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var centre = Vector3.Transform(c, world);
+        // Each world half size sums the turned local ones.
+        var half = new Vector3(
+            MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+            MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+            MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
+        return (centre, half);
     }
 
-    private static bool Inside(in Plane p, Vector3 c, float r) => Plane.DotCoordinate(p, c) >= -r;
+    /// <summary>False only when the mesh's box lies wholly outside the view.</summary>
+    public bool MayShow(Mesh mesh, in Matrix4x4 world)
+    {
+        var (c, h) = WorldBox(mesh, world);
+        return MayShow(c, h);
+    }
+
+    /// <summary>False only when the box (centre, half sizes) lies wholly outside the view.</summary>
+    public bool MayShow(Vector3 centre, Vector3 half) =>
+        Inside(_left, centre, half) && Inside(_right, centre, half) && Inside(_near, centre, half) &&
+        Inside(_far, centre, half) && Inside(_bottom, centre, half) && Inside(_top, centre, half);
+
+    /// <summary>How far a point is from the nearest point of a box (0 inside it).</summary>
+    public static float DistanceToBox(Vector3 p, Vector3 centre, Vector3 half)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - centre) - half, Vector3.Zero);
+        return d.Length();
+    }
+
+    // The box's corner farthest along the plane's normal is on the inner side.
+    private static bool Inside(in Plane p, Vector3 c, Vector3 h) =>
+        Plane.DotCoordinate(p, c) + MathF.Abs(p.Normal.X) * h.X + MathF.Abs(p.Normal.Y) * h.Y + MathF.Abs(p.Normal.Z) * h.Z >= 0;
 }

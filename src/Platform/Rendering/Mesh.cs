@@ -39,6 +39,9 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Left out when its bounds are farther than this from the camera (things lost in the haze).</summary>
+    public float MaxDistance { get; init; } = float.PositiveInfinity;
+
     /// <summary>The screen's copy of the mesh.</summary>
     public object? Handle { get; set; }
 

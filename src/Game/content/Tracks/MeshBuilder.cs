@@ -9,36 +9,65 @@ namespace Game.Content.Tracks;
 /// Collects triangles into mesh chunks of at most 65535 vertices. Shapes are oriented by
 /// their normals: a triangle is wound so that it faces the way its vertex normals point.
 /// An optional placement (yaw, scale, offset) applies to everything added while it is set.
+/// Triangles can be sorted into groups (square tiles of the ground plan, runs of road), each
+/// group making its own chunks, so that the camera can leave out the ones it cannot see.
 /// </summary>
 internal sealed class MeshBuilder
 {
     private const int MaxVertices = 65535;
 
     private readonly string _name;
-    private readonly List<Mesh> _chunks = new();
-    private readonly List<Vector3> _pos = new();
-    private readonly List<Vector3> _nrm = new();
-    private readonly List<Rgba> _col = new();
-    private readonly List<ushort> _idx = new();
+    private readonly float _tile;
+    private readonly SortedDictionary<long, Group> _groups = new();
+    private Group _group;
     private bool _placed;
     private Matrix4x4 _place = Matrix4x4.Identity;
     private Vector3 _scale = Vector3.One;
 
-    public MeshBuilder(string name) => _name = name;
+    /// <param name="tile">Side of the square tiles that <see cref="At"/> and <see cref="Place(Vector3, float, Vector3)"/> group by; 0 keeps one group.</param>
+    public MeshBuilder(string name, float tile = 0f)
+    {
+        _name = name;
+        _tile = tile;
+        _group = GroupOf(0);
+    }
 
-    public int VertexCount => _pos.Count;
-    public int TotalVertices => _chunks.Sum(c => c.Positions.Length) + _pos.Count;
+    /// <summary>How far off the finished chunks may be seen (metres from the camera to their bounds).</summary>
+    public float MaxDistance { get; init; } = float.PositiveInfinity;
+
+    public int VertexCount => _group.Pos.Count;
+    public int TotalVertices => _groups.Values.Sum(g => g.Done.Sum(c => c.Pos.Length) + g.Pos.Count);
+
+    /// <summary>What follows goes into the group of this key (kept apart from the others' chunks).</summary>
+    public void InGroup(long key) => _group = GroupOf(key);
+
+    /// <summary>What follows goes into the group of the tile holding this point (with tiles on).</summary>
+    public void At(Vector3 p)
+    {
+        if (_tile <= 0) return;
+        InGroup(TileKey((int)MathF.Floor(p.X / _tile), (int)MathF.Floor(p.Z / _tile)));
+    }
+
+    /// <summary>A group key for a tile's column and row.</summary>
+    public static long TileKey(int x, int z) => ((long)z << 32) | (uint)x;
+
+    private Group GroupOf(long key)
+    {
+        if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
+        return g;
+    }
 
     /// <summary>Makes room for <paramref name="count"/> vertices in the current chunk.</summary>
     public void Reserve(int count)
     {
         if (count > MaxVertices) throw new ArgumentOutOfRangeException(nameof(count));
-        if (_pos.Count + count > MaxVertices) Flush();
+        if (_group.Pos.Count + count > MaxVertices) Flush();
     }
 
     /// <summary>Places what follows: scaled, turned by yaw (radians, heading convention) and moved.</summary>
     public void Place(Vector3 offset, float yaw, Vector3 scale)
     {
+        At(offset);
         _place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(offset);
         _scale = scale;
         _placed = true;
@@ -63,26 +92,26 @@ internal sealed class MeshBuilder
         }
         float len = n.Length();
         n = len > 1e-8f ? n / len : Vector3.UnitY;
-        _pos.Add(p);
-        _nrm.Add(n);
-        _col.Add(c);
-        return _pos.Count - 1;
+        _group.Pos.Add(p);
+        _group.Nrm.Add(n);
+        _group.Col.Add(c);
+        return _group.Pos.Count - 1;
     }
 
     public void Tri(int a, int b, int c)
     {
-        _idx.Add((ushort)a);
-        _idx.Add((ushort)b);
-        _idx.Add((ushort)c);
+        _group.Idx.Add((ushort)a);
+        _group.Idx.Add((ushort)b);
+        _group.Idx.Add((ushort)c);
     }
 
     /// <summary>A triangle wound to face along its vertex normals.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TriFacing(int a, int b, int c)
     {
-        var pa = _pos[a];
-        var cross = Vector3.Cross(_pos[b] - pa, _pos[c] - pa);
-        var n = _nrm[a] + _nrm[b] + _nrm[c];
+        var pa = _group.Pos[a];
+        var cross = Vector3.Cross(_group.Pos[b] - pa, _group.Pos[c] - pa);
+        var n = _group.Nrm[a] + _group.Nrm[b] + _group.Nrm[c];
         if (Vector3.Dot(cross, n) < 0) Tri(a, c, b);
         else Tri(a, b, c);
     }
@@ -204,21 +233,40 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>The chunks, group by group in key order.</summary>
     public List<Mesh> Finish()
     {
-        Flush();
-        return _chunks;
+        var meshes = new List<Mesh>();
+        foreach (var g in _groups.Values)
+        {
+            Flush(g);
+            foreach (var c in g.Done)
+                meshes.Add(new Mesh(_name + "#" + meshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = MaxDistance });
+            g.Done.Clear();
+        }
+        return meshes;
     }
 
+    private void Flush() => Flush(_group);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Flush()
+    private static void Flush(Group g)
     {
-        if (_pos.Count == 0) return;
-        _chunks.Add(new Mesh(_name + "#" + _chunks.Count, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _idx.ToArray()));
-        _pos.Clear();
-        _nrm.Clear();
-        _col.Clear();
-        _idx.Clear();
+        if (g.Pos.Count == 0) return;
+        g.Done.Add((g.Pos.ToArray(), g.Nrm.ToArray(), g.Col.ToArray(), g.Idx.ToArray()));
+        g.Pos.Clear();
+        g.Nrm.Clear();
+        g.Col.Clear();
+        g.Idx.Clear();
+    }
+
+    private sealed class Group
+    {
+        public readonly List<Vector3> Pos = new();
+        public readonly List<Vector3> Nrm = new();
+        public readonly List<Rgba> Col = new();
+        public readonly List<ushort> Idx = new();
+        public readonly List<(Vector3[] Pos, Vector3[] Nrm, Rgba[] Col, ushort[] Idx)> Done = new();
     }
 
     private static class Blobs

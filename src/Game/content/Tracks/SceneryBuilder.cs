@@ -542,6 +542,7 @@ internal static class SceneryBuilder
         var f3 = new Vector3(foot.X, y - 0.3f, foot.Y);
         var top = new Vector3(foot.X, y + 8.5f, foot.Y);
         var h3 = new Vector3(head.X, y + 8.3f, head.Y);
+        b.At(f3);
         Limb(b, f3, top, 0.14f, 0.1f, 6, pole, pole);
         Limb(b, top, h3, 0.08f, 0.08f, 4, pole, pole);
         var dir = Vector3.Normalize(h3 - top);

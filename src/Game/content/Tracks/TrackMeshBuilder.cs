@@ -16,8 +16,10 @@ internal static class TrackMeshBuilder
     public static TrackMeshes Build(Track t)
     {
         var ctx = new TrackContext(t);
-        var lights = new MeshBuilder(t.Name + ".Lights");
-        var scenery = new MeshBuilder(t.Name + ".Scenery");
+        // Props lost in the haze need not be drawn.
+        float haze = t.Theme.FogEnd;
+        var lights = new MeshBuilder(t.Name + ".Lights", SceneryTile) { MaxDistance = haze };
+        var scenery = new MeshBuilder(t.Name + ".Scenery", SceneryTile) { MaxDistance = haze };
         int props = SceneryBuilder.Build(ctx, scenery, lights);
         var gantry = new MeshBuilder(t.Name + ".Gantry");
         var startLights = new MeshBuilder(t.Name + ".StartLights");
@@ -40,7 +42,30 @@ internal static class TrackMeshBuilder
 
     private static List<MeshPart> Parts(List<Mesh> meshes, Material m) => meshes.Select(x => new MeshPart(x, m)).ToList();
 
+    // Chunks: square tiles of the ground plan for props, runs along the lap for the road and its edges.
+    private const float SceneryTile = 200f;
+    private const float RunLength = 200f;
+
+    // The run of road a sample (any index, wrapped) belongs to.
+    private static int RunOf(Track t, int sample)
+    {
+        int n = t.Samples.Count;
+        int per = Math.Max(1, (int)MathF.Round(RunLength / (t.Length / n)));
+        return (((sample % n) + n) % n) / per;
+    }
+
     // ---------------------------------------------------------------- ground
+
+    // The ground near the circuit is laid in blocks of 8 × 8 cells of 6 m; a block away from the
+    // road takes bigger cells (12, 24 or 48 m). Where a block meets a coarser one its edge points
+    // lie on the coarser edge, and a short skirt under the seam covers any hairline gap. Past
+    // the blocks, 120 m cells run out to the horizon.
+    private const float GroundCell = 6f;
+    private const int BlockCells = 8;
+    private const int TileBlocks = 4;
+    private const float RingCell = 120f;
+    private const int RingCells = 20;
+    private const int RingTileCells = 8;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Ground(TrackContext c)
@@ -48,78 +73,35 @@ internal static class TrackMeshBuilder
         var b = new MeshBuilder(c.Track.Name + ".Ground");
         var t = c.Track;
         float hw = t.RoadHalfWidth;
-        const float fine = 6f, coarse = 120f;
-        // The fine grid: the circuit plus 300 m, on whole coarse cells.
-        float x0 = MathF.Floor((c.Min.X - 300) / coarse) * coarse, z0 = MathF.Floor((c.Min.Y - 300) / coarse) * coarse;
-        float x1 = MathF.Ceiling((c.Max.X + 300) / coarse) * coarse, z1 = MathF.Ceiling((c.Max.Y + 300) / coarse) * coarse;
-        int nx = (int)MathF.Round((x1 - x0) / fine), nz = (int)MathF.Round((z1 - z0) / fine);
-        var h = new float[(nx + 1) * (nz + 1)];
-        var col = new Rgba[(nx + 1) * (nz + 1)];
-        for (int j = 0; j <= nz; j++)
-        {
-            for (int i = 0; i <= nx; i++)
+        const float fine = GroundCell, coarse = RingCell;
+        // The blocks: the circuit plus 300 m, on whole blocks and whole ring cells.
+        const float unit = 2 * coarse;
+        float x0 = MathF.Floor((c.Min.X - 300) / unit) * unit, z0 = MathF.Floor((c.Min.Y - 300) / unit) * unit;
+        float x1 = MathF.Ceiling((c.Max.X + 300) / unit) * unit, z1 = MathF.Ceiling((c.Max.Y + 300) / unit) * unit;
+        var grid = new GroundGrid(c, x0, z0, (int)MathF.Round((x1 - x0) / fine), (int)MathF.Round((z1 - z0) / fine));
+        int bx = grid.Nx / BlockCells, bz = grid.Nz / BlockCells;
+
+        // Each block's cell size (in fine cells) from how near the road comes.
+        var steps = new int[bx * bz];
+        float halfDiagonal = BlockCells * fine * 0.7072f;
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
             {
-                float x = x0 + i * fine, z = z0 + j * fine;
-                float y = c.Terrain.HeightAt(x, z, out float d);
-                // Sink the ground under the road and its shoulders.
-                if (d < hw + ShoulderWidth + 1) y -= 0.3f * Math.Clamp((hw + ShoulderWidth + 1 - d) / 2f, 0f, 1f);
-                h[j * (nx + 1) + i] = y;
-                col[j * (nx + 1) + i] = c.GroundColor(x, z, y, d);
+                var centre = new Vector2(x0 + (i + 0.5f) * BlockCells * fine, z0 + (j + 0.5f) * BlockCells * fine);
+                float near = t.NearestDistance(centre) - halfDiagonal;
+                int step = near < hw + 24f ? 1 : near < 120f ? 2 : near < 260f ? 4 : 8;
+                // The ring's points along the outer edge must be points of the block too.
+                if (i == 0 || j == 0 || i == bx - 1 || j == bz - 1) step = Math.Min(step, 4);
+                steps[j * bx + i] = step;
             }
-        }
-        // Rows of the fine grid, chunked so each chunk keeps whole rows.
-        int rowsPerChunk = Math.Max(1, 65000 / (2 * (nx + 1)) - 1);
-        for (int j0 = 0; j0 < nz; j0 += rowsPerChunk)
-        {
-            int j1 = Math.Min(nz, j0 + rowsPerChunk);
-            b.Reserve((j1 - j0 + 1) * (nx + 1));
-            int first = b.VertexCount;
-            for (int j = j0; j <= j1; j++)
-                for (int i = 0; i <= nx; i++)
-                {
-                    float hl = h[j * (nx + 1) + Math.Max(0, i - 1)], hr = h[j * (nx + 1) + Math.Min(nx, i + 1)];
-                    float hd = h[Math.Max(0, j - 1) * (nx + 1) + i], hu = h[Math.Min(nz, j + 1) * (nx + 1) + i];
-                    var n = new Vector3(-(hr - hl) / (2 * fine), 1, -(hu - hd) / (2 * fine));
-                    b.V(new Vector3(x0 + i * fine, h[j * (nx + 1) + i], z0 + j * fine), n, col[j * (nx + 1) + i]);
-                }
-            for (int j = j0; j < j1; j++)
-                for (int i = 0; i < nx; i++)
-                {
-                    int a = first + (j - j0) * (nx + 1) + i;
-                    int a2 = a + nx + 1;
-                    // Split each cell along the diagonal that follows the ground better.
-                    if (((i + j) & 1) == 0)
-                    {
-                        b.TriFacing(a, a + 1, a2 + 1);
-                        b.TriFacing(a, a2 + 1, a2);
-                    }
-                    else
-                    {
-                        b.TriFacing(a, a + 1, a2);
-                        b.TriFacing(a + 1, a2 + 1, a2);
-                    }
-                }
-        }
-        // A skirt down the fine grid's edge hides hairline gaps to the coarse ring.
-        for (int e = 0; e < 4; e++)
-        {
-            int count = e < 2 ? nx : nz;
-            for (int k = 0; k < count; k++)
+        int StepOf(int i, int j) => i < 0 || j < 0 || i >= bx || j >= bz ? RingCells : steps[j * bx + i];
+
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
             {
-                (int ia, int ja, int ib, int jb) = e switch
-                {
-                    0 => (k, 0, k + 1, 0),
-                    1 => (k, nz, k + 1, nz),
-                    2 => (0, k, 0, k + 1),
-                    _ => (nx, k, nx, k + 1),
-                };
-                var pa = new Vector3(x0 + ia * fine, h[ja * (nx + 1) + ia], z0 + ja * fine);
-                var pb = new Vector3(x0 + ib * fine, h[jb * (nx + 1) + ib], z0 + jb * fine);
-                var outward = e switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitZ, 2 => -Vector3.UnitX, _ => Vector3.UnitX };
-                var down = new Vector3(0, 3, 0);
-                b.Quad(pa, pb, pb - down, pa - down, outward, col[ja * (nx + 1) + ia]);
+                b.InGroup(MeshBuilder.TileKey(i / TileBlocks, j / TileBlocks));
+                Block(b, grid, i, j, steps[j * bx + i], StepOf(i - 1, j), StepOf(i + 1, j), StepOf(i, j - 1), StepOf(i, j + 1));
             }
-        }
 
         // The coarse ring out to the horizon.
         float reach = c.HorizonRadius + 1200f;
@@ -141,6 +123,7 @@ internal static class TrackMeshBuilder
             {
                 float xa = cx0 + i * coarse, za = cz0 + j * coarse;
                 if (xa >= x0 - 0.1f && xa + coarse <= x1 + 0.1f && za >= z0 - 0.1f && za + coarse <= z1 + 0.1f) continue;
+                b.InGroup(1L << 62 | MeshBuilder.TileKey(i / RingTileCells, j / RingTileCells));
                 var q = new Vector3[4];
                 var qc = new Rgba[4];
                 for (int k = 0; k < 4; k++)
@@ -159,6 +142,134 @@ internal static class TrackMeshBuilder
         return b.Finish();
     }
 
+    // One block of the ground with cells of `step` fine cells; the neighbours' steps west, east, south and north.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Block(MeshBuilder b, GroundGrid g, int bi, int bj, int step, int west, int east, int south, int north)
+    {
+        int n = BlockCells / step;
+        int gi0 = bi * BlockCells, gj0 = bj * BlockCells;
+        b.Reserve((n + 1) * (n + 1));
+        int first = b.VertexCount;
+        for (int v = 0; v <= n; v++)
+            for (int u = 0; u <= n; u++)
+            {
+                int gi = gi0 + u * step, gj = gj0 + v * step;
+                var (p, nrm, col) =
+                    u == 0 && west > step ? g.OnEdge(gi, gj, 0, west) :
+                    u == n && east > step ? g.OnEdge(gi, gj, 0, east) :
+                    v == 0 && south > step ? g.OnEdge(gi, gj, south, 0) :
+                    v == n && north > step ? g.OnEdge(gi, gj, north, 0) :
+                    g.Point(gi, gj);
+                b.V(p, nrm, col);
+            }
+        for (int v = 0; v < n; v++)
+            for (int u = 0; u < n; u++)
+            {
+                int a = first + v * (n + 1) + u;
+                int a2 = a + n + 1;
+                // Split each cell along the diagonal that follows the ground better.
+                if (((gi0 / step + u + gj0 / step + v) & 1) == 0)
+                {
+                    b.TriFacing(a, a + 1, a2 + 1);
+                    b.TriFacing(a, a2 + 1, a2);
+                }
+                else
+                {
+                    b.TriFacing(a, a + 1, a2);
+                    b.TriFacing(a + 1, a2 + 1, a2);
+                }
+            }
+        // Skirts under the seams with coarser neighbours, seen from both sides.
+        if (west > step) Skirt(b, g, gi0, gj0, 0, 1, west, -Vector3.UnitX);
+        if (east > step) Skirt(b, g, gi0 + BlockCells, gj0, 0, 1, east, Vector3.UnitX);
+        if (south > step) Skirt(b, g, gi0, gj0, 1, 0, south, -Vector3.UnitZ);
+        if (north > step) Skirt(b, g, gi0, gj0 + BlockCells, 1, 0, north, Vector3.UnitZ);
+    }
+
+    // A skirt along a block's side from (gi, gj) in direction (di, dj), hung from the coarser side's points.
+    private static void Skirt(MeshBuilder b, GroundGrid g, int gi, int gj, int di, int dj, int coarser, Vector3 outward)
+    {
+        var down = new Vector3(0, 0.6f, 0);
+        int along = di != 0 ? gi : gj;
+        int k = along - along % coarser;
+        while (k < along + BlockCells)
+        {
+            int ka = Math.Max(k, along), kb = Math.Min(k + coarser, along + BlockCells);
+            var (pa, _, ca) = di != 0 ? g.OnEdge(ka, gj, coarser, 0) : g.OnEdge(gi, ka, 0, coarser);
+            var (pb, _, _) = di != 0 ? g.OnEdge(kb, gj, coarser, 0) : g.OnEdge(gi, kb, 0, coarser);
+            b.Quad(pa, pb, pb - down, pa - down, outward + Vector3.UnitY, ca);
+            b.Quad(pa, pa - down, pb - down, pb, -outward + Vector3.UnitY, ca);
+            k += coarser;
+        }
+    }
+
+    /// <summary>Heights, normals and colours of the ground's 6 m points, worked out when first asked for.</summary>
+    private sealed class GroundGrid
+    {
+        private readonly TrackContext _c;
+        private readonly float _x0, _z0;
+        private readonly float[] _h;
+        private readonly Rgba[] _col;
+
+        public GroundGrid(TrackContext c, float x0, float z0, int nx, int nz)
+        {
+            _c = c;
+            _x0 = x0;
+            _z0 = z0;
+            Nx = nx;
+            Nz = nz;
+            _h = new float[(nx + 1) * (nz + 1)];
+            _col = new Rgba[_h.Length];
+            Array.Fill(_h, float.NaN);
+        }
+
+        public int Nx { get; }
+        public int Nz { get; }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private float Height(int i, int j)
+        {
+            i = Math.Clamp(i, 0, Nx);
+            j = Math.Clamp(j, 0, Nz);
+            int k = j * (Nx + 1) + i;
+            float y = _h[k];
+            if (!float.IsNaN(y)) return y;
+            float x = _x0 + i * GroundCell, z = _z0 + j * GroundCell;
+            y = _c.Terrain.HeightAt(x, z, out float d);
+            // Sink the ground under the road and its shoulders.
+            float edge = _c.Track.RoadHalfWidth + ShoulderWidth + 1;
+            if (d < edge) y -= 0.3f * Math.Clamp((edge - d) / 2f, 0f, 1f);
+            _h[k] = y;
+            _col[k] = _c.GroundColor(x, z, y, d);
+            return y;
+        }
+
+        /// <summary>The point (i, j) of the grid with the ground's own normal and colour there.</summary>
+        public (Vector3 P, Vector3 N, Rgba C) Point(int i, int j)
+        {
+            float y = Height(i, j);
+            float hl = Height(i - 1, j), hr = Height(i + 1, j), hd = Height(i, j - 1), hu = Height(i, j + 1);
+            var n = new Vector3(-(hr - hl) / (2 * GroundCell), 1, -(hu - hd) / (2 * GroundCell));
+            return (new Vector3(_x0 + i * GroundCell, y, _z0 + j * GroundCell), Vector3.Normalize(n), _col[j * (Nx + 1) + i]);
+        }
+
+        /// <summary>
+        /// The point (i, j) on the straight edge between the grid points every <paramref name="si"/>
+        /// along i (or <paramref name="sj"/> along j) round it: how a coarser block there sees it.
+        /// </summary>
+        public (Vector3 P, Vector3 N, Rgba C) OnEdge(int i, int j, int si, int sj)
+        {
+            int s = si > 0 ? si : sj;
+            int along = si > 0 ? i : j;
+            int a = along - along % s;
+            if (a == along) return Point(i, j);
+            float f = (along - a) / (float)s;
+            var pa = si > 0 ? Point(a, j) : Point(i, a);
+            var pb = si > 0 ? Point(a + s, j) : Point(i, a + s);
+            return (Vector3.Lerp(pa.P, pb.P, f), Vector3.Lerp(pa.N, pb.N, f), Rgba.Lerp(pa.C, pb.C, f));
+        }
+    }
+
     // ---------------------------------------------------------------- road
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -171,10 +282,11 @@ internal static class TrackMeshBuilder
         var b = new MeshBuilder(t.Name + ".Road");
         // Lateral lines, left to right: shoulder, road edge, three inner lines, road edge, shoulder.
         float[] lines = { hw + ShoulderWidth, hw, hw / 2, 0, -hw / 2, -hw, -hw - ShoulderWidth };
-        const int piece = 1200;
+        int piece = Math.Max(1, (int)MathF.Round(RunLength / (t.Length / n)));
         for (int i0 = 0; i0 < n; i0 += piece)
         {
             int i1 = Math.Min(n, i0 + piece);
+            b.InGroup(RunOf(t, i0));
             b.Reserve((i1 - i0 + 1) * lines.Length);
             int first = b.VertexCount;
             for (int i = i0; i <= i1; i++)
@@ -221,6 +333,7 @@ internal static class TrackMeshBuilder
         {
             var a = s[i];
             var d = s[(i + 1) % n];
+            b.InGroup(RunOf(t, i));
             foreach (float side in new[] { 1f, -1f })
             {
                 float o0 = side * (hw - 0.25f), o1 = side * (hw - 0.55f);
@@ -232,6 +345,7 @@ internal static class TrackMeshBuilder
         {
             var pr = t.Project(new Vector2(g.Position.X, g.Position.Z));
             float along = pr.Distance, off = pr.Offset;
+            b.InGroup(RunOf(t, (int)(along / (t.Length / n))));
             // The box: a line across in front of the car and short lines back along both sides.
             MarkRect(b, t, along + 2.6f, along + 2.9f, off - 1.5f, off + 1.5f, white);
             MarkRect(b, t, along + 0.6f, along + 2.6f, off + 1.2f, off + 1.5f, white);
@@ -285,6 +399,7 @@ internal static class TrackMeshBuilder
             {
                 var a = s[((k % n) + n) % n];
                 var d = s[(((k + 1) % n) + n) % n];
+                b.InGroup(RunOf(t, k));
                 var col = (k & 1) == 0 ? pal.KerbA : pal.KerbB;
                 foreach (float side in new[] { 1f, -1f })
                 {
@@ -344,6 +459,7 @@ internal static class TrackMeshBuilder
             if (seg < 1e-3f) continue;
             float ya = c.Track.HeightAt(a2.X, a2.Y), yd = c.Track.HeightAt(d2.X, d2.Y);
             run += seg;
+            b.InGroup((side > 0 ? 0L : 1L << 32) | (uint)(run / RunLength));
             Vector3 At(int k, float o, float y) => new(line[k].X + outward[k].X * o, (k == i ? ya : yd) + y, line[k].Y + outward[k].Y * o);
             var oa = new Vector3(outward[i].X, 0, outward[i].Y);
             switch (c.Def.Barrier)
@@ -508,39 +624,53 @@ internal static class TrackMeshBuilder
             heights[k] = hgt;
         }
         const int rows = 4;
-        b.Reserve((segs + 1) * (rows + 1));
-        int first = b.VertexCount;
-        for (int k = 0; k <= segs; k++)
+        // Sectors of the ring, so the ones behind the camera are left out.
+        const int perSector = segs / HorizonSectors;
+        for (int k0 = 0; k0 < segs; k0 += perSector)
         {
-            float a = k * MathF.Tau / segs;
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            float hgt = heights[k % segs];
-            for (int r = 0; r <= rows; r++)
-            {
-                float f = r / (float)rows;
-                // A rounded profile leaning back from the circuit.
-                float y = baseY + hgt * MathF.Sin(f * MathF.PI / 2);
-                float rad = r0 + 40f + hgt * 0.9f * f * f + 30f * f;
-                var p = new Vector3(c.Centre.X, 0, c.Centre.Y) + dir * rad;
-                p.Y = y;
-                Rgba col = Rgba.Lerp(pal.Hills, pal.HillsTop, f);
-                if (def.Scenery == Scenery.Alpine && hgt * f > 260f) col = Rgba.Lerp(pal.HillsTop, new Rgba(250, 252, 255), 0.5f);
-                else if (def.Scenery == Scenery.Alpine && f > 0.6f && hgt > 300f) col = pal.HillsTop;
-                if (def.Scenery == Scenery.Canyon) col = Rgba.Lerp(col, pal.Hills.Scale(0.8f), ((int)(y / 18f) & 1) * 0.4f);
-                col = Rgba.Lerp(col, def.Theme.FogColor, 0.25f);
-                var n = -dir * 0.9f + Vector3.UnitY * 0.6f;
-                b.V(p, n, col);
-            }
+            int k1 = Math.Min(segs, k0 + perSector);
+            b.InGroup(k0 / perSector);
+            b.Reserve((k1 - k0 + 1) * (rows + 1));
+            int first = b.VertexCount;
+            for (int k = k0; k <= k1; k++)
+                HillColumn(c, b, k, segs, rows, heights[k % segs], r0, baseY);
+            for (int k = 0; k < k1 - k0; k++)
+                for (int r = 0; r < rows; r++)
+                {
+                    int a = first + k * (rows + 1) + r;
+                    int d = a + rows + 1;
+                    b.TriFacing(a, d, d + 1);
+                    b.TriFacing(a, d + 1, a + 1);
+                }
         }
-        for (int k = 0; k < segs; k++)
-            for (int r = 0; r < rows; r++)
-            {
-                int a = first + k * (rows + 1) + r;
-                int d = a + rows + 1;
-                b.TriFacing(a, d, d + 1);
-                b.TriFacing(a, d + 1, a + 1);
-            }
         return b.Finish();
+    }
+
+    private const int HorizonSectors = 10;
+
+    // One column of the hills' ring: its points from the foot to the top.
+    private static void HillColumn(TrackContext c, MeshBuilder b, int k, int segs, int rows, float hgt, float r0, float baseY)
+    {
+        var def = c.Def;
+        var pal = def.Palette;
+        float a = k * MathF.Tau / segs;
+        var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        for (int r = 0; r <= rows; r++)
+        {
+            float f = r / (float)rows;
+            // A rounded profile leaning back from the circuit.
+            float y = baseY + hgt * MathF.Sin(f * MathF.PI / 2);
+            float rad = r0 + 40f + hgt * 0.9f * f * f + 30f * f;
+            var p = new Vector3(c.Centre.X, 0, c.Centre.Y) + dir * rad;
+            p.Y = y;
+            Rgba col = Rgba.Lerp(pal.Hills, pal.HillsTop, f);
+            if (def.Scenery == Scenery.Alpine && hgt * f > 260f) col = Rgba.Lerp(pal.HillsTop, new Rgba(250, 252, 255), 0.5f);
+            else if (def.Scenery == Scenery.Alpine && f > 0.6f && hgt > 300f) col = pal.HillsTop;
+            if (def.Scenery == Scenery.Canyon) col = Rgba.Lerp(col, pal.Hills.Scale(0.8f), ((int)(y / 18f) & 1) * 0.4f);
+            col = Rgba.Lerp(col, def.Theme.FogColor, 0.25f);
+            var n = -dir * 0.9f + Vector3.UnitY * 0.6f;
+            b.V(p, n, col);
+        }
     }
 
     // Towers all round for the city: dark blocks against the night sky.
@@ -552,6 +682,7 @@ internal static class TrackMeshBuilder
         for (int k = 0; k < 260; k++)
         {
             float a = k * MathF.Tau / 260 + rng.Range(-0.01f, 0.01f);
+            b.InGroup(k * HorizonSectors / 260);
             float rad = r0 + rng.Range(0, 350);
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             var p = centre + dir * rad;
@@ -584,6 +715,7 @@ internal static class TrackMeshBuilder
                     low = Math.Min(low, c.Terrain.Land(xa + (k & 1) * cell, za + (k >> 1) * cell));
                 if (low > y + 0.5f) continue;
                 var col = Rgba.Lerp(water, water.Scale(0.8f), Noise.Hash01(c.Def.Seed, i, j) * 0.6f);
+                b.InGroup(MeshBuilder.TileKey(i / 6, j / 6));
                 b.Quad(new Vector3(xa, y, za), new Vector3(xa + cell, y, za), new Vector3(xa + cell, y, za + cell), new Vector3(xa, y, za + cell), Vector3.UnitY, col);
             }
         return b.Finish();

@@ -12,8 +12,12 @@ internal static unsafe class DisplayProbe
         "No display found: set DISPLAY, or run under a virtual display, e.g. xvfb-run -a dotnet run --project src/Game -c Release";
 
     /// <summary>Null when a window can be tried; else one plain line saying why not.</summary>
-    public static string? Check(Func<string, string?> env)
+    public static string? Check(Func<string, string?> env) => Check(env, out _);
+
+    /// <summary>As <see cref="Check(Func{string, string?})"/>; also the OpenGL renderer's name when it could be read.</summary>
+    public static string? Check(Func<string, string?> env, out string? renderer)
     {
+        renderer = null;
         var display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -38,7 +42,7 @@ internal static unsafe class DisplayProbe
             int error, eventBase;
             if (((delegate* unmanaged<nint, int*, int*, int>)query)(dpy, &error, &eventBase) == 0)
                 return "The display " + display + " has no OpenGL (GLX); the game needs OpenGL 3.3.";
-            return CanMakeContext(x11, gl, dpy)
+            return CanMakeContext(x11, gl, dpy, out renderer)
                 ? null
                 : "The display " + display + " offers no OpenGL 3.3 (update the graphics driver, or try LIBGL_ALWAYS_SOFTWARE=1).";
         }
@@ -57,9 +61,19 @@ internal static unsafe class DisplayProbe
         return 0;
     }
 
-    /// <summary>Makes and drops an OpenGL 3.3 core context, as GLFW will ask for one; true when that worked.</summary>
-    private static bool CanMakeContext(nint x11, nint gl, nint dpy)
+    /// <summary>Whether a renderer's name is one of Mesa's rasterisers on the processor.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                                 renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                                 renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Makes and drops an OpenGL 3.3 core context, as GLFW will ask for one; true when that worked.
+    /// On the way it reads the renderer's name, with the context current on no surface.
+    /// </summary>
+    private static bool CanMakeContext(nint x11, nint gl, nint dpy, out string? renderer)
     {
+        renderer = null;
         if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
             !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy) ||
             !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
@@ -87,10 +101,38 @@ internal static unsafe class DisplayProbe
         var previous = ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, nint, int>, nint>)setHandler)(&OnXError);
         nint context = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(dpy, configs[0], 0, 1, contextAttribs);
         ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
+        bool made = context != 0 && !s_xError;
+        if (made) renderer = ReadRenderer(gl, getProc, sync, dpy, context);
         if (context != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(dpy, context);
         ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
         ((delegate* unmanaged<nint, nint>)setHandler)(previous);
         ((delegate* unmanaged<void*, int>)free)(configs);
-        return context != 0 && !s_xError;
+        return made;
+    }
+
+    // GL_RENDERER from the context made current without a drawable (allowed for 3.0 and later); null when that fails.
+    private static string? ReadRenderer(nint gl, nint getProc, nint sync, nint dpy, nint context)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrent)) return null;
+        nint getString;
+        fixed (byte* name = "glGetString\0"u8)
+            getString = ((delegate* unmanaged<byte*, nint>)getProc)(name);
+        if (getString == 0) return null;
+        var current = (delegate* unmanaged<nint, nint, nint, nint, int>)makeCurrent;
+        s_xError = false;
+        int ok = current(dpy, 0, 0, context);
+        ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
+        if (ok == 0 || s_xError)
+        {
+            s_xError = false;
+            return null;
+        }
+        // GL_RENDERER
+        var text = ((delegate* unmanaged<int, byte*>)getString)(0x1F01);
+        string? renderer = text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+        current(dpy, 0, 0, 0);
+        ((delegate* unmanaged<nint, int, int>)sync)(dpy, 0);
+        s_xError = false;
+        return renderer;
     }
 }

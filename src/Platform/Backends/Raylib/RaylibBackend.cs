@@ -33,6 +33,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The text face in use (a system font file, or raylib's built-in one).</summary>
     public string FontName => _graphics.FontName;
 
+    /// <summary>The OpenGL renderer's name, read before the window opened; null when it could not be.</summary>
+    public string? Renderer { get; private init; }
+
     /// <summary>
     /// Opens the window, the screen and the sound device. Null with a one-line reason when
     /// there is no display or no OpenGL 3.3; a missing sound device only makes it silent.
@@ -47,7 +50,7 @@ public sealed class RaylibBackend : IBackend
         RaylibLog.Attach(log);
         // The text face is baked on a worker while the display is checked and the window opens.
         var font = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : FontLoader.BakeAsync(options.FontPath, log);
-        error = DisplayProbe.Check(Environment.GetEnvironmentVariable);
+        error = DisplayProbe.Check(Environment.GetEnvironmentVariable, out var renderer);
         if (error is not null || font is null)
         {
             error ??= NoDisplayError;
@@ -63,8 +66,10 @@ public sealed class RaylibBackend : IBackend
         string title = string.IsNullOrEmpty(options.Title) ? "Apex Rivals" : options.Title;
 
         // GLFW settles for the closest framebuffer, so asking for 4x MSAA never stops the window
-        // opening; without it on offer the picture is simply not multisampled.
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // opening; without it on offer the picture is simply not multisampled. A rasteriser on
+        // the processor pays for every sample in fill, so it draws without.
+        if (options.Msaa && DisplayProbe.IsSoftware(renderer)) log.Line("Drawing on " + renderer + ", without multisampling.");
+        else if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RaylibLog.Opening = true;
         RL.InitWindow(width, height, title);
@@ -89,7 +94,7 @@ public sealed class RaylibBackend : IBackend
         var input = new RaylibInput();
         var audio = new RaylibAudio(log, options.Mute);
         if (options.Fullscreen) window.ToggleFullscreen();
-        return new RaylibBackend(window, graphics, input, audio);
+        return new RaylibBackend(window, graphics, input, audio) { Renderer = renderer };
     }
 
     private static void Discard(Task<FontLoader.Baked?>? font) =>

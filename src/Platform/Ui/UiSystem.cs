@@ -36,6 +36,9 @@ public sealed class UiSystem
     /// <summary>The mouse is over a widget that takes clicks.</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>Something covers the interface (a full-screen ad): no clicks, hovering or focus moves reach it.</summary>
+    public bool BlockInput { get; set; }
+
     /// <summary>Window pixels to canvas units.</summary>
     public Vector2 ToCanvas(Vector2 windowPoint) => windowPoint / Scale;
 
@@ -117,6 +120,19 @@ public sealed class UiSystem
 
     private void HandlePointer()
     {
+        if (BlockInput)
+        {
+            PointerOverUi = false;
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = null;
+            if (_pressed is not null)
+            {
+                _pressed.IsPressed = false;
+                _pressed.PointerUp();
+                _pressed = null;
+            }
+            return;
+        }
         var input = _engine.Input;
         var mouse = input.MousePosition;
         var p = ToCanvas(mouse);
@@ -148,6 +164,7 @@ public sealed class UiSystem
 
     private void HandleNavigation()
     {
+        if (BlockInput) return;
         var input = _engine.Input;
         if (Focused is not null && (!Focused.IsActiveAndEnabled || !_navigable.Contains(Focused))) Focused = null;
 

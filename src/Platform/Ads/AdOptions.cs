@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Platform.Ads;
+
+/// <summary>
+/// How the local ad networks behave. The environment variable APEX_RIVALS_ADS picks a preset:
+/// "nofill" (nothing ever loads: no ads at all), "instant" (loads finish at once).
+/// </summary>
+public sealed class AdOptions
+{
+    /// <summary>Both networks answer "no fill": loads never finish, nothing is loaded or ready.</summary>
+    public bool NoFill { get; init; }
+
+    /// <summary>A load finishes between these many seconds of real time after it was asked for; 0 and 0 finish it at once.</summary>
+    public double MinLoadSeconds { get; init; } = 0.5;
+    public double MaxLoadSeconds { get; init; } = 1.5;
+
+    /// <summary>Seed of the load times; null picks one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Seconds before an interstitial shows its close control.</summary>
+    public double InterstitialCloseAfter { get; init; } = 5;
+
+    /// <summary>Seconds before the video network's ad can be skipped.</summary>
+    public double VideoCloseAfter { get; init; } = 5;
+
+    /// <summary>Seconds of a rewarded video before its reward is paid and it can be closed.</summary>
+    public double RewardAfter { get; init; } = 6;
+
+    public string RewardType { get; init; } = "coins";
+    public double RewardAmount { get; init; } = 10;
+
+    /// <summary>
+    /// Runs the rewarded video's events; by default one after another on a worker thread, as a
+    /// device network's callbacks arrive.
+    /// </summary>
+    public Action<Action>? Callbacks { get; init; }
+
+    /// <summary>Loads that finish inside the call that asks for them.</summary>
+    public static AdOptions Instant() => new() { MinLoadSeconds = 0, MaxLoadSeconds = 0 };
+
+    public const string EnvironmentVariable = "APEX_RIVALS_ADS";
+
+    /// <summary>The options the environment asks for; <paramref name="note"/> tells of a value not understood.</summary>
+    public static AdOptions FromEnvironment(Func<string, string?> env, out string? note)
+    {
+        note = null;
+        var v = env(EnvironmentVariable)?.Trim().ToLower(CultureInfo.InvariantCulture);
+        switch (v)
+        {
+            case null or "": return new AdOptions();
+            case "nofill": return new AdOptions { NoFill = true };
+            case "instant": return Instant();
+            default:
+                note = "Ads: " + EnvironmentVariable + "=" + v + " is not understood (nofill, instant); ads load as usual.";
+                return new AdOptions();
+        }
+    }
+}

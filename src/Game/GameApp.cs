@@ -1,5 +1,6 @@
 using Game.Menus;
 using Game.Scenes;
+using Game.Services;
 using Game.State;
 using Platform;
 using Platform.Backends;
@@ -35,6 +36,7 @@ public static class GameApp
     public static void ResetStatics()
     {
         SoundController.instance_ = null;
+        AdsScript.instance = null;
         Race.GamePlay_Controller.PositionNumber = 0;
         Race.GamePlay_Controller.levelCompleted = false;
         Platform.Vehicles.VehicleInput.Reset();
@@ -42,7 +44,8 @@ public static class GameApp
 
     /// <summary>
     /// Loads the first scene: the splash screen, or a named scene for development. A named
-    /// scene gets what the splash screen would have set up: a seeded save and the sound service.
+    /// scene gets what the splash screen would have set up: a seeded save, the sound service and
+    /// the ad manager.
     /// </summary>
     public static void Start(Engine engine, string? sceneName = null)
     {
@@ -61,6 +64,7 @@ public static class GameApp
         var services = new SceneBuilder(SplashScene.Name, 0);
         Splash_Controller.Seed(engine.Prefs);
         SplashScene.AddSoundService(services);
+        SplashScene.AddAdManager(services);
         foreach (var root in services.Roots) engine.AddRoot(root);
     }
 }

@@ -1,6 +1,7 @@
 using Game.Content;
 using Game.Content.Art;
 using Game.Menus;
+using Game.Services;
 using Game.State;
 using Platform;
 using Platform.Audio;
@@ -17,6 +18,7 @@ public static class SplashScene
     public static void Build(SceneBuilder scene)
     {
         AddSoundService(scene);
+        AddAdManager(scene);
 
         var ui = UiKit.Canvas(scene, "Canvas");
         var back = UiKit.Fill(ui, "Backdrop");
@@ -66,4 +68,15 @@ public static class SplashScene
             audioPlayOneShoot = effects,
         });
     }
+
+    /// <summary>The ad manager. A development build: test ads; our live ad units are placeholders for now.</summary>
+    public static AdsScript AddAdManager(SceneBuilder scene) =>
+        scene.Root("AdsScript").Add(new AdsScript
+        {
+            isTest = true,
+            MainBannerId = "ca-app-pub-0000000000000000/1000000001",
+            MainInterstitialID = "ca-app-pub-0000000000000000/1000000002",
+            MainRewardedID = "ca-app-pub-0000000000000000/1000000003",
+            VideoNetId = "5500001",
+        });
 }

@@ -1,0 +1,70 @@
+using System.Reflection;
+using Game.Services;
+using Platform.Ads;
+using Platform.Scenes;
+
+namespace Game.Tests.Services;
+
+/// <summary>A scene holding one ad manager, over local networks attached before it loads.</summary>
+internal sealed class AdsRig : IDisposable
+{
+    public const string LiveBanner = "ca-app-pub-1111111111111111/0000000001";
+    public const string LiveInterstitial = "ca-app-pub-1111111111111111/0000000002";
+    public const string LiveRewarded = "ca-app-pub-1111111111111111/0000000003";
+    public const string GameId = "1234567";
+
+    public const string TestBanner = "ca-app-pub-3940256099942544/6300978111";
+    public const string TestInterstitial = "ca-app-pub-3940256099942544/1033173712";
+    public const string TestRewarded = "ca-app-pub-3940256099942544/5224354917";
+
+    public readonly TestGame Game;
+    public readonly AdServices Ads;
+    public readonly List<AdsScript> Made = new();
+
+    public AdsRig(bool isTest = true, AdOptions? options = null, int? removeAds = null, int? removeAD = null,
+        bool mainFills = true, bool videoFills = true)
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("Ads", s => Made.Add(s.Root("AdsScript").Add(new AdsScript
+        {
+            isTest = isTest,
+            MainBannerId = LiveBanner,
+            MainInterstitialID = LiveInterstitial,
+            MainRewardedID = LiveRewarded,
+            VideoNetId = GameId,
+        })));
+        catalog.Add("Other", s => s.Root("Nothing"));
+        Game = new TestGame(scenes: catalog);
+        if (removeAds is { } r) Game.Prefs.SetInt("RemoveAds", r);
+        if (removeAD is { } d) Game.Prefs.SetInt("RemoveAD", d);
+        Ads = AdServices.Attach(Game.Engine, options ?? AdOptions.Instant());
+        Ads.Main.NoFill = !mainFills;
+        Ads.Video.NoFill = !videoFills;
+        Game.Engine.Scenes.LoadNow(0);
+        Game.Frame();
+    }
+
+    public AdsScript Script => Made[^1];
+
+    public static readonly string[] SlotNames =
+    {
+        "SmartBanner", "TopLeftBanner", "TopRightBanner", "TopRightLargeBanner", "TopCenterBanner",
+        "BottomLeftBanner", "BottomLeftLargeBanner", "BottomRightBanner", "BottomRightLargeBanner",
+        "BottomCenterBanner", "TopLeftLargeBanner",
+    };
+
+    public static T? Field<T>(AdsScript script, string name) where T : class =>
+        (T?)Read(script, name);
+
+    public static object? Read(AdsScript script, string name) =>
+        (typeof(AdsScript).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+         ?? throw new InvalidOperationException("AdsScript has no field " + name)).GetValue(script);
+
+    public BannerView? Slot(string name) => Field<BannerView>(Script, name);
+    public InterstitialAd? Interstitial => Field<InterstitialAd>(Script, "Interstitial");
+    public bool IsReward => (bool)Read(Script, "isReward")!;
+
+    public bool WaitForCallbacks() => Ads.WaitForCallbacks(TimeSpan.FromSeconds(30));
+
+    public void Dispose() => Game.Dispose();
+}

@@ -120,9 +120,11 @@ internal static class AdArt
         var cardC = new RectF(canvas.X + (canvas.W - 820) / 2, canvas.Y + (canvas.H - 440) / 2, 820, 440);
         var card = cardC.Scaled(s);
         g.FillRoundedRect(card, 18 * s, Card);
-        g.BeginClip(card);
         var hero = new RectF(card.X, card.Y, card.W, 170 * s);
-        g.FillRect(hero, ad.Kind == FullScreenKind.Interstitial ? p.Accent.Scale(0.3f) : Ink);
+        var heroColour = ad.Kind == FullScreenKind.Interstitial ? p.Accent.Scale(0.3f) : Ink;
+        g.FillRoundedRect(hero, 18 * s, heroColour); // round top corners, as the card's
+        g.FillRect(new RectF(hero.X, hero.Y + hero.H / 2, hero.W, hero.H / 2), heroColour);
+        g.BeginClip(new RectF(hero.X, hero.Y, hero.W, hero.H + 6 * s));
         Chevrons(g, hero, s, p.Accent, (float)ad.Elapsed * (ad.Kind == FullScreenKind.Interstitial ? 40f : 260f));
         if (ad.Kind != FullScreenKind.Interstitial)
         {

@@ -25,7 +25,7 @@ public sealed class AdServices
     private Task _callbacks = Task.CompletedTask;
     private FullScreenAd? _showing;
     private double _now;
-    private int _productTurn;
+    private readonly int[] _productTurns = { 0, 1, 3 };
     private Engine? _engine;
     private Action<IGraphics, UiSystem>? _overlay;
 
@@ -180,7 +180,8 @@ public sealed class AdServices
         return max <= min ? min : min + _random.NextDouble() * (max - min);
     }
 
-    internal AdProduct NextProduct() => AdProduct.All[_productTurn++ % AdProduct.All.Length];
+    /// <summary>The next advertiser of a rotation: 0 banners, 1 the main network's full-screen ads, 2 the video network.</summary>
+    internal AdProduct NextProduct(int rotation) => AdProduct.All[_productTurns[rotation]++ % AdProduct.All.Length];
 
     // ---- callbacks off the main thread ----
 

@@ -56,7 +56,7 @@ public sealed class MainAdNetwork
     {
         lock (_owner.Gate)
         {
-            var b = new BannerView(_owner, this, adUnitId, size, position, _owner.NextProduct());
+            var b = new BannerView(_owner, this, adUnitId, size, position, _owner.NextProduct(0));
             BannerList.Add(b);
             return b;
         }
@@ -203,7 +203,7 @@ public sealed class InterstitialAd
             if (!_loaded || _destroyed) return;
             _loaded = false;
             _showCount++;
-            _owner.Present(new FullScreenAd(FullScreenKind.Interstitial, AdUnitId, IsTest, _owner.NextProduct(),
+            _owner.Present(new FullScreenAd(FullScreenKind.Interstitial, AdUnitId, IsTest, _owner.NextProduct(1),
                 _owner.Options.InterstitialCloseAfter));
         }
     }
@@ -274,7 +274,7 @@ public sealed class RewardedVideo
             _showCount++;
             var unit = _adUnitId ?? "";
             var o = _owner.Options;
-            var ad = new FullScreenAd(FullScreenKind.RewardedVideo, unit, MainAdNetwork.IsTestUnit(unit), _owner.NextProduct(), o.RewardAfter);
+            var ad = new FullScreenAd(FullScreenKind.RewardedVideo, unit, MainAdNetwork.IsTestUnit(unit), _owner.NextProduct(1), o.RewardAfter);
             var reward = new Reward(o.RewardType, o.RewardAmount);
             ad.OnCountdownOver = () =>
             {

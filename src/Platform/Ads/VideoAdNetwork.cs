@@ -63,7 +63,7 @@ public sealed class VideoAdNetwork
             if (!_initialized || !_ready) return;
             _ready = false;
             _showCount++;
-            var ad = new FullScreenAd(FullScreenKind.Video, _gameId ?? "", _testMode, _owner.NextProduct(), _owner.Options.VideoCloseAfter);
+            var ad = new FullScreenAd(FullScreenKind.Video, _gameId ?? "", _testMode, _owner.NextProduct(2), _owner.Options.VideoCloseAfter);
             ad.OnClosed = LoadUnlocked;
             _owner.Present(ad);
         }

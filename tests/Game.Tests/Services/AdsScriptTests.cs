@@ -31,6 +31,8 @@ public class AdsScriptTests
 
     public static IEnumerable<object[]> EverySlot() => Slots.Select(s => new object[] { s });
 
+    public static IEnumerable<object[]> SlotsEmptyAtStart() => Slots.Where(s => !s.AtStart).Select(s => new object[] { s });
+
     public static IEnumerable<object[]> EverySlotWithFlag()
     {
         foreach (var s in Slots)
@@ -171,10 +173,9 @@ public class AdsScriptTests
     }
 
     [Theory]
-    [MemberData(nameof(EverySlot))]
+    [MemberData(nameof(SlotsEmptyAtStart))]
     public void Show_and_hide_on_an_empty_slot_do_nothing(Slot slot)
     {
-        if (slot.AtStart) return;
         using var rig = new AdsRig();
         slot.Show(rig.Script);
         slot.Hide(rig.Script);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Services;
 using Game.State;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -425,6 +426,8 @@ public sealed class GamePlay_Controller : Component
     /// <summary>The pause banner of the ad manager, when there is one.</summary>
     private static void ShowBanner(bool shown)
     {
+        if (shown) AdsScript.instance?.ShowSmartBanner();
+        else AdsScript.instance?.HideSmartBanner();
     }
 
     private void SetEngineVolume(float v)

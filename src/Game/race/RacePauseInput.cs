@@ -24,6 +24,8 @@ public sealed class RacePauseInput : Component
     protected override void OnFrame()
     {
         if (controller is null) return;
+        // Esc then belongs to the full-screen ad's close control.
+        if (Platform.Ads.AdServices.Of(Engine)?.IsShowingFullScreen == true) return;
         if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.P) || Input.IsPadPressed(PadButton.Start))) return;
         if (controller.IsPaused) controller.GameController(1);
         else if (!controller.HasResult) controller.GameController(0);

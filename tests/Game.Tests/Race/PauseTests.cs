@@ -183,4 +183,19 @@ public class PauseTests
         rig.Game.Frame();
         Assert.NotSame(rig.Race, rig.Game.Engine.FindComponent<GamePlay_Controller>());
     }
+
+    [Fact]
+    public void Pause_shows_the_banner_and_resume_hides_it()
+    {
+        using var rig = Racing();
+        var ads = Platform.Ads.AdServices.Of(rig.Game.Engine)!;
+        Assert.NotNull(Game.Services.AdsScript.instance);
+        rig.Game.RunUntil(() => ads.Main.Banners.Any(b => b.IsLoaded), 5f);
+        var smart = ads.Main.Banners.First(b => b.Size == Platform.Ads.AdSize.FullWidth);
+        Assert.False(smart.IsVisible);
+        rig.Race.GameController(0);
+        Assert.True(smart.IsVisible);
+        rig.Race.GameController(1);
+        Assert.False(smart.IsVisible);
+    }
 }

@@ -115,19 +115,32 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     // ---- static shapes ----
 
+    /// <summary>Most a wall may stray from the points it was given, m: straights keep few points.</summary>
+    public float WallTolerance = 0.03f;
+
+    /// <summary>Longest wall edge made by leaving points out, m (a short edge keeps its box in the broad phase small).</summary>
+    public float WallEdgeMax = 12f;
+
+    /// <summary>Edges in the walls made so far.</summary>
+    public int WallEdges { get; private set; }
+
     /// <summary>Adds a wall along points of the ground plane (x, z), closed into a loop or open.</summary>
     public void AddWall(IReadOnlyList<Vector2> xzPoints, bool closed)
     {
-        var verts = new Vertices(xzPoints.Count);
+        var pts = new List<Vector2>(xzPoints.Count);
         for (int i = 0; i < xzPoints.Count; i++)
         {
             var p = xzPoints[i];
-            if (verts.Count > 0 && Vector2.DistanceSquared(ToVec(verts[^1]), p) < 0.0004f) continue;
-            verts.Add(new AVec(p.X, p.Y));
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+            if (pts.Count > 0 && Vector2.DistanceSquared(pts[^1], p) < 0.0004f) continue;
+            pts.Add(p);
         }
-        if (closed && verts.Count > 1 && Vector2.DistanceSquared(ToVec(verts[0]), ToVec(verts[^1])) < 0.0004f)
-            verts.RemoveAt(verts.Count - 1);
-        if (verts.Count < 2) return;
+        if (closed && pts.Count > 1 && Vector2.DistanceSquared(pts[0], pts[^1]) < 0.0004f) pts.RemoveAt(pts.Count - 1);
+        if (pts.Count < 2) return;
+        closed &= pts.Count >= 3;
+        var kept = Simplify(pts, closed, WallTolerance, WallEdgeMax);
+        var verts = new Vertices(kept.Count);
+        foreach (var p in kept) verts.Add(new AVec(p.X, p.Y));
         var body = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         body.Tag = WallTag;
         Fixture fx;
@@ -136,6 +149,57 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         fx.CollisionCategories = SolidCategory;
         fx.Friction = WallFriction;
         fx.Restitution = WallRestitution;
+        WallEdges += closed && verts.Count >= 3 ? verts.Count : verts.Count - 1;
+    }
+
+    /// <summary>
+    /// The points a wall needs: from each kept point the edge runs as far on as every point it
+    /// passes stays within <paramref name="tolerance"/> of it, and no further than <paramref name="maxEdge"/>.
+    /// A loop comes back to its first point, which is kept.
+    /// </summary>
+    internal static List<Vector2> Simplify(List<Vector2> pts, bool closed, float tolerance, float maxEdge)
+    {
+        int n = pts.Count;
+        var kept = new List<Vector2>(Math.Min(n, 64));
+        if (tolerance <= 0f || n < 3)
+        {
+            kept.AddRange(pts);
+            return kept;
+        }
+        float tol2 = tolerance * tolerance, max2 = maxEdge * maxEdge;
+        int last = closed ? n : n - 1; // index of the end point (n: back to point 0)
+        int from = 0;
+        kept.Add(pts[0]);
+        while (from < last)
+        {
+            int to = from + 1;
+            // one more point while the edge to it still covers everything skipped
+            while (to < last)
+            {
+                var a = pts[from];
+                var b = pts[(to + 1) % n];
+                if (Vector2.DistanceSquared(a, b) > max2 || !Covers(pts, from, to + 1, a, b, tol2)) break;
+                to++;
+            }
+            if (to < last) kept.Add(pts[to]);
+            else if (!closed) kept.Add(pts[n - 1]);
+            from = to;
+        }
+        return kept;
+    }
+
+    private static bool Covers(List<Vector2> pts, int from, int to, Vector2 a, Vector2 b, float tol2)
+    {
+        int n = pts.Count;
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        for (int k = from + 1; k < to; k++)
+        {
+            var p = pts[k % n];
+            float t = len2 <= 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+            if (Vector2.DistanceSquared(p, a + ab * t) > tol2) return false;
+        }
+        return true;
     }
 
     /// <summary>A solid box on the ground: centre (x, z), size (x width, z length), heading in degrees.</summary>
@@ -209,7 +273,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     internal ColliderBody? EntryOf(Collider c) => _byCollider.TryGetValue(c, out var e) ? e : null;
 
-    private static BodyKind KindOf(BoxCollider c)
+    internal static BodyKind KindOf(BoxCollider c)
     {
         if (c.IsTrigger) return BodyKind.Trigger;
         return CarOf(c) is not null ? BodyKind.Car : BodyKind.Obstacle;
@@ -227,6 +291,8 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         NodePose(c.Node, out var pos, out var angle);
         e.Pos = pos;
         e.Angle = angle;
+        e.ComponentCount = c.Node.Components.Count;
+        e.RememberPose(c.Node);
         float w = MathF.Max(0.05f, c.Size.X), l = MathF.Max(0.05f, c.Size.Z);
         var offset = new AVec(c.Center.X, c.Center.Z);
         if (e.Kind == BodyKind.Car)
@@ -323,7 +389,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
                 _byCollider.Remove(c);
                 continue;
             }
-            if (!e.Matches(KindOf(c), c)) Rebuild(e);
+            if (!e.StillMatches(c)) Rebuild(e);
             // a car's node decides whether it is there; its collider whether it meets anything
             bool active = e.Kind == BodyKind.Car ? c.Node.ActiveInHierarchy : c.IsActiveAndEnabled;
             if (e.Kind == BodyKind.Car && e.Ghost == c.Enabled) SetGhost(e, !c.Enabled);
@@ -334,7 +400,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             }
             if (!active) continue;
             if (e.Car is { } car) car.CheckMovedByCode();
-            else
+            else if (!e.PoseUnchanged(c.Node))
             {
                 NodePose(c.Node, out var pos, out var angle);
                 if (MathF.Abs(pos.X - e.Pos.X) > 1e-4f || MathF.Abs(pos.Y - e.Pos.Y) > 1e-4f || MathF.Abs(angle - e.Angle) > 1e-5f)
@@ -343,6 +409,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
                     e.Pos = pos;
                     e.Angle = angle;
                 }
+                e.RememberPose(c.Node);
             }
         }
         if (_carsDirty) RebuildCarList();
@@ -382,7 +449,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             var e = _carEntries[i];
             var car = e.Car;
             if (car is null) continue;
-            car.RecordState(dt);
+            if (e.Body.Enabled) car.RecordState(dt); // a hidden car's body stands where it was
             _states.Add(new CarState(car, ToVec(e.Body.Position), ToVec(e.Body.LinearVelocity), e.Size.X, e.Size.Z,
                 e.Body.Enabled && car.IsActiveAndEnabled));
         }
@@ -530,4 +597,57 @@ internal sealed class ColliderBody
     public bool Matches(BodyKind kind, BoxCollider c) =>
         Body is not null && kind == Kind && c.Size == Size && c.Center == Center && c.IsTrigger == IsTrigger &&
         (kind != BodyKind.Car || Car == c.Node.Get<VehicleController>());
+
+    /// <summary>The node's component count when its kind was last looked at.</summary>
+    public int ComponentCount;
+
+    /// <summary>
+    /// The same as <see cref="Matches"/>, without searching the node's components every step:
+    /// only a changed component count or a car gone from the node asks again.
+    /// </summary>
+    public bool StillMatches(BoxCollider c)
+    {
+        if (Body is null || c.IsTrigger != IsTrigger || c.Size != Size || c.Center != Center) return false;
+        int count = c.Node.Components.Count;
+        if (count == ComponentCount && (Kind != BodyKind.Car || (Car is { IsDestroyed: false } car && car.Node == c.Node))) return true;
+        if (!Matches(PhysicsWorld.KindOf(c), c)) return false;
+        ComponentCount = count;
+        return true;
+    }
+
+    // the node and its parents, with their own transforms, when the body was last placed
+    private SceneNode[] _chain = Array.Empty<SceneNode>();
+    private Vector3[] _chainPos = Array.Empty<Vector3>(), _chainScale = Array.Empty<Vector3>();
+    private Quaternion[] _chainRot = Array.Empty<Quaternion>();
+
+    /// <summary>Nothing on the way up from the node has moved since <see cref="RememberPose"/>.</summary>
+    public bool PoseUnchanged(SceneNode node)
+    {
+        int i = 0;
+        for (var n = node; n is not null; n = n.Parent, i++)
+            if (i >= _chain.Length || _chain[i] != n || n.LocalPosition != _chainPos[i] || n.LocalRotation != _chainRot[i] || n.LocalScale != _chainScale[i])
+                return false;
+        return i == _chain.Length;
+    }
+
+    public void RememberPose(SceneNode node)
+    {
+        int depth = 0;
+        for (var n = node; n is not null; n = n.Parent) depth++;
+        if (_chain.Length != depth)
+        {
+            _chain = new SceneNode[depth];
+            _chainPos = new Vector3[depth];
+            _chainScale = new Vector3[depth];
+            _chainRot = new Quaternion[depth];
+        }
+        int i = 0;
+        for (var n = node; n is not null; n = n.Parent, i++)
+        {
+            _chain[i] = n;
+            _chainPos[i] = n.LocalPosition;
+            _chainRot[i] = n.LocalRotation;
+            _chainScale[i] = n.LocalScale;
+        }
+    }
 }

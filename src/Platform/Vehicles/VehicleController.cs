@@ -273,18 +273,36 @@ public sealed class VehicleController : Component
         _wheelAngle = Math.Clamp(_wheelAngle, -MathF.Abs(limit), MathF.Abs(limit));
     }
 
+    // the node's drivers, looked for again when its components change
+    private readonly List<Component> _drivers = new(2);
+    private int _driversFrom = -1;
+
     private IVehicleDriver? PickDriver()
     {
-        IVehicleDriver? pick = null;
         var comps = Node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        if (comps.Count != _driversFrom || HasGone(_drivers))
         {
-            var c = comps[i];
-            if (c is not IVehicleDriver d || !c.IsActiveAndEnabled) continue;
-            if (c is PlayerDriver) return d;
-            pick ??= d;
+            _driversFrom = comps.Count;
+            _drivers.Clear();
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IVehicleDriver) _drivers.Add(comps[i]);
+        }
+        IVehicleDriver? pick = null;
+        for (int i = 0; i < _drivers.Count; i++)
+        {
+            var c = _drivers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is PlayerDriver p) return p;
+            pick ??= (IVehicleDriver)c;
         }
         return pick;
+    }
+
+    private bool HasGone(List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsDestroyed || list[i].Node != Node) return true;
+        return false;
     }
 
     protected internal override void OnLateFrame()
@@ -395,7 +413,8 @@ public sealed class VehicleController : Component
         var v = PhysicsWorld.ToVec(body.LinearVelocity);
         float w = body.AngularVelocity;
         float phi = body.Rotation;
-        float sn = MathF.Sin(phi), cs = MathF.Cos(phi);
+        body.GetTransform(out var xf); // its rotation kept as cosine and sine
+        float sn = xf.q.i, cs = xf.q.R;
         var f = new Vector2(-sn, cs);
         var r = new Vector2(-cs, -sn);
         float vf = Vector2.Dot(v, f);
@@ -488,10 +507,11 @@ public sealed class VehicleController : Component
     internal void AfterStep(Vector2 before)
     {
         var body = _body!;
-        var p = PhysicsWorld.ToVec(body.Position);
+        body.GetTransform(out var xf);
+        var p = PhysicsWorld.ToVec(xf.p);
         var v = PhysicsWorld.ToVec(body.LinearVelocity);
         float phi = body.Rotation;
-        float sn = MathF.Sin(phi), cs = MathF.Cos(phi);
+        float sn = xf.q.i, cs = xf.q.R;
         var f = new Vector2(-sn, cs);
         var r = new Vector2(-cs, -sn);
         var size = _entry!.Size;
@@ -581,9 +601,10 @@ public sealed class VehicleController : Component
         if (_body is null) return;
         _prevPos = _curPos;
         _prevHeading = _curHeading;
-        _curPos = PhysicsWorld.ToVec(_body.Position);
+        _body.GetTransform(out var xf);
+        _curPos = PhysicsWorld.ToVec(xf.p);
         _curHeading = -_body.Rotation;
-        _forward = new Vector2(MathF.Sin(_curHeading), MathF.Cos(_curHeading));
+        _forward = new Vector2(-xf.q.i, xf.q.R);
         UpdateEngine(dt);
     }
 

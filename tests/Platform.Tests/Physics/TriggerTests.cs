@@ -180,6 +180,39 @@ public class TriggerTests
         Assert.Equal(2, g.GateLog.Others.Count);
     }
 
+    public enum Move { Parent, ParentTurned, GateItself }
+
+    [Theory]
+    [InlineData(Move.Parent)]
+    [InlineData(Move.ParentTurned)]
+    [InlineData(Move.GateItself)]
+    public void A_gate_under_a_parent_follows_whatever_moves_it(Move move)
+    {
+        // the car waits at z=100, facing +z; the gate hangs 50 m to the side under a holder
+        SceneNode holder = null!;
+        BoxCollider gate = null!;
+        TriggerLog log = null!;
+        using var race = RaceFixture.Open((s, r) =>
+        {
+            RaceFixture.Car(s, "Car", new Vector3(0f, 0f, 100f));
+            holder = s.Root("Holder");
+            holder.LocalPosition = new Vector3(50f, 0f, 100f);
+            var n = holder.Child("Gate");
+            gate = n.Add(new BoxCollider { IsTrigger = true, Size = GateSize });
+            log = n.Add(new TriggerLog());
+        });
+        race.Run(0.3f);
+        Assert.Empty(log.Others);
+        switch (move)
+        {
+            case Move.Parent: holder.LocalPosition = new Vector3(0f, 0f, 100f); break;
+            case Move.ParentTurned: holder.LocalRotation = SceneNode.FromHeading(90f); holder.LocalPosition = new Vector3(0f, 0f, 150f); gate.Node.LocalPosition = new Vector3(50f, 0f, 0f); break;
+            case Move.GateItself: gate.Node.LocalPosition = new Vector3(-50f, 0f, 0f); break;
+        }
+        race.Run(0.3f);
+        Assert.Single(log.Others);
+    }
+
     [Fact]
     public void Placing_the_car_in_the_gate_by_code_moves_its_body_and_reports_the_entry()
     {

@@ -241,8 +241,11 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
                     desired = lane;
                     _alongside = true;
                     // too close, or squeezed against the edge, with the other car ahead: drop back behind it
-                    bool tight = MathF.Abs(apart) < (width + other.Width) * 0.5f + 0.5f || MathF.Abs(lane - lat) < gap - 0.4f;
-                    if (tight && along > 0f) follow = MathF.Min(follow, MathF.Max(0f, otherSpeed - 2f));
+                    bool squeezed = MathF.Abs(lane - lat) < gap - 0.4f;
+                    bool tight = MathF.Abs(apart) < (width + other.Width) * 0.5f + 0.5f || squeezed;
+                    // a (nearly) stopped car with room beside it is edged past while moving across, not waited for
+                    float behind = otherSpeed < 3f && !squeezed ? creepSpeed : 0f;
+                    if (tight && along > 0f) follow = MathF.Min(follow, MathF.Max(behind, otherSpeed - 2f));
                     continue;
                 }
                 if (along <= 0f) continue;

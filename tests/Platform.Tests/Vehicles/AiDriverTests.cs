@@ -212,6 +212,28 @@ public class AiDriverTests
         Assert.True(g.Race.RunUntil(() => g.Drivers[0].DistanceDriven - start > 80f, 15f) > 0f);
     }
 
+    [Theory]
+    [InlineData(-1.9f, 0f)]
+    [InlineData(1.9f, 0f)]
+    [InlineData(-1.6f, 30f)]
+    [InlineData(2.1f, 30f)]
+    public void A_car_beside_the_tail_of_a_stopped_car_edges_past_without_reversing(float beside, float kmh)
+    {
+        // its nose level with the stopped car's tail, overlapping its lane by half a car
+        using var g = new Grid(2, 200f, tune: (i, car, ai) =>
+        {
+            ai.lineOffset = 0f;
+            if (i == 1) ai.Enabled = false;
+        });
+        float at = 60f;
+        g.Cars[1].PlaceAt(g.Circuit.At(at, 0f), g.Circuit.HeadingAt(at));
+        g.Cars[0].PlaceAt(g.Circuit.At(at - 5f, beside), g.Circuit.HeadingAt(at - 5f));
+        g.Cars[0].SetSpeed(kmh);
+        float start = g.Drivers[0].DistanceDriven;
+        Assert.True(g.Race.RunUntil(() => g.Drivers[0].DistanceDriven - start > 30f, 8f) > 0f, "it did not get past");
+        Assert.Equal(0, g.Drivers[0].Recoveries);
+    }
+
     [Fact]
     public void A_line_off_the_middle_of_the_road_keeps_cars_within_the_room_each_side()
     {

@@ -37,7 +37,23 @@ return 0;
 
 void Simulation()
 {
+    // The first race of a process runs partly in the JIT's first, unoptimised tier: it is
+    // reported on its own, and the figures are of the races after it.
+    double cold = RaceSpeed(0.02f, 1);
+    Console.WriteLine("simulation, first race of the process: " + cold.ToString("0", inv) + " simulated seconds per wall-clock second");
     const int races = 3;
+    foreach (float frame in new[] { 0.02f, 0.1f })
+    {
+        double speed = RaceSpeed(frame, races);
+        int steps = (int)MathF.Round(frame / 0.02f);
+        Console.WriteLine("simulation: " + speed.ToString("0", inv) + " simulated seconds per wall-clock second (" + races +
+                          " whole races of 8 cars on " + scene + ", " + (frame * 1000).ToString("0", inv) + " ms frames of " +
+                          steps + " physics step" + (steps == 1 ? "" : "s") + ")");
+    }
+}
+
+double RaceSpeed(float frame, int races)
+{
     double simulated = 0, wall = 0;
     for (int r = 0; r < races; r++)
     {
@@ -49,14 +65,13 @@ void Simulation()
         double t0 = engine.Clock.Time;
         // Countdown, race, and the result, or four minutes at most.
         while (engine.Clock.Time - t0 < 240 && !(race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf))
-            engine.Frame(0.02f);
+            engine.Frame(frame);
         sw.Stop();
         simulated += engine.Clock.Time - t0;
         wall += sw.Elapsed.TotalSeconds;
         engine.Dispose();
     }
-    Console.WriteLine("simulation: " + (simulated / wall).ToString("0", inv) + " simulated seconds per wall-clock second (" +
-                      races + " whole races of 8 cars on " + scene + ", 50 Hz frames)");
+    return simulated / wall;
 }
 
 void Allocations()

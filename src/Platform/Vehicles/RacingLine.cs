@@ -16,6 +16,7 @@ public sealed class RacingLine
     private readonly float[] _left, _right;
     private readonly float[] _curvature;
     private readonly float[] _speed;     // m/s
+    private readonly Vector2[] _dir;     // of each segment, from point i to i+1
 
     /// <param name="points">The line, in order; it closes from the last point back to the first.</param>
     /// <param name="halfWidths">Road half-width at each point, or null for <paramref name="halfWidth"/> everywhere.</param>
@@ -63,6 +64,13 @@ public sealed class RacingLine
         _dist = new float[n + 1];
         for (int i = 0; i < n; i++) _dist[i + 1] = _dist[i] + Vector2.Distance(_points[i], _points[(i + 1) % n]);
         Length = _dist[n];
+        _dir = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var seg = _points[(i + 1) % n] - _points[i];
+            float len = seg.Length();
+            _dir[i] = len > 1e-6f ? seg / len : Vector2.UnitY;
+        }
         CornerGrip = cornerGrip;
         Braking = braking;
 
@@ -130,6 +138,7 @@ public sealed class RacingLine
     /// <summary>A distance along the line brought into 0..Length.</summary>
     public float Wrap(float distance)
     {
+        if (distance >= 0f && distance < Length) return distance;
         float d = distance % Length;
         return d < 0f ? d + Length : d;
     }
@@ -170,10 +179,7 @@ public sealed class RacingLine
     /// <summary>Direction of travel at a distance.</summary>
     public Vector2 DirectionAt(float distance)
     {
-        int s = SegmentAt(distance);
-        var d = _points[(s + 1) % _points.Length] - _points[s];
-        float len = d.Length();
-        return len > 1e-6f ? d / len : Vector2.UnitY;
+        return _dir[SegmentAt(distance)];
     }
 
     /// <summary>To the right of the direction of travel at a distance.</summary>
@@ -211,11 +217,9 @@ public sealed class RacingLine
         }
         else s = SegmentAt(d);
         segment = s;
-        int next = (s + 1) % _points.Length;
+        int next = s + 1 == n ? 0 : s + 1;
         float t = SegmentT(s, d);
-        var seg = _points[next] - _points[s];
-        float len = seg.Length();
-        var dir = len > 1e-6f ? seg / len : Vector2.UnitY;
+        var dir = _dir[s];
         return new LineSample(
             d,
             Vector2.Lerp(_points[s], _points[next], t),

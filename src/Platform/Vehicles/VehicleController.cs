@@ -129,6 +129,12 @@ public sealed class VehicleController : Component
     private float _load;
     private float _slip;
     private bool _warned;
+    // the ground under the car when it was last placed on it
+    private Vector2 _groundAt = new(float.NaN);
+    private float _groundHeading = float.NaN, _groundY;
+    private bool _groundSlope;
+    private object? _groundFrom;
+    private Quaternion _groundRot;
 
     public bool HasBody => _body is not null;
     public PhysicsWorld? World => _world;
@@ -314,8 +320,18 @@ public sealed class VehicleController : Component
         float heading = LerpAngle(_prevHeading, _curHeading, a) / PhysicsWorld.Deg2Rad;
         var world = _world!;
         float y;
-        var rot = SceneNode.FromHeading(heading);
-        if (!followSlope || world.HeightAt is null) y = world.GroundHeight(p.X, p.Y);
+        Quaternion rot;
+        // a car standing still stands on the same ground as last frame
+        if (p == _groundAt && heading == _groundHeading && followSlope == _groundSlope && (object?)world.HeightAt == _groundFrom)
+        {
+            y = _groundY;
+            rot = _groundRot;
+        }
+        else if (!followSlope || world.HeightAt is null)
+        {
+            y = world.GroundHeight(p.X, p.Y);
+            rot = SceneNode.FromHeading(heading);
+        }
         else
         {
             // the ground under the four sides gives the height, the pitch and the roll
@@ -330,8 +346,14 @@ public sealed class VehicleController : Component
             float pitch = MathF.Atan2(back - front, 2f * halfL);
             float roll = MathF.Atan2(l - r, 2f * halfW);
             y = 0.25f * (front + back + l + r);
-            rot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll));
+            rot = Quaternion.Normalize(SceneNode.FromHeading(heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll));
         }
+        _groundAt = p;
+        _groundHeading = heading;
+        _groundSlope = followSlope;
+        _groundFrom = world.HeightAt;
+        _groundY = y;
+        _groundRot = rot;
         var pos = new Vector3(p.X, y + rideHeight, p.Y);
         Node.Position = pos;
         Node.Rotation = rot;
@@ -379,6 +401,7 @@ public sealed class VehicleController : Component
         _writtenRot = Node.LocalRotation;
         _writtenHeading = Node.Heading;
         _written = true;
+        _groundAt = new Vector2(float.NaN);
         _wheelAngle = 0f;
         _forward = new Vector2(MathF.Sin(_curHeading), MathF.Cos(_curHeading));
     }

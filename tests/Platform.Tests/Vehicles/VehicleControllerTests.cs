@@ -255,6 +255,38 @@ public class VehicleControllerTests
         Assert.True(Vector3.Distance(normal, c.Car.Node.Up) < 1e-3f, $"up {c.Car.Node.Up}");
     }
 
+    public enum Change { NewGround, NoSlope }
+
+    [Theory]
+    [InlineData(Change.NewGround)]
+    [InlineData(Change.NoSlope)]
+    public void A_car_standing_still_is_placed_again_when_what_it_stands_on_changes(Change change)
+    {
+        // at rest across a slope rising 1 m in 10 m along +x: rolled, on the slope's height
+        using var c = new OneCar(ground: (x, z) => 2f + 0.1f * x);
+        c.Car.PlaceAt(new Vector3(10f, 0f, 0f), 0f);
+        c.Race.Run(0.3f);
+        Assert.Equal(3f, c.Car.Node.Position.Y, 3);
+        Assert.True(MathF.Abs(c.Car.Node.Right.Y) > 0.05f, "the car should lean across the slope");
+        switch (change)
+        {
+            case Change.NewGround: c.Car.World!.HeightAt = (x, z) => 6f; break;
+            case Change.NoSlope: c.Car.followSlope = false; break;
+        }
+        c.Race.Run(0.1f);
+        switch (change)
+        {
+            case Change.NewGround:
+                Assert.Equal(6f, c.Car.Node.Position.Y, 3);
+                Assert.Equal(0f, c.Car.Node.Right.Y, 3);
+                break;
+            case Change.NoSlope:
+                Assert.Equal(3f, c.Car.Node.Position.Y, 3);
+                Assert.Equal(0f, c.Car.Node.Right.Y, 3);
+                break;
+        }
+    }
+
     [Fact]
     public void Placing_the_car_by_code_moves_its_body_and_stops_it()
     {

@@ -61,6 +61,7 @@ double RaceSpeed(float frame, int races)
         backend.Audio.Record = false;
         backend.Graphics.RecordTexts = false;
         var (engine, race) = StartRace(backend);
+        engine.DrawWorld = false; // nobody watches a simulation
         var sw = Stopwatch.StartNew();
         double t0 = engine.Clock.Time;
         // Countdown, race, and the result, or four minutes at most.

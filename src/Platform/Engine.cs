@@ -43,6 +43,10 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _pendingBegin = new();
     private readonly List<Component> _beginSnapshot = new();
     private readonly List<MeshRenderer> _renderers = new();
+    // Components by the per-frame hooks their kind overrides, so a pass visits only those.
+    private readonly List<Component> _fixedHooks = new();
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _lateHooks = new();
     private readonly List<SceneNode> _persistent = new();
     private readonly List<IPhysicsSimulation> _simulations = new();
     private readonly string? _screenshotFolder;
@@ -125,7 +129,7 @@ public sealed class Engine : IDisposable
             Clock.EnterFixedStep();
             try
             {
-                Snapshot();
+                Snapshot(_fixedHooks);
                 foreach (var c in _snapshot)
                     if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnFixedStep(), "OnFixedStep");
                 for (int i = 0; i < _simulations.Count; i++) _simulations[i].Step(GameClock.FixedStep);
@@ -134,11 +138,11 @@ public sealed class Engine : IDisposable
         }
         RunPendingBegins();
 
-        Snapshot();
+        Snapshot(_frameHooks);
         foreach (var c in _snapshot)
             if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnFrame(), "OnFrame");
         Scheduler.Update();
-        Snapshot();
+        Snapshot(_lateHooks);
         foreach (var c in _snapshot)
             if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnLateFrame(), "OnLateFrame");
 
@@ -202,7 +206,7 @@ public sealed class Engine : IDisposable
         var g = Graphics;
         var cam = ActiveCamera();
         g.BeginFrame(cam?.Background ?? new Rgba(16, 18, 26));
-        if (cam is not null)
+        if (cam is not null && DrawWorld)
         {
             var n = cam.Node;
             var pos = n.Position;
@@ -237,6 +241,9 @@ public sealed class Engine : IDisposable
         g.EndFrame();
     }
 
+    /// <summary>Draws the 3D world; a headless simulation that nobody watches turns it off.</summary>
+    public bool DrawWorld { get; set; } = true;
+
     /// <summary>Meshes left out of the last frame because they were out of the camera's view.</summary>
     public int MeshesCulled { get; private set; }
 
@@ -248,16 +255,49 @@ public sealed class Engine : IDisposable
         return best;
     }
 
-    private void Snapshot()
+    private void Snapshot(List<Component> of)
     {
         if (_dirty)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
             _renderers.RemoveAll(static c => c.IsDestroyed);
+            _fixedHooks.RemoveAll(static c => c.IsDestroyed);
+            _frameHooks.RemoveAll(static c => c.IsDestroyed);
+            _lateHooks.RemoveAll(static c => c.IsDestroyed);
             _dirty = false;
         }
         _snapshot.Clear();
-        _snapshot.AddRange(_components);
+        _snapshot.AddRange(of);
+    }
+
+    private void Track(Component c)
+    {
+        _components.Add(c);
+        if (c is MeshRenderer r) _renderers.Add(r);
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & FixedHook) != 0) _fixedHooks.Add(c);
+        if ((hooks & FrameHook) != 0) _frameHooks.Add(c);
+        if ((hooks & LateHook) != 0) _lateHooks.Add(c);
+    }
+
+    private const int FixedHook = 1, FrameHook = 2, LateHook = 4;
+    private static readonly Dictionary<Type, int> HookCache = new();
+
+    /// <summary>Which per-frame hooks a kind of component overrides.</summary>
+    private static int HooksOf(Type type)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(type, out int known)) return known;
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance |
+                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => type.GetMethod(name, Any, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            int mask = (Overrides(nameof(Component.OnFixedStep)) ? FixedHook : 0) |
+                       (Overrides(nameof(Component.OnFrame)) ? FrameHook : 0) |
+                       (Overrides(nameof(Component.OnLateFrame)) ? LateHook : 0);
+            HookCache[type] = mask;
+            return mask;
+        }
     }
 
     private void RunPendingBegins()
@@ -420,8 +460,7 @@ public sealed class Engine : IDisposable
             n.Engine = this;
             foreach (var c in n.Components)
             {
-                _components.Add(c);
-                if (c is MeshRenderer r) _renderers.Add(r);
+                Track(c);
                 joining.Add(c);
             }
         });
@@ -449,8 +488,7 @@ public sealed class Engine : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        _components.Add(c);
-        if (c is MeshRenderer r) _renderers.Add(r);
+        Track(c);
         CreateAll(new List<Component> { c });
     }
 

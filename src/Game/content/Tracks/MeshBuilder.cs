@@ -141,7 +141,10 @@ internal sealed class MeshBuilder
         Tri(ia, ib, ic);
     }
 
-    /// <summary>An axis-aligned box from its centre and half sizes; faces listed in <paramref name="skip"/> are left out (bit 0 bottom, 1 top).</summary>
+    /// <summary>
+    /// An axis-aligned box from its centre and half sizes; faces listed in <paramref name="skip"/>
+    /// are left out (bit 0 bottom, 1 top, 2 +x, 3 −x, 4 +z, 5 −z).
+    /// </summary>
     public void Box(Vector3 c, Vector3 h, Rgba col, int skip = 0) => Box(c, h, col, col, skip);
 
     /// <summary>A box with its own colour for the top face.</summary>
@@ -152,10 +155,10 @@ internal sealed class MeshBuilder
         var z = new Vector3(0, 0, h.Z);
         if ((skip & 1) == 0) Quad(c - y - x - z, c - y + x - z, c - y + x + z, c - y - x + z, -Vector3.UnitY, side);
         if ((skip & 2) == 0) Quad(c + y - x - z, c + y - x + z, c + y + x + z, c + y + x - z, Vector3.UnitY, top);
-        Quad(c + x - y - z, c + x + y - z, c + x + y + z, c + x - y + z, Vector3.UnitX, side);
-        Quad(c - x - y - z, c - x - y + z, c - x + y + z, c - x + y - z, -Vector3.UnitX, side);
-        Quad(c + z - x - y, c + z + x - y, c + z + x + y, c + z - x + y, Vector3.UnitZ, side);
-        Quad(c - z - x - y, c - z - x + y, c - z + x + y, c - z + x - y, -Vector3.UnitZ, side);
+        if ((skip & 4) == 0) Quad(c + x - y - z, c + x + y - z, c + x + y + z, c + x - y + z, Vector3.UnitX, side);
+        if ((skip & 8) == 0) Quad(c - x - y - z, c - x - y + z, c - x + y + z, c - x + y - z, -Vector3.UnitX, side);
+        if ((skip & 16) == 0) Quad(c + z - x - y, c + z + x - y, c + z + x + y, c + z - x + y, Vector3.UnitZ, side);
+        if ((skip & 32) == 0) Quad(c - z - x - y, c - z - x + y, c - z + x + y, c - z + x - y, -Vector3.UnitZ, side);
     }
 
     /// <summary>A tapered prism with <paramref name="sides"/> sides along y: radius r0 at y0, r1 at y1 (r1 = 0 makes a cone).</summary>

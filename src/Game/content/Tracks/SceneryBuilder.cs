@@ -49,14 +49,17 @@ internal static class SceneryBuilder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    /// <summary>Builds the props into <paramref name="b"/> (lit) and their lamps and windows into <paramref name="lights"/>; returns how many.</summary>
-    public static int Build(TrackContext c, MeshBuilder b, MeshBuilder lights)
+    /// <summary>
+    /// Builds the props into <paramref name="b"/> (lit), their lamps and windows into
+    /// <paramref name="lights"/> and the crowd in the stands into <paramref name="crowd"/>; returns how many.
+    /// </summary>
+    public static int Build(TrackContext c, MeshBuilder b, MeshBuilder lights, MeshBuilder crowd)
     {
         var t = c.Track;
         var rng = new Rng(c.Def.Seed * 7 + 1);
         var place = new Placer(c);
 
-        Grandstands(c, b, place);
+        Grandstands(c, b, crowd, place);
         Billboards(c, b, lights, place, rng);
         if (c.Def.Scenery == Scenery.City)
         {
@@ -435,7 +438,7 @@ internal static class SceneryBuilder
     // ---------------------------------------------------------------- set pieces
 
     // Stands along the start straight, on the side with room, facing the road.
-    private static void Grandstands(TrackContext c, MeshBuilder b, Placer place)
+    private static void Grandstands(TrackContext c, MeshBuilder b, MeshBuilder crowd, Placer place)
     {
         var t = c.Track;
         float w = t.WallOffset;
@@ -457,7 +460,9 @@ internal static class SceneryBuilder
                 float yaw = MathF.Atan2(toRoad.X, toRoad.Y);
                 float y = t.HeightAt(centre.X, centre.Y);
                 b.Place(new Vector3(centre.X, y, centre.Y), yaw);
-                Stand(c, b, rng, width, depth);
+                crowd.Place(new Vector3(centre.X, y, centre.Y), yaw);
+                Stand(c, b, crowd, rng, width, depth);
+                crowd.Unplace();
                 b.Unplace();
                 built++;
             }
@@ -465,7 +470,7 @@ internal static class SceneryBuilder
     }
 
     // A stand facing +z: stepped tiers with a crowd, a back wall and a roof.
-    private static void Stand(TrackContext c, MeshBuilder b, Rng rng, float width, float depth)
+    private static void Stand(TrackContext c, MeshBuilder b, MeshBuilder crowd, Rng rng, float width, float depth)
     {
         var concrete = c.Def.Theme.Night ? new Rgba(110, 110, 118) : new Rgba(196, 196, 200);
         var seat = c.Accent;
@@ -485,7 +490,8 @@ internal static class SceneryBuilder
                 {
                     0 => new Rgba(230, 60, 50), 1 => new Rgba(240, 220, 70), 2 => new Rgba(60, 110, 220), 3 => new Rgba(240, 240, 240), _ => c.Accent,
                 };
-                b.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120));
+                // Standing on the tier, facing the road: the bottom and the back are never seen.
+                crowd.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120), skip: 1 | 32);
             }
         }
         float backTop = 1.3f + 0.8f * (tiers + 1) + 3f;

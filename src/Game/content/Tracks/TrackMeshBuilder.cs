@@ -20,7 +20,11 @@ internal static class TrackMeshBuilder
         float haze = t.Theme.FogEnd;
         var lights = new MeshBuilder(t.Name + ".Lights", SceneryTile) { MaxDistance = haze };
         var scenery = new MeshBuilder(t.Name + ".Scenery", SceneryTile) { MaxDistance = haze };
-        int props = SceneryBuilder.Build(ctx, scenery, lights);
+        var crowd = new MeshBuilder(t.Name + ".Crowd", SceneryTile) { MaxDistance = CrowdReach };
+        int props = SceneryBuilder.Build(ctx, scenery, lights, crowd);
+        var sceneryMat = ctx.Mat("Scenery", 0.05f);
+        var (walls, posts) = Walls(ctx);
+        var wallMat = ctx.Mat("Walls", ctx.Def.Barrier == BarrierStyle.Armco ? 0.5f : 0.1f);
         var gantry = new MeshBuilder(t.Name + ".Gantry");
         var startLights = new MeshBuilder(t.Name + ".StartLights");
         Gantry(ctx, gantry, startLights);
@@ -30,10 +34,10 @@ internal static class TrackMeshBuilder
             Ground = Parts(Ground(ctx), ctx.Mat("Ground", 0.05f)),
             Road = Parts(Road(ctx), ctx.Mat("Road", 0.15f)),
             Kerbs = Parts(Kerbs(ctx), ctx.Mat("Kerbs", 0.1f)),
-            Walls = Parts(Walls(ctx), ctx.Mat("Walls", ctx.Def.Barrier == BarrierStyle.Armco ? 0.5f : 0.1f)),
+            Walls = Parts(walls, wallMat).Concat(Parts(posts, wallMat)).ToList(),
             Gantry = Parts(gantry.Finish(), ctx.Mat("Gantry", 0.3f)).Concat(Parts(startLights.Finish(), ctx.Mat("StartLights", 0f, unlit: true))).ToList(),
             FinishLine = Parts(FinishLine(ctx), ctx.Mat("FinishLine", 0.1f)),
-            Scenery = Parts(scenery.Finish(), ctx.Mat("Scenery", 0.05f)),
+            Scenery = Parts(scenery.Finish(), sceneryMat).Concat(Parts(crowd.Finish(), sceneryMat)).ToList(),
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
             Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx), ctx.Mat("Sea", 0.6f))).ToList(),
             PropCount = props,
@@ -45,6 +49,11 @@ internal static class TrackMeshBuilder
     // Chunks: square tiles of the ground plan for props, runs along the lap for the road and its edges.
     private const float SceneryTile = 200f;
     private const float RunLength = 200f;
+
+    // Beyond these a figure in the stands (0.7 m) or a rail post (0.14 m across) is under a
+    // pixel at 720 lines: it would only flicker.
+    private const float CrowdReach = 450f;
+    private const float PostReach = 400f;
 
     // The run of road a sample (any index, wrapped) belongs to.
     private static int RunOf(Track t, int sample)
@@ -81,15 +90,24 @@ internal static class TrackMeshBuilder
         var grid = new GroundGrid(c, x0, z0, (int)MathF.Round((x1 - x0) / fine), (int)MathF.Round((z1 - z0) / fine));
         int bx = grid.Nx / BlockCells, bz = grid.Nz / BlockCells;
 
-        // Each block's cell size (in fine cells) from how near the road comes.
+        // Each block's cell size (in fine cells) from how near the road comes: the centre and nine
+        // points spread over the block (every point of it is within 17 m of one) tell.
         var steps = new int[bx * bz];
-        float halfDiagonal = BlockCells * fine * 0.7072f;
+        const float size = BlockCells * fine;
+        float halfDiagonal = size * 0.7072f;
+        bool Near(int i, int j, float reach)
+        {
+            for (int a = 0; a <= 2; a++)
+                for (int k = 0; k <= 2; k++)
+                    if (t.IsWithin(new Vector2(x0 + (i + a * 0.5f) * size, z0 + (j + k * 0.5f) * size), reach + size * 0.3536f)) return true;
+            return false;
+        }
         for (int j = 0; j < bz; j++)
             for (int i = 0; i < bx; i++)
             {
-                var centre = new Vector2(x0 + (i + 0.5f) * BlockCells * fine, z0 + (j + 0.5f) * BlockCells * fine);
+                var centre = new Vector2(x0 + (i + 0.5f) * size, z0 + (j + 0.5f) * size);
                 float near = t.NearestDistance(centre) - halfDiagonal;
-                int step = near < hw + 24f ? 1 : near < 120f ? 2 : near < 260f ? 4 : 8;
+                int step = near < hw + 24f && Near(i, j, hw + 24f) ? 1 : near < 120f ? 2 : near < 260f ? 4 : 8;
                 // The ring's points along the outer edge must be points of the block too.
                 if (i == 0 || j == 0 || i == bx - 1 || j == bz - 1) step = Math.Min(step, 4);
                 steps[j * bx + i] = step;
@@ -100,7 +118,7 @@ internal static class TrackMeshBuilder
             for (int i = 0; i < bx; i++)
             {
                 b.InGroup(MeshBuilder.TileKey(i / TileBlocks, j / TileBlocks));
-                Block(b, grid, i, j, steps[j * bx + i], StepOf(i - 1, j), StepOf(i + 1, j), StepOf(i, j - 1), StepOf(i, j + 1));
+                Block(b, grid, t, i, j, steps[j * bx + i], StepOf(i - 1, j), StepOf(i + 1, j), StepOf(i, j - 1), StepOf(i, j + 1));
             }
 
         // The coarse ring out to the horizon.
@@ -144,8 +162,10 @@ internal static class TrackMeshBuilder
 
     // One block of the ground with cells of `step` fine cells; the neighbours' steps west, east, south and north.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Block(MeshBuilder b, GroundGrid g, int bi, int bj, int step, int west, int east, int south, int north)
+    private static void Block(MeshBuilder b, GroundGrid g, Track t, int bi, int bj, int step, int west, int east, int south, int north)
     {
+        // Cells wholly under the road and its shoulders are never seen.
+        float covered = t.RoadHalfWidth + ShoulderWidth - 1f;
         int n = BlockCells / step;
         int gi0 = bi * BlockCells, gj0 = bj * BlockCells;
         b.Reserve((n + 1) * (n + 1));
@@ -167,6 +187,7 @@ internal static class TrackMeshBuilder
             {
                 int a = first + v * (n + 1) + u;
                 int a2 = a + n + 1;
+                if (step == 1 && g.UnderRoad(gi0 + u, gj0 + v, covered, t)) continue;
                 // Split each cell along the diagonal that follows the ground better.
                 if (((gi0 / step + u + gj0 / step + v) & 1) == 0)
                 {
@@ -209,6 +230,7 @@ internal static class TrackMeshBuilder
         private readonly TrackContext _c;
         private readonly float _x0, _z0;
         private readonly float[] _h;
+        private readonly float[] _d;
         private readonly Rgba[] _col;
 
         public GroundGrid(TrackContext c, float x0, float z0, int nx, int nz)
@@ -220,6 +242,7 @@ internal static class TrackMeshBuilder
             Nz = nz;
             _h = new float[(nx + 1) * (nz + 1)];
             _col = new Rgba[_h.Length];
+            _d = new float[_h.Length];
             Array.Fill(_h, float.NaN);
         }
 
@@ -240,8 +263,21 @@ internal static class TrackMeshBuilder
             float edge = _c.Track.RoadHalfWidth + ShoulderWidth + 1;
             if (d < edge) y -= 0.3f * Math.Clamp((edge - d) / 2f, 0f, 1f);
             _h[k] = y;
+            _d[k] = d;
             _col[k] = _c.GroundColor(x, z, y, d);
             return y;
+        }
+
+        /// <summary>Whether the fine cell from (i, j) lies within <paramref name="reach"/> of the centre line.</summary>
+        public bool UnderRoad(int i, int j, float reach, Track t)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                int ii = i + (k & 1), jj = j + (k >> 1);
+                Height(ii, jj);
+                if (_d[jj * (Nx + 1) + ii] >= reach) return false;
+            }
+            return t.IsWithin(new Vector2(_x0 + (i + 0.5f) * GroundCell, _z0 + (j + 0.5f) * GroundCell), reach);
         }
 
         /// <summary>The point (i, j) of the grid with the ground's own normal and colour there.</summary>
@@ -427,18 +463,19 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- walls
 
-    private static List<Mesh> Walls(TrackContext c)
+    private static (List<Mesh> Walls, List<Mesh> Posts) Walls(TrackContext c)
     {
         var t = c.Track;
         var b = new MeshBuilder(t.Name + ".Walls");
-        Wall(c, b, t.LeftWall, 1f);
-        Wall(c, b, t.RightWall, -1f);
-        return b.Finish();
+        var posts = new MeshBuilder(t.Name + ".WallPosts") { MaxDistance = PostReach };
+        Wall(c, b, posts, t.LeftWall, 1f);
+        Wall(c, b, posts, t.RightWall, -1f);
+        return (b.Finish(), posts.Finish());
     }
 
     // A barrier along a wall line; side +1 puts the road on the line's right, -1 on its left.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Wall(TrackContext c, MeshBuilder b, List<Vector2> line, float side)
+    private static void Wall(TrackContext c, MeshBuilder b, MeshBuilder posts, List<Vector2> line, float side)
     {
         var pal = c.Def.Palette;
         int n = line.Count;
@@ -459,7 +496,9 @@ internal static class TrackMeshBuilder
             if (seg < 1e-3f) continue;
             float ya = c.Track.HeightAt(a2.X, a2.Y), yd = c.Track.HeightAt(d2.X, d2.Y);
             run += seg;
-            b.InGroup((side > 0 ? 0L : 1L << 32) | (uint)(run / RunLength));
+            long key = (side > 0 ? 0L : 1L << 32) | (uint)(run / RunLength);
+            b.InGroup(key);
+            posts.InGroup(key);
             Vector3 At(int k, float o, float y) => new(line[k].X + outward[k].X * o, (k == i ? ya : yd) + y, line[k].Y + outward[k].Y * o);
             var oa = new Vector3(outward[i].X, 0, outward[i].Y);
             switch (c.Def.Barrier)
@@ -490,7 +529,7 @@ internal static class TrackMeshBuilder
                     if (((int)(run / 4f) & 1) != ((int)((run - seg) / 4f) & 1))
                     {
                         var post = new Vector3(a2.X + outward[i].X * 0.16f, ya, a2.Y + outward[i].Y * 0.16f);
-                        b.Box(post + new Vector3(0, 0.3f, 0), new Vector3(0.07f, 0.45f, 0.07f), pal.BarrierStripe.Scale(0.6f));
+                        posts.Box(post + new Vector3(0, 0.3f, 0), new Vector3(0.07f, 0.45f, 0.07f), pal.BarrierStripe.Scale(0.6f), skip: 1);
                     }
                     break;
                 }

@@ -104,6 +104,186 @@ public class TrackMeshTests
         }
     }
 
+    // Ground triangles that are not skirts, seen from above.
+    private static List<(Vector3 A, Vector3 B, Vector3 C)> GroundTriangles(TrackMeshes m)
+    {
+        var tris = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var part in m.Ground)
+        {
+            var pos = part.Mesh.Positions;
+            var idx = part.Mesh.Indices;
+            for (int k = 0; k < idx.Length; k += 3)
+            {
+                var a = pos[idx[k]];
+                var b = pos[idx[k + 1]];
+                var c = pos[idx[k + 2]];
+                float plan = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+                if (MathF.Abs(plan) > 1e-3f) tris.Add((a, b, c));
+            }
+        }
+        return tris;
+    }
+
+    // The height of the ground triangles over a point, each one that covers it (edges included).
+    private static IEnumerable<float> HeightsOver(Vector2 p, List<(Vector3 A, Vector3 B, Vector3 C)> tris, Dictionary<(int, int), List<int>> cells, float cell)
+    {
+        if (!cells.TryGetValue(((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell)), out var list)) yield break;
+        foreach (int k in list)
+        {
+            var (a, b, c) = tris[k];
+            float d = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            float u = ((b.X - p.X) * (c.Z - p.Y) - (b.Z - p.Y) * (c.X - p.X)) / d;
+            float v = ((c.X - p.X) * (a.Z - p.Y) - (c.Z - p.Y) * (a.X - p.X)) / d;
+            float w = 1 - u - v;
+            const float edge = -1e-4f;
+            if (u >= edge && v >= edge && w >= edge) yield return u * a.Y + v * b.Y + w * c.Y;
+        }
+    }
+
+    private static Dictionary<(int, int), List<int>> PlanCells(List<(Vector3 A, Vector3 B, Vector3 C)> tris, float cell)
+    {
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int k = 0; k < tris.Count; k++)
+        {
+            var (a, b, c) = tris[k];
+            int x0 = (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - 0.01f) / cell), x1 = (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) + 0.01f) / cell);
+            int z0 = (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - 0.01f) / cell), z1 = (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) + 0.01f) / cell);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var l)) cells[(x, z)] = l = new List<int>();
+                    l.Add(k);
+                }
+        }
+        return cells;
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Coarse_and_fine_ground_meet_without_cracks(int i)
+    {
+        var t = ContentData.Track(i);
+        var tris = GroundTriangles(Meshes(i));
+        const float cell = 30f;
+        var cells = PlanCells(tris, cell);
+        // Every corner lies on the surface of each triangle that covers it: a corner of a fine
+        // cell on the edge of a coarse one sits on that edge, not above or below it.
+        var corners = new HashSet<Vector3>(tris.SelectMany(x => new[] { x.A, x.B, x.C }));
+        foreach (var p in corners)
+            foreach (float h in HeightsOver(new Vector2(p.X, p.Z), tris, cells, cell))
+                Assert.True(MathF.Abs(h - p.Y) < 0.01f, $"{t.Name}: the ground at {p} is {h - p.Y:F3} m off the neighbouring cell");
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_ground_has_no_holes_beside_the_road(int i)
+    {
+        var t = ContentData.Track(i);
+        var tris = GroundTriangles(Meshes(i));
+        const float cell = 30f;
+        var cells = PlanCells(tris, cell);
+        float x0 = t.Samples.Min(s => s.Position.X) - 600, x1 = t.Samples.Max(s => s.Position.X) + 600;
+        float z0 = t.Samples.Min(s => s.Position.Z) - 600, z1 = t.Samples.Max(s => s.Position.Z) + 600;
+        for (float x = x0; x <= x1; x += 7.3f)
+            for (float z = z0; z <= z1; z += 7.3f)
+            {
+                var p = new Vector2(x, z);
+                // Under the road and its shoulders the road itself is the ground.
+                if (t.IsWithin(p, t.RoadHalfWidth + TrackMeshBuilder.ShoulderWidth)) continue;
+                Assert.True(HeightsOver(p, tris, cells, cell).Any(), $"{t.Name}: a hole in the ground at {p}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Beside_the_road_the_ground_keeps_its_fine_cells(int i)
+    {
+        var t = ContentData.Track(i);
+        foreach (var (a, b, c) in GroundTriangles(Meshes(i)))
+        {
+            if (!new[] { a, b, c }.Any(p => t.IsWithin(new Vector2(p.X, p.Z), t.RoadHalfWidth + 20f))) continue;
+            float across = MathF.Max(MathF.Max(a.X, b.X), c.X) - MathF.Min(MathF.Min(a.X, b.X), c.X);
+            float along = MathF.Max(MathF.Max(a.Z, b.Z), c.Z) - MathF.Min(MathF.Min(a.Z, b.Z), c.Z);
+            Assert.True(across <= 6.01f && along <= 6.01f, $"{t.Name}: a coarse ground cell next to the road at {a}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void The_circuit_comes_in_tiles_and_runs_that_a_camera_can_leave_out(int i)
+    {
+        var t = ContentData.Track(i);
+        var m = Meshes(i);
+        float x0 = t.Samples.Min(s => s.Position.X), x1 = t.Samples.Max(s => s.Position.X);
+        float z0 = t.Samples.Min(s => s.Position.Z), z1 = t.Samples.Max(s => s.Position.Z);
+        static float Span(Mesh mesh) => MathF.Max(mesh.BoundsMax.X - mesh.BoundsMin.X, mesh.BoundsMax.Z - mesh.BoundsMin.Z);
+        // Runs of road of some 200 m (a bend may fold one up), tiles of 200 m with props reaching out of them.
+        foreach (var part in m.Road.Concat(m.Kerbs).Concat(m.Walls).Concat(m.Scenery).Concat(m.Lights))
+            Assert.True(Span(part.Mesh) < 420f, $"{t.Name}: {part.Mesh.Name} spans {Span(part.Mesh):F0} m");
+        // The ground round the circuit in tiles of 192 m (the far ring beyond in bigger ones).
+        foreach (var part in m.Ground)
+        {
+            var b0 = part.Mesh.BoundsMin;
+            var b1 = part.Mesh.BoundsMax;
+            if (b0.X < x0 - 300 || b1.X > x1 + 300 || b0.Z < z0 - 300 || b1.Z > z1 + 300) continue;
+            Assert.True(Span(part.Mesh) <= 192.01f, $"{t.Name}: {part.Mesh.Name} spans {Span(part.Mesh):F0} m");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Only_small_things_are_left_out_with_distance_and_never_near_the_camera(int i)
+    {
+        var t = ContentData.Track(i);
+        var m = Meshes(i);
+        // The ground, the road and the hills make the horizon line against the sky.
+        foreach (var part in m.Ground.Concat(m.Road).Concat(m.Horizon).Concat(m.Kerbs).Concat(m.Gantry).Concat(m.FinishLine))
+            Assert.Equal(float.PositiveInfinity, part.Mesh.MaxDistance);
+        foreach (var part in m.All)
+        {
+            Assert.True(part.Mesh.MaxDistance >= 400f, $"{t.Name}: {part.Mesh.Name} goes at {part.Mesh.MaxDistance} m");
+            Assert.True(part.Mesh.MaxDistance >= t.Theme.FogEnd || part.Mesh.Name.Contains(".Crowd") || part.Mesh.Name.Contains(".WallPosts"),
+                $"{t.Name}: {part.Mesh.Name} goes before the haze hides it");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 35f)]
+    [InlineData(3, 0f)]
+    [InlineData(4, -120f)]
+    public void The_camera_leaves_out_only_chunks_it_cannot_see(int i, float yaw)
+    {
+        var t = ContentData.Track(i);
+        var slot = t.Grid[0];
+        float h = (slot.HeadingDegrees + yaw) * MathF.PI / 180f;
+        var fwd = new Vector3(MathF.Sin(h), -0.05f, MathF.Cos(h));
+        var eye = slot.Position - fwd * 9f + new Vector3(0, 3.4f, 0);
+        var view = new CameraView(eye, eye + fwd, Vector3.UnitY, 62f, 0.3f, 3200f);
+        const float aspect = 16f / 9f;
+        var frustum = Frustum.Of(view, aspect);
+        var clip = Matrix4x4.CreateLookAt(view.Position, view.Target, view.Up) *
+                   Matrix4x4.CreatePerspectiveFieldOfView(62f * MathF.PI / 180f, aspect, 0.3f, 3200f);
+        // The same chunks moved and turned, as a node would place them.
+        var placed = Matrix4x4.CreateRotationY(0.8f) * Matrix4x4.CreateTranslation(40f, 0f, -25f);
+        int left = 0;
+        foreach (var world in new[] { Matrix4x4.Identity, placed })
+            foreach (var part in Meshes(i).All)
+            {
+                if (frustum.MayShow(part.Mesh, world)) continue;
+                left++;
+                foreach (var p in part.Mesh.Positions)
+                {
+                    var q = Vector4.Transform(Vector3.Transform(p, world), clip);
+                    bool inside = q.W > 0 && MathF.Abs(q.X) <= q.W && MathF.Abs(q.Y) <= q.W && q.Z >= 0 && q.Z <= q.W;
+                    Assert.False(inside, $"{t.Name}: {part.Mesh.Name} was left out but its corner {p} is in view");
+                }
+            }
+        // Looking one way, the chunks behind are left out.
+        Assert.True(left > 0);
+    }
+
     [Theory]
     [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
     public void The_ground_reaches_the_horizon_and_the_hills_stand_beyond_the_circuit(int i)

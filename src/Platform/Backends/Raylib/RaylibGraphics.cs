@@ -33,11 +33,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private bool _ownFont;
     private Texture2D _white;
 
-    private Shader _shader;
-    private bool _ownShader;
+    // Raylib's default material, which takes the world shader when that compiles; the plain
+    // one (no texture) has a material of its own.
     private RlMaterial _material;
-    private int _locSun = -1, _locSunColor = -1, _locAmbient = -1, _locFogColor = -1, _locFogRange = -1, _locView = -1, _locGloss = -1, _locUnlit = -1;
-    private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
+    private WorldShader? _full;
+    private WorldShader? _plain;
 
     // A copy of every finished frame, so a screenshot taken after the swap still sees it.
     private RenderTexture2D _copy;
@@ -107,13 +107,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         Rlgl.EnableBackfaceCulling();
         _in3D = true;
 
-        if (!_ownShader) return;
-        SetVec3(_locSun, light.SunDirection);
-        SetVec3(_locSunColor, Rgb(light.SunColor));
-        SetVec3(_locAmbient, Rgb(light.Ambient));
-        SetVec3(_locFogColor, Rgb(light.FogColor));
-        if (_locFogRange >= 0) RL.SetShaderValue(_shader, _locFogRange, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
-        SetVec3(_locView, view.Position);
+        _full?.SetFrame(view, light);
+        _plain?.SetFrame(view, light);
     }
 
     public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world)
@@ -122,25 +117,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         var m = MeshOf(mesh);
         if (m is null || !m.Drawable) return;
         var texture = material.Texture is { } sprite ? TextureOf(sprite, forWorld: true) : _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
-        if (_ownShader)
-        {
-            float gloss = Math.Clamp(material.Gloss, 0f, 1f);
-            float unlit = material.Unlit ? 1f : 0f;
-            if (gloss != _lastGloss && _locGloss >= 0)
-            {
-                RL.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
-                _lastGloss = gloss;
-            }
-            if (unlit != _lastUnlit && _locUnlit >= 0)
-            {
-                RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
-                _lastUnlit = unlit;
-            }
-        }
+        var shader = material.Texture is null ? _plain ?? _full : _full;
+        var rl = shader?.Material ?? _material;
+        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        rl.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
+        shader?.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f);
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        RL.DrawMesh(m.Mesh, _material, Matrix4x4.Transpose(world));
+        RL.DrawMesh(m.Mesh, rl, Matrix4x4.Transpose(world));
     }
 
     public void End3D()
@@ -460,33 +443,16 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private void LoadWorldShader()
     {
         _material = RL.LoadMaterialDefault();
-        RaylibLog.BeginCapture();
-        var shader = RL.LoadShaderFromMemory(RaylibShaders.WorldVertex, RaylibShaders.WorldFragment);
-        var lines = RaylibLog.EndCapture();
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || shader.Locs is null)
+        _full = WorldShader.Load(RaylibShaders.WorldVertex, RaylibShaders.WorldFragment, _material, out var why);
+        if (_full is null)
         {
-            string why = "";
-            foreach (var l in lines)
-                if (l.Contains("SHADER", StringComparison.Ordinal) && !l.Contains("successfully", StringComparison.Ordinal)) why = " (" + l + ")";
             _log.Line("The world shader did not compile" + why + "; the world is drawn without light and haze.");
             return;
         }
-        _shader = shader;
-        _ownShader = true;
-        _material.Shader = shader;
-        _locSun = RL.GetShaderLocation(shader, "sunDirection");
-        _locSunColor = RL.GetShaderLocation(shader, "sunColor");
-        _locAmbient = RL.GetShaderLocation(shader, "ambientColor");
-        _locFogColor = RL.GetShaderLocation(shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(shader, "fogRange");
-        _locView = RL.GetShaderLocation(shader, "viewPosition");
-        _locGloss = RL.GetShaderLocation(shader, "gloss");
-        _locUnlit = RL.GetShaderLocation(shader, "unlit");
-    }
-
-    private void SetVec3(int loc, Vector3 v)
-    {
-        if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+        // Surfaces without a picture skip the texture.
+        var plain = RL.LoadMaterialDefault();
+        _plain = WorldShader.Load(RaylibShaders.PlainVertex, RaylibShaders.PlainFragment, plain, out _);
+        if (_plain is null) RL.UnloadMaterial(plain);
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -506,13 +472,15 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _copy = default;
         if (_ownFont) RL.UnloadFont(_font);
         _ownFont = false;
-        // The material owns the shader; give it back the white texture first so that stays.
-        if (_material.Maps is not null)
+        // A material owns its shader; give it back the white texture first so that stays.
+        foreach (var m in new[] { _material, _plain?.Material ?? default })
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-            RL.UnloadMaterial(_material);
-            _material = default;
+            if (m.Maps is null) continue;
+            m.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            RL.UnloadMaterial(m);
         }
+        _material = default;
+        _full = _plain = null;
         _text.Dispose();
     }
 
@@ -526,6 +494,75 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
         public RaylibGraphics Owner { get; }
         public Texture2D Texture { get; }
+    }
+
+    /// <summary>One of the world's shaders in its material, with its light and surface settings.</summary>
+    private sealed class WorldShader
+    {
+        private Shader _shader;
+        private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit;
+        private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
+
+        public RlMaterial Material;
+
+        /// <summary>Compiles the shader into <paramref name="material"/>; null, and why, when it would not.</summary>
+        public static WorldShader? Load(string vertex, string fragment, RlMaterial material, out string why)
+        {
+            why = "";
+            RaylibLog.BeginCapture();
+            var shader = RL.LoadShaderFromMemory(vertex, fragment);
+            var lines = RaylibLog.EndCapture();
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || shader.Locs is null)
+            {
+                foreach (var l in lines)
+                    if (l.Contains("SHADER", StringComparison.Ordinal) && !l.Contains("successfully", StringComparison.Ordinal)) why = " (" + l + ")";
+                return null;
+            }
+            material.Shader = shader;
+            return new WorldShader
+            {
+                _shader = shader,
+                Material = material,
+                _sun = RL.GetShaderLocation(shader, "sunDirection"),
+                _sunColor = RL.GetShaderLocation(shader, "sunColor"),
+                _ambient = RL.GetShaderLocation(shader, "ambientColor"),
+                _fogColor = RL.GetShaderLocation(shader, "fogColor"),
+                _fogRange = RL.GetShaderLocation(shader, "fogRange"),
+                _view = RL.GetShaderLocation(shader, "viewPosition"),
+                _gloss = RL.GetShaderLocation(shader, "gloss"),
+                _unlit = RL.GetShaderLocation(shader, "unlit"),
+            };
+        }
+
+        public void SetFrame(in CameraView view, in LightView light)
+        {
+            SetVec3(_sun, light.SunDirection);
+            SetVec3(_sunColor, Rgb(light.SunColor));
+            SetVec3(_ambient, Rgb(light.Ambient));
+            SetVec3(_fogColor, Rgb(light.FogColor));
+            if (_fogRange >= 0) RL.SetShaderValue(_shader, _fogRange, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
+            SetVec3(_view, view.Position);
+        }
+
+        /// <summary>Gloss and unlit of the next surface; sent only when they change.</summary>
+        public void SetSurface(float gloss, float unlit)
+        {
+            if (gloss != _lastGloss && _gloss >= 0)
+            {
+                RL.SetShaderValue(_shader, _gloss, gloss, ShaderUniformDataType.Float);
+                _lastGloss = gloss;
+            }
+            if (unlit != _lastUnlit && _unlit >= 0)
+            {
+                RL.SetShaderValue(_shader, _unlit, unlit, ShaderUniformDataType.Float);
+                _lastUnlit = unlit;
+            }
+        }
+
+        private void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+        }
     }
 
     private sealed class MeshHandle

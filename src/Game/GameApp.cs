@@ -40,6 +40,8 @@ public static class GameApp
         Race.GamePlay_Controller.PositionNumber = 0;
         Race.GamePlay_Controller.levelCompleted = false;
         Platform.Vehicles.VehicleInput.Reset();
+        Garage.Player_Selection.StringName = "";
+        Garage.Player_Selection.PaintSelectStr = "";
     }
 
     /// <summary>

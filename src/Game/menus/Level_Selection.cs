@@ -1,0 +1,75 @@
+using System.Globalization;
+using Game.Race;
+using Platform.Scenes;
+using Platform.Timing;
+using Platform.Ui;
+
+namespace Game.Menus;
+
+/// <summary>Level selection: the lock overlays, the chosen level's rewards and the load of its race.</summary>
+public sealed class Level_Selection : Component
+{
+    public SceneNode[] LevelLocks = Array.Empty<SceneNode>();
+    public int[] rewards = Array.Empty<int>();
+    public SceneNode? LoadingPanel;
+    public TextWidget? P1Text;
+    public TextWidget? P2Text;
+    public TextWidget? P3Text;
+
+    private int i;
+    private int UnlockLevels;
+    private int Pos1;
+    private int Pos2;
+    private int Pos3;
+    private int SelectLvl;
+    private string SceneSelect = "";
+
+    /// <summary>The race scene of the last valid level chosen in this visit ("" before one).</summary>
+    public string ChosenScene => SceneSelect;
+
+    protected override void OnBegin()
+    {
+        UnlockLevels = Prefs.GetInt("UnlockLevels");
+        i = 0;
+        if (UnlockLevels < 0) return;
+        while (i < LevelLocks.Length)
+        {
+            LevelLocks[i].SetActive(false);
+            i++;
+            if (i > UnlockLevels) break;
+        }
+    }
+
+    public void LevelSelect(int choice)
+    {
+        // A level without a reward entry has no button; one that slips through stays on the menu.
+        if (choice < 0 || choice >= rewards.Length)
+        {
+            Log("Level " + choice.ToString(CultureInfo.InvariantCulture) + " has no reward entry; staying on the menu.");
+            return;
+        }
+        SelectLvl = choice;
+        Prefs.SetInt("SelectedLevel", choice);
+        Pos1 = rewards[choice];
+        Pos2 = rewards[choice] - 200;
+        Pos3 = rewards[choice] - 350;
+        StartSequence(LoadYourAsyncScene());
+    }
+
+    private IEnumerator<Wait> LoadYourAsyncScene()
+    {
+        SetText(P1Text, Pos1);
+        SetText(P2Text, Pos2);
+        SetText(P3Text, Pos3);
+        LoadingPanel?.SetActive(true);
+        if (LevelScenes.SceneFor(SelectLvl) is { } name) SceneSelect = name;
+        if (SceneSelect.Length == 0) yield break;
+        var load = Scenes.LoadSceneAsync(SceneSelect);
+        while (!load.IsDone) yield return Wait.NextFrame;
+    }
+
+    private static void SetText(TextWidget? widget, int amount)
+    {
+        if (widget is not null) widget.Text = amount.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,59 @@
+using Game.State;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Menus;
+
+/// <summary>The sound settings popup: a switch for sound effects, one for music, and close.</summary>
+public sealed class SettingsPopUp : Component
+{
+    public Sprite[] btnImgList = Array.Empty<Sprite>();
+    public ImageWidget? soundImg;
+    public ImageWidget? musicImg;
+
+    private SoundController? soundController;
+
+    protected override void OnCreated() => soundController = Find<SoundController>();
+
+    protected override void OnBegin() => UI_Update();
+
+    public void UI_Update()
+    {
+        if (soundImg is not null) soundImg.OverrideSprite = Picture(Constant.IsSoundOn(Prefs) ? 0 : 1);
+        if (musicImg is not null) musicImg.OverrideSprite = Picture(Constant.IsMusicOn(Prefs) ? 2 : 3);
+    }
+
+    public void SoundBtnClick()
+    {
+        bool on = Constant.IsSoundOn(Prefs);
+        Log("sound == " + (on ? "True" : "False"));
+        Prefs.SetInt("IsSoundOn", on ? 1 : 0);
+        soundController?.ButtonClickPlay();
+        UI_Update();
+    }
+
+    public void MusicBtnClick()
+    {
+        soundController?.ButtonClickPlay();
+        if (Constant.IsMusicOn(Prefs))
+        {
+            Prefs.SetInt("IsMusicOn", 1);
+            soundController?.StopMusicPlay();
+        }
+        else
+        {
+            Prefs.SetInt("IsMusicOn", 0);
+            soundController?.MenuMusicPlay();
+        }
+        UI_Update();
+    }
+
+    public void CloseBtnClick()
+    {
+        soundController?.ButtonClickPlay();
+        Node.SetActive(false);
+    }
+
+    private Sprite? Picture(int index) => index < btnImgList.Length ? btnImgList[index] : null;
+}

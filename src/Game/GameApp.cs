@@ -4,6 +4,7 @@ using Game.Services;
 using Game.State;
 using Platform;
 using Platform.Backends;
+using Platform.Device;
 using Platform.Scenes;
 using Platform.Storage;
 
@@ -16,12 +17,18 @@ public static class GameApp
     public const string Identifier = "com.apexrivals.racing";
     public const string Maker = "Apex Rivals Studio";
 
-    /// <summary>A fresh engine with the game's scenes; class-wide game state is reset.</summary>
+    /// <summary>The running game as the device services see it.</summary>
+    public static AppIdentity Identity(bool developmentBuild = false) => new(Title, Identifier, developmentBuild);
+
+    /// <summary>
+    /// A fresh engine with the game's scenes; class-wide game state is reset. Its device services
+    /// are <paramref name="device"/>, else ones that run no programs and keep reminders in memory.
+    /// </summary>
     public static Engine CreateEngine(IBackend backend, PrefsStore prefs, GameLog log,
-        string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null)
+        string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null)
     {
         ResetStatics();
-        return new Engine(new EngineSetup
+        var engine = new Engine(new EngineSetup
         {
             Backend = backend,
             Scenes = scenes ?? GameScenes.Catalog(),
@@ -30,6 +37,8 @@ public static class GameApp
             ScreenshotFolder = screenshotFolder,
             RethrowErrors = rethrowErrors,
         });
+        DeviceServices.Attach(engine, device ?? new DeviceSetup { App = Identity() });
+        return engine;
     }
 
     /// <summary>Clears the class-wide fields that outlive a scene.</summary>

@@ -16,6 +16,7 @@ public sealed class GameOptions
     public double? QuitAfter;
     public bool Timings;
     public bool Autopilot;
+    public bool Dev;
     public readonly List<double> ShotAt = new();
 
     public const string Usage =
@@ -33,6 +34,7 @@ public sealed class GameOptions
           --timings            print start-up figures (first frame, menu load, peak memory)
           --shot-at SECONDS    save a screenshot this long after the start (may be repeated)
           --autopilot          the computer drives your car in races (demos and screenshots)
+          --dev                run as a development build: sharing is skipped, store links still open
 
         Saves live in $XDG_DATA_HOME/apex-rivals (else ~/.local/share/apex-rivals),
         or in $APEX_RIVALS_DATA_DIR when that is set.
@@ -59,6 +61,7 @@ public sealed class GameOptions
                 case "--mute": o.Mute = true; break;
                 case "--timings": o.Timings = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }

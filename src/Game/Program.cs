@@ -52,7 +52,8 @@ if (backend is null)
     return 1;
 }
 
-using var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(dataDir, "screenshots"));
+using var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(dataDir, "screenshots"),
+    device: Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir));
 if (options.Timings) Timings.Attach(engine, SinceStart);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>

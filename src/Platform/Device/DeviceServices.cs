@@ -1,0 +1,114 @@
+using System.Runtime.CompilerServices;
+using Platform.Ads;
+using Platform.Backends;
+using Platform.Ui;
+
+namespace Platform.Device;
+
+/// <summary>What an engine's device services are made of.</summary>
+public sealed class DeviceSetup
+{
+    /// <summary>The running program: its display name, identifier and whether it is a development build.</summary>
+    public required AppIdentity App { get; init; }
+
+    /// <summary>The folder of the reminders file (the save's folder); null keeps reminders in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    public IDeviceClock Clock { get; init; } = SystemClock.Instance;
+
+    /// <summary>Starts the notifier and the address handler. The default finds no programs: nothing is run, all goes to the log.</summary>
+    public IProcessStarter Processes { get; init; } = new RecordingProcessStarter();
+
+    /// <summary>False for a device that cannot tell the status of a notification.</summary>
+    public bool ReportsNotificationStatus { get; init; } = true;
+
+    /// <summary>The real desktop: reminders beside the save, notify-send and xdg-open from PATH.</summary>
+    public static DeviceSetup Desktop(AppIdentity app, string dataFolder) =>
+        new() { App = app, DataFolder = dataFolder, Processes = new SystemProcessStarter() };
+}
+
+/// <summary>
+/// The device services of one engine: the application's identity, the reminder service, opening
+/// web addresses, the Android bridge and its share panel. Attached to an engine, they deliver due
+/// reminders at the end of every frame, and the share panel draws over the interface and takes the
+/// input while it is open, in any scene. Belongs to the main thread.
+/// </summary>
+public sealed class DeviceServices
+{
+    private static readonly ConditionalWeakTable<Engine, DeviceServices> Attached = new();
+
+    private Engine? _engine;
+    private Action<IGraphics, UiSystem>? _overlay;
+    private Action? _frameEnded;
+
+    private DeviceServices(DeviceSetup setup, IWindow window, Action<string> log)
+    {
+        App = setup.App;
+        Clock = setup.Clock;
+        Notifications = NotificationService.Open(setup.DataFolder, setup.Clock, setup.Processes, log,
+            setup.App.DisplayName, setup.ReportsNotificationStatus);
+        Links = new AddressOpener(setup.Processes, log);
+        Share = new ShareSheet(window, log);
+        Android = new AndroidBridge(Share);
+    }
+
+    public AppIdentity App { get; }
+    public IDeviceClock Clock { get; }
+    public NotificationService Notifications { get; }
+    public AddressOpener Links { get; }
+    public ShareSheet Share { get; }
+    public AndroidBridge Android { get; }
+
+    /// <summary>Gives an engine fresh device services; those attached to it before are let go.</summary>
+    public static DeviceServices Attach(Engine engine, DeviceSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(setup);
+        var services = new DeviceServices(setup, engine.Window, engine.Log.Line);
+        lock (Attached)
+        {
+            if (Attached.TryGetValue(engine, out var old)) old.Detach();
+            Attached.AddOrUpdate(engine, services);
+        }
+        services.Hook(engine);
+        return services;
+    }
+
+    /// <summary>The engine's device services, or null when none were attached.</summary>
+    public static DeviceServices? Of(Engine engine)
+    {
+        lock (Attached) return Attached.TryGetValue(engine, out var s) ? s : null;
+    }
+
+    private void Hook(Engine engine)
+    {
+        _engine = engine;
+        _overlay = (g, ui) =>
+        {
+            bool wasShowing = Share.IsShowing;
+            // A full-screen ad on the screen is on top and takes the input itself.
+            if (AdServices.Of(engine)?.IsShowingFullScreen != true) Share.HandleInput(engine.Input, ui.Canvas, ui.Scale);
+            Share.Draw(g, ui.Canvas, ui.Scale);
+            if (wasShowing && !Share.IsShowing) ui.BlockInput = AdServices.Of(engine)?.IsShowingFullScreen == true;
+        };
+        _frameEnded = () =>
+        {
+            Notifications.Update();
+            // Last in the frame, after every overlay has had its say: nothing under the panel takes input.
+            if (Share.IsShowing) engine.Ui.BlockInput = true;
+        };
+        engine.DrawingOverlay += _overlay;
+        engine.FrameEnded += _frameEnded;
+    }
+
+    private void Detach()
+    {
+        if (_engine is null) return;
+        _engine.DrawingOverlay -= _overlay;
+        _engine.FrameEnded -= _frameEnded;
+        if (Share.IsShowing) _engine.Ui.BlockInput = AdServices.Of(_engine)?.IsShowingFullScreen == true;
+        _engine = null;
+        _overlay = null;
+        _frameEnded = null;
+    }
+}

@@ -1,32 +1,137 @@
 using Game.Content.Art;
+using Game.Garage;
 using Game.Menus;
 using Platform;
+using Platform.Rendering;
 using Platform.Scenes;
+using Platform.Ui;
 
 namespace Game.Scenes;
 
-/// <summary>The main menu (build index 1).</summary>
+/// <summary>
+/// The main menu (build index 1): the menu itself, the garage, level selection, the driver
+/// picker, the sound settings and the quit question, one canvas of overlapping panels that
+/// the menu controller opens and closes.
+/// </summary>
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
+    private static readonly Rgba Dim = new(200, 205, 220);
+
     public static void Build(SceneBuilder scene)
     {
+        var portraits = MenuSprites.Portraits();
+        scene.Progress(0.05f);
+
+        var controllerNode = scene.Root("MainMenu_Controller");
+        var menu = controllerNode.Add(new MainMenu_Controller { PlayerImages = portraits });
+
         var ui = UiKit.Canvas(scene, "Canvas");
-        UiKit.Image(UiKit.Fill(ui, "Backdrop"), UiSprites.SplashBackdrop, new Rgba(150, 150, 170));
-        scene.Progress(0.3f);
+        var main = BuildMainPanel(ui, menu, portraits);
+        scene.Progress(0.1f);
+        var garage = GarageScene.Build(ui, menu, scene.Progress);
+        var levels = MainMenuPanels.BuildLevels(ui, menu);
+        scene.Progress(0.8f);
+        var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
+        var settings = MainMenuPanels.BuildSettings(ui);
+        var exit = MainMenuPanels.BuildExit(ui, menu);
 
-        UiKit.Label(ui, "Title", "APEX RIVALS", 96, 0.5f, 0f, 0, 60, 1000, 130, new Rgba(255, 236, 200));
-        var panel = UiKit.Panel(ui, "Balances", 0, 20, 520, 260);
-        UiKit.Label(panel, "CashLabel", "CASH", 28, 0f, 0f, 40, 40, 200, 40, UiSprites.Cream, Platform.Ui.TextAlign.Left);
-        var cash = UiKit.Label(panel, "Cash", "", 40, 1f, 0f, -40, 36, 260, 48, new Rgba(140, 255, 160), Platform.Ui.TextAlign.Right);
-        UiKit.Label(panel, "CoinsLabel", "COINS", 28, 0f, 0f, 40, 110, 200, 40, UiSprites.Cream, Platform.Ui.TextAlign.Left);
-        var coins = UiKit.Label(panel, "Coins", "", 40, 1f, 0f, -40, 106, 260, 48, new Rgba(255, 215, 90), Platform.Ui.TextAlign.Right);
-        scene.Progress(0.7f);
+        menu.MainMenuPanel = main.Panel;
+        menu.PlayersPanel = garage.PlayersPanel;
+        menu.LevelsPanel = levels.Node;
+        menu.SettingsPanel = settings.Node;
+        menu.ExitPanel = exit;
+        menu.PlayerPanel = drivers;
+        menu.BottomBar = garage.BottomBar;
+        menu.lockButton = garage.LockButton;
+        menu.CurrentImage = main.CurrentImage;
+        menu.PlayerNametxt = main.PlayerName;
 
-        var menu = scene.Root("MainMenu_Controller");
-        var controller = menu.Add(new PlainMainMenu { cashText = cash, coinsText = coins });
-        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 1f, 0, -40, 220, 64, controller.Quit);
+        // Opening the garage also fills its speed panel, which the garage leaves to the carousel.
+        main.Play.OnClick(() => menu.MenuController(0)).OnClick(garage.Garage.SpeedPurchases);
+
+        controllerNode.Add(new MenuBackInput { menu = menu, garage = garage.Garage, settings = settings, levels = levels });
+        controllerNode.Add(new GarageTurnInput
+        {
+            garage = garage.Garage,
+            blockers = new[] { levels.Node, drivers, settings.Node, exit, garage.Garage.NotEnoughCash!, garage.Garage.PurchaseSuccessfully! },
+        });
         scene.Progress(1f);
+    }
+
+    private sealed record MainParts(SceneNode Panel, Button Play, ImageWidget CurrentImage, TextWidget PlayerName);
+
+    private static MainParts BuildMainPanel(SceneNode ui, MainMenu_Controller menu, Sprite[] portraits)
+    {
+        var panel = UiKit.Fill(ui, "MainMenuPanel");
+        UiKit.Image(UiKit.Fill(panel, "Backdrop"), UiSprites.SplashBackdrop, new Rgba(205, 200, 215));
+
+        UiKit.Label(panel, "Title", "APEX RIVALS", 88, 0.5f, 0f, 0, 52, 620, 110, new Rgba(255, 236, 200));
+        UiKit.Label(panel, "Tagline", "ARCADE RACING", 26, 0.5f, 0f, 0, 164, 600, 34, new Rgba(255, 190, 150));
+
+        // The driver, top left: the portrait and name open the driver picker.
+        var driver = UiKit.Button(panel, "DriverButton", "", 0f, 0f, 24, 24, 330, 96, () => menu.MenuController(10), dark: true);
+        var portrait = UiKit.Node(driver.Node, "CurrentImage", 0f, 0.5f, 10, 0, 80, 80);
+        var current = UiKit.Image(portrait, portraits[0]);
+        UiKit.Label(driver.Node, "DriverLabel", "DRIVER", 18, 0f, 0f, 102, 16, 200, 24, UiSprites.Accent, TextAlign.Left);
+        var name = UiKit.Label(driver.Node, "PlayerNametxt", MainMenu_Controller.DriverNames[0], 28, 0f, 0f, 102, 42, 220, 38,
+            Rgba.White, TextAlign.Left);
+
+        // Balances, top right.
+        var cash = Balance(panel, "CashBalance", MenuSprites.Cash, "Cash", 24, MenuSprites.CashGreen);
+        var coins = Balance(panel, "CoinsBalance", MenuSprites.Coin, "Coins", 90, MenuSprites.CoinGold);
+        panel.Add(new MenuBalances { cashText = cash, coinsText = coins });
+
+        // The main column.
+        var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -52, 400, 104, fontSize: 52);
+        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 52, 400, 72, () => menu.MenuController(2), dark: true, fontSize: 30);
+        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 136, 400, 72, () => menu.MenuController(3), dark: true, fontSize: 30);
+
+        BuildControls(panel, menu);
+
+        var video = UiKit.Button(panel, "VideoButton", "", 1f, 1f, -24, -24, 300, 96, menu.ShowRewardAd, dark: true);
+        UiKit.Icon(video.Node, "Icon", MenuSprites.Video, 0f, 0.5f, 14, 0, 64, 64);
+        UiKit.Label(video.Node, "Label", "WATCH\nA VIDEO", 26, 0f, 0.5f, 96, 0, 190, 80, Rgba.White, TextAlign.Left);
+
+        // Room for the rate, share, more games and privacy buttons.
+        UiKit.Node(panel, "MoreButtonsRow", 0.5f, 1f, 0, -24, 440, 72);
+
+        return new MainParts(panel, play, current, name);
+    }
+
+    private static TextWidget Balance(SceneNode parent, string name, Sprite icon, string textName, float y, Rgba colour)
+    {
+        var pill = UiKit.Node(parent, name, 1f, 0f, -24, y, 250, 58);
+        UiKit.Image(pill, UiSprites.Panel);
+        UiKit.Icon(pill, "Icon", icon, 0f, 0.5f, 14, 0, 48, 36);
+        return UiKit.Label(pill, textName, "", 32, 1f, 0.5f, -20, 0, 170, 44, colour, TextAlign.Right);
+    }
+
+    /// <summary>The control scheme chooser: touch buttons (7), tilt (8), steering wheel (9), the stored one marked.</summary>
+    private static void BuildControls(SceneNode panel, MainMenu_Controller menu)
+    {
+        var box = UiKit.Node(panel, "Controls", 0f, 1f, 24, -24, 384, 176);
+        UiKit.Image(box, UiSprites.Panel, raycast: true);
+        UiKit.Label(box, "Title", "CONTROLS", 22, 0.5f, 0f, 0, 12, 340, 28, UiSprites.Accent);
+        var schemes = new (string Node, string Label, Sprite Icon, int Choice)[]
+        {
+            ("TouchButton", "BUTTONS", MenuSprites.Touch, 7),
+            ("TiltButton", "TILT", MenuSprites.Tilt, 8),
+            ("WheelButton", "WHEEL", MenuSprites.Wheel, 9),
+        };
+        var marks = new SceneNode[schemes.Length];
+        for (int i = 0; i < schemes.Length; i++)
+        {
+            var (nodeName, label, icon, choice) = schemes[i];
+            var b = UiKit.Button(box, nodeName, "", 0.5f, 1f, (i - 1) * 118, -16, 104, 112, () => menu.MenuController(choice), dark: true);
+            UiKit.Icon(b.Node, "Icon", icon, 0.5f, 0f, 0, 10, 60, 60);
+            UiKit.Label(b.Node, "Label", label, 17, 0.5f, 1f, 0, -10, 100, 24, Rgba.White);
+            var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 112, 120);
+            mark.Add(new ImageWidget { Sprite = MenuSprites.Frame, Color = UiSprites.Accent, RaycastTarget = false });
+            mark.SetActive(false);
+            marks[i] = mark;
+        }
+        box.Add(new ControlSchemeMarks { marks = marks });
     }
 }

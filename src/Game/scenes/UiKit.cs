@@ -84,4 +84,50 @@ public static class UiKit
         }
         return b;
     }
+    /// <summary>A picture that takes no clicks, kept in proportion inside its box.</summary>
+    public static SceneNode Icon(SceneNode parent, string name, Sprite sprite, float anchorX, float anchorY,
+        float x, float y, float w, float h, Rgba? color = null)
+    {
+        var n = Node(parent, name, anchorX, anchorY, x, y, w, h);
+        n.Add(new ImageWidget { Sprite = sprite, Color = color ?? Rgba.White, RaycastTarget = false, PreserveAspect = true });
+        return n;
+    }
+
+    /// <summary>A button drawn as a picture of its own (an arrow, a cross, a switch), bound to an operation.</summary>
+    public static Button PictureButton(SceneNode parent, string name, Sprite sprite, float anchorX, float anchorY,
+        float x, float y, float w, float h, Action? onClick = null)
+    {
+        var n = Node(parent, name, anchorX, anchorY, x, y, w, h);
+        n.Add(new ImageWidget { Sprite = sprite, RaycastTarget = true, PreserveAspect = true });
+        var b = n.Add(new Button());
+        if (onClick is not null) b.OnClick(onClick);
+        return b;
+    }
+
+    /// <summary>A strip across the whole width of its parent, at its top (anchorY 0) or bottom (1).</summary>
+    public static SceneNode Strip(SceneNode parent, string name, float anchorY, float height)
+    {
+        var n = parent.Child(name);
+        var l = n.Layout;
+        l.AnchorMin = new System.Numerics.Vector2(0, anchorY);
+        l.AnchorMax = new System.Numerics.Vector2(1, anchorY);
+        l.Pivot = new System.Numerics.Vector2(0.5f, anchorY);
+        l.Position = System.Numerics.Vector2.Zero;
+        l.Size = new System.Numerics.Vector2(0, height);
+        return n;
+    }
+
+    /// <summary>
+    /// A popup: a full-canvas shade that blocks what is under it and a panel in the middle with a
+    /// title. Returns the popup's top node (show and hide this one) and its panel.
+    /// </summary>
+    public static (SceneNode Popup, SceneNode Box) Popup(SceneNode parent, string name, float w, float h,
+        string title, Rgba? titleColor = null, float y = 0)
+    {
+        var popup = Fill(parent, name);
+        Shade(popup, "Shade");
+        var box = Panel(popup, "Box", 0, y, w, h);
+        if (title.Length > 0) Label(box, "Title", title, 40, 0.5f, 0f, 0, 26, w - 140, 52, titleColor ?? Rgba.White);
+        return (popup, box);
+    }
 }

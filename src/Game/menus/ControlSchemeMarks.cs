@@ -1,0 +1,21 @@
+using Platform.Scenes;
+
+namespace Game.Menus;
+
+/// <summary>
+/// Marks the stored control scheme ("SelectControl": 0 buttons, 1 tilt, 2 steering wheel) on
+/// the main menu's chooser. It only reads the store; the scheme buttons write it.
+/// </summary>
+public sealed class ControlSchemeMarks : Component
+{
+    /// <summary>Entry n is the highlight of scheme n.</summary>
+    public SceneNode[] marks = Array.Empty<SceneNode>();
+
+    protected override void OnBegin() => OnFrame();
+
+    protected override void OnFrame()
+    {
+        int scheme = Prefs.GetInt("SelectControl");
+        for (int i = 0; i < marks.Length; i++) marks[i].SetActive(i == scheme);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using Game.Content.Art;
+using Game.Content.Tracks;
+using Game.Menus;
+using Game.Race;
+using Platform;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Scenes;
+
+/// <summary>The main menu scene's other panels: level selection, the driver picker, the sound settings and the quit question.</summary>
+public static class MainMenuPanels
+{
+    private static readonly Rgba Dim = new(200, 205, 220);
+    private static readonly Rgba Gold = new(255, 214, 70);
+
+    public const int Levels = RacePrizes.Levels;
+
+    /// <summary>The circuit a level is raced on, by the level table the race uses.</summary>
+    public static string CircuitOf(int level)
+    {
+        var scene = LevelScenes.SceneFor(level);
+        int circuit = scene is null ? -1 : Circuits.IndexOfScene(scene);
+        return circuit < 0 ? "" : Circuits.Get(circuit).Name;
+    }
+
+    // ------------------------------------------------------------ level selection
+
+    public static Level_Selection BuildLevels(SceneNode ui, MainMenu_Controller menu)
+    {
+        var panel = UiKit.Fill(ui, "LevelsPanel");
+        UiKit.Image(panel, UiSprites.SplashBackdrop, new Rgba(96, 96, 118), raycast: true);
+        var selection = panel.Add(new Level_Selection());
+
+        UiKit.Button(panel, "BackButton", "", 0f, 0f, 24, 24, 84, 84, menu.Back_Button, dark: true);
+        UiKit.Icon(panel.FindChild("BackButton")!, "Icon", MenuSprites.Back, 0.5f, 0.5f, 0, 0, 56, 56);
+        UiKit.Label(panel, "Title", "SELECT LEVEL", 56, 0.5f, 0f, 0, 30, 800, 70, new Rgba(255, 236, 200));
+
+        int[] rewards = Enumerable.Range(0, Levels).Select(RacePrizes.FirstPlace).ToArray();
+        var locks = new SceneNode[Levels];
+        var grid = UiKit.Node(panel, "Grid", 0.5f, 0.5f, 0, 20, 1136, 490);
+        for (int n = 0; n < Levels; n++)
+        {
+            int level = n;
+            float x = (n % 5) * 230, y = n / 5 * 126;
+            var slot = UiKit.Node(grid, "Level" + n, 0f, 0f, x, y, 216, 112);
+            var button = UiKit.Node(slot, "LevelButton" + n, 0.5f, 0.5f, 0, 0, 216, 112);
+            UiKit.Image(button, MenuSprites.LevelFace, raycast: true);
+            button.Add(new Button()).OnClick(() => selection.LevelSelect(level));
+            UiKit.Label(button, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, Rgba.White, TextAlign.Left);
+            UiKit.Label(button, "Circuit", CircuitOf(n).ToUpperInvariant(), 15, 1f, 0f, -14, 24, 130, 20, Dim, TextAlign.Right);
+            UiKit.Icon(button, "CashIcon", MenuSprites.Cash, 1f, 0f, -88, 52, 34, 24);
+            UiKit.Label(button, "Prize", rewards[n].ToString(CultureInfo.InvariantCulture), 22, 1f, 0f, -14, 50, 70, 28, MenuSprites.CashGreen, TextAlign.Right);
+            UiKit.Label(button, "Place", "1ST PRIZE", 13, 1f, 0f, -14, 80, 130, 18, new Rgba(160, 166, 190), TextAlign.Right);
+
+            // The lock covers the button and takes its clicks until the level is unlocked.
+            var lockNode = UiKit.Node(slot, "LevelLock" + n, 0.5f, 0.5f, 0, 0, 216, 112);
+            UiKit.Image(lockNode, UiSprites.Panel, new Rgba(255, 255, 255, 215), raycast: true);
+            UiKit.Icon(lockNode, "Lock", MenuSprites.Lock, 0.5f, 0.5f, 30, 0, 64, 64);
+            UiKit.Label(lockNode, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, new Rgba(130, 136, 160), TextAlign.Left);
+            locks[n] = lockNode;
+        }
+        UiKit.Label(panel, "Hint", "Finish in the top three to unlock the next level.", 22, 0.5f, 1f, 0, -24, 900, 30, Dim);
+
+        var loading = BuildLoading(panel, out var p1, out var p2, out var p3);
+        selection.LevelLocks = locks;
+        selection.rewards = rewards;
+        selection.LoadingPanel = loading;
+        selection.P1Text = p1;
+        selection.P2Text = p2;
+        selection.P3Text = p3;
+        panel.SetActive(false);
+        return selection;
+    }
+
+    private static SceneNode BuildLoading(SceneNode parent, out TextWidget p1, out TextWidget p2, out TextWidget p3)
+    {
+        var loading = UiKit.Fill(parent, "LoadingPanel");
+        UiKit.Image(loading, UiSprites.SplashBackdrop, new Rgba(120, 120, 140), raycast: true);
+        UiKit.Label(loading, "Text", "LOADING…", 64, 0.5f, 0.5f, 0, -190, 800, 80, Rgba.White);
+        var box = UiKit.Panel(loading, "Prizes", 0, 40, 560, 280);
+        UiKit.Label(box, "Title", "PRIZES", 30, 0.5f, 0f, 0, 22, 500, 40, UiSprites.Accent);
+        var rows = new[] { ("1ST PLACE", Gold), ("2ND PLACE", new Rgba(215, 220, 235)), ("3RD PLACE", new Rgba(230, 160, 110)) };
+        var texts = new TextWidget[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 82 + i * 60;
+            UiKit.Label(box, "Place" + (i + 1), rows[i].Item1, 28, 0f, 0f, 50, y, 240, 44, rows[i].Item2, TextAlign.Left);
+            UiKit.Icon(box, "CashIcon" + (i + 1), MenuSprites.Cash, 1f, 0f, -200, y + 6, 46, 32);
+            texts[i] = UiKit.Label(box, "P" + (i + 1) + "Text", "", 32, 1f, 0f, -50, y, 140, 44, MenuSprites.CashGreen, TextAlign.Right);
+        }
+        p1 = texts[0];
+        p2 = texts[1];
+        p3 = texts[2];
+        loading.SetActive(false);
+        return loading;
+    }
+
+    // ------------------------------------------------------------ driver picker
+
+    public static SceneNode BuildDrivers(SceneNode ui, MainMenu_Controller menu, Sprite[] portraits)
+    {
+        var (popup, box) = UiKit.Popup(ui, "PlayerPanel", 960, 560, "CHOOSE YOUR DRIVER");
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(11));
+        for (int n = 0; n < MenuSprites.DriverCount; n++)
+        {
+            int driver = n;
+            var b = UiKit.Button(box, "Driver" + n, "", 0.5f, 0.5f, (n % 5 - 2) * 176, n < 5 ? -58 : 168, 160, 206,
+                () => menu.PlayerSelect(driver), dark: true);
+            UiKit.Image(UiKit.Node(b.Node, "Portrait", 0.5f, 0f, 0, 10, 140, 140), portraits[n]);
+            UiKit.Label(b.Node, "Name", MainMenu_Controller.DriverNames[n], 19, 0.5f, 1f, 0, -14, 156, 30, Rgba.White);
+        }
+        popup.SetActive(false);
+        return popup;
+    }
+
+    // ------------------------------------------------------------ sound settings
+
+    public static SettingsPopUp BuildSettings(SceneNode ui)
+    {
+        var (popup, box) = UiKit.Popup(ui, "SettingsPanel", 560, 380, "SETTINGS");
+        var settings = popup.Add(new SettingsPopUp
+        {
+            btnImgList = new[] { MenuSprites.SoundOn, MenuSprites.SoundOff, MenuSprites.MusicOn, MenuSprites.MusicOff },
+        });
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, settings.CloseBtnClick);
+        var sound = UiKit.PictureButton(box, "SoundButton", MenuSprites.SoundOn, 0.5f, 0.5f, -110, 10, 150, 150, settings.SoundBtnClick);
+        UiKit.Label(box, "SoundLabel", "SOUND", 26, 0.5f, 0.5f, -110, 116, 200, 36, Dim);
+        var music = UiKit.PictureButton(box, "MusicButton", MenuSprites.MusicOn, 0.5f, 0.5f, 110, 10, 150, 150, settings.MusicBtnClick);
+        UiKit.Label(box, "MusicLabel", "MUSIC", 26, 0.5f, 0.5f, 110, 116, 200, 36, Dim);
+        settings.soundImg = sound.Node.Get<ImageWidget>();
+        settings.musicImg = music.Node.Get<ImageWidget>();
+        popup.SetActive(false);
+        return settings;
+    }
+
+    // ------------------------------------------------------------ quit question
+
+    public static SceneNode BuildExit(SceneNode ui, MainMenu_Controller menu)
+    {
+        var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?");
+        UiKit.Label(box, "Message", "Your cars, cash and coins are saved.", 24, 0.5f, 0f, 0, 100, 520, 36, Dim);
+        UiKit.Button(box, "YesButton", "YES", 0.5f, 1f, -120, -32, 200, 70, () => menu.MenuController(5), dark: true);
+        UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, () => menu.MenuController(4));
+        popup.SetActive(false);
+        return popup;
+    }
+}

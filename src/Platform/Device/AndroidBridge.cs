@@ -66,7 +66,7 @@ public sealed class AndroidClass
     /// <summary>Calls a static method and returns its result.</summary>
     public T CallStatic<T>(string method, params object?[] args)
     {
-        var m = Def.StaticMethod(method);
+        var m = AndroidClassDef.WithResult(Def.StaticMethod(method));
         return AndroidClassDef.Result<T>(m, m.Invoke(null, args));
     }
 
@@ -92,7 +92,7 @@ public sealed class AndroidObject
     /// <summary>Calls an instance method and returns its result.</summary>
     public T Call<T>(string method, params object?[] args)
     {
-        var m = Class.Def.Method(method);
+        var m = AndroidClassDef.WithResult(Class.Def.Method(method));
         return AndroidClassDef.Result<T>(m, m.Invoke(this, args));
     }
 
@@ -178,9 +178,12 @@ internal sealed class AndroidClassDef
             ? m
             : throw new AndroidBridgeException(Name + " has no method " + (name ?? "(null)") + " on the desktop.");
 
+    /// <summary>The method, checked before it runs to be one that returns something.</summary>
+    public static AndroidMethod WithResult(AndroidMethod m) =>
+        m.Returns is null ? throw new AndroidBridgeException(m.Owner + "." + m.Name + " returns nothing.") : m;
+
     public static T Result<T>(AndroidMethod m, object? value)
     {
-        if (m.Returns is null) throw new AndroidBridgeException(m.Owner + "." + m.Name + " returns nothing.");
         if (value is T t) return t;
         if (value is null && default(T) is null) return default!;
         throw new AndroidBridgeException(m.Owner + "." + m.Name + " returns a " + m.Returns + ", not a " + typeof(T).Name + ".");

@@ -56,7 +56,7 @@ internal static class ReminderFile
         try
         {
             using var doc = JsonDocument.Parse(data);
-            return TryRead(doc.RootElement, out nextId, reminders, out problem);
+            if (TryRead(doc.RootElement, out nextId, reminders, out problem)) return true;
         }
         catch (JsonException) { problem = "it is not readable JSON"; }
         catch (InvalidOperationException) { problem = "it holds text that is not UTF-8"; }

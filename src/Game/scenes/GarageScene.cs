@@ -29,8 +29,12 @@ public static class GarageScene
 
     private static readonly Rgba Dim = new(200, 205, 220);
 
-    /// <summary>Where the car stands on screen: the left part of the canvas, clear of the panels.</summary>
-    public const float CarAreaCentre = 430f;
+    /// <summary>
+    /// Where the car stands on the canvas, from its middle: left of it, clear of the panels. The
+    /// camera keeps the car there in any width of window, so the controls round it are laid
+    /// out from the middle too.
+    /// </summary>
+    public const float CarAreaCentre = -210f;
 
     public static Parts Build(SceneNode ui, MainMenu_Controller menu, Action<float> progress)
     {
@@ -48,8 +52,8 @@ public static class GarageScene
         UiKit.Label(garageNode, "GarageLabel", "GARAGE", 22, 0f, 0f, 126, 24, 200, 28, UiSprites.Accent, TextAlign.Left);
 
         // The carousel arrows either side of the car.
-        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0f, 0.5f, 32, -20, 96, 96, garage.previousButton);
-        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0f, 0.5f, 2 * CarAreaCentre - 128, -20, 96, 96, garage.NextButton);
+        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0.5f, 0.5f, CarAreaCentre - 350, -20, 96, 96, garage.previousButton);
+        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0.5f, 0.5f, CarAreaCentre + 350, -20, 96, 96, garage.NextButton);
 
         // A lock over each locked car, and the button that buys it, with its price.
         var locks = UiKit.Fill(garageNode, "Locks");
@@ -58,13 +62,13 @@ public static class GarageScene
         for (int i = 0; i < CarModels.Count; i++)
         {
             int car = i;
-            var pic = UiKit.Node(locks, "LockPNG" + i, 0f, 0.5f, CarAreaCentre - 70, -30, 140, 140);
+            var pic = UiKit.Node(locks, "LockPNG" + i, 0.5f, 0.5f, CarAreaCentre, -30, 140, 140);
             UiKit.Image(pic, UiSprites.Disc, new Rgba(8, 10, 20, 170));
             UiKit.Icon(pic, "Lock", MenuSprites.Lock, 0.5f, 0.5f, 0, -2, 92, 92);
             pic.SetActive(false);
             lockPng[i] = pic;
 
-            var buy = UiKit.Button(locks, "LockButton" + i, "", 0f, 1f, CarAreaCentre - 160, -112, 320, 80, () => garage.UnlockCars(car));
+            var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, () => garage.UnlockCars(car));
             UiKit.Label(buy.Node, "Caption", "UNLOCK CAR", 20, 0.5f, 0f, 0, 6, 300, 26, Rgba.White);
             PriceRow(buy.Node, "Price", MenuSprites.Cash, Player_Selection.CarPrices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Rgba.White, 40);
             buy.Node.SetActive(false);
@@ -135,7 +139,8 @@ public static class GarageScene
         var eye = rig.Child("GarageCamera");
         eye.LocalPosition = new Vector3(0, 3.3f, -11.5f);
         eye.LookAt(new Vector3(-2.2f, 0.5f, 0));
-        eye.Add(new Camera { FieldOfView = 36f, Depth = 5, Background = new Rgba(10, 8, 24), Near = 0.2f, Far = 200f });
+        var camera = eye.Add(new Camera { FieldOfView = 36f, Depth = 5, Background = new Rgba(10, 8, 24), Near = 0.2f, Far = 200f });
+        eye.Add(new GarageFraming { view = camera, fieldOfView = 36f });
         return cars;
     }
 

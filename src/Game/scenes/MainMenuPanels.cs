@@ -50,16 +50,16 @@ public static class MainMenuPanels
             UiKit.Image(button, MenuSprites.LevelFace, raycast: true);
             button.Add(new Button()).OnClick(() => selection.LevelSelect(level));
             UiKit.Label(button, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, Rgba.White, TextAlign.Left);
-            UiKit.Label(button, "Circuit", CircuitOf(n).ToUpperInvariant(), 15, 1f, 0f, -14, 24, 130, 20, Dim, TextAlign.Right);
+            UiKit.Label(button, "Circuit", CircuitOf(n), 17, 1f, 0f, -14, 24, 136, 22, Dim, TextAlign.Right);
             UiKit.Icon(button, "CashIcon", MenuSprites.Cash, 1f, 0f, -88, 52, 34, 24);
             UiKit.Label(button, "Prize", rewards[n].ToString(CultureInfo.InvariantCulture), 22, 1f, 0f, -14, 50, 70, 28, MenuSprites.CashGreen, TextAlign.Right);
             UiKit.Label(button, "Place", "1ST PRIZE", 13, 1f, 0f, -14, 80, 130, 18, new Rgba(160, 166, 190), TextAlign.Right);
 
             // The lock covers the button and takes its clicks until the level is unlocked.
             var lockNode = UiKit.Node(slot, "LevelLock" + n, 0.5f, 0.5f, 0, 0, 216, 112);
-            UiKit.Image(lockNode, UiSprites.Panel, new Rgba(255, 255, 255, 215), raycast: true);
-            UiKit.Icon(lockNode, "Lock", MenuSprites.Lock, 0.5f, 0.5f, 30, 0, 64, 64);
-            UiKit.Label(lockNode, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, new Rgba(130, 136, 160), TextAlign.Left);
+            UiKit.Image(lockNode, MenuSprites.LevelFace, new Rgba(92, 94, 112), raycast: true);
+            UiKit.Label(lockNode, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, new Rgba(140, 146, 170), TextAlign.Left);
+            UiKit.Icon(lockNode, "Lock", MenuSprites.Lock, 0.5f, 0.5f, 36, 2, 62, 62);
             locks[n] = lockNode;
         }
         UiKit.Label(panel, "Hint", "Finish in the top three to unlock the next level.", 22, 0.5f, 1f, 0, -24, 900, 30, Dim);

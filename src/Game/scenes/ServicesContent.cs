@@ -9,7 +9,7 @@ public static class ServicesContent
     public const string ReminderTitle = "Your garage misses you";
     public const string ReminderText = "A new race is waiting, come back and win it!";
 
-    public const float LinkButtonWidth = 150, LinkButtonHeight = 48, LinkButtonGap = 12;
+    public const float LinkButtonGap = 12;
 
     /// <summary>
     /// The reminder, a day after the scene begins. Earlier ones are cancelled first, so coming back
@@ -27,9 +27,9 @@ public static class ServicesContent
         });
 
     /// <summary>
-    /// Four small buttons side by side, centred in <paramref name="row"/>: Rate, Share, More games
-    /// and Privacy, bound to <paramref name="sharing"/> (a new one on the row node when none is given).
-    /// The row needs to be about 650 × 48 canvas units.
+    /// Four small buttons side by side across <paramref name="row"/>: Rate, Share, More games and
+    /// Privacy, bound to <paramref name="sharing"/> (a new one on the row node when none is given).
+    /// They share the row's width and take its height; a row of about 440 × 72 canvas units suits them.
     /// </summary>
     public static SocialSharing LinkButtons(SceneNode row, SocialSharing? sharing = null)
     {
@@ -38,15 +38,16 @@ public static class ServicesContent
         {
             ("RateButton", "RATE", sharing.RateUS),
             ("ShareButton", "SHARE", sharing.ShareAapp),
-            ("MoreGamesButton", "MORE GAMES", sharing.MoreApps),
+            ("MoreGamesButton", "MORE\nGAMES", sharing.MoreApps),
             ("PrivacyButton", "PRIVACY", sharing.PrivacyPolicy),
         };
-        float total = buttons.Length * LinkButtonWidth + (buttons.Length - 1) * LinkButtonGap;
+        var size = row.HasLayout && row.Layout.Size is { X: > 0, Y: > 0 } s ? s : new System.Numerics.Vector2(440, 72);
+        float width = (size.X - (buttons.Length - 1) * LinkButtonGap) / buttons.Length;
         for (int i = 0; i < buttons.Length; i++)
         {
-            float x = -total / 2 + LinkButtonWidth / 2 + i * (LinkButtonWidth + LinkButtonGap);
             var (name, label, operation) = buttons[i];
-            UiKit.Button(row, name, label, 0.5f, 0.5f, x, 0, LinkButtonWidth, LinkButtonHeight, operation, dark: true, fontSize: 20);
+            UiKit.Button(row, name, label, 0f, 0.5f, i * (width + LinkButtonGap), 0, width, size.Y, operation,
+                dark: true, fontSize: 20);
         }
         return sharing;
     }

@@ -30,7 +30,7 @@ public class SocialSharingTests
             catalog.Add("Links", s =>
             {
                 var ui = UiKit.Canvas(s, "Canvas");
-                var row = UiKit.Node(ui, "LinkRow", 0.5f, 1f, 0, -60, 660, 48);
+                var row = UiKit.Node(ui, "LinkRow", 0.5f, 1f, 0, -24, 440, 72);
                 Sharing = ServicesContent.LinkButtons(row);
             });
             Game = new TestGame(scenes: catalog);
@@ -149,6 +149,10 @@ public class SocialSharingTests
     public void Each_button_of_the_row_calls_its_operation(string button, string? address)
     {
         using var rig = new Rig();
+        var row = rig.Game.Engine.FindNode("LinkRow")!.Layout.Rect;
+        var rect = rig.Game.Engine.FindNode(button)!.Layout.Rect;
+        Assert.True(rect.X >= row.X && rect.Right <= row.Right + 0.01f && rect.Y >= row.Y && rect.Bottom <= row.Bottom + 0.01f,
+            button + " at " + rect + " lies outside its row " + row);
         rig.Click(button);
         if (address is null)
         {

@@ -50,7 +50,6 @@ public sealed class ShareSheet
     private static readonly Rgba Soft = new(196, 201, 214);
     private static readonly Rgba Accent = new(255, 122, 24);
     private static readonly Rgba Ink = new(14, 15, 20);
-    private static readonly Rgba Edge = new(255, 255, 255, 38);
 
     private readonly IWindow _window;
     private readonly Action<string> _log;
@@ -125,7 +124,6 @@ public sealed class ShareSheet
         g.FillRect(canvas.Scaled(s), Shade);
         var card = ShareLayout.Card(canvas).Scaled(s);
         g.FillRoundedRect(card, 18 * s, Card);
-        g.DrawRectOutline(card, Math.Max(1, s), Edge);
         g.FillRect(new RectF(card.X, card.Y + 74 * s, card.W, 4 * s), Accent);
 
         float titleSize = Fit(g, Title, 38 * s, card.W - 60 * s);

@@ -25,9 +25,6 @@ public sealed class AndroidBridge
     /// <summary>The game's activity: it starts the activities of intents (the share sheet).</summary>
     public AndroidObject CurrentActivity { get; }
 
-    /// <summary>The names of the classes the bridge knows.</summary>
-    public IReadOnlyCollection<string> KnownClasses => _classes.Keys;
-
     public AndroidClass GetClass(string name)
     {
         if (name is not null && _classes.TryGetValue(name, out var def)) return new AndroidClass(def);

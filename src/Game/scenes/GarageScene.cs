@@ -68,9 +68,16 @@ public static class GarageScene
             pic.SetActive(false);
             lockPng[i] = pic;
 
+            if (i == 0)
+            {
+                // Car 0 is never sold: its place in the list holds no button.
+                lockButtons[0] = locks.Child("LockButton0");
+                lockButtons[0].SetActive(false);
+                continue;
+            }
             var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, () => garage.UnlockCars(car));
             UiKit.Label(buy.Node, "Caption", "UNLOCK CAR", 20, 0.5f, 0f, 0, 6, 300, 26, Rgba.White);
-            PriceRow(buy.Node, "Price", MenuSprites.Cash, Player_Selection.CarPrices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Rgba.White, 40);
+            PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Player_Selection.CarPrices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Rgba.White, 40);
             buy.Node.SetActive(false);
             lockButtons[i] = buy.Node;
         }
@@ -196,7 +203,7 @@ public static class GarageScene
 
         var up = UiKit.Button(p, "UpgradeButton", "", 0.5f, 1f, 0, -24, 312, 100, garage.SpeedPurchasePressed);
         UiKit.Label(up.Node, "Caption", "UPGRADE  +10 KM/H", 22, 0.5f, 0f, 0, 10, 300, 30, Rgba.White);
-        var price = PriceRow(up.Node, "Price", MenuSprites.Cash, "", 34, Rgba.White, 48);
+        var price = PriceRow(up.Node, "Price", "speedPriceTxt", MenuSprites.Cash, "", 34, Rgba.White, 48);
         return new SpeedParts(p, pips, current, cap, price);
     }
 
@@ -259,11 +266,11 @@ public static class GarageScene
     }
 
     /// <summary>An icon and an amount side by side, centred at the foot of a button.</summary>
-    private static TextWidget PriceRow(SceneNode parent, string name, Sprite icon, string amount, float size, Rgba colour, float height)
+    private static TextWidget PriceRow(SceneNode parent, string name, string textName, Sprite icon, string amount, float size, Rgba colour, float height)
     {
         var row = UiKit.Node(parent, name, 0.5f, 1f, 0, -6, 240, height);
         UiKit.Icon(row, "Icon", icon, 0.5f, 0.5f, -68, 0, 44, 30);
-        return UiKit.Label(row, "Amount", amount, size, 0.5f, 0.5f, 30, 0, 150, height, colour, TextAlign.Left);
+        return UiKit.Label(row, textName, amount, size, 0.5f, 0.5f, 30, 0, 150, height, colour, TextAlign.Left);
     }
 
     /// <summary>A popup with a message and one button that closes it.</summary>

@@ -104,6 +104,7 @@ public static class MainMenuPanels
     {
         var (popup, box) = UiKit.Popup(ui, "PlayerPanel", 960, 560, "CHOOSE YOUR DRIVER");
         UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(11));
+        var marks = new SceneNode[MenuSprites.DriverCount];
         for (int n = 0; n < MenuSprites.DriverCount; n++)
         {
             int driver = n;
@@ -111,7 +112,12 @@ public static class MainMenuPanels
                 () => menu.PlayerSelect(driver), dark: true);
             UiKit.Image(UiKit.Node(b.Node, "Portrait", 0.5f, 0f, 0, 10, 140, 140), portraits[n]);
             UiKit.Label(b.Node, "Name", MainMenu_Controller.DriverNames[n], 19, 0.5f, 1f, 0, -14, 156, 30, Rgba.White);
+            var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 172, 218);
+            mark.Add(new ImageWidget { Sprite = MenuSprites.Frame, Color = UiSprites.Accent, RaycastTarget = false });
+            mark.SetActive(false);
+            marks[n] = mark;
         }
+        popup.Add(new DriverMarks { menu = menu, marks = marks });
         popup.SetActive(false);
         return popup;
     }

@@ -37,11 +37,11 @@ public class WindowTests
             Assert.True(barEnd.R < 90, "bar end " + barEnd);
 
             var menu = Png.Read(shots[1]);
-            // The balances panel is dark and its quit button orange.
-            var panel = menu.Mean(0.42, 0.40, 0.16, 0.05);
+            // The coin balance's panel, top right, is dark and the play button in the middle orange.
+            var panel = menu.Mean(0.84, 0.15, 0.045, 0.03);
             Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 90, "panel " + panel);
-            var quit = menu.Mean(0.43, 0.625, 0.03, 0.015);
-            Assert.True(quit.R > 170 && quit.G is > 50 and < 180 && quit.B < 100, "quit button " + quit);
+            var play = menu.Mean(0.37, 0.40, 0.05, 0.04);
+            Assert.True(play.R > 170 && play.G is > 50 and < 180 && play.B < 100, "play button " + play);
         }
         finally
         {

@@ -71,11 +71,13 @@ public static class GameApp
             engine.Scenes.LoadNow(0);
             return;
         }
-        engine.Scenes.LoadNow(sceneName);
+        // The services come first, as they would from the splash screen, so that the scene's
+        // components find them when they are created.
         var services = new SceneBuilder(SplashScene.Name, 0);
         Splash_Controller.Seed(engine.Prefs);
         SplashScene.AddSoundService(services);
         SplashScene.AddAdManager(services);
         foreach (var root in services.Roots) engine.AddRoot(root);
+        engine.Scenes.LoadNow(sceneName);
     }
 }

@@ -49,6 +49,70 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void A_player_clicks_from_the_main_menu_through_the_garage_and_level_selection_into_a_race()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-clicks-");
+        try
+        {
+            using var display = VirtualDisplay.Start();
+            using var game = new RunningGame(display.Name, data.FullName, "--timings", "--quit-after", "45");
+            game.WaitFor("timing: main menu shown", 60);
+            Thread.Sleep(1500);
+
+            // PLAY on the main menu opens the garage on car 0, which the player owns.
+            game.Click(640, 308);
+            game.WaitFor("Purchase Car = ");
+            Thread.Sleep(1200);
+            var garage = Png.Read(game.Screenshot());
+            var play = garage.Mean(0.793, 0.915, 0.02, 0.03);
+            Assert.True(play.R > 190 && play.G is > 60 and < 170 && play.B < 90, "garage play button " + play);
+            var speedPanel = garage.Mean(0.72, 0.53, 0.2, 0.015);
+            Assert.True(speedPanel.R < 70 && speedPanel.B < 90, "speed panel " + speedPanel);
+            var upgrade = garage.Mean(0.727, 0.69, 0.02, 0.03);
+            Assert.True(upgrade.R > 190 && upgrade.B < 100, "upgrade button " + upgrade);
+
+            // Next shows car 1, still locked: its price button instead of PLAY.
+            game.Click(780, 340);
+            game.WaitFor("CounterIncrement = 1");
+            Thread.Sleep(600);
+            var locked = Png.Read(game.Screenshot());
+            var noPlay = locked.Mean(0.793, 0.915, 0.02, 0.03);
+            Assert.True(noPlay.R < 120, "play button shown for a locked car " + noPlay);
+            Assert.Contains("CounterDec = 1", game.Output);
+
+            // Back to car 0 and on to level selection.
+            game.Click(80, 340);
+            game.WaitFor("CounterDec = 0");
+            Thread.Sleep(400);
+            game.Click(1131, 674);
+            Thread.Sleep(800);
+            var levels = Png.Read(game.Screenshot());
+            // Level 1 is open: its card carries the orange strip; level 2 wears a yellow lock.
+            var open = levels.Mean(0.08, 0.192, 0.14, 0.008);
+            Assert.True(open.R > 200 && open.G is > 80 and < 190 && open.B < 90, "open level strip " + open);
+            var lockIcon = levels.Mean(0.342, 0.27, 0.012, 0.02);
+            Assert.True(lockIcon.R > 170 && lockIcon.G > 120 && lockIcon.B < 100, "lock on level 2 " + lockIcon);
+            var closedCard = levels.Mean(0.26, 0.29, 0.05, 0.02);
+            Assert.True(closedCard.R < 70 && closedCard.G < 70, "locked card " + closedCard);
+
+            // A locked level takes no click; level 1 starts its race.
+            game.Click(410, 191);
+            Thread.Sleep(500);
+            Assert.DoesNotContain("Selected Level Numbe", game.Output);
+            game.Click(180, 191);
+            game.WaitFor("Selected Level Numbe = 0", 60);
+            Assert.Equal(0, game.WaitForExit(60));
+
+            var log = File.ReadAllText(Path.Combine(data.FullName, "apex-rivals.log"));
+            Assert.Contains("Purchase Car = 0", log);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     /// <summary>
     /// Runs the game on a fresh virtual display; a display that a stale server left behind
     /// can refuse the first connection, so a refused display is tried once more.

@@ -126,7 +126,8 @@ public static class UiKit
     {
         var popup = Fill(parent, name);
         Shade(popup, "Shade");
-        var box = Panel(popup, "Box", 0, y, w, h);
+        var box = Node(popup, "Box", 0.5f, 0.5f, 0, y, w, h);
+        Image(box, UiSprites.PanelSolid, raycast: true);
         if (title.Length > 0) Label(box, "Title", title, 40, 0.5f, 0f, 0, 26, w - 140, 52, titleColor ?? Rgba.White);
         return (popup, box);
     }

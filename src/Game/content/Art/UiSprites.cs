@@ -15,6 +15,9 @@ public static class UiSprites
     private static readonly Lazy<Sprite> _panel = new(() => Rounded("panel", 96, 96, 26,
         new Rgba(24, 28, 44, 235), new Rgba(14, 16, 28, 240), new Rgba(255, 255, 255, 40), 3));
 
+    private static readonly Lazy<Sprite> _panelSolid = new(() => Rounded("panel solid", 96, 96, 26,
+        new Rgba(24, 28, 44), new Rgba(14, 16, 28), new Rgba(255, 255, 255, 40), 3));
+
     private static readonly Lazy<Sprite> _button = new(() => Rounded("button", 96, 96, 24,
         new Rgba(255, 150, 40), AccentDark, new Rgba(255, 230, 200, 150), 3));
 
@@ -40,6 +43,7 @@ public static class UiSprites
         _ = BarBack;
         _ = BarFill;
         _ = Panel;
+        _ = PanelSolid;
         _ = Button;
         _ = ButtonDark;
     });
@@ -79,6 +83,9 @@ public static class UiSprites
 
     /// <summary>A dark rounded panel, stretched by its edges.</summary>
     public static Sprite Panel => _panel.Value;
+
+    /// <summary>The panel without see-through, for popups over a busy screen.</summary>
+    public static Sprite PanelSolid => _panelSolid.Value;
 
     /// <summary>The orange action button.</summary>
     public static Sprite Button => _button.Value;

@@ -262,6 +262,7 @@ public static class GarageScene
         UiKit.Button(bar, "PaintTab", "PAINT", 0.5f, 0.5f, 88, 0, 164, 62, garage.PaintButton, dark: true, fontSize: 26);
 
         var play = UiKit.Button(bar, "PlayButton", "PLAY  ▶", 1f, 0.5f, -24, 0, 250, 68, () => menu.MenuController(1), fontSize: 32);
+        play.DefaultFocus = true;
         return new BarParts(bar, play.Node, cash, coins);
     }
 

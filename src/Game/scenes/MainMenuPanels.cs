@@ -149,7 +149,7 @@ public static class MainMenuPanels
         var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?");
         UiKit.Label(box, "Message", "Your cars, cash and coins are saved.", 24, 0.5f, 0f, 0, 100, 520, 36, Dim);
         UiKit.Button(box, "YesButton", "YES", 0.5f, 1f, -120, -32, 200, 70, () => menu.MenuController(5), dark: true);
-        UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, () => menu.MenuController(4));
+        UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, () => menu.MenuController(4)).DefaultFocus = true;
         popup.SetActive(false);
         return popup;
     }

@@ -85,6 +85,7 @@ public static class MainMenuScene
 
         // The main column.
         var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -52, 400, 104, fontSize: 52);
+        play.DefaultFocus = true;
         UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 52, 400, 72, () => menu.MenuController(2), dark: true, fontSize: 30);
         UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 136, 400, 72, () => menu.MenuController(3), dark: true, fontSize: 30);
 

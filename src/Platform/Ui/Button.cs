@@ -17,6 +17,9 @@ public sealed class Button : Component
     /// <summary>Takes part in keyboard and gamepad focus (off for the race's touch controls).</summary>
     public bool Navigable = true;
 
+    /// <summary>Where keyboard or gamepad focus starts on its panel (else the top-left button).</summary>
+    public bool DefaultFocus;
+
     public Rgba HoverTint = new(235, 235, 235);
     public Rgba PressedTint = new(190, 190, 190);
     public Rgba DisabledTint = new(150, 150, 150, 200);

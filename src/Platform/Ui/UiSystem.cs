@@ -212,11 +212,16 @@ public sealed class UiSystem
 
     private Button? FirstReachable()
     {
-        // The top-most panel's buttons come last in drawing order; start at its top-left one.
+        // Start at a reachable button marked as the panel's default, else at the top-left one.
+        return TopLeft(preferred: true) ?? TopLeft(preferred: false);
+    }
+
+    private Button? TopLeft(bool preferred)
+    {
         Button? best = null;
         foreach (var b in _navigable)
         {
-            if (!Reachable(b)) continue;
+            if ((preferred && !b.DefaultFocus) || !Reachable(b)) continue;
             if (best is null) { best = b; continue; }
             var r = b.Node.Layout.Rect;
             var br = best.Node.Layout.Rect;

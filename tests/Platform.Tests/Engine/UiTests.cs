@@ -113,4 +113,22 @@ public class UiTests
         t.Frame();
         Assert.Equal(new[] { "B" }, clicks);
     }
+
+    [Fact]
+    public void Focus_starts_on_the_panel_default_button_and_never_on_a_covered_one()
+    {
+        var (t, a, b, _) = Menu();
+        using var _t = t;
+        b.DefaultFocus = true;
+        t.Backend.Input.Tap(Platform.Input.Key.Down);
+        t.Frame();
+        Assert.Same(b, t.Engine.Ui.Focused);
+
+        var (t2, _, b2, _) = Menu(coverWithPopup: true);
+        using var _t2 = t2;
+        b2.DefaultFocus = true;
+        t2.Backend.Input.Tap(Platform.Input.Key.Down);
+        t2.Frame();
+        Assert.Null(t2.Engine.Ui.Focused);
+    }
 }

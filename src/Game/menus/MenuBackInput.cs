@@ -21,6 +21,8 @@ public sealed class MenuBackInput : Component
         if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.Backspace) || Input.IsPadPressed(PadButton.B))) return;
         // Esc then belongs to the full-screen ad's close control.
         if (Platform.Ads.AdServices.Of(Engine)?.IsShowingFullScreen == true) return;
+        // And to the share panel, which closes on it.
+        if (Platform.Device.DeviceServices.Of(Engine)?.Share.IsShowing == true) return;
         Back();
     }
 

@@ -24,6 +24,8 @@ public static class MainMenuScene
         var portraits = MenuSprites.Portraits();
         scene.Progress(0.05f);
 
+        ServicesContent.AddNotification(scene);
+
         var controllerNode = scene.Root("MainMenu_Controller");
         var menu = controllerNode.Add(new MainMenu_Controller { PlayerImages = portraits });
 
@@ -95,8 +97,8 @@ public static class MainMenuScene
         UiKit.Icon(video.Node, "Icon", MenuSprites.Video, 0f, 0.5f, 14, 0, 64, 64);
         UiKit.Label(video.Node, "Label", "WATCH\nA VIDEO", 26, 0f, 0.5f, 96, 0, 190, 80, Rgba.White, TextAlign.Left);
 
-        // Room for the rate, share, more games and privacy buttons.
-        UiKit.Node(panel, "MoreButtonsRow", 0.5f, 1f, 0, -24, 440, 72);
+        // Rate, share, more games and privacy.
+        ServicesContent.LinkButtons(UiKit.Node(panel, "MoreButtonsRow", 0.5f, 1f, 0, -24, 440, 72));
 
         return new MainParts(panel, play, current, name);
     }

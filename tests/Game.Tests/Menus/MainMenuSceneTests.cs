@@ -157,6 +157,22 @@ public class MainMenuSceneTests
             r.Game.Frame();
             Assert.True(AdServices.Of(r.Game.Engine)!.IsShowingFullScreen);
         }, InstantAds: true);
+        // The store and sharing row: no desktop handler in the tests, so the address shows in the log.
+        var links = new (string Button, string Address)[]
+        {
+            ("RateButton", Game.Services.SocialSharing.RateAddress),
+            ("MoreGamesButton", Game.Services.SocialSharing.MoreAppsAddress),
+            ("PrivacyButton", Game.Services.SocialSharing.PrivacyPolicyAddress),
+        };
+        foreach (var (linkButton, address) in links)
+            yield return new(linkButton, Array.Empty<string>(), r =>
+                Assert.Contains(r.Game.Log.Lines, l => l.Contains(address, StringComparison.Ordinal)));
+        yield return new("ShareButton", Array.Empty<string>(), r =>
+        {
+            var share = Platform.Device.DeviceServices.Of(r.Game.Engine)!.Share;
+            Assert.True(share.IsShowing);
+            Assert.StartsWith("Check out Apex Rivals? \n", share.Text);
+        });
         var schemes = new[] { "TouchButton", "TiltButton", "WheelButton" };
         for (int s = 0; s < 3; s++)
         {
@@ -358,8 +374,12 @@ public class MainMenuSceneTests
         Assert.True(rig.Shown("TiltButton/Selected"));
         Assert.False(rig.Shown("TouchButton/Selected"));
         Assert.False(rig.Shown("WheelButton/Selected"));
-        // The room kept for the rate, share, more games and privacy buttons holds nothing yet.
-        Assert.Empty(rig.At("MoreButtonsRow").Children);
+        // The store and sharing row holds its four buttons, side by side, inside the row.
+        Assert.Equal(new[] { "RateButton", "ShareButton", "MoreGamesButton", "PrivacyButton" },
+            rig.At("MoreButtonsRow").Children.Select(c => c.Name));
+        var row = rig.At("MoreButtonsRow").Layout.Rect;
+        foreach (var b in rig.At("MoreButtonsRow").Children)
+            Assert.True(b.Layout.Rect.X >= row.X - 0.5f && b.Layout.Rect.Right <= row.Right + 0.5f, b.Name + " leaves the row");
     }
 
     [Fact]
@@ -505,6 +525,20 @@ public class MainMenuSceneTests
             bool shown = !e.StartsWith('!');
             Assert.True(rig.Shown(e.TrimStart('!')) == shown, e.TrimStart('!') + (shown ? " should be shown" : " should be hidden"));
         }
+    }
+
+    [Fact]
+    public void Esc_over_the_share_panel_closes_only_the_panel()
+    {
+        using var rig = new MainMenuRig();
+        rig.Press("ShareButton");
+        var share = Platform.Device.DeviceServices.Of(rig.Game.Engine)!.Share;
+        Assert.True(share.IsShowing);
+        rig.Key("Esc");
+        Assert.False(share.IsShowing);
+        Assert.False(rig.Shown("ExitPanel"));
+        rig.Key("Esc");
+        Assert.True(rig.Shown("ExitPanel"));
     }
 
     [Fact]

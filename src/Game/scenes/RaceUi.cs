@@ -119,7 +119,7 @@ public static class RaceUi
         // Win
         var win = UiKit.Fill(layer, "WinPanel");
         UiKit.Shade(win, "Shade", 120);
-        var wp = UiKit.Panel(win, "Box", 0, 10, 620, 520);
+        var wp = UiKit.Panel(win, "Box", 0, 10, 620, 520, solid: true);
         UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
         var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
         var stars = new SceneNode[3];
@@ -134,9 +134,9 @@ public static class RaceUi
         UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 262, 200, 36, Dim, TextAlign.Left);
         var reward = UiKit.Label(wp, "RewardText", "", 32, 1f, 0f, -60, 262, 240, 36, new Rgba(140, 255, 160), TextAlign.Right);
         UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 306, 200, 36, Dim, TextAlign.Left);
-        var bestMinute = UiKit.Label(wp, "BestMinute", "", 32, 1f, 0f, -120, 306, 60, 36, Rgba.White, TextAlign.Right);
-        UiKit.Label(wp, "TimeColon", ":", 32, 1f, 0f, -104, 304, 20, 36, Dim);
-        var bestSecond = UiKit.Label(wp, "BestSecond", "", 32, 1f, 0f, -60, 306, 50, 36, Rgba.White, TextAlign.Right);
+        var bestMinute = UiKit.Label(wp, "BestMinute", "", 32, 1f, 0f, -110, 306, 60, 36, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TimeColon", ":", 32, 1f, 0f, -94, 304, 20, 36, Dim);
+        var bestSecond = UiKit.Label(wp, "BestSecond", "", 32, 1f, 0f, -46, 306, 50, 36, Rgba.White, TextAlign.Left);
         UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 350, 240, 36, Dim, TextAlign.Left);
         var total = UiKit.Label(wp, "TotalRewardText", "", 36, 1f, 0f, -60, 348, 240, 40, Gold, TextAlign.Right);
         var winButtons = new[]
@@ -150,7 +150,7 @@ public static class RaceUi
         // Failed
         var failed = UiKit.Fill(layer, "FailedPanel");
         UiKit.Shade(failed, "Shade", 140);
-        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 340);
+        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 340, solid: true);
         UiKit.Label(fp, "Title", "RACE LOST", 52, 0.5f, 0f, 0, 30, 560, 64, new Rgba(255, 110, 90));
         UiKit.Label(fp, "Hint", "Finish in the top three to win a prize.", 28, 0.5f, 0f, 0, 110, 560, 40, Dim);
         UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
@@ -164,7 +164,7 @@ public static class RaceUi
         // Pause
         var pause = UiKit.Fill(layer, "PausePanel");
         UiKit.Shade(pause, "Shade", 150);
-        var pp = UiKit.Panel(pause, "Box", 0, 0, 420, 400);
+        var pp = UiKit.Panel(pause, "Box", 0, 0, 420, 400, solid: true);
         UiKit.Label(pp, "Title", "PAUSED", 52, 0.5f, 0f, 0, 28, 380, 64, Rgba.White);
         var pauseButtons = new[]
         {

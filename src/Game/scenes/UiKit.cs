@@ -38,11 +38,11 @@ public static class UiKit
         return node.Add(new ImageWidget { Sprite = sprite, Color = color ?? Rgba.White, RaycastTarget = raycast });
     }
 
-    /// <summary>A dark rounded panel that takes the clicks over its area.</summary>
-    public static SceneNode Panel(SceneNode parent, string name, float x, float y, float w, float h)
+    /// <summary>A dark rounded panel that takes the clicks over its area; a solid one hides what is behind it.</summary>
+    public static SceneNode Panel(SceneNode parent, string name, float x, float y, float w, float h, bool solid = false)
     {
         var n = Node(parent, name, 0.5f, 0.5f, x, y, w, h);
-        Image(n, UiSprites.Panel, raycast: true);
+        Image(n, solid ? UiSprites.PanelSolid : UiSprites.Panel, raycast: true);
         return n;
     }
 
@@ -126,8 +126,7 @@ public static class UiKit
     {
         var popup = Fill(parent, name);
         Shade(popup, "Shade");
-        var box = Node(popup, "Box", 0.5f, 0.5f, 0, y, w, h);
-        Image(box, UiSprites.PanelSolid, raycast: true);
+        var box = Panel(popup, "Box", 0, y, w, h, solid: true);
         if (title.Length > 0) Label(box, "Title", title, 40, 0.5f, 0f, 0, 26, w - 140, 52, titleColor ?? Rgba.White);
         return (popup, box);
     }

@@ -48,9 +48,9 @@ internal static class AdArt
             tagW = g.MeasureText(TestLabel, ts).X;
             g.DrawText(TestLabel, new Vector2(right - tagW, r.Y + 5 * s), ts, TestTag);
         }
-        float nameSize = Fit(g, p.Name, 19 * s, right - x - tagW - 6 * s);
+        float nameSize = OverlayText.Fit(g, p.Name, 19 * s, right - x - tagW - 6 * s);
         g.DrawText(p.Name, new Vector2(x, r.Y + 5 * s), nameSize, Rgba.White);
-        float tagSize = Fit(g, p.Tagline, 13 * s, right - x);
+        float tagSize = OverlayText.Fit(g, p.Tagline, 13 * s, right - x);
         g.DrawText(p.Tagline, new Vector2(x, r.Y + 29 * s), tagSize, Soft);
     }
 
@@ -78,7 +78,7 @@ internal static class AdArt
         float nameSize = Math.Min(22 * s, r.H * 0.46f);
         g.DrawText(p.Name, new Vector2(x, r.Y + (r.H - nameSize) / 2), nameSize, Rgba.White);
         x += g.MeasureText(p.Name, nameSize).X + 16 * s;
-        float tagSize = Fit(g, p.Tagline, Math.Min(17 * s, r.H * 0.36f), limit - x);
+        float tagSize = OverlayText.Fit(g, p.Tagline, Math.Min(17 * s, r.H * 0.36f), limit - x);
         if (limit - x > 40 * s) g.DrawText(p.Tagline, new Vector2(x, r.Y + (r.H - tagSize) / 2), tagSize, Soft);
     }
 
@@ -95,9 +95,9 @@ internal static class AdArt
             float tw = g.MeasureText(TestLabel, ts).X;
             g.DrawText(TestLabel, new Vector2(r.Right - tw - 10 * s, r.Y + 13 * s), ts, TestTag);
         }
-        float nameSize = Fit(g, p.Name, 27 * s, r.W - 24 * s);
+        float nameSize = OverlayText.Fit(g, p.Name, 27 * s, r.W - 24 * s);
         g.DrawText(p.Name, new Vector2(r.X + 12 * s, r.Y + 146 * s), nameSize, Rgba.White);
-        float tagSize = Fit(g, p.Tagline, 15 * s, r.W - 24 * s);
+        float tagSize = OverlayText.Fit(g, p.Tagline, 15 * s, r.W - 24 * s);
         g.DrawText(p.Tagline, new Vector2(r.X + 12 * s, r.Y + 180 * s), tagSize, Soft);
         Pill(g, new RectF(r.X + 12 * s, r.Bottom - 44 * s, r.W - 24 * s, 32 * s), p.CallToAction, 15 * s, p.Accent, s);
     }
@@ -136,10 +136,10 @@ internal static class AdArt
         g.FillRect(new RectF(card.X, hero.Bottom, card.W, 6 * s), p.Accent);
         g.EndClip();
 
-        float nameSize = Fit(g, p.Name, 66 * s, card.W - 60 * s);
-        Centred(g, p.Name, card.X + card.W / 2, hero.Bottom + 30 * s, nameSize, Rgba.White);
-        float tagSize = Fit(g, p.Tagline, 30 * s, card.W - 60 * s);
-        Centred(g, p.Tagline, card.X + card.W / 2, hero.Bottom + 108 * s, tagSize, Soft);
+        float nameSize = OverlayText.Fit(g, p.Name, 66 * s, card.W - 60 * s);
+        OverlayText.Centred(g, p.Name, card.X + card.W / 2, hero.Bottom + 30 * s, nameSize, Rgba.White);
+        float tagSize = OverlayText.Fit(g, p.Tagline, 30 * s, card.W - 60 * s);
+        OverlayText.Centred(g, p.Tagline, card.X + card.W / 2, hero.Bottom + 108 * s, tagSize, Soft);
         float ctaSize = 24 * s;
         float ctaW = g.MeasureText(p.CallToAction, ctaSize).X + 60 * s;
         Pill(g, new RectF(card.X + (card.W - ctaW) / 2, card.Bottom - 84 * s, ctaW, 56 * s), p.CallToAction, ctaSize, p.Accent, s);
@@ -165,7 +165,7 @@ internal static class AdArt
         if (ad.Kind == FullScreenKind.RewardedVideo)
         {
             string line = ad.RewardPaid ? "Reward earned \u2713" : "Watch to the end for your reward";
-            Centred(g, line, screen.X + screen.W / 2, card.Bottom + 22 * s, 26 * s, ad.RewardPaid ? p.Accent : Soft);
+            OverlayText.Centred(g, line, screen.X + screen.W / 2, card.Bottom + 22 * s, 26 * s, ad.RewardPaid ? p.Accent : Soft);
         }
         if (ad.Kind != FullScreenKind.Interstitial)
         {
@@ -185,13 +185,13 @@ internal static class AdArt
         if (ad.CanClose)
         {
             g.FillCircle(centre, radius, new Rgba(240, 241, 246));
-            Centred(g, CloseGlyph, centre.X, centre.Y - 15 * s, 30 * s, Ink);
+            OverlayText.Centred(g, CloseGlyph, centre.X, centre.Y - 15 * s, 30 * s, Ink);
             return;
         }
         g.FillCircle(centre, radius, new Rgba(0, 0, 0, 170));
         g.FillCircle(centre, radius - 3 * s, new Rgba(40, 44, 58));
         string n = ad.SecondsLeft.ToString(CultureInfo.InvariantCulture);
-        Centred(g, n, centre.X, centre.Y - 15 * s, 30 * s, Rgba.White);
+        OverlayText.Centred(g, n, centre.X, centre.Y - 15 * s, 30 * s, Rgba.White);
         string label = ad.Kind switch
         {
             FullScreenKind.Video => "Skip in",
@@ -233,19 +233,5 @@ internal static class AdArt
             g.FillTriangle(new Vector2(x, cy - h / 2), new Vector2(x + w, cy), new Vector2(x + w * 0.45f, cy), c);
             g.FillTriangle(new Vector2(x, cy + h / 2), new Vector2(x + w * 0.45f, cy), new Vector2(x + w, cy), c);
         }
-    }
-
-    private static void Centred(IGraphics g, string text, float cx, float y, float size, Rgba color)
-    {
-        var m = g.MeasureText(text, size);
-        g.DrawText(text, new Vector2(cx - m.X / 2, y), size, color);
-    }
-
-    /// <summary>The text's size, made smaller (to 60% at most) when it is wider than <paramref name="width"/>.</summary>
-    private static float Fit(IGraphics g, string text, float size, float width)
-    {
-        if (width <= 0) return size * 0.6f;
-        float w = g.MeasureText(text, size).X;
-        return w <= width ? size : Math.Max(size * 0.6f, size * width / w);
     }
 }

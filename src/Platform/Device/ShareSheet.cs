@@ -126,8 +126,8 @@ public sealed class ShareSheet
         g.FillRoundedRect(card, 18 * s, Card);
         g.FillRect(new RectF(card.X, card.Y + 74 * s, card.W, 4 * s), Accent);
 
-        float titleSize = Fit(g, Title, 38 * s, card.W - 60 * s);
-        Centred(g, Title, card.X + card.W / 2, card.Y + 20 * s, titleSize, Rgba.White);
+        float titleSize = OverlayText.Fit(g, Title, 38 * s, card.W - 60 * s);
+        OverlayText.Centred(g, Title, card.X + card.W / 2, card.Y + 20 * s, titleSize, Rgba.White);
 
         var box = ShareLayout.TextBox(canvas).Scaled(s);
         g.FillRoundedRect(box, 10 * s, Box);
@@ -135,7 +135,7 @@ public sealed class ShareSheet
         float y = box.Y + 18 * s;
         foreach (var line in Text.Split('\n'))
         {
-            float size = Fit(g, line, 26 * s, box.W - 36 * s);
+            float size = OverlayText.Fit(g, line, 26 * s, box.W - 36 * s);
             g.DrawText(line, new Vector2(box.X + 18 * s, y), size, Rgba.White);
             y += size + 14 * s;
         }
@@ -144,7 +144,7 @@ public sealed class ShareSheet
         if (Copied is { } ok)
         {
             string note = ok ? CopiedNote : NoClipboardNote;
-            Centred(g, note, card.X + card.W / 2, box.Bottom + 6 * s, 20 * s, ok ? Accent : Soft);
+            OverlayText.Centred(g, note, card.X + card.W / 2, box.Bottom + 6 * s, 20 * s, ok ? Accent : Soft);
         }
         Pill(g, ShareLayout.CopyButton(canvas).Scaled(s), CopyLabel, 26 * s, _hover == 1 ? Accent.Scale(1.12f) : Accent, Ink);
         Pill(g, ShareLayout.CloseButton(canvas).Scaled(s), CloseLabel, 26 * s, _hover == 2 ? new Rgba(92, 98, 118) : new Rgba(64, 69, 86), Rgba.White);
@@ -155,19 +155,5 @@ public sealed class ShareSheet
         g.FillRoundedRect(r, r.H / 2, fill);
         var m = g.MeasureText(text, size);
         g.DrawText(text, new Vector2(r.X + (r.W - m.X) / 2, r.Y + (r.H - size) / 2), size, ink);
-    }
-
-    private static void Centred(IGraphics g, string text, float cx, float y, float size, Rgba color)
-    {
-        var m = g.MeasureText(text, size);
-        g.DrawText(text, new Vector2(cx - m.X / 2, y), size, color);
-    }
-
-    /// <summary>The text's size, made smaller (to 60% at most) when it is wider than <paramref name="width"/>.</summary>
-    private static float Fit(IGraphics g, string text, float size, float width)
-    {
-        if (width <= 0) return size * 0.6f;
-        float w = g.MeasureText(text, size).X;
-        return w <= width ? size : Math.Max(size * 0.6f, size * width / w);
     }
 }

@@ -7,12 +7,14 @@ using Platform;
 using Platform.Backends;
 using Platform.Backends.Headless;
 using Platform.Backends.Raylib;
+using Platform.Rendering;
 using Platform.Storage;
 using Platform.Vehicles;
 
 // Race figures: headless simulation speed, managed allocations per frame, and (under a
 // display) the frame time of a running race against a bare loop that only clears the window.
-// Usage: race-bench [sim|alloc|frame|all] [scene]
+// "parts" (not in "all") times the race with each kind of surface left out in turn, and without the interface.
+// Usage: race-bench [sim|alloc|frame|all|parts] [scene]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";
 var inv = CultureInfo.InvariantCulture;
@@ -20,6 +22,7 @@ var inv = CultureInfo.InvariantCulture;
 if (what is "sim" or "all") Simulation();
 if (what is "alloc" or "all") Allocations();
 if (what is "frame" or "all") FrameTime();
+if (what is "parts") Parts();
 return 0;
 
 (Engine engine, GamePlay_Controller race) StartRace(IBackend backend)
@@ -124,3 +127,88 @@ void FrameTime()
                       " ms, ratio " + (raceMs / bareMs).ToString("0.00", inv) + " (" + window.Width + "x" + window.Height + ", " + scene + ")");
     engine.Dispose();
 }
+
+void Parts()
+{
+    var log = new GameLog(toConsole: false);
+    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false }, log, out var error);
+    if (backend is null)
+    {
+        Console.WriteLine("parts: " + error);
+        return;
+    }
+    var (engine, race) = StartRace(backend);
+    var window = backend.Window;
+    double last = window.Time;
+    void Step()
+    {
+        double now = window.Time;
+        engine.Frame((float)(now - last));
+        last = now;
+    }
+    while (!race.ClockRunning) Step();
+    for (int i = 0; i < 60; i++) Step();
+
+    // Surfaces by the last word of their material's name; the cars' materials go together.
+    var renderers = engine.FindComponents<MeshRenderer>();
+    string KindOf(MeshRenderer r) =>
+        r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] : "Cars";
+    var kinds = renderers.Select(KindOf).Distinct().Order().ToList();
+    var canvas = engine.FindNode("Canvas");
+    var cases = new List<(string Name, Action On, Action Off)>
+    {
+        ("everything", () => { }, () => { }),
+        ("no world", () => engine.DrawWorld = false, () => engine.DrawWorld = true),
+        ("no interface", () => canvas?.SetActive(false), () => canvas?.SetActive(true)),
+    };
+    foreach (var k in kinds)
+    {
+        var mine = renderers.Where(r => KindOf(r) == k).ToList();
+        var was = mine.Select(r => r.Enabled).ToList();
+        cases.Add(("no " + k, () => mine.ForEach(r => r.Enabled = false), () => { for (int i = 0; i < mine.Count; i++) mine[i].Enabled = was[i]; }));
+    }
+    // Each case draws the same still frames: the race is stopped at a few places round the lap and
+    // the cases take turns there, so a machine shared with others slows them all alike.
+    const int poses = 5, rounds = 9;
+    var ms = new double[cases.Count];
+    var caseTris = new double[cases.Count];
+    var caseDraws = new double[cases.Count];
+    long draws = 0, tris = 0, counted = 0;
+    var sw = new Stopwatch();
+    var blocks = cases.Select(_ => new List<double>()).ToList();
+    for (int pose = 0; pose < poses; pose++)
+    {
+        for (int i = 0; i < 240; i++) engine.Frame(1f / 60f);
+        foreach (var l in blocks) l.Clear();
+        for (int round = 0; round < rounds; round++)
+            for (int c = 0; c < cases.Count; c++)
+            {
+                cases[c].On();
+                engine.Frame(0f);
+                engine.Frame(0f);
+                sw.Restart();
+                for (int i = 0; i < 8; i++) engine.Frame(0f);
+                blocks[c].Add(sw.Elapsed.TotalMilliseconds / 8);
+                if (round == 0)
+                {
+                    if (c == 0) { draws += engine.MeshesDrawn; tris += engine.TrianglesDrawn; counted++; }
+                    caseTris[c] += engine.TrianglesDrawn;
+                    caseDraws[c] += engine.MeshesDrawn;
+                }
+                cases[c].Off();
+            }
+        for (int c = 0; c < cases.Count; c++) ms[c] += Median(blocks[c]) / poses;
+    }
+    static double Median(List<double> l) { var o = l.Order().ToList(); return o[o.Count / 2]; }
+    Console.WriteLine("parts of a running race on " + scene + ": " + (draws / (double)counted).ToString("0", inv) + " meshes and " +
+                      (tris / (double)counted).ToString("0", inv) + " triangles drawn a frame");
+    double all = ms[0];
+    for (int c = 0; c < cases.Count; c++)
+    {
+        double m = ms[c];
+        Console.WriteLine("  " + cases[c].Name.PadRight(22) + m.ToString("0.00", inv).PadLeft(7) + " ms  (" + (all - m).ToString("+0.00;-0.00", inv) + " ms its share; " +
+                          ((caseTris[0] - caseTris[c]) / poses).ToString("0", inv).PadLeft(6) + " triangles in " + ((caseDraws[0] - caseDraws[c]) / poses).ToString("0", inv) + " meshes)");
+    }
+    engine.Dispose();
+}
+

@@ -206,6 +206,8 @@ public sealed class Engine : IDisposable
         var g = Graphics;
         var cam = ActiveCamera();
         g.BeginFrame(cam?.Background ?? new Rgba(16, 18, 26));
+        MeshesDrawn = 0;
+        TrianglesDrawn = 0;
         if (cam is not null && DrawWorld)
         {
             var n = cam.Node;
@@ -228,6 +230,8 @@ public sealed class Engine : IDisposable
                     continue;
                 }
                 g.DrawMesh(r.Mesh, r.Material, world);
+                MeshesDrawn++;
+                TrianglesDrawn += r.Mesh.TriangleCount;
             }
             g.End3D();
         }
@@ -246,6 +250,11 @@ public sealed class Engine : IDisposable
 
     /// <summary>Meshes left out of the last frame because they were out of the camera's view.</summary>
     public int MeshesCulled { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame, and their triangles.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    public int TrianglesDrawn { get; private set; }
 
     private Camera? ActiveCamera()
     {

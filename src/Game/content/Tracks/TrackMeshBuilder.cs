@@ -28,18 +28,20 @@ internal static class TrackMeshBuilder
         var gantry = new MeshBuilder(t.Name + ".Gantry");
         var startLights = new MeshBuilder(t.Name + ".StartLights");
         Gantry(ctx, gantry, startLights);
+        var ground = Ground(ctx);
+        var road = Road(ctx);
 
         return new TrackMeshes
         {
-            Ground = Parts(Ground(ctx), ctx.Mat("Ground", 0.05f)),
-            Road = Parts(Road(ctx), ctx.Mat("Road", 0.15f)),
+            Ground = Parts(ground, ctx.Mat("Ground", 0.05f)),
+            Road = Parts(road, ctx.Mat("Road", 0.15f)),
             Kerbs = Parts(Kerbs(ctx), ctx.Mat("Kerbs", 0.1f)),
             Walls = Parts(walls, wallMat).Concat(Parts(posts, wallMat)).ToList(),
             Gantry = Parts(gantry.Finish(), ctx.Mat("Gantry", 0.3f)).Concat(Parts(startLights.Finish(), ctx.Mat("StartLights", 0f, unlit: true))).ToList(),
             FinishLine = Parts(FinishLine(ctx), ctx.Mat("FinishLine", 0.1f)),
             Scenery = Parts(scenery.Finish(), sceneryMat).Concat(Parts(crowd.Finish(), sceneryMat)).ToList(),
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
-            Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx), ctx.Mat("Sea", 0.6f))).ToList(),
+            Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx, ground.Concat(road)), ctx.Mat("Sea", 0.6f))).ToList(),
             PropCount = props,
         };
     }
@@ -733,31 +735,117 @@ internal static class TrackMeshBuilder
         }
     }
 
+    // The sea is laid in cells of 150 m, and where the shore crosses a cell, in its 5 × 5 parts
+    // of 30 m: a part wholly under land that stands above the water is left out, as it could
+    // never be seen and would only be drawn over again.
+    private const float SeaCell = 150f;
+    private const int SeaParts = 5;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static List<Mesh> Sea(TrackContext c)
+    private static List<Mesh> Sea(TrackContext c, IEnumerable<Mesh> land)
     {
         var b = new MeshBuilder(c.Track.Name + ".Sea");
         if (!c.Terrain.HasSea) return b.Finish();
         float reach = c.HorizonRadius + 900f;
-        const float cell = 150f;
-        int cn = (int)MathF.Ceiling(2 * reach / cell);
+        const float part = SeaCell / SeaParts;
+        int cn = (int)MathF.Ceiling(2 * reach / SeaCell);
+        int pn = cn * SeaParts;
         float x0 = c.Centre.X - reach, z0 = c.Centre.Y - reach;
         var water = c.Def.Palette.Water;
         float y = c.Terrain.SeaLevel;
+        var hidden = SeaPartsUnderLand(land, x0, z0, part, pn, y + 0.5f);
+        bool Hidden(int pi, int pj) => pi < 0 || pj < 0 || pi >= pn || pj >= pn || hidden[pj * pn + pi];
+        var state = new byte[cn * cn]; // 0 left out, 1 whole, 2 in parts
         for (int j = 0; j < cn; j++)
             for (int i = 0; i < cn; i++)
             {
-                float xa = x0 + i * cell, za = z0 + j * cell;
+                float xa = x0 + i * SeaCell, za = z0 + j * SeaCell;
                 // Only where the land has gone under.
                 float low = float.MaxValue;
                 for (int k = 0; k < 4; k++)
-                    low = Math.Min(low, c.Terrain.Land(xa + (k & 1) * cell, za + (k >> 1) * cell));
+                    low = Math.Min(low, c.Terrain.Land(xa + (k & 1) * SeaCell, za + (k >> 1) * SeaCell));
                 if (low > y + 0.5f) continue;
+                int shown = 0;
+                for (int v = 0; v < SeaParts; v++)
+                    for (int u = 0; u < SeaParts; u++)
+                        if (!Hidden(i * SeaParts + u, j * SeaParts + v)) shown++;
+                state[j * cn + i] = shown == 0 ? (byte)0 : shown == SeaParts * SeaParts ? (byte)1 : (byte)2;
+            }
+        byte State(int i, int j) => i < 0 || j < 0 || i >= cn || j >= cn ? (byte)0 : state[j * cn + i];
+        // Corners from whole part numbers, so cells that meet share their points exactly.
+        Vector3 P(int pi, int pj) => new(x0 + pi * part, y, z0 + pj * part);
+        var edge = new List<Vector3>();
+        for (int j = 0; j < cn; j++)
+            for (int i = 0; i < cn; i++)
+            {
+                byte st = state[j * cn + i];
+                if (st == 0) continue;
                 var col = Rgba.Lerp(water, water.Scale(0.8f), Noise.Hash01(c.Def.Seed, i, j) * 0.6f);
                 b.InGroup(MeshBuilder.TileKey(i / 6, j / 6));
-                b.Quad(new Vector3(xa, y, za), new Vector3(xa + cell, y, za), new Vector3(xa + cell, y, za + cell), new Vector3(xa, y, za + cell), Vector3.UnitY, col);
+                int pi0 = i * SeaParts, pj0 = j * SeaParts;
+                if (st == 2)
+                {
+                    for (int v = 0; v < SeaParts; v++)
+                        for (int u = 0; u < SeaParts; u++)
+                            if (!Hidden(pi0 + u, pj0 + v))
+                                b.Quad(P(pi0 + u, pj0 + v), P(pi0 + u + 1, pj0 + v), P(pi0 + u + 1, pj0 + v + 1), P(pi0 + u, pj0 + v + 1), Vector3.UnitY, col);
+                    continue;
+                }
+                // A whole cell beside one laid in parts takes the parts' points on that side, so
+                // no edge ends partway along another (no pinholes): a fan from its middle.
+                bool s = State(i, j - 1) == 2, e = State(i + 1, j) == 2, n = State(i, j + 1) == 2, w = State(i - 1, j) == 2;
+                if (!(s || e || n || w))
+                {
+                    b.Quad(P(pi0, pj0), P(pi0 + SeaParts, pj0), P(pi0 + SeaParts, pj0 + SeaParts), P(pi0, pj0 + SeaParts), Vector3.UnitY, col);
+                    continue;
+                }
+                edge.Clear();
+                for (int k = 0; k < SeaParts; k++) if (k == 0 || s) edge.Add(P(pi0 + k, pj0));
+                for (int k = 0; k < SeaParts; k++) if (k == 0 || e) edge.Add(P(pi0 + SeaParts, pj0 + k));
+                for (int k = 0; k < SeaParts; k++) if (k == 0 || n) edge.Add(P(pi0 + SeaParts - k, pj0 + SeaParts));
+                for (int k = 0; k < SeaParts; k++) if (k == 0 || w) edge.Add(P(pi0, pj0 + SeaParts - k));
+                b.Reserve(edge.Count + 1);
+                int mid = b.V((P(pi0, pj0) + P(pi0 + SeaParts, pj0 + SeaParts)) / 2, Vector3.UnitY, col);
+                int first = b.VertexCount;
+                foreach (var q in edge) b.V(q, Vector3.UnitY, col);
+                for (int k = 0; k < edge.Count; k++) b.TriFacing(mid, first + k, first + (k + 1) % edge.Count);
             }
         return b.Finish();
+    }
+
+    /// <summary>
+    /// Which parts of the sea's grid lie wholly under land higher than <paramref name="above"/>: every
+    /// triangle of the ground and the road that reaches into a part has all its corners above.
+    /// The ground and the road leave no hole, so each part is covered by the triangles reaching into it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool[] SeaPartsUnderLand(IEnumerable<Mesh> land, float x0, float z0, float part, int n, float above)
+    {
+        var low = new float[n * n];
+        Array.Fill(low, float.NaN);
+        foreach (var m in land)
+        {
+            var pos = m.Positions;
+            var idx = m.Indices;
+            for (int k = 0; k < idx.Length; k += 3)
+            {
+                Vector3 a = pos[idx[k]], bb = pos[idx[k + 1]], cc = pos[idx[k + 2]];
+                float lowest = MathF.Min(a.Y, MathF.Min(bb.Y, cc.Y));
+                int i0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(bb.X, cc.X)) - x0) / part));
+                int i1 = Math.Min(n - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(bb.X, cc.X)) - x0) / part));
+                int j0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(bb.Z, cc.Z)) - z0) / part));
+                int j1 = Math.Min(n - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(bb.Z, cc.Z)) - z0) / part));
+                for (int j = j0; j <= j1; j++)
+                    for (int i = i0; i <= i1; i++)
+                    {
+                        ref float l = ref low[j * n + i];
+                        if (!(l <= lowest)) l = lowest;
+                    }
+            }
+        }
+        var hidden = new bool[n * n];
+        for (int i = 0; i < hidden.Length; i++) hidden[i] = low[i] > above; // NaN (no land reached in) stays shown
+        return hidden;
     }
 }
 

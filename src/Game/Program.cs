@@ -31,6 +31,7 @@ double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
 // The music is written and the pictures painted on workers while the window opens.
 GameAudio.Warm();
 Game.Content.Art.UiSprites.Warm();
+_ = Game.Content.MenuWarmup.Start();
 
 var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
 using var log = new GameLog();

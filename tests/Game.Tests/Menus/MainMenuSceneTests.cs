@@ -131,7 +131,7 @@ public class MainMenuSceneTests
 
     /// <summary>One button of the scene: how to reach it, the save it needs, and what pressing it must do.</summary>
     private sealed record ButtonCase(string Button, string[] Route, Action<MainMenuRig> Check,
-        Action<PrefsStore>? Save = null, bool InstantAds = false);
+        Action<PrefsStore>? Save = null, bool InstantAds = false, bool HoldRaceLoad = false);
 
     private static readonly int[] Prices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
 
@@ -322,8 +322,9 @@ public class MainMenuSceneTests
                 Assert.Equal((first - 200).ToString(CultureInfo.InvariantCulture), r.Text("P2Text"));
                 Assert.Equal((first - 350).ToString(CultureInfo.InvariantCulture), r.Text("P3Text"));
                 string scene = LevelScenes.SceneFor(level)!;
+                r.RaceLoad.Set();
                 Assert.True(r.Game.RunUntil(() => r.Game.Engine.Scenes.ActiveSceneName == scene, 5f), "no load of " + scene);
-            }, p => p.SetInt("UnlockLevels", 19));
+            }, p => p.SetInt("UnlockLevels", 19), HoldRaceLoad: true);
         }
     }
 
@@ -339,7 +340,7 @@ public class MainMenuSceneTests
     public void Each_button_does_what_it_is_there_for(string button)
     {
         var c = Cases().Single(x => x.Button == button);
-        using var rig = new MainMenuRig(c.Save, c.InstantAds);
+        using var rig = new MainMenuRig(c.Save, c.InstantAds, c.HoldRaceLoad);
         rig.PressAll(c.Route);
         rig.Press(c.Button);
         c.Check(rig);

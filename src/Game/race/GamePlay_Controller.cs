@@ -148,9 +148,10 @@ public sealed class GamePlay_Controller : Component
             vc.topSpeed = SafeSpeed(Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum)), StoreKeys.CarSpeed(PlayerNum), vc.topSpeed);
             return;
         }
-        // The tenth car is not seeded: it keeps its own top speed until an upgrade stores one.
+        // The tenth car's stored speed starts at nothing and climbs by 10 an upgrade, so it races
+        // at its own top speed until the upgrades take the stored one past it.
         float stored = Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum));
-        if (float.IsFinite(stored) && stored > 0f) vc.topSpeed = stored;
+        if (float.IsFinite(stored) && stored > vc.topSpeed) vc.topSpeed = stored;
     }
 
     /// <summary>A stored speed that is not a number or below zero would break the car; keep the car's own.</summary>

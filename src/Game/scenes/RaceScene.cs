@@ -162,6 +162,9 @@ public static class RaceScene
         return n;
     }
 
+    /// <summary>The tenth car's own top speed (km/h), above the first-run speed of every other car.</summary>
+    public const float TenthCarTopSpeed = 340f;
+
     private static SceneNode PlayerCar(SceneBuilder scene, int car, GridSlot slot)
     {
         var m = RaceContent.Car(car);
@@ -176,7 +179,8 @@ public static class RaceScene
         var brake = node.Child("BreakLights");
         brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
         brake.SetActive(false);
-        node.Add(new VehicleController { controlEnabled = false, topSpeed = 230f });
+        // Cars 0..8 race at their stored speeds; the tenth, the garage's dearest, has its own.
+        node.Add(new VehicleController { controlEnabled = false, topSpeed = car == 9 ? TenthCarTopSpeed : 230f });
         node.Add(new PlayerDriver());
         node.Add(new EngineSound { IsPlayer = true });
         node.Add(new PlayerCollisionDetect { Car_Body = body, BreakLights = brake, PlayerMatList = paints });

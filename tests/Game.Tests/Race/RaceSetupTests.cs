@@ -150,14 +150,21 @@ public class RaceSetupTests
         Assert.Contains("Selected Level Numbe = 0", rig.Game.Log.Lines);
     }
 
-    [Fact]
-    public void The_tenth_car_keeps_its_own_speed_until_an_upgrade_stores_one()
+    [Theory]
+    [InlineData(null, 340f)]     // never upgraded: the key reads 0
+    [InlineData(10f, 340f)]      // one upgrade from nothing must not cripple the car
+    [InlineData(340f, 340f)]
+    [InlineData(350f, 350f)]     // the upgrades have passed its own speed
+    [InlineData(370f, 370f)]
+    [InlineData(float.NaN, 340f)]
+    public void The_tenth_car_races_at_the_higher_of_its_own_and_its_stored_speed(float? stored, float expected)
     {
-        float own;
-        using (var rig = new RaceRig(save: p => p.SetInt("SelectedPlayer", 9))) own = rig.PlayerCar.topSpeed;
-        Assert.True(own > 0);
-        using var upgraded = new RaceRig(save: p => { p.SetInt("SelectedPlayer", 9); p.SetFloat("Car10Speed", 355f); });
-        Assert.Equal(355f, upgraded.PlayerCar.topSpeed);
+        using var rig = new RaceRig(save: p =>
+        {
+            p.SetInt("SelectedPlayer", 9);
+            if (stored is { } s) p.SetFloat("Car10Speed", s);
+        });
+        Assert.Equal(expected, rig.PlayerCar.topSpeed);
     }
 
     [Theory]

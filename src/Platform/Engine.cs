@@ -222,9 +222,11 @@ public sealed class Engine : IDisposable
                 var r = _renderers[i];
                 if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
                 var world = r.Node.WorldMatrix;
-                // Out of the view, or farther off than the mesh can be made out.
+                // Out of the view, farther off than the mesh can be made out, or near enough
+                // that a more detailed copy of it is drawn instead.
                 var (centre, half) = Frustum.WorldBox(r.Mesh, world);
-                if (Frustum.DistanceToBox(pos, centre, half) > r.Mesh.MaxDistance || !frustum.MayShow(centre, half))
+                var (rc, rh) = Frustum.WorldBox(r.Mesh.RangeBox, world);
+                if (!r.Mesh.ShownAt(Frustum.DistanceToBox(pos, rc, rh)) || !frustum.MayShow(centre, half))
                 {
                     MeshesCulled++;
                     continue;

@@ -28,10 +28,13 @@ public readonly struct Frustum
     }
 
     /// <summary>The box round a mesh once placed in the world: its centre and half sizes.</summary>
-    public static (Vector3 Centre, Vector3 Half) WorldBox(Mesh mesh, in Matrix4x4 world)
+    public static (Vector3 Centre, Vector3 Half) WorldBox(Mesh mesh, in Matrix4x4 world) => WorldBox((mesh.BoundsMin, mesh.BoundsMax), world);
+
+    /// <summary>The box round a local box (min, max) once placed in the world: its centre and half sizes.</summary>
+    public static (Vector3 Centre, Vector3 Half) WorldBox((Vector3 Min, Vector3 Max) box, in Matrix4x4 world)
     {
-        var c = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var c = (box.Min + box.Max) * 0.5f;
+        var h = (box.Max - box.Min) * 0.5f;
         var centre = Vector3.Transform(c, world);
         // Each world half size sums the turned local ones.
         var half = new Vector3(

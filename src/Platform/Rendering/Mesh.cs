@@ -42,6 +42,27 @@ public sealed class Mesh
     /// <summary>Left out when its bounds are farther than this from the camera (things lost in the haze).</summary>
     public float MaxDistance { get; init; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Drawn only from this distance on (a plainer copy of things that a more detailed mesh
+    /// shows nearer, up to its <see cref="MaxDistance"/>); 0 draws it from right up close.
+    /// </summary>
+    public float MinDistance { get; init; }
+
+    /// <summary>
+    /// The box the distances are measured to: the mesh's own bounds unless given. A near and a
+    /// far copy of the same things share one, so that at any distance exactly one of them is drawn.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) RangeBox
+    {
+        get => _rangeBox ?? (BoundsMin, BoundsMax);
+        init => _rangeBox = value;
+    }
+
+    private readonly (Vector3 Min, Vector3 Max)? _rangeBox;
+
+    /// <summary>Whether the mesh is drawn with its range box this far from the camera.</summary>
+    public bool ShownAt(float distance) => distance <= MaxDistance && (MinDistance <= 0 || distance > MinDistance);
+
     /// <summary>The screen's copy of the mesh.</summary>
     public object? Handle { get; set; }
 

@@ -237,14 +237,53 @@ public class TrackMeshTests
         var t = ContentData.Track(i);
         var m = Meshes(i);
         // The ground, the road and the hills make the horizon line against the sky.
+        // Some of the road is drawn plainer far off, but some copy of it is drawn at every distance.
         foreach (var part in m.Ground.Concat(m.Road).Concat(m.Horizon).Concat(m.Kerbs).Concat(m.Gantry).Concat(m.FinishLine))
-            Assert.Equal(float.PositiveInfinity, part.Mesh.MaxDistance);
+            Assert.True(part.Mesh.MaxDistance == float.PositiveInfinity ||
+                        m.Road.Any(o => o.Mesh.RangeBox == part.Mesh.RangeBox && o.Mesh.MinDistance == part.Mesh.MaxDistance && o.Mesh.MaxDistance == float.PositiveInfinity),
+                $"{t.Name}: {part.Mesh.Name} goes at {part.Mesh.MaxDistance} m");
         foreach (var part in m.All)
         {
-            Assert.True(part.Mesh.MaxDistance >= 400f, $"{t.Name}: {part.Mesh.Name} goes at {part.Mesh.MaxDistance} m");
-            Assert.True(part.Mesh.MaxDistance >= t.Theme.FogEnd || part.Mesh.Name.Contains(".Crowd") || part.Mesh.Name.Contains(".WallPosts"),
+            // Nearer than that, or short of the haze, only a detailed copy goes, where its plain one takes over.
+            bool handedOn = m.All.Any(o => o.Mesh.MinDistance > 0 && o.Mesh.MinDistance == part.Mesh.MaxDistance && o.Mesh.RangeBox == part.Mesh.RangeBox);
+            Assert.True(part.Mesh.MaxDistance >= 400f || handedOn, $"{t.Name}: {part.Mesh.Name} goes at {part.Mesh.MaxDistance} m");
+            Assert.True(part.Mesh.MaxDistance >= t.Theme.FogEnd || part.Mesh.Name.Contains(".Crowd") || part.Mesh.Name.Contains(".WallPosts") || handedOn,
                 $"{t.Name}: {part.Mesh.Name} goes before the haze hides it");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentData.CircuitIndices), MemberType = typeof(ContentData))]
+    public void Near_and_far_copies_hand_over_at_one_distance_with_no_gap_and_no_overlap(int i)
+    {
+        var t = ContentData.Track(i);
+        var m = Meshes(i);
+        var all = m.All.Select(p => p.Mesh).ToList();
+        var far = all.Where(x => x.MinDistance > 0).ToList();
+        Assert.NotEmpty(far);
+        foreach (var box in all.Select(x => x.RangeBox).Distinct())
+        {
+            var same = all.Where(x => x.RangeBox == box).ToList();
+            var plain = same.Where(x => x.MinDistance > 0).ToList();
+            if (plain.Count == 0) continue;
+            var detailed = same.Except(plain).ToList();
+            Assert.NotEmpty(detailed);
+            // Every distance out to the end of the plain copy's reach is drawn by exactly one of them.
+            float reach = plain.Max(x => x.MaxDistance);
+            foreach (float d in new[] { 0f, 50f, plain[0].MinDistance - 0.01f, plain[0].MinDistance, plain[0].MinDistance + 0.01f, reach - 1f })
+            {
+                bool byNear = detailed.All(x => x.ShownAt(d)), byFar = plain.All(x => x.ShownAt(d));
+                Assert.True(byNear != byFar && (byNear || detailed.All(x => !x.ShownAt(d))) && (byFar || plain.All(x => !x.ShownAt(d))),
+                    $"{t.Name}: {plain[0].Name} and {detailed[0].Name} at {d} m");
+            }
+            // The box holds both copies, and the plain copy is the cheaper one.
+            foreach (var x in same)
+                Assert.True(Vector3.Min(x.BoundsMin, box.Min) == box.Min && Vector3.Max(x.BoundsMax, box.Max) == box.Max, $"{t.Name}: {x.Name} sticks out of its range box");
+            Assert.True(plain.Sum(x => x.TriangleCount) <= detailed.Sum(x => x.TriangleCount), $"{t.Name}: {plain[0].Name} has more triangles than its detailed copy");
+        }
+        // Far off, the props and the road take fewer triangles.
+        Assert.True(m.Scenery.Where(p => p.Mesh.MinDistance > 0).Sum(p => p.Mesh.TriangleCount) < 0.7f * m.Scenery.Where(p => p.Mesh.MinDistance == 0).Sum(p => p.Mesh.TriangleCount));
+        Assert.True(m.Road.Where(p => p.Mesh.MinDistance > 0).Sum(p => p.Mesh.TriangleCount) < m.Road.Where(p => p.Mesh.MinDistance == 0).Sum(p => p.Mesh.TriangleCount));
     }
 
     [Theory]

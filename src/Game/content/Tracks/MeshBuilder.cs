@@ -35,6 +35,15 @@ internal sealed class MeshBuilder
     /// <summary>How far off the finished chunks may be seen (metres from the camera to their bounds).</summary>
     public float MaxDistance { get; init; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Builds the plain copy that is drawn far off: rounded shapes take fewer faces
+    /// (<see cref="Blob"/> and, through <see cref="Sides"/>, tubes and cones).
+    /// </summary>
+    public bool Coarse { get; init; }
+
+    /// <summary>How many sides a round shape meant to have <paramref name="sides"/> gets here.</summary>
+    public int Sides(int sides) => Coarse ? Math.Max(3, (sides + 1) / 2) : sides;
+
     public int VertexCount => _group.Pos.Count;
     public int TotalVertices => _groups.Values.Sum(g => g.Done.Sum(c => c.Pos.Length) + g.Pos.Count);
 
@@ -219,16 +228,18 @@ internal sealed class MeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blob(Vector3 centre, Vector3 radii, Rgba col, Rgba shade, int seed = 0)
     {
-        Reserve(Blobs.Triangles.Length * 3);
-        foreach (var (a, b, c) in Blobs.Triangles)
+        var points = Coarse ? Blobs.CoarsePoints : Blobs.Points;
+        var triangles = Coarse ? Blobs.CoarseTriangles : Blobs.Triangles;
+        Reserve(triangles.Length * 3);
+        foreach (var (a, b, c) in triangles)
         {
-            var pa = Blobs.Points[a] * radii;
-            var pb = Blobs.Points[b] * radii;
-            var pc = Blobs.Points[c] * radii;
+            var pa = points[a] * radii;
+            var pb = points[b] * radii;
+            var pc = points[c] * radii;
             var n = Vector3.Cross(pb - pa, pc - pa);
             if (Vector3.Dot(n, pa + pb + pc) < 0) (pb, pc) = (pc, pb);
             n = Vector3.Cross(pb - pa, pc - pa);
-            float shadeK = 0.5f + 0.5f * Vector3.Normalize(Blobs.Points[a] + Blobs.Points[b] + Blobs.Points[c]).Y;
+            float shadeK = 0.5f + 0.5f * Vector3.Normalize(points[a] + points[b] + points[c]).Y;
             float jitter = Noise.Hash01(seed, a * 31 + b * 7 + c) * 0.15f;
             var colour = Rgba.Lerp(shade, col, Math.Clamp(shadeK + jitter, 0f, 1f));
             int ia = V(centre + pa, n, colour), ib = V(centre + pb, n, colour), ic = V(centre + pc, n, colour);
@@ -248,6 +259,40 @@ internal sealed class MeshBuilder
             g.Done.Clear();
         }
         return meshes;
+    }
+
+    /// <summary>
+    /// The chunks of a detailed builder and of its plain copy, grouped alike: near ones are drawn
+    /// up to <paramref name="switchAt"/> metres, far ones from there on out to the far builder's
+    /// <see cref="MaxDistance"/>. The chunks of a group on both sides measure their distance to
+    /// one box round them all, so that at any distance exactly one of the two is drawn.
+    /// </summary>
+    public static (List<Mesh> Near, List<Mesh> Far) FinishPair(MeshBuilder near, MeshBuilder far, float switchAt)
+    {
+        var nearMeshes = new List<Mesh>();
+        var farMeshes = new List<Mesh>();
+        foreach (long key in near._groups.Keys.Union(far._groups.Keys).Order())
+        {
+            var n = near._groups.GetValueOrDefault(key);
+            var f = far._groups.GetValueOrDefault(key);
+            if (n is not null) Flush(n);
+            if (f is not null) Flush(f);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in (n?.Done ?? []).Concat(f?.Done ?? []))
+                foreach (var p in c.Pos)
+                {
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+            foreach (var c in n?.Done ?? [])
+                nearMeshes.Add(new Mesh(near._name + "#" + nearMeshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = Math.Min(near.MaxDistance, switchAt), RangeBox = (min, max) });
+            foreach (var c in f?.Done ?? [])
+                farMeshes.Add(new Mesh(far._name + "#" + farMeshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = far.MaxDistance, MinDistance = switchAt, RangeBox = (min, max) });
+            n?.Done.Clear();
+            f?.Done.Clear();
+        }
+        return (nearMeshes, farMeshes);
     }
 
     private void Flush() => Flush(_group);
@@ -307,6 +352,23 @@ internal sealed class MeshBuilder
             }
             Points = pts.ToArray();
             Triangles = split.ToArray();
+
+            // The far copy: a ring of six round the middle with a point above and below.
+            var coarse = new List<Vector3> { Vector3.UnitY, -Vector3.UnitY };
+            var tris = new List<(int, int, int)>();
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * MathF.Tau / 6;
+                coarse.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
+                int p = 2 + k, q = 2 + (k + 1) % 6;
+                tris.Add((0, p, q));
+                tris.Add((1, q, p));
+            }
+            CoarsePoints = coarse.ToArray();
+            CoarseTriangles = tris.ToArray();
         }
+
+        public static readonly Vector3[] CoarsePoints;
+        public static readonly (int, int, int)[] CoarseTriangles;
     }
 }

@@ -149,7 +149,7 @@ internal static class SceneryBuilder
             case Kind.Pine: Pine(b, rng, snow); break;
             case Kind.Cabin: Cabin(b, rng); break;
             case Kind.Tree: Tree(b, rng); break;
-            case Kind.HayBale: b.Prism(Vector3.Zero, 0, 1.3f, 0.85f, 0.85f, 10, new Rgba(214, 178, 88), new Rgba(230, 200, 110), bottom: false); break;
+            case Kind.HayBale: b.Prism(Vector3.Zero, 0, 1.3f, 0.85f, 0.85f, b.Sides(10), new Rgba(214, 178, 88), new Rgba(230, 200, 110), bottom: false); break;
             case Kind.Farmhouse: House(b, 9f, 7f, 5f, 3f, new Rgba(232, 224, 206), new Rgba(150, 60, 44)); Chimney(b); break;
             case Kind.Barn: House(b, 14f, 9f, 6f, 4.5f, new Rgba(160, 46, 36), new Rgba(70, 66, 64)); break;
             case Kind.Turbine: Turbine(b, rng); break;
@@ -170,6 +170,7 @@ internal static class SceneryBuilder
         var dir = axis / len;
         var u = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(u, dir);
+        sides = b.Sides(sides);
         b.Reserve(sides * 4);
         for (int i = 0; i < sides; i++)
         {
@@ -197,7 +198,8 @@ internal static class SceneryBuilder
         float h = rng.Range(7f, 10f);
         float lean = rng.Range(0.5f, 1.8f);
         var prev = Vector3.Zero;
-        for (int k = 1; k <= 5; k++)
+        // Far off the curved trunk is two pieces.
+        for (int k = b.Coarse ? 2 : 1; k <= 5; k += b.Coarse ? 3 : 1)
         {
             float f = k / 5f;
             var p = new Vector3(lean * f * f, h * f, 0);
@@ -217,6 +219,11 @@ internal static class SceneryBuilder
             var p2 = top + dir * 3.2f + new Vector3(0, -0.3f, 0);
             var p3 = top + dir * 3.9f + new Vector3(0, -1.4f, 0);
             TwoSided(b, p0 - side * 0.15f, p1 - side * 0.55f, p1 + side * 0.55f, p0 + side * 0.15f, green);
+            if (b.Coarse)
+            {
+                TwoSided(b, p1 - side * 0.55f, p3 - side * 0.05f, p3 + side * 0.05f, p1 + side * 0.55f, green.Scale(0.93f));
+                continue;
+            }
             TwoSided(b, p1 - side * 0.55f, p2 - side * 0.45f, p2 + side * 0.45f, p1 + side * 0.55f, green.Scale(0.95f));
             TwoSided(b, p2 - side * 0.45f, p3 - side * 0.05f, p3 + side * 0.05f, p2 + side * 0.45f, green.Scale(0.9f));
         }
@@ -288,7 +295,7 @@ internal static class SceneryBuilder
     {
         Limb(b, Vector3.Zero, new Vector3(0, 2.3f, 0), 0.05f, 0.05f, 4, new Rgba(230, 230, 230), new Rgba(230, 230, 230));
         var col = rng.Int(3) switch { 0 => new Rgba(230, 60, 50), 1 => new Rgba(40, 120, 210), _ => new Rgba(240, 200, 40) };
-        b.Prism(new Vector3(0, 0, 0), 1.9f, 2.5f, 1.7f, 0.05f, 8, col, new Rgba(250, 250, 250), smooth: false, bottom: true);
+        b.Prism(new Vector3(0, 0, 0), 1.9f, 2.5f, 1.7f, 0.05f, b.Sides(8), col, new Rgba(250, 250, 250), smooth: false, bottom: true);
     }
 
     private static void Cactus(MeshBuilder b, Rng rng)
@@ -338,7 +345,7 @@ internal static class SceneryBuilder
         {
             float y0 = h * (0.22f + 0.22f * i), y1 = y0 + h * (0.5f - 0.08f * i);
             float r0 = 3.0f * (1f - 0.25f * i);
-            b.Prism(Vector3.Zero, y0, y1, r0, 0, 7, green, Rgba.Lerp(green, tip, snow ? 0.8f : 0.3f), smooth: false, bottom: true, turn: i * 0.4f);
+            b.Prism(Vector3.Zero, y0, y1, r0, 0, b.Sides(7), green, Rgba.Lerp(green, tip, snow ? 0.8f : 0.3f), smooth: false, bottom: true, turn: i * 0.4f);
         }
     }
 
@@ -491,7 +498,8 @@ internal static class SceneryBuilder
                     0 => new Rgba(230, 60, 50), 1 => new Rgba(240, 220, 70), 2 => new Rgba(60, 110, 220), 3 => new Rgba(240, 240, 240), _ => c.Accent,
                 };
                 // Standing on the tier, facing the road: the bottom and the back are never seen.
-                crowd.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120), skip: 1 | 32);
+                // Far off, only the front of each is left.
+                crowd.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120), skip: crowd.Coarse ? 1 | 2 | 4 | 8 | 32 : 1 | 32);
             }
         }
         float backTop = 1.3f + 0.8f * (tiers + 1) + 3f;

@@ -19,9 +19,15 @@ internal static class TrackMeshBuilder
         // Props lost in the haze need not be drawn.
         float haze = t.Theme.FogEnd;
         var lights = new MeshBuilder(t.Name + ".Lights", SceneryTile) { MaxDistance = haze };
-        var scenery = new MeshBuilder(t.Name + ".Scenery", SceneryTile) { MaxDistance = haze };
+        var scenery = new MeshBuilder(t.Name + ".Scenery", PropTile) { MaxDistance = haze };
         var crowd = new MeshBuilder(t.Name + ".Crowd", SceneryTile) { MaxDistance = CrowdReach };
         int props = SceneryBuilder.Build(ctx, scenery, lights, crowd);
+        // The same props again in plain shapes for far off (the lights stay as they are).
+        var farScenery = new MeshBuilder(t.Name + ".Scenery.Far", PropTile) { MaxDistance = haze, Coarse = true };
+        var farCrowd = new MeshBuilder(t.Name + ".Crowd.Far", SceneryTile) { MaxDistance = CrowdReach, Coarse = true };
+        SceneryBuilder.Build(ctx, farScenery, new MeshBuilder(t.Name + ".Lights.Far"), farCrowd);
+        var (nearProps, farProps) = MeshBuilder.FinishPair(scenery, farScenery, PropDetailReach);
+        var (nearCrowd, farCrowdMeshes) = MeshBuilder.FinishPair(crowd, farCrowd, CrowdDetailReach);
         var sceneryMat = ctx.Mat("Scenery", 0.05f);
         var (walls, posts) = Walls(ctx);
         var wallMat = ctx.Mat("Walls", ctx.Def.Barrier == BarrierStyle.Armco ? 0.5f : 0.1f);
@@ -39,7 +45,7 @@ internal static class TrackMeshBuilder
             Walls = Parts(walls, wallMat).Concat(Parts(posts, wallMat)).ToList(),
             Gantry = Parts(gantry.Finish(), ctx.Mat("Gantry", 0.3f)).Concat(Parts(startLights.Finish(), ctx.Mat("StartLights", 0f, unlit: true))).ToList(),
             FinishLine = Parts(FinishLine(ctx), ctx.Mat("FinishLine", 0.1f)),
-            Scenery = Parts(scenery.Finish(), sceneryMat).Concat(Parts(crowd.Finish(), sceneryMat)).ToList(),
+            Scenery = Parts(nearProps.Concat(farProps).Concat(nearCrowd).Concat(farCrowdMeshes).ToList(), sceneryMat),
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
             Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx, ground.Concat(road)), ctx.Mat("Sea", 0.6f))).ToList(),
             PropCount = props,
@@ -50,12 +56,18 @@ internal static class TrackMeshBuilder
 
     // Chunks: square tiles of the ground plan for props, runs along the lap for the road and its edges.
     private const float SceneryTile = 200f;
+    private const float PropTile = 100f;
     private const float RunLength = 200f;
 
     // Beyond these a figure in the stands (0.7 m) or a rail post (0.14 m across) is under a
     // pixel at 720 lines: it would only flicker.
     private const float CrowdReach = 450f;
     private const float PostReach = 400f;
+
+    // Past these the props' plain copies take over: a tree is then some 20 pixels tall at 720
+    // lines and a figure in the stands about 3, too small to tell six faces round from twelve.
+    internal const float PropDetailReach = 300f;
+    internal const float CrowdDetailReach = 150f;
 
     // The run of road a sample (any index, wrapped) belongs to.
     private static int RunOf(Track t, int sample)
@@ -310,6 +322,13 @@ internal static class TrackMeshBuilder
 
     // ---------------------------------------------------------------- road
 
+    // Past this the road of a run is laid from every second or fourth sample where that keeps
+    // every point within a few centimetres and a shade of where the full road has it.
+    internal const float RoadDetailReach = 250f;
+    // Under the lift of the markings over the road, so they never sink into it.
+    private const float RoadSag = 0.015f;
+    private const int RoadShade = 5;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Mesh> Road(TrackContext c)
     {
@@ -318,50 +337,94 @@ internal static class TrackMeshBuilder
         int n = s.Count;
         float hw = t.RoadHalfWidth;
         var b = new MeshBuilder(t.Name + ".Road");
+        var far = new MeshBuilder(t.Name + ".Road.Far") { Coarse = true };
         // Lateral lines, left to right: shoulder, road edge, three inner lines, road edge, shoulder.
         float[] lines = { hw + ShoulderWidth, hw, hw / 2, 0, -hw / 2, -hw, -hw - ShoulderWidth };
+        var rows = new (Vector3 P, Vector3 N, Rgba C)[n + 1][];
+        (Vector3 P, Vector3 N, Rgba C)[] Row(int i)
+        {
+            if (rows[i] is { } done) return done;
+            var p = s[i % n];
+            var up = Vector3.Normalize(Vector3.Cross(p.Tangent, p.Left));
+            var row = new (Vector3, Vector3, Rgba)[lines.Length];
+            for (int k = 0; k < lines.Length; k++)
+            {
+                float o = lines[k];
+                var q = p.Position + p.Left * o;
+                Rgba col;
+                Vector3 nrm = up;
+                if (MathF.Abs(o) > hw + 0.01f)
+                {
+                    q.Y = t.HeightAt(q.X, q.Z) + RoadLift;
+                    col = c.Verge(q.X, q.Z);
+                    var inner = p.Position + p.Left * (MathF.Sign(o) * hw);
+                    var across = (q - inner) * MathF.Sign(o);
+                    nrm = Vector3.Cross(p.Tangent, across);
+                    nrm = Vector3.Normalize(nrm) + up;
+                }
+                else
+                {
+                    q.Y += RoadLift;
+                    col = c.Asphalt(q.X, q.Z);
+                }
+                row[k] = (q, nrm, c.LampGlow(q, col));
+            }
+            return rows[i] = row;
+        }
+        // Whether the rows between i and i + step lie close enough to the straight strips from i to i + step.
+        bool Spans(int i, int step)
+        {
+            var a = Row(i);
+            var e = Row(i + step);
+            for (int m = 1; m < step; m++)
+            {
+                var r = Row(i + m);
+                float f = m / (float)step;
+                for (int k = 0; k < lines.Length; k++)
+                {
+                    if (Vector3.Distance(Vector3.Lerp(a[k].P, e[k].P, f), r[k].P) > RoadSag) return false;
+                    var col = Rgba.Lerp(a[k].C, e[k].C, f);
+                    if (Math.Abs(col.R - r[k].C.R) > RoadShade || Math.Abs(col.G - r[k].C.G) > RoadShade || Math.Abs(col.B - r[k].C.B) > RoadShade) return false;
+                }
+            }
+            return true;
+        }
         int piece = Math.Max(1, (int)MathF.Round(RunLength / (t.Length / n)));
+        var picked = new List<int>();
+        var farRows = new List<int>();
         for (int i0 = 0; i0 < n; i0 += piece)
         {
             int i1 = Math.Min(n, i0 + piece);
-            b.InGroup(RunOf(t, i0));
-            b.Reserve((i1 - i0 + 1) * lines.Length);
-            int first = b.VertexCount;
-            for (int i = i0; i <= i1; i++)
+            foreach (var mb in new[] { b, far })
             {
-                var p = s[i % n];
-                var up = Vector3.Normalize(Vector3.Cross(p.Tangent, p.Left));
-                for (int k = 0; k < lines.Length; k++)
+                // The rows laid: every sample near, as few as will do far off; the ends always, so runs meet row to row.
+                picked.Clear();
+                for (int i = i0; i < i1;)
                 {
-                    float o = lines[k];
-                    var q = p.Position + p.Left * o;
-                    Rgba col;
-                    Vector3 nrm = up;
-                    if (MathF.Abs(o) > hw + 0.01f)
-                    {
-                        q.Y = t.HeightAt(q.X, q.Z) + RoadLift;
-                        col = c.Verge(q.X, q.Z);
-                        var inner = p.Position + p.Left * (MathF.Sign(o) * hw);
-                        var across = (q - inner) * MathF.Sign(o);
-                        nrm = Vector3.Cross(p.Tangent, across);
-                        nrm = Vector3.Normalize(nrm) + up;
-                    }
-                    else
-                    {
-                        q.Y += RoadLift;
-                        col = c.Asphalt(q.X, q.Z);
-                    }
-                    b.V(q, nrm, c.LampGlow(q, col));
+                    picked.Add(i);
+                    int step = 1;
+                    if (mb.Coarse)
+                        foreach (int tryStep in new[] { 4, 2 })
+                            if (i + tryStep <= i1 && Spans(i, tryStep)) { step = tryStep; break; }
+                    i += step;
                 }
+                picked.Add(i1);
+                if (mb.Coarse) farRows.AddRange(picked.Take(picked.Count - 1));
+                mb.InGroup(RunOf(t, i0));
+                mb.Reserve(picked.Count * lines.Length);
+                int first = mb.VertexCount;
+                foreach (int i in picked)
+                    foreach (var (q, nrm, col) in Row(i))
+                        mb.V(q, nrm, col);
+                for (int i = 0; i + 1 < picked.Count; i++)
+                    for (int k = 0; k + 1 < lines.Length; k++)
+                    {
+                        int a = first + i * lines.Length + k;
+                        int a2 = a + lines.Length;
+                        mb.TriFacing(a, a + 1, a2 + 1);
+                        mb.TriFacing(a, a2 + 1, a2);
+                    }
             }
-            for (int i = 0; i < i1 - i0; i++)
-                for (int k = 0; k + 1 < lines.Length; k++)
-                {
-                    int a = first + i * lines.Length + k;
-                    int a2 = a + lines.Length;
-                    b.TriFacing(a, a + 1, a2 + 1);
-                    b.TriFacing(a, a2 + 1, a2);
-                }
         }
 
         // Markings: edge lines, the dashed centre line and the grid boxes.
@@ -372,12 +435,25 @@ internal static class TrackMeshBuilder
             var a = s[i];
             var d = s[(i + 1) % n];
             b.InGroup(RunOf(t, i));
+            far.InGroup(RunOf(t, i));
             foreach (float side in new[] { 1f, -1f })
             {
                 float o0 = side * (hw - 0.25f), o1 = side * (hw - 0.55f);
                 Strip(b, a, d, o0, o1, MarkLift, white);
             }
-            if (i % 6 < 2 && (i < n - 20 && i > 20)) Strip(b, a, d, 0.12f, -0.12f, MarkLift, marks);
+            if (i % 6 < 2 && (i < n - 20 && i > 20))
+            {
+                Strip(b, a, d, 0.12f, -0.12f, MarkLift, marks);
+                Strip(far, a, d, 0.12f, -0.12f, MarkLift, marks);
+            }
+        }
+        // Far off the edge lines run from row to row of the plainer road.
+        for (int k = 0; k < farRows.Count; k++)
+        {
+            int i = farRows[k], e = k + 1 < farRows.Count ? farRows[k + 1] : n;
+            far.InGroup(RunOf(t, i));
+            foreach (float side in new[] { 1f, -1f })
+                Strip(far, s[i], s[e % n], side * (hw - 0.25f), side * (hw - 0.55f), MarkLift, white);
         }
         foreach (var g in t.Grid)
         {
@@ -389,7 +465,8 @@ internal static class TrackMeshBuilder
             MarkRect(b, t, along + 0.6f, along + 2.6f, off + 1.2f, off + 1.5f, white);
             MarkRect(b, t, along + 0.6f, along + 2.6f, off - 1.5f, off - 1.2f, white);
         }
-        return b.Finish();
+        var (nearRoad, farRoad) = MeshBuilder.FinishPair(b, far, RoadDetailReach);
+        return nearRoad.Concat(farRoad).ToList();
     }
 
     // A flat strip on the road from one sample to the next between two side offsets.

@@ -93,14 +93,18 @@ void Allocations()
     engine.Dispose();
 }
 
-void FrameTime()
+/// <summary>
+/// A window with the race running in it, a second past the release, and a step that runs one
+/// frame at the window's own pace; null (with the reason printed) when no window opens.
+/// </summary>
+(RaylibBackend Backend, Engine Engine, Action Step)? RunningRace(string what, bool msaa)
 {
     var log = new GameLog(toConsole: false);
-    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = Environment.GetEnvironmentVariable("BENCH_NO_MSAA") is null }, log, out var error);
+    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = msaa }, log, out var error);
     if (backend is null)
     {
-        Console.WriteLine("frame: " + error);
-        return;
+        Console.WriteLine(what + ": " + error);
+        return null;
     }
     var (engine, race) = StartRace(backend);
     var window = backend.Window;
@@ -113,6 +117,14 @@ void FrameTime()
     }
     while (!race.ClockRunning) Step();
     for (int i = 0; i < 60; i++) Step();
+    return (backend, engine, Step);
+}
+
+void FrameTime()
+{
+    if (RunningRace("frame", msaa: Environment.GetEnvironmentVariable("BENCH_NO_MSAA") is null) is not { } run) return;
+    var (backend, engine, Step) = run;
+    var window = backend.Window;
     const int frames = 600;
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) Step();
@@ -130,24 +142,8 @@ void FrameTime()
 
 void Parts()
 {
-    var log = new GameLog(toConsole: false);
-    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false }, log, out var error);
-    if (backend is null)
-    {
-        Console.WriteLine("parts: " + error);
-        return;
-    }
-    var (engine, race) = StartRace(backend);
-    var window = backend.Window;
-    double last = window.Time;
-    void Step()
-    {
-        double now = window.Time;
-        engine.Frame((float)(now - last));
-        last = now;
-    }
-    while (!race.ClockRunning) Step();
-    for (int i = 0; i < 60; i++) Step();
+    if (RunningRace("parts", msaa: true) is not { } run) return;
+    var (backend, engine, Step) = run;
 
     // Surfaces by the last word of their material's name; the cars' materials go together.
     var renderers = engine.FindComponents<MeshRenderer>();

@@ -451,8 +451,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
         // Surfaces without a picture skip the texture.
         var plain = RL.LoadMaterialDefault();
-        _plain = WorldShader.Load(RaylibShaders.PlainVertex, RaylibShaders.PlainFragment, plain, out _);
-        if (_plain is null) RL.UnloadMaterial(plain);
+        _plain = WorldShader.Load(RaylibShaders.PlainVertex, RaylibShaders.PlainFragment, plain, out var plainWhy);
+        if (_plain is not null) return;
+        RL.UnloadMaterial(plain);
+        _log.Line("The plain world shader did not compile" + plainWhy + "; every surface uses the textured one.");
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

@@ -78,14 +78,14 @@ public sealed class BannerView
 {
     private readonly AdServices _owner;
     private readonly MainAdNetwork _network;
-    private bool _loaded, _visible = true, _destroyed;
-    private int _loading, _loadCount;
-    private AdRequest? _lastRequest;
+    private readonly AdLoadState _load;
+    private bool _visible = true;
 
     internal BannerView(AdServices owner, MainAdNetwork network, string adUnitId, AdSize size, AdPosition position, AdProduct product)
     {
         _owner = owner;
         _network = network;
+        _load = new AdLoadState(owner);
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
@@ -98,35 +98,23 @@ public sealed class BannerView
     public AdProduct Product { get; }
     public bool IsTest => MainAdNetwork.IsTestUnit(AdUnitId);
 
-    public bool IsLoaded { get { lock (_owner.Gate) return _loaded; } }
-    public bool IsLoading { get { lock (_owner.Gate) return _loading > 0; } }
+    public bool IsLoaded { get { lock (_owner.Gate) return _load.Loaded; } }
+    public bool IsLoading { get { lock (_owner.Gate) return _load.Loading > 0; } }
     public bool IsVisible { get { lock (_owner.Gate) return _visible; } }
-    public bool IsDestroyed { get { lock (_owner.Gate) return _destroyed; } }
-    public int LoadCount { get { lock (_owner.Gate) return _loadCount; } }
-    public AdRequest? LastRequest { get { lock (_owner.Gate) return _lastRequest; } }
+    public bool IsDestroyed { get { lock (_owner.Gate) return _load.Destroyed; } }
+    public int LoadCount { get { lock (_owner.Gate) return _load.LoadCount; } }
+    public AdRequest? LastRequest { get { lock (_owner.Gate) return _load.LastRequest; } }
 
     /// <summary>Loaded, not hidden and not destroyed: drawn on the screen.</summary>
     public bool IsOnScreen { get { lock (_owner.Gate) return IsOnScreenUnlocked; } }
-    internal bool IsOnScreenUnlocked => _loaded && _visible && !_destroyed;
+    internal bool IsOnScreenUnlocked => _load.Loaded && _visible && !_load.Destroyed;
 
     /// <summary>Its place on a canvas, in canvas units.</summary>
     public RectF RectOn(RectF canvas) => AdLayout.Banner(Size, Position, canvas);
 
     public void LoadAd(AdRequest request)
     {
-        lock (_owner.Gate)
-        {
-            if (_destroyed) return;
-            _loadCount++;
-            _lastRequest = request;
-            _loading++;
-            if (!_network.Fills) return;
-            _owner.Later(() =>
-            {
-                _loading--;
-                if (!_destroyed) _loaded = true;
-            });
-        }
+        lock (_owner.Gate) _load.Request(request, _network.Fills);
     }
 
     public void Show()
@@ -141,11 +129,7 @@ public sealed class BannerView
 
     public void Destroy()
     {
-        lock (_owner.Gate)
-        {
-            _destroyed = true;
-            _loaded = false;
-        }
+        lock (_owner.Gate) _load.Destroy();
     }
 }
 
@@ -154,45 +138,33 @@ public sealed class InterstitialAd
 {
     private readonly AdServices _owner;
     private readonly MainAdNetwork _network;
-    private bool _loaded, _destroyed;
-    private int _loading, _loadCount, _showCount;
-    private AdRequest? _lastRequest;
+    private readonly AdLoadState _load;
+    private int _showCount;
 
     internal InterstitialAd(AdServices owner, MainAdNetwork network, string adUnitId)
     {
         _owner = owner;
         _network = network;
+        _load = new AdLoadState(owner);
         AdUnitId = adUnitId;
     }
 
     public string AdUnitId { get; }
     public bool IsTest => MainAdNetwork.IsTestUnit(AdUnitId);
-    public bool IsDestroyed { get { lock (_owner.Gate) return _destroyed; } }
-    public bool IsLoading { get { lock (_owner.Gate) return _loading > 0; } }
-    public int LoadCount { get { lock (_owner.Gate) return _loadCount; } }
+    public bool IsDestroyed { get { lock (_owner.Gate) return _load.Destroyed; } }
+    public bool IsLoading { get { lock (_owner.Gate) return _load.Loading > 0; } }
+    public int LoadCount { get { lock (_owner.Gate) return _load.LoadCount; } }
     public int ShowCount { get { lock (_owner.Gate) return _showCount; } }
-    public AdRequest? LastRequest { get { lock (_owner.Gate) return _lastRequest; } }
+    public AdRequest? LastRequest { get { lock (_owner.Gate) return _load.LastRequest; } }
 
     public bool IsLoaded()
     {
-        lock (_owner.Gate) return _loaded;
+        lock (_owner.Gate) return _load.Loaded;
     }
 
     public void LoadAd(AdRequest request)
     {
-        lock (_owner.Gate)
-        {
-            if (_destroyed) return;
-            _loadCount++;
-            _lastRequest = request;
-            _loading++;
-            if (!_network.Fills) return;
-            _owner.Later(() =>
-            {
-                _loading--;
-                if (!_destroyed) _loaded = true;
-            });
-        }
+        lock (_owner.Gate) _load.Request(request, _network.Fills);
     }
 
     /// <summary>Covers the screen with the ad, if it has loaded; otherwise does nothing.</summary>
@@ -200,8 +172,8 @@ public sealed class InterstitialAd
     {
         lock (_owner.Gate)
         {
-            if (!_loaded || _destroyed) return;
-            _loaded = false;
+            if (!_load.Loaded || _load.Destroyed) return;
+            _load.Loaded = false;
             _showCount++;
             _owner.Present(new FullScreenAd(FullScreenKind.Interstitial, AdUnitId, IsTest, _owner.NextProduct(1),
                 _owner.Options.InterstitialCloseAfter));
@@ -210,11 +182,7 @@ public sealed class InterstitialAd
 
     public void Destroy()
     {
-        lock (_owner.Gate)
-        {
-            _destroyed = true;
-            _loaded = false;
-        }
+        lock (_owner.Gate) _load.Destroy();
     }
 }
 
@@ -225,42 +193,37 @@ public sealed class InterstitialAd
 public sealed class RewardedVideo
 {
     private readonly AdServices _owner;
-    private bool _loaded;
-    private int _loading, _loadCount, _showCount;
+    private readonly AdLoadState _load;
+    private int _showCount;
     private string? _adUnitId;
-    private AdRequest? _lastRequest;
 
-    internal RewardedVideo(AdServices owner) => _owner = owner;
+    internal RewardedVideo(AdServices owner)
+    {
+        _owner = owner;
+        _load = new AdLoadState(owner);
+    }
 
     public event EventHandler<Reward>? OnAdRewarded;
     public event EventHandler<EventArgs>? OnAdClosed;
 
     /// <summary>The ad unit of the last load.</summary>
     public string? AdUnitId { get { lock (_owner.Gate) return _adUnitId; } }
-    public bool IsLoading { get { lock (_owner.Gate) return _loading > 0; } }
-    public int LoadCount { get { lock (_owner.Gate) return _loadCount; } }
+    public bool IsLoading { get { lock (_owner.Gate) return _load.Loading > 0; } }
+    public int LoadCount { get { lock (_owner.Gate) return _load.LoadCount; } }
     public int ShowCount { get { lock (_owner.Gate) return _showCount; } }
-    public AdRequest? LastRequest { get { lock (_owner.Gate) return _lastRequest; } }
+    public AdRequest? LastRequest { get { lock (_owner.Gate) return _load.LastRequest; } }
 
     public bool IsLoaded()
     {
-        lock (_owner.Gate) return _loaded;
+        lock (_owner.Gate) return _load.Loaded;
     }
 
     public void LoadAd(AdRequest request, string adUnitId)
     {
         lock (_owner.Gate)
         {
-            _loadCount++;
-            _lastRequest = request;
             _adUnitId = adUnitId;
-            _loading++;
-            if (!_owner.Main.Fills) return;
-            _owner.Later(() =>
-            {
-                _loading--;
-                _loaded = true;
-            });
+            _load.Request(request, _owner.Main.Fills);
         }
     }
 
@@ -269,8 +232,8 @@ public sealed class RewardedVideo
     {
         lock (_owner.Gate)
         {
-            if (!_loaded) return;
-            _loaded = false;
+            if (!_load.Loaded) return;
+            _load.Loaded = false;
             _showCount++;
             var unit = _adUnitId ?? "";
             var o = _owner.Options;
@@ -284,5 +247,41 @@ public sealed class RewardedVideo
             ad.OnClosed = () => _owner.RaiseOffThread(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
             _owner.Present(ad);
         }
+    }
+}
+
+/// <summary>
+/// One ad's loading: how often it was asked for, with what, whether one is on its way and
+/// whether one is ready. Every member is used under the services' lock.
+/// </summary>
+internal sealed class AdLoadState
+{
+    private readonly AdServices _owner;
+
+    public AdLoadState(AdServices owner) => _owner = owner;
+
+    public bool Loaded, Destroyed;
+    public int Loading, LoadCount;
+    public AdRequest? LastRequest;
+
+    /// <summary>Asks for an ad; with a network that fills, it is ready a little later unless destroyed meanwhile.</summary>
+    public void Request(AdRequest request, bool fills)
+    {
+        if (Destroyed) return;
+        LoadCount++;
+        LastRequest = request;
+        Loading++;
+        if (!fills) return;
+        _owner.Later(() =>
+        {
+            Loading--;
+            if (!Destroyed) Loaded = true;
+        });
+    }
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        Loaded = false;
     }
 }

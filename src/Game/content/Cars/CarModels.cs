@@ -237,17 +237,8 @@ public static class CarModels
     {
         // Tail: lights high on the corners, a dark bumper strip, the plate in the middle.
         {
-            float top = body.EndTop(-1) - 0.05f, bottom = body.EndBottom(-1);
-            float yl1 = Math.Min(top - 0.02f, bottom + (top - bottom) * 0.82f), yl0 = yl1 - Math.Min(0.13f, (top - bottom) * 0.3f);
-            float w = body.EndHalfWidthAt(-1, (yl0 + yl1) / 2) - 0.03f;
-            if (s.HalfWidth < 0.7f)
-                body.EndRect(b, -1, -0.08f, 0.08f, yl0, yl1, 0.006f, TailLamp);
-            else
-                foreach (float side in new[] { 1f, -1f })
-                {
-                    float xa = side * w * 0.55f, xb = side * w;
-                    body.EndRect(b, -1, Math.Min(xa, xb), Math.Max(xa, xb), yl0, yl1, 0.006f, TailLamp);
-                }
+            float bottom = body.EndBottom(-1);
+            TailLamps(b, body, s, 0.006f, TailLamp);
             float wb = body.EndHalfWidthAt(-1, bottom + 0.06f) - 0.02f;
             body.EndRect(b, -1, -wb, wb, bottom + 0.01f, bottom + 0.1f, 0.005f, Trim);
             if (s.HalfWidth >= 0.7f) body.EndRect(b, -1, -0.22f, 0.22f, bottom + 0.13f, bottom + 0.24f, 0.006f, Plate);
@@ -421,18 +412,24 @@ public static class CarModels
     {
         var body = new CarBody(s);
         var b = new MeshBuilder(name(s));
-        var red = new Rgba(255, 40, 30);
+        // The glow sits just proud of the tail lamps themselves.
+        TailLamps(b, body, s, 0.012f, new Rgba(255, 40, 30));
+        return Single(b);
+    }
+
+    /// <summary>The tail lamps: one in the middle of a narrow car, a pair high on the corners of any other.</summary>
+    private static void TailLamps(MeshBuilder b, CarBody body, CarShape s, float proud, Rgba colour)
+    {
         float top = body.EndTop(-1) - 0.05f, bottom = body.EndBottom(-1);
         float yl1 = Math.Min(top - 0.02f, bottom + (top - bottom) * 0.82f), yl0 = yl1 - Math.Min(0.13f, (top - bottom) * 0.3f);
         float w = body.EndHalfWidthAt(-1, (yl0 + yl1) / 2) - 0.03f;
         if (s.HalfWidth < 0.7f)
-            body.EndRect(b, -1, -0.08f, 0.08f, yl0, yl1, 0.012f, red);
+            body.EndRect(b, -1, -0.08f, 0.08f, yl0, yl1, proud, colour);
         else
             foreach (float side in new[] { 1f, -1f })
             {
                 float xa = side * w * 0.55f, xb = side * w;
-                body.EndRect(b, -1, Math.Min(xa, xb), Math.Max(xa, xb), yl0, yl1, 0.012f, red);
+                body.EndRect(b, -1, Math.Min(xa, xb), Math.Max(xa, xb), yl0, yl1, proud, colour);
             }
-        return Single(b);
     }
 }

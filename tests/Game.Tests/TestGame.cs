@@ -48,6 +48,29 @@ internal sealed class TestGame : IDisposable
         return done();
     }
 
+    /// <summary>A node by a path of names, each found somewhere below the one before ("BottomBar/PlayButton").</summary>
+    public SceneNode At(string path)
+    {
+        var parts = path.Split('/');
+        var node = Engine.FindNode(parts[0]) ?? throw new InvalidOperationException("No node " + parts[0]);
+        foreach (var part in parts.Skip(1))
+            node = node.Children.Select(c => c.FindDeep(part)).FirstOrDefault(n => n is not null)
+                   ?? throw new InvalidOperationException("No node " + part + " below " + node.Name);
+        return node;
+    }
+
+    public Button ButtonOf(string path) => At(path).Get<Button>() ?? throw new InvalidOperationException(path + " is no button");
+
+    /// <summary>Clicks a button the way the pointer would reach it: it must be shown and not covered; then one frame.</summary>
+    public void Press(string path)
+    {
+        var b = ButtonOf(path);
+        Xunit.Assert.True(b.IsActiveAndEnabled, path + " is not shown");
+        Xunit.Assert.True(Engine.Ui.ButtonAt(b.Node.Layout.Rect.Center) == b, path + " is covered by something else");
+        b.Click();
+        Frame();
+    }
+
     public string TextOf(string node) => Engine.FindNode(node)?.GetInChildren<TextWidget>()?.Text
                                          ?? throw new InvalidOperationException("No text node " + node);
 

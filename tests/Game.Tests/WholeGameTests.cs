@@ -3,7 +3,6 @@ using Game.Garage;
 using Game.Race;
 using Game.Scenes;
 using Platform.Scenes;
-using Platform.Ui;
 using Platform.Vehicles;
 using Xunit;
 
@@ -16,66 +15,43 @@ namespace Game.Tests;
 [Collection("engine")]
 public class WholeGameTests
 {
-    private sealed class Player(TestGame game)
-    {
-        public SceneNode At(string path)
-        {
-            var parts = path.Split('/');
-            var node = game.Engine.FindNode(parts[0]) ?? throw new InvalidOperationException("No node " + parts[0]);
-            foreach (var part in parts.Skip(1))
-                node = node.Children.Select(c => c.FindDeep(part)).FirstOrDefault(n => n is not null)
-                       ?? throw new InvalidOperationException("No node " + part + " below " + node.Name);
-            return node;
-        }
-
-        /// <summary>Clicks a button where it is drawn; it must be shown and on top there.</summary>
-        public void Press(string path)
-        {
-            var b = At(path).Get<Button>() ?? throw new InvalidOperationException(path + " is no button");
-            Assert.True(b.IsActiveAndEnabled, path + " is not shown");
-            Assert.True(game.Engine.Ui.ButtonAt(b.Node.Layout.Rect.Center) == b, path + " is covered by something else");
-            b.Click();
-            game.Frame();
-        }
-
-        public bool InScene(string name) => game.Engine.Scenes.ActiveScene?.Name == name && !game.Engine.Scenes.IsLoading;
-    }
+    private static bool InScene(TestGame game, string name) =>
+        game.Engine.Scenes.ActiveScene?.Name == name && !game.Engine.Scenes.IsLoading;
 
     [Fact]
     public void Buy_a_paint_race_level_0_on_the_autopilot_and_come_back_to_new_balances()
     {
         using var game = new TestGame();
         game.Audio.Record = false;
-        var player = new Player(game);
         GameApp.Start(game.Engine);
 
         // Splash screen: a fresh save is seeded, then the main menu loads.
-        Assert.True(game.RunUntil(() => player.InScene(MainMenuScene.Name), 20f), "the main menu never came");
+        Assert.True(game.RunUntil(() => InScene(game, MainMenuScene.Name), 20f), "the main menu never came");
         game.Frame();
         Assert.Equal(10000, game.Prefs.GetInt("TotalCash"));
         Assert.Equal(5000, game.Prefs.GetInt("TotalCoins"));
 
         // The garage: try red on car 0, buy it with the coins, choose it for the race.
-        player.Press("MainMenuPanel/PlayButton");
-        Assert.True(player.At("PlayersPanel").ActiveInHierarchy);
-        player.Press("BottomBar/PaintTab");
-        player.Press("PaintsPanel/Paint4");
+        game.Press("MainMenuPanel/PlayButton");
+        Assert.True(game.At("PlayersPanel").ActiveInHierarchy);
+        game.Press("BottomBar/PaintTab");
+        game.Press("PaintsPanel/Paint4");
         Assert.Equal(0, game.Prefs.GetInt("SelectedPaint"));
-        player.Press("PaintsPanel/PaintPurchaseBtn");
+        game.Press("PaintsPanel/PaintPurchaseBtn");
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, game.Prefs.GetInt("PaintCar04"));
-        Assert.False(player.At("PaintsPanel/PaintPurchaseBtn").ActiveInHierarchy);
-        player.Press("PaintsPanel/Paint4");
+        Assert.False(game.At("PaintsPanel/PaintPurchaseBtn").ActiveInHierarchy);
+        game.Press("PaintsPanel/Paint4");
         Assert.Equal(4, game.Prefs.GetInt("SelectedPaint"));
         Assert.Equal(0, game.Prefs.GetInt("SelectedPlayer"));
 
         // Level selection: level 0 is open, level 1 still locked; its race loads.
-        player.Press("BottomBar/PlayButton");
-        Assert.False(player.At("LevelLock0").ActiveInHierarchy);
-        Assert.True(player.At("LevelLock1").ActiveInHierarchy);
-        player.Press("LevelButton0");
+        game.Press("BottomBar/PlayButton");
+        Assert.False(game.At("LevelLock0").ActiveInHierarchy);
+        Assert.True(game.At("LevelLock1").ActiveInHierarchy);
+        game.Press("LevelButton0");
         Assert.Equal(0, game.Prefs.GetInt("SelectedLevel"));
-        Assert.True(game.RunUntil(() => player.InScene("GamePlay"), 20f), "the race never loaded");
+        Assert.True(game.RunUntil(() => InScene(game, "GamePlay"), 20f), "the race never loaded");
         game.Frame();
 
         var race = game.Engine.FindComponent<GamePlay_Controller>()!;
@@ -100,19 +76,19 @@ public class WholeGameTests
 
         // Back to the main menu from the result panel.
         string panel = place <= 3 ? "WinPanel" : "FailedPanel";
-        player.Press(panel + "/MenuButton");
-        Assert.True(game.RunUntil(() => player.InScene(MainMenuScene.Name), 20f), "the main menu never came back");
+        game.Press(panel + "/MenuButton");
+        Assert.True(game.RunUntil(() => InScene(game, MainMenuScene.Name), 20f), "the main menu never came back");
         game.Frame();
 
         // The menu and the garage show the new balances; the unlocked level has lost its lock.
         Assert.Equal(expectedCash.ToString("N0", CultureInfo.InvariantCulture), game.TextOf("Cash"));
-        player.Press("MainMenuPanel/PlayButton");
+        game.Press("MainMenuPanel/PlayButton");
         game.Frame();
         var garage = game.Engine.FindComponent<Player_Selection>()!;
         Assert.Equal(expectedCash.ToString(CultureInfo.InvariantCulture), garage.TotalCashText!.Text);
         Assert.Equal(game.Prefs.GetInt("TotalCoins").ToString(CultureInfo.InvariantCulture), garage.TotalCoinsText!.Text);
-        player.Press("BottomBar/PlayButton");
-        Assert.Equal(place > 3, player.At("LevelLock1").ActiveInHierarchy);
+        game.Press("BottomBar/PlayButton");
+        Assert.Equal(place > 3, game.At("LevelLock1").ActiveInHierarchy);
 
         // What the save holds at the end of the loop.
         Assert.Equal(1, game.Prefs.GetInt("PurchaseCar0"));

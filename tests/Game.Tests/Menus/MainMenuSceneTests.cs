@@ -50,32 +50,16 @@ internal sealed class MainMenuRig : IDisposable
     public Level_Selection Levels => At("LevelsPanel").Get<Level_Selection>()!;
     public SettingsPopUp Settings => At("SettingsPanel").Get<SettingsPopUp>()!;
 
-    /// <summary>A node by a path of names, each found somewhere below the one before ("BottomBar/PlayButton").</summary>
-    public SceneNode At(string path)
-    {
-        var parts = path.Split('/');
-        var node = Game.Engine.FindNode(parts[0]) ?? throw new InvalidOperationException("No node " + parts[0]);
-        foreach (var part in parts.Skip(1))
-            node = node.Children.Select(c => c.FindDeep(part)).FirstOrDefault(n => n is not null)
-                   ?? throw new InvalidOperationException("No node " + part + " below " + node.Name);
-        return node;
-    }
+    public SceneNode At(string path) => Game.At(path);
 
     public bool Shown(string path) => At(path).ActiveInHierarchy;
 
     public string Text(string path) => At(path).GetInChildren<TextWidget>()!.Text;
 
-    public Button ButtonOf(string path) => At(path).Get<Button>() ?? throw new InvalidOperationException(path + " is no button");
+    public Button ButtonOf(string path) => Game.ButtonOf(path);
 
     /// <summary>Clicks a button the way the pointer would reach it: it must be shown and not covered.</summary>
-    public void Press(string path)
-    {
-        var b = ButtonOf(path);
-        Assert.True(b.IsActiveAndEnabled, path + " is not shown");
-        Assert.True(Game.Engine.Ui.ButtonAt(b.Node.Layout.Rect.Center) == b, path + " is covered by something else");
-        b.Click();
-        Game.Frame();
-    }
+    public void Press(string path) => Game.Press(path);
 
     public void PressAll(IEnumerable<string> route)
     {

@@ -14,7 +14,9 @@ using Platform.Vehicles;
 // Race figures: headless simulation speed, managed allocations per frame, and (under a
 // display) the frame time of a running race against a bare loop that only clears the window.
 // "parts" (not in "all") times the race with each kind of surface left out in turn, and without the interface.
-// Usage: race-bench [sim|alloc|frame|all|parts] [scene]
+// "keyboard" (not in "all") races every circuit with the tests' keyboard driver at the wheel, then
+// with the autopilot, at level 0 in car 0.
+// Usage: race-bench [sim|alloc|frame|all|parts|keyboard] [scene]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";
 var inv = CultureInfo.InvariantCulture;
@@ -23,7 +25,34 @@ if (what is "sim" or "all") Simulation();
 if (what is "alloc" or "all") Allocations();
 if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
+if (what is "keyboard") Keyboard();
+if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
+if (what is "keyboard10") Keyboard(save: LevelTen);
+
+// the rivals as ten won levels leave them, and car 4 bought and raced at its stock speed
+static void LevelTen(Platform.Storage.PrefsStore p)
+{
+    float[] rivals = { 250f, 260f, 250f, 250f, 250f, 250f, 270f };
+    for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", rivals[i]);
+    p.SetInt("SelectedLevel", 10);
+    p.SetInt("SelectedPlayer", 4);
+    p.SetInt("PurchaseCar4", 1);
+}
 return 0;
+
+void Keyboard(Action<Game.Tests.Race.KeyboardDriver>? style = null, Action<Platform.Storage.PrefsStore>? save = null)
+{
+    var scenes = args.Length > 1 ? new[] { scene } : Game.Scenes.RaceScene.Names;
+    foreach (bool auto in new[] { false, true })
+        foreach (var name in scenes)
+        {
+            var run = Game.Tests.Race.KeyboardRace.Run(name, autopilot: auto, style: style, save: save);
+            if (auto && style is not null) continue;
+            Console.WriteLine((auto ? "autopilot " : "keyboard ") + name + " place " + run.Place + " time " + run.Time.ToString("0.0", inv) +
+                              (run.Finished ? "" : " unfinished") + (run.LongestStuck >= 4 ? " stuck" : "") +
+                              " (longest without progress " + run.LongestStuck.ToString("0.0", inv) + " s)");
+        }
+}
 
 (Engine engine, GamePlay_Controller race) StartRace(IBackend backend)
 {

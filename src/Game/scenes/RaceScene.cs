@@ -35,7 +35,7 @@ public static class RaceScene
         var world = scene.Root("World");
         var lighting = world.Add(new SceneLighting());
         track.Theme.ApplyTo(lighting);
-        var physics = world.Add(new PhysicsWorld { HeightAt = track.HeightAt });
+        var physics = world.Add(new PhysicsWorld { HeightAt = track.HeightAt, OffRoadAt = track.OffRoadAt });
         physics.AddWall(track.LeftWall, closed: true);
         physics.AddWall(track.RightWall, closed: true);
         var scenery = world.Child("Track");

@@ -48,7 +48,17 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     /// <summary>Ground height under a point of the plane (x, z → y); null is flat at 0.</summary>
     public Func<float, float, float>? HeightAt;
 
-    public float WallFriction = 0.2f;
+    /// <summary>How far a ground point (x, z) is off the road onto the verge: 0 on the road .. 1 off it; null is road everywhere.</summary>
+    public Func<float, float, float>? OffRoadAt;
+
+    public float OffRoad(float x, float z)
+    {
+        if (OffRoadAt is null) return 0f;
+        float v = OffRoadAt(x, z);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    }
+
+    public float WallFriction = 0.4f;
     public float WallRestitution = 0.15f;
     public float CarFriction = 0.3f;
     public float CarRestitution = 0.15f;

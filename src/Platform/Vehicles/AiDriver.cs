@@ -135,7 +135,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         float v2 = speed * speed;
         if (v2 > 1f)
         {
-            float usable = MathF.Atan(car.Wheelbase * car.tyreGrip * 9.81f / v2) * 1.6f / Physics.PhysicsWorld.Deg2Rad + 1f;
+            float usable = MathF.Atan(car.Wheelbase * car.CorneringGrip(MathF.Abs(speed)) * 9.81f / v2) * 1.6f / Physics.PhysicsWorld.Deg2Rad + 1f;
             wheel = Math.Clamp(wheel, -usable, usable);
         }
         float limit = MathF.Max(1f, car.SteerLimit);

@@ -98,6 +98,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         // the autopilot comes after the player's own hands, and in place of the on-screen pedals
         // (the race may hold those down by itself)
         float brake = 0f;
+        bool autopilotSteers = false;
         var ai = Node.Get<AiDriver>();
         if (ai is { autopilot: true } && ai.IsActiveAndEnabled)
         {
@@ -106,6 +107,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             {
                 steer = ai.OutSteer;
                 steering = true;
+                autopilotSteers = true;
             }
             if (!hands)
             {
@@ -126,6 +128,8 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             if (!steering) steer = tilt;
         }
 
+        // the player's own steering is limited to what the tyres can use; the autopilot judges its own
+        car.SteerToGrip = !autopilotSteers;
         ThrottleInput = back > 0f ? -back : gas;
         SteerInput = steer;
         BrakeInput = brake;

@@ -62,6 +62,16 @@ public sealed class VehicleController : Component
     /// <summary>Sideways grip of the tyres, in g.</summary>
     public float tyreGrip = 1.6f;
 
+    /// <summary>Grip the tyres gain with speed (the air pressing the car down), g per (m/s)².</summary>
+    public float downforce = 1.5e-4f;
+
+    /// <summary>Share of the grip left on the verge.</summary>
+    public float vergeGrip = 0.8f;
+
+    /// <summary>The verge's drag: m/s² at any speed, and m/s² for every m/s of speed.</summary>
+    public float vergeRolling = 1f;
+    public float vergeDrag = 0.22f;
+
     /// <summary>Rear grip over front grip (above 1 the car understeers rather than spins).</summary>
     public float rearGripBias = 1.08f;
 
@@ -94,9 +104,20 @@ public sealed class VehicleController : Component
 
     public int gears = 6;
 
+    /// <summary>
+    /// Full steering reaches no further than the tyres can use at the car's speed (a player's
+    /// keys, stick or on-screen wheel): quick at low speed, calm at high speed. Off, full
+    /// steering is the steering limit (a computer driver that judges the lock itself).
+    /// </summary>
+    public bool SteerToGrip;
+
+    /// <summary>How far past the angle that uses all the grip a full grip-limited lock goes, as a factor.</summary>
+    public float gripLockMargin = 1.35f;
+
     // ---- driver inputs ----
 
     private float _throttle, _steer, _brake;
+    private float _offRoad;
 
     /// <summary>-1..1; negative brakes while rolling forward, then reverses.</summary>
     public float Throttle { get => _throttle; set => _throttle = Clamp1(value); }
@@ -135,6 +156,37 @@ public sealed class VehicleController : Component
     private bool _groundSlope;
     private object? _groundFrom;
     private Quaternion _groundRot;
+
+    // contacts of the physics step under way, and of the last whole one
+    private float _stepWallDv, _stepCarDv;
+    private bool _stepWallTouch, _stepCarTouch;
+    // the wall touched in the last inner step: its normal (out of the wall) and how hard it pushed
+    private Vector2 _wallNormal;
+    private float _wallPush;
+
+    /// <summary>How fast a car pressed against a wall turns to run along it, rad/s at most.</summary>
+    public float wallTurnRate = 2.2f;
+
+    /// <summary>Touching a wall or an obstacle in the last physics step.</summary>
+    public bool TouchingWall { get; private set; }
+
+    /// <summary>Touching another car in the last physics step.</summary>
+    public bool TouchingCar { get; private set; }
+
+    /// <summary>Speed (m/s) a wall took out of the car across it in the last physics step.</summary>
+    public float WallImpact { get; private set; }
+
+    /// <summary>Speed (m/s) a car contact took out of this car in the last physics step.</summary>
+    public float CarImpact { get; private set; }
+
+    /// <summary>Least speed change (m/s) in one physics step that counts as a knock rather than a rub.</summary>
+    public const float KnockSpeed = 1.5f;
+
+    /// <summary>A knock against a wall: this car and the speed (m/s) it took out across the wall.</summary>
+    public event Action<VehicleController, float>? HitWall;
+
+    /// <summary>A knock against another car: this car and the speed (m/s) the contact took out of it.</summary>
+    public event Action<VehicleController, float>? HitCar;
 
     public bool HasBody => _body is not null;
     public PhysicsWorld? World => _world;
@@ -208,6 +260,21 @@ public sealed class VehicleController : Component
     public float Length => _entry?.Size.Z ?? Node.Get<BoxCollider>()?.Size.Z ?? 4.5f;
     public float Wheelbase => wheelbase > 0.1f ? wheelbase : 0.6f * Length;
 
+    /// <summary>The wheel angle (degrees) that takes the car round as tightly as its tyres allow at a speed (m/s), with a margin.</summary>
+    public float GripLockAt(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1f) return 90f;
+        float angle = MathF.Atan(Wheelbase * CorneringGrip(speed) * G / v2) / PhysicsWorld.Deg2Rad;
+        return angle * gripLockMargin + 1f;
+    }
+
+    /// <summary>Sideways grip in g at a speed (m/s), where the car is (less on the verge).</summary>
+    public float CorneringGrip(float speed) => (tyreGrip + downforce * speed * speed) * (1f - _offRoad * (1f - vergeGrip));
+
+    /// <summary>How far the car is off the road onto the verge, 0..1, as of the last physics step.</summary>
+    public float OffRoad => _offRoad;
+
     public float SteerLimitAt(float speedKmh)
     {
         float t = fastSteerSpeed <= 0.1f ? 1f : Math.Clamp(speedKmh / fastSteerSpeed, 0f, 1f);
@@ -269,10 +336,13 @@ public sealed class VehicleController : Component
     {
         if (_body is null) return;
         float dt = Clock.DeltaTime;
+        var at = Position2D;
+        _offRoad = _world?.OffRoad(at.X, at.Y) ?? 0f;
         var driver = PickDriver();
         driver?.Drive(this, dt);
 
         float limit = SteerLimit;
+        if (SteerToGrip) limit = MathF.Min(limit, GripLockAt(MathF.Abs(ForwardSpeed)));
         float target = (controlEnabled ? _steer : 0f) * limit;
         float maxMove = steerSpeed * dt;
         _wheelAngle += Math.Clamp(target - _wheelAngle, -maxMove, maxMove);
@@ -447,7 +517,7 @@ public sealed class VehicleController : Component
 
         // along the nose: drive may cross zero, resistance and brakes only stop
         float drive = 0f;
-        float resist = rollingResistance + drag * vf * vf / m;
+        float resist = rollingResistance + drag * vf * vf / m + _offRoad * (vergeRolling + vergeDrag * MathF.Abs(vf));
         float brakeAmount = brake;
         if (throttle > 0.01f)
         {
@@ -484,8 +554,9 @@ public sealed class VehicleController : Component
             _kValue = lateralFriction >= 1f ? 1f : 1f - MathF.Pow(Math.Clamp(1f - lateralFriction, 0f, 1f), h / RefStep);
         }
         float k = _kValue;
-        float limitFront = tyreGrip * G * m * 0.5f * h;
-        float limitRear = tyreGrip * rearGripBias * G * m * 0.5f * h;
+        float grip = CorneringGrip(v.Length());
+        float limitFront = grip * G * m * 0.5f * h;
+        float limitRear = grip * rearGripBias * G * m * 0.5f * h;
         float uFront0 = Vector2.Dot(v + w * Perp(pFront), nFront);
         float uRear0 = Vector2.Dot(v + w * Perp(pRear), nRear);
         float targetFront = uFront0 * (1f - k), targetRear = uRear0 * (1f - k);
@@ -513,10 +584,12 @@ public sealed class VehicleController : Component
         float speed = v.Length();
         if (speed > 3f)
         {
-            float wMax = tyreGrip * G / speed * 1.25f + 0.25f;
+            float wMax = grip * G / speed * 1.25f + 0.25f;
             float excess = MathF.Abs(w) - wMax;
             if (excess > 0f) w -= MathF.Sign(w) * excess * MathF.Min(1f, yawDamping * h);
         }
+
+        w = AlongTheWall(w, f, r, v, throttle, h);
 
         float sat = MathF.Max(MathF.Abs(jFront) / MathF.Max(limitFront, 1e-6f), MathF.Abs(jRear) / MathF.Max(limitRear, 1e-6f));
         float slideSpeed = MathF.Abs(Vector2.Dot(v, r));
@@ -524,6 +597,31 @@ public sealed class VehicleController : Component
 
         body.LinearVelocity = new AVec(v.X, v.Y);
         body.AngularVelocity = w;
+    }
+
+    /// <summary>
+    /// A car whose nose presses into a wall turns to run along it, the way of its nose (or of
+    /// the steering, when it meets the wall square on), instead of standing pinned there.
+    /// </summary>
+    private float AlongTheWall(float w, Vector2 f, Vector2 r, Vector2 v, float throttle, float h)
+    {
+        if (_wallPush <= 0f) return w;
+        var n = _wallNormal;
+        float into = -Vector2.Dot(f, n); // 1: square on
+        bool pressing = throttle > 0.05f ? into > 0.02f : throttle < -0.05f && into < -0.02f;
+        if (!pressing && Vector2.Dot(v, n) > -0.2f) return w;
+        var along = new Vector2(-n.Y, n.X);
+        float side = Vector2.Dot(f, along);
+        if (MathF.Abs(side) < 0.2f && MathF.Abs(_steer) > 0.1f)
+            side = Vector2.Dot(r, along) * _steer; // square on: the way the player steers
+        if (side < 0f) along = -along;
+        if (throttle < -0.05f) along = -along; // backing off the wall: the tail follows it
+        var aim = throttle < -0.05f ? -along : along;
+        // signed angle from the nose to the aim; the body angle grows to the left
+        float angle = MathF.Atan2(Cross(f, aim), Vector2.Dot(f, aim));
+        float want = Math.Clamp(angle * 8f, -wallTurnRate, wallTurnRate);
+        if (MathF.Abs(want) > MathF.Abs(w) || MathF.Sign(want) != MathF.Sign(w)) w += (want - w) * MathF.Min(1f, 25f * h);
+        return w;
     }
 
     /// <summary>After an inner step: no tunnelling into walls, the top speed, and no creeping.</summary>
@@ -592,6 +690,50 @@ public sealed class VehicleController : Component
             body.AngularVelocity = 0f;
         }
         body.LinearVelocity = new AVec(v.X, v.Y);
+        ReadContacts(body);
+    }
+
+    /// <summary>Adds up what walls and cars pushed the car with in the inner step just taken.</summary>
+    private void ReadContacts(Body body)
+    {
+        float m = body.Mass;
+        _wallPush = 0f;
+        if (m <= 0f) return;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (c is null || !c.Enabled || !c.IsTouching) continue;
+            var tag = edge.Other?.Tag;
+            bool wall = tag == PhysicsWorld.WallTag || tag is ColliderBody { Kind: BodyKind.Obstacle };
+            bool car = !wall && tag is ColliderBody { Kind: BodyKind.Car };
+            if (!wall && !car) continue;
+            float impulse = 0f;
+            int count = c.Manifold.PointCount;
+            for (int i = 0; i < count; i++) impulse += c.Manifold.Points[i].NormalImpulse;
+            float dv = impulse / m;
+            if (wall)
+            {
+                _stepWallTouch = true;
+                _stepWallDv += dv;
+                if (dv >= _wallPush)
+                {
+                    // Aether's normal runs from fixture A to fixture B
+                    c.GetWorldManifold(out var normal, out _);
+                    var n = PhysicsWorld.ToVec(normal);
+                    if (c.FixtureA?.Body == body) n = -n;
+                    if (n.LengthSquared() > 0.5f)
+                    {
+                        _wallPush = MathF.Max(dv, 1e-4f);
+                        _wallNormal = n;
+                    }
+                }
+            }
+            else
+            {
+                _stepCarTouch = true;
+                _stepCarDv += dv;
+            }
+        }
     }
 
     /// <summary>One swept ray: keeps the deepest way out of a wall it finds.</summary>
@@ -629,6 +771,19 @@ public sealed class VehicleController : Component
         _curHeading = -_body.Rotation;
         _forward = new Vector2(-xf.q.i, xf.q.R);
         UpdateEngine(dt);
+        PublishContacts();
+    }
+
+    private void PublishContacts()
+    {
+        TouchingWall = _stepWallTouch;
+        TouchingCar = _stepCarTouch;
+        WallImpact = _stepWallDv;
+        CarImpact = _stepCarDv;
+        _stepWallTouch = _stepCarTouch = false;
+        _stepWallDv = _stepCarDv = 0f;
+        if (WallImpact >= KnockSpeed) HitWall?.Invoke(this, WallImpact);
+        if (CarImpact >= KnockSpeed) HitCar?.Invoke(this, CarImpact);
     }
 
     private void UpdateEngine(float dt)

@@ -173,11 +173,12 @@ public class AiDriverTests
         Assert.All(g.Cars, c => Assert.True(c.SpeedKmh > 40f));
     }
 
+    // pressed against the wall, a car turns to run along it, so even square on it needs to back off once at most
     [Theory]
-    [InlineData(90f, true)]
-    [InlineData(-85f, true)]
-    [InlineData(45f, false)]
-    public void A_car_nosed_into_the_wall_reverses_out_if_it_cannot_turn_out_and_carries_on(float turn, bool mustReverse)
+    [InlineData(90f, 1)]
+    [InlineData(-85f, 1)]
+    [InlineData(45f, 0)]
+    public void A_car_nosed_into_the_wall_gets_out_and_carries_on(float turn, int mostReversals)
     {
         using var g = new Grid(1, 200f);
         var car = g.Cars[0];
@@ -192,7 +193,7 @@ public class AiDriverTests
         float start = ai.DistanceDriven;
         Assert.True(g.Race.RunUntil(() => ai.DistanceDriven - start > 60f, 12f) > 0f,
             $"stuck: drove {ai.DistanceDriven - start:F1} m, reversed {ai.Recoveries} times");
-        Assert.Equal(mustReverse, ai.Recoveries >= 1);
+        Assert.InRange(ai.Recoveries, 0, mostReversals);
         Assert.False(ai.IsRecovering);
     }
 

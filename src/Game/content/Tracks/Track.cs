@@ -146,6 +146,18 @@ public sealed class Track
     /// <summary>Lap distance and side offset of the nearest centre point.</summary>
     public TrackProjection Project(Vector2 xz) => _index.Project(xz);
 
+    /// <summary>Where the verge begins and where it is full, in metres past the road's edge (the kerbs are road).</summary>
+    public const float VergeFrom = 0.6f, VergeFull = 1.8f;
+
+    /// <summary>How far a car's middle at a point is off the road onto the verge: 0 on the road and kerbs .. 1 on the verge.</summary>
+    public float OffRoadAt(float x, float z)
+    {
+        float from = RoadHalfWidth + VergeFrom, full = RoadHalfWidth + VergeFull;
+        if (!_index.TryProject(new Vector2(x, z), full + 0.5f, out var p)) return 1f;
+        float t = Math.Clamp((p.DistanceToCentre - from) / (full - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>The projection of a point within <paramref name="maxDistance"/> of the centre line, found quickly.</summary>
     public bool TryProject(Vector2 xz, float maxDistance, out TrackProjection projection) =>
         _index.TryProject(xz, maxDistance, out projection);

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Game.Content;
+using Game.Content.Tracks;
+using Game.Menus;
+using Game.Race;
+using Game.Scenes;
+using Platform;
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Storage;
+using Platform.Vehicles;
+
+namespace Game.Tests.Race;
+
+/// <summary>
+/// Drives the player's car the way a person at a keyboard does: left, right or neither, the
+/// brake key on or off, and the accelerator as the release left it (held). It decides ten
+/// times a second from what a player sees (the road ahead, 60 m of it, and how the car moves)
+/// and its hands follow 150 ms after it decides.
+/// </summary>
+public sealed class KeyboardDriver
+{
+    public const float Sight = 60f;
+
+    private readonly Track _track;
+    private readonly VehicleController _car;
+    private readonly ScriptedInput _input;
+    private readonly float _every, _lag;
+    private readonly Queue<(double At, int Steer, bool Brake)> _hands = new();
+    private double _nextDecision;
+    private float _lastHeading = float.NaN;
+    private double _lastTime;
+    private int _steer;
+    private bool _brake;
+    private int _turningRound; // the way it turns round after a spin: 1 right, -1 left, 0 not turning round
+
+    /// <summary>Sideways grip and braking the driver expects of a car, m/s², as a player learns them.</summary>
+    public float CornerFeel = 17f;
+    public float BrakeFeel = 18f;
+
+    /// <summary>False: a driver who never touches the brake.</summary>
+    public bool Brakes = true;
+
+    public KeyboardDriver(Track track, VehicleController car, ScriptedInput input, float decideEvery = 0.1f, float lag = 0.15f)
+    {
+        _track = track;
+        _car = car;
+        _input = input;
+        _every = decideEvery;
+        _lag = lag;
+    }
+
+    /// <summary>Times the brake key went down, and the steering keys changed.</summary>
+    public int BrakePresses { get; private set; }
+    public int SteerChanges { get; private set; }
+
+    /// <summary>Call once a frame, before the frame runs, with the game's clock.</summary>
+    public void Update(double time)
+    {
+        if (time >= _nextDecision)
+        {
+            _nextDecision = time + _every;
+            var (steer, brake) = Decide(time);
+            _hands.Enqueue((time + _lag, steer, brake));
+        }
+        while (_hands.Count > 0 && _hands.Peek().At <= time + 1e-6)
+        {
+            var (_, steer, brake) = _hands.Dequeue();
+            Apply(steer, brake);
+        }
+    }
+
+    private (int Steer, bool Brake) Decide(double time)
+    {
+        var pos = _car.Position2D;
+        var f = _car.Forward2D;
+        var right = _car.Right2D;
+        float v = _car.ForwardSpeed;
+        float heading = _car.HeadingDegrees;
+        // how fast the car is turning to the right, as the picture shows it (rad/s)
+        float yawRight = 0f;
+        if (!float.IsNaN(_lastHeading) && time > _lastTime)
+            yawRight = -VehicleAngle(heading - _lastHeading) * MathF.PI / 180f / (float)(time - _lastTime);
+        _lastHeading = heading;
+        _lastTime = time;
+
+        var here = _track.Project(pos);
+        float d0 = here.Distance;
+        float half = _track.RoadHalfWidth;
+
+        // the way the road bends ahead: the sharpest bend within sight and where it is
+        float aim = Math.Clamp(6f + 0.55f * MathF.Max(0f, v), 9f, 32f);
+        float bendAhead = Bend(d0 + aim * 0.5f, aim);
+        // aim on the road, a little to the inside of the bend
+        float inside = Math.Clamp(-bendAhead * 400f, -0.45f, 0.45f) * half;
+        var target3 = _track.PointAt(d0 + aim, inside);
+        var to = new Vector2(target3.X, target3.Z) - pos;
+        float x = Vector2.Dot(to, right), y = Vector2.Dot(to, f);
+        float alpha = MathF.Atan2(x, y);
+        float dist = MathF.Max(1f, to.Length());
+        // facing well away from the road (after a spin): one key held until it faces along it again
+        float off = VehicleAngle(heading - _track.HeadingAt(d0)); // positive: the nose points left of the road
+        float away = MathF.Abs(off);
+        if (_turningRound == 0 && away > 100f) _turningRound = off > 0f ? 1 : -1;
+        else if (_turningRound != 0 && away < 45f) _turningRound = 0;
+        int steer;
+        if (_turningRound != 0) steer = _turningRound;
+        else if (y < 0f) steer = x >= 0f ? 1 : -1; // the aim is behind: turn towards it
+        else
+        {
+            float wanted = 2f * MathF.Sin(alpha) / dist;       // the curve that reaches the aim point
+            float turning = yawRight / MathF.Max(3f, MathF.Abs(v));
+            float err = wanted - turning;
+            float band = 0.004f + 0.02f / MathF.Max(5f, MathF.Abs(v));
+            steer = err > band ? 1 : err < -band ? -1 : 0;
+        }
+
+        // turning round: slow down, but never stop (the brake key would reverse), so the held
+        // accelerator takes the car round tightly
+        bool brake = false;
+        if (Brakes && away > 70f && v > 5f) brake = true;
+        // brake for a bend that cannot be taken at this speed, in the distance still left to slow in
+        else if (Brakes && v > 8f)
+        {
+            for (float s = 4f; s <= Sight; s += 4f)
+            {
+                float k = MathF.Abs(Bend(d0 + s, 6f));
+                if (k < 1e-4f) continue;
+                float vc = MathF.Sqrt(CornerFeel / k);
+                float room = MathF.Max(0f, s - v * (_lag + _every));
+                if (v * v - vc * vc > 2f * BrakeFeel * room)
+                {
+                    brake = true;
+                    break;
+                }
+            }
+        }
+        return (steer, brake);
+    }
+
+    /// <summary>Curvature of the road (1/m, positive to the right) over a stretch centred on a lap distance.</summary>
+    private float Bend(float at, float span)
+    {
+        float a = _track.HeadingAt(at - span * 0.5f);
+        float b = _track.HeadingAt(at + span * 0.5f);
+        return -VehicleAngle(b - a) * MathF.PI / 180f / MathF.Max(1f, span);
+    }
+
+    private void Apply(int steer, bool brake)
+    {
+        if (steer != _steer) SteerChanges++;
+        if (brake && !_brake) BrakePresses++;
+        _steer = steer;
+        _brake = brake;
+        Set(Key.Right, steer > 0);
+        Set(Key.Left, steer < 0);
+        Set(Key.Down, brake);
+    }
+
+    private void Set(Key key, bool down)
+    {
+        if (down == _input.IsKeyDown(key)) return;
+        if (down) _input.Press(key);
+        else _input.Release(key);
+    }
+
+    public void ReleaseAll() => Apply(0, false);
+
+    private static float VehicleAngle(float d)
+    {
+        d %= 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
+
+/// <summary>How a whole race went for a driver of the player's car.</summary>
+public readonly record struct RaceRun(string Scene, int Place, float Time, bool Finished, double LongestStuck, int Resets);
+
+/// <summary>Whole races on the headless backend, with the player's car in the hands of a keyboard driver or the autopilot.</summary>
+public static class KeyboardRace
+{
+    /// <summary>
+    /// Runs one race of a scene from a freshly seeded save; <paramref name="save"/> may change the
+    /// save first (car, level, speeds). "Stuck" is the longest stretch of the race in which the
+    /// player's car gained no ground along the lap.
+    /// </summary>
+    public static RaceRun Run(string scene, bool autopilot = false, Action<PrefsStore>? save = null, float limit = 300f,
+        Action<KeyboardDriver>? style = null)
+    {
+        var prefs = PrefsStore.InMemory();
+        Splash_Controller.Seed(prefs);
+        save?.Invoke(prefs);
+        var backend = new HeadlessBackend();
+        backend.Audio.Record = false;
+        backend.Graphics.RecordTexts = false;
+        using var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false));
+        GameApp.Start(engine, scene);
+        var race = engine.FindComponent<GamePlay_Controller>()!;
+        engine.Frame(0.02f);
+        var player = race.PlayerCar!;
+        var car = player.Get<VehicleController>()!;
+        var track = RaceContent.Track(Array.IndexOf(RaceScene.Names, scene));
+        if (autopilot)
+        {
+            var line = race.AICarsList[0].Get<AiDriver>()!.line;
+            player.Add(new AiDriver { line = line, autopilot = true });
+        }
+        var driver = autopilot ? null : new KeyboardDriver(track, car, backend.Input);
+        if (driver is not null) style?.Invoke(driver);
+        var clock = engine.Clock;
+        double start = clock.Time;
+        while (!race.ClockRunning && clock.Time - start < 10) engine.Frame(0.02f);
+
+        // ground gained along the lap: the furthest the car has got, and when it last got further
+        float lastDistance = track.Project(car.Position2D).Distance;
+        float run = 0f, best = 0f;
+        double bestAt = clock.Time, longest = 0;
+        bool done = false;
+        while (!done && clock.Time - start < limit)
+        {
+            driver?.Update(clock.Time);
+            engine.Frame(0.02f);
+            float d = track.Project(car.Position2D).Distance;
+            float moved = track.Wrap(d - lastDistance + track.Length * 0.5f) - track.Length * 0.5f;
+            lastDistance = d;
+            if (MathF.Abs(moved) < 50f) run += moved;
+            if (run > best + 2f)
+            {
+                best = run;
+                bestAt = clock.Time;
+            }
+            if (car.controlEnabled) longest = Math.Max(longest, clock.Time - bestAt);
+            done = race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf;
+        }
+        driver?.ReleaseAll();
+        int place = race.FinishOrder.IndexOf(player) + 1;
+        return new RaceRun(scene, place > 0 ? place : GamePlay_Controller.PositionNumber, race.RaceTime, done, longest, 0);
+    }
+}

@@ -106,9 +106,13 @@ public sealed class RaceHud : Component
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly string[] Places = Enumerable.Range(0, 9).Select(i => i + "/8").ToArray();
 
-    protected override void OnBegin()
+    /// <summary>
+    /// Binds to the cars once the race controller has put the chosen car on the grid (the HUD
+    /// may begin before it does, when the controller still names the first car).
+    /// </summary>
+    private void Bind()
     {
-        if (track is null || controller is null) return;
+        if (track is null || controller is null || !controller.HasBegun) return;
         var player = controller.PlayerCar;
         if (player is null) return;
         _cars = new SceneNode[controller.AICarsList.Length + 1];
@@ -124,6 +128,7 @@ public sealed class RaceHud : Component
 
     protected override void OnFrame()
     {
+        if (_order is null) Bind();
         if (_order is null || controller is null) return;
         _order.Update();
         var vc = _cars[0].Get<VehicleController>();

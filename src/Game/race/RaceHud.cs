@@ -85,7 +85,7 @@ public sealed class RaceOrder
     }
 }
 
-/// <summary>The racer's read-outs: speed, running order, the "GO!" flash and the minimap.</summary>
+/// <summary>The racer's read-outs: speed, running order, the "GO!" flash, the minimap and the lap's progress.</summary>
 public sealed class RaceHud : Component
 {
     public Track? track;
@@ -95,6 +95,9 @@ public sealed class RaceHud : Component
     public TextWidget? placeText;
     public SceneNode? goSign;
     public MiniMap? miniMap;
+    public ImageWidget? lapBar;
+    public LapTicks? lapTicks;
+    public TextWidget? toGoText;
 
     private RaceOrder? _order;
     private SceneNode[] _cars = Array.Empty<SceneNode>();
@@ -106,9 +109,13 @@ public sealed class RaceHud : Component
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly string[] Places = Enumerable.Range(0, 9).Select(i => i + "/8").ToArray();
 
-    protected override void OnBegin()
+    /// <summary>
+    /// Binds to the cars once the race controller has put the chosen car on the grid (the HUD
+    /// may begin before it does, when the controller still names the first car).
+    /// </summary>
+    private void Bind()
     {
-        if (track is null || controller is null) return;
+        if (track is null || controller is null || !controller.HasBegun) return;
         var player = controller.PlayerCar;
         if (player is null) return;
         _cars = new SceneNode[controller.AICarsList.Length + 1];
@@ -120,12 +127,15 @@ public sealed class RaceHud : Component
             miniMap.SetTrack(track);
             miniMap.Cars = _cars;
         }
+        lapTicks?.SetCount(_cars.Length - 1);
     }
 
     protected override void OnFrame()
     {
+        if (_order is null) Bind();
         if (_order is null || controller is null) return;
         _order.Update();
+        ShowLap();
         var vc = _cars[0].Get<VehicleController>();
         if (vc is not null)
         {
@@ -152,6 +162,32 @@ public sealed class RaceHud : Component
             bool show = _goLeft > 0;
             if (goSign.ActiveSelf != show) goSign.SetActive(show);
         }
+    }
+
+    /// <summary>The lap bar fills from the start line to the finish; each rival is a tick on it.</summary>
+    private void ShowLap()
+    {
+        float length = track!.Length;
+        float run = _order!.Run(0);
+        if (lapBar is not null) lapBar.FillAmount = run / length;
+        if (toGoText is not null) toGoText.Text = ToGo(length - run);
+        if (lapTicks is null) return;
+        lapTicks.Player = Math.Clamp(run / length, 0f, 1f);
+        for (int i = 1; i < _cars.Length; i++)
+            lapTicks.Set(i - 1, _cars[i].ActiveInHierarchy ? Math.Clamp(_order.Run(i) / length, 0f, 1f) : -1f);
+    }
+
+    // "990 m to go" in tens of metres below a kilometre, "1.2 km to go" above it, up to 50 km.
+    private static readonly string[] MetresToGo = Enumerable.Range(0, 100).Select(i => (i * 10).ToString(CultureInfo.InvariantCulture) + " m to go").ToArray();
+    private static readonly string[] KmToGo = Enumerable.Range(0, 501).Select(i => (i / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km to go").ToArray();
+
+    /// <summary>The way still to go to the finish, as the HUD writes it.</summary>
+    public static string ToGo(float metres)
+    {
+        if (!(metres > 0f)) return MetresToGo[0];
+        int tens = (int)MathF.Round(metres / 10f);
+        if (tens < MetresToGo.Length) return MetresToGo[tens];
+        return KmToGo[Math.Min((int)MathF.Round(metres / 100f), KmToGo.Length - 1)];
     }
 
     public int PlayerPlace => _shownPlace;
@@ -224,5 +260,54 @@ public sealed class MiniMap : Widget
             }
             else g.FillCircle(at, 4f * scale, Rival.Multiply(tint));
         }
+    }
+}
+
+/// <summary>The cars on the lap bar: a small tick for each rival at its share of the lap, and a dot for the player.</summary>
+public sealed class LapTicks : Widget
+{
+    private float[] _marks = Array.Empty<float>();
+    public Rgba Tick = new(235, 70, 60);
+    public Rgba PlayerColor = new(255, 200, 40);
+
+    /// <summary>The player's share of the lap, 0..1 (or below 0 for none).</summary>
+    public float Player = -1f;
+
+    public LapTicks() => RaycastTarget = false;
+
+    public int Count => _marks.Length;
+
+    /// <summary>A rival's share of the lap, 0..1 (or below 0 for none).</summary>
+    public float this[int rival] => _marks[rival];
+
+    public void SetCount(int rivals)
+    {
+        if (_marks.Length == rivals) return;
+        _marks = new float[rivals];
+        Array.Fill(_marks, -1f);
+    }
+
+    public void Set(int rival, float share)
+    {
+        if ((uint)rival < (uint)_marks.Length) _marks[rival] = share;
+    }
+
+    protected override void Draw(IGraphics g, RectF rect, float scale, Rgba tint)
+    {
+        var tick = Tick.Multiply(tint);
+        var edge = new Rgba(0, 0, 0, 160).Multiply(tint);
+        float w = 3f * scale, over = 5f * scale;
+        for (int i = 0; i < _marks.Length; i++)
+        {
+            float m = _marks[i];
+            if (m < 0f) continue;
+            float x = rect.X + rect.W * m - w / 2;
+            g.FillRect(new RectF(x - scale, rect.Y - over - scale, w + 2 * scale, rect.H + 2 * over + 2 * scale), edge);
+            g.FillRect(new RectF(x, rect.Y - over, w, rect.H + 2 * over), tick);
+        }
+        if (Player < 0f) return;
+        var at = new System.Numerics.Vector2(rect.X + rect.W * Player, rect.Y + rect.H / 2);
+        g.FillCircle(at, 8f * scale, edge);
+        g.FillCircle(at, 6.5f * scale, PlayerColor.Multiply(tint));
     }
 }

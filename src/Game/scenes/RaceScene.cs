@@ -78,6 +78,7 @@ public static class RaceScene
         var ui = UiKit.Canvas(scene, "Canvas");
         var hudNodes = RaceUi.BuildHud(ui);
         OnScreenControls.Build(ui); // under the panels, so a shown panel covers the steering
+        var resetFade = RaceUi.BuildFade(ui);
         var panels = RaceUi.BuildPanels(ui);
 
         var controllerNode = scene.Root("GamePlay_Controller");
@@ -106,6 +107,10 @@ public static class RaceScene
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
         controllerNode.Add(new RacePauseInput { controller = controller });
+        controllerNode.Add(new RaceRecovery
+        {
+            track = track, controller = controller, fade = resetFade, resetHint = hudNodes.ResetHint, wrongWaySign = hudNodes.WrongWay,
+        });
         ui.Add(new RaceHud
         {
             track = track,
@@ -115,6 +120,9 @@ public static class RaceScene
             placeText = hudNodes.Place,
             goSign = hudNodes.Go,
             miniMap = hudNodes.Map,
+            lapBar = hudNodes.LapBar,
+            lapTicks = hudNodes.LapTicks,
+            toGoText = hudNodes.ToGo,
         });
 
         // Cameras come after the cars, so they follow where the cars are drawn this frame.

@@ -23,6 +23,11 @@ public static class RaceUi
         public required SceneNode Gas;
         public required SceneNode Brake;
         public required Button Pause;
+        public required ImageWidget LapBar;
+        public required LapTicks LapTicks;
+        public required TextWidget ToGo;
+        public required SceneNode ResetHint;
+        public required SceneNode WrongWay;
     }
 
     public sealed class Panels
@@ -66,6 +71,16 @@ public static class RaceUi
         var pause = UiKit.Button(hud, "PauseButton", "II", 0f, 0f, 226, 16, 84, 84, dark: true, fontSize: 40);
         pause.Navigable = false;
 
+        // The lap so far, under the clock: the player's fill, a tick for each rival, the way still to go.
+        var lap = UiKit.Node(hud, "LapProgress", 0.5f, 0f, 0, 88, 600, 40);
+        UiKit.Image(lap, UiSprites.Panel, new Rgba(255, 255, 255, 190));
+        UiKit.Label(lap, "LapLabel", "LAP", 20, 0f, 0.5f, 14, 0, 50, 30, Dim, TextAlign.Left);
+        var lapBack = UiKit.Node(lap, "LapBarBack", 0f, 0.5f, 66, 0, 370, 14);
+        UiKit.Image(lapBack, UiSprites.BarBack);
+        var lapBar = UiKit.Fill(lapBack, "LapBar", 3).Add(new ImageWidget { Sprite = UiSprites.BarFill, Fill = FillMethod.Horizontal, FillAmount = 0, RaycastTarget = false });
+        var ticks = UiKit.Fill(lapBack, "LapTicks", 3).Add(new LapTicks());
+        var toGo = UiKit.Label(lap, "ToGoText", "", 20, 1f, 0.5f, -14, 0, 150, 30, Rgba.White, TextAlign.Right);
+
         // Minimap, top right.
         var mapNode = UiKit.Node(hud, "MiniMap", 1f, 0f, -20, 16, 230, 230);
         var map = mapNode.Add(new MiniMap());
@@ -95,6 +110,18 @@ public static class RaceUi
         UiKit.Text(go, "GO!", 150, new Rgba(120, 255, 120));
         go.SetActive(false);
 
+        // Driving against the circuit.
+        var wrongWay = UiKit.Node(hud, "WrongWay", 0.5f, 0.5f, 0, -150, 760, 150);
+        wrongWay.Add(new ImageWidget { Color = new Rgba(30, 0, 0, 150), CornerRadius = 22, RaycastTarget = false });
+        UiKit.Text(UiKit.Fill(wrongWay, "Text"), "WRONG WAY", 112, new Rgba(255, 76, 56));
+        wrongWay.SetActive(false);
+
+        // Stuck off the road, above the speedometer.
+        var resetHint = UiKit.Node(hud, "ResetHint", 0.5f, 1f, 0, -128, 440, 58);
+        UiKit.Image(resetHint, UiSprites.Panel, new Rgba(255, 255, 255, 220));
+        UiKit.Text(UiKit.Fill(resetHint, "Text"), "Press R to reset", 32, Gold);
+        resetHint.SetActive(false);
+
         // Accelerator and brake, bottom right, for the mouse (keys and pads work too).
         var gas = UiKit.Node(hud, "GasButton", 1f, 1f, -24, -24, 120, 150);
         UiKit.Image(gas, UiSprites.Button, raycast: true);
@@ -109,7 +136,17 @@ public static class RaceUi
         {
             Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
             Place = place, Map = map, Gas = gas, Brake = brake, Pause = pause,
+            LapBar = lapBar, LapTicks = ticks, ToGo = toGo, ResetHint = resetHint, WrongWay = wrongWay,
         };
+    }
+
+    /// <summary>The black of a reset's fade: over the race, the HUD and the on-screen controls, under the panels.</summary>
+    public static ImageWidget BuildFade(SceneNode ui)
+    {
+        var node = UiKit.Fill(ui, "ResetFade");
+        var black = node.Add(new ImageWidget { Color = new Rgba(0, 0, 0, 0), RaycastTarget = false });
+        node.SetActive(false);
+        return black;
     }
 
     public static Panels BuildPanels(SceneNode ui)

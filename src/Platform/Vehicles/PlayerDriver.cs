@@ -18,6 +18,10 @@ public sealed class PlayerDriver : Component, IVehicleDriver
     public float steerRate = 4.5f;
     public float centreRate = 7f;
 
+    /// <summary>Share of <see cref="steerRate"/> the keys build up at from <see cref="calmSpeed"/> (m/s) on.</summary>
+    public float fastSteerRate = 0.55f;
+    public float calmSpeed = 45f;
+
     /// <summary>Share of the half-window the mouse crosses for full lock in tilt mode.</summary>
     public float tiltRange = 0.8f;
 
@@ -78,7 +82,10 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         if (digital != 0)
         {
             if (MathF.Sign(_digital) != digital) _digital = 0f;
-            _digital = Math.Clamp(_digital + digital * steerRate * dt, -1f, 1f);
+            // quick at low speed; calmer at speed, where a tap is a small correction
+            float calm = Math.Clamp(MathF.Abs(car.ForwardSpeed) / calmSpeed, 0f, 1f);
+            float rate = steerRate * (1f - (1f - fastSteerRate) * calm);
+            _digital = Math.Clamp(_digital + digital * rate * dt, -1f, 1f);
         }
         else _digital = MoveTowards(_digital, 0f, centreRate * dt);
 

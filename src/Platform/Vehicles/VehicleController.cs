@@ -70,7 +70,7 @@ public sealed class VehicleController : Component
 
     /// <summary>The verge's drag: m/s² at any speed, and m/s² for every m/s of speed.</summary>
     public float vergeRolling = 1f;
-    public float vergeDrag = 0.22f;
+    public float vergeDrag = 0.3f;
 
     /// <summary>Rear grip over front grip (above 1 the car understeers rather than spins).</summary>
     public float rearGripBias = 1.08f;
@@ -517,7 +517,9 @@ public sealed class VehicleController : Component
 
         // along the nose: drive may cross zero, resistance and brakes only stop
         float drive = 0f;
-        float resist = rollingResistance + drag * vf * vf / m + _offRoad * (vergeRolling + vergeDrag * MathF.Abs(vf));
+        float resist = rollingResistance + drag * vf * vf / m;
+        // the engine's pull is what it nets on the road; the verge holds the car back on top of that
+        float verge = _offRoad * (vergeRolling + vergeDrag * MathF.Abs(vf));
         float brakeAmount = brake;
         if (throttle > 0.01f)
         {
@@ -534,7 +536,7 @@ public sealed class VehicleController : Component
         _brakeAmount = brakeAmount;
 
         float vfNew = vf + drive * h;
-        float stop = (resist + brakeDeceleration * brakeAmount) * h;
+        float stop = (resist + verge + brakeDeceleration * brakeAmount) * h;
         vfNew -= MathF.Sign(vfNew) * MathF.Min(MathF.Abs(vfNew), stop);
         v += f * (vfNew - vf);
 

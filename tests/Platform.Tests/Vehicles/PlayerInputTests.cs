@@ -131,6 +131,66 @@ public class PlayerInputTests : IDisposable
         if (mode != VehicleInput.Tilt) Assert.Equal(0f, p.Car.Steer);
     }
 
+    // Holding a steering key at speed turns the car as hard as its tyres hold it, not further:
+    // the race sets a fast steering limit of 80° (on-screen buttons) or 10°, far past that.
+    [Theory]
+    [InlineData(200f, 80f, 1.5f, 3.5f, 0.85f)]
+    [InlineData(200f, 10f, 1.5f, 3.5f, 0.85f)]
+    [InlineData(120f, 80f, 3f, 6f, 0.85f)]
+    [InlineData(40f, 80f, 20f, 42f, 0.5f)]
+    [InlineData(40f, 10f, 20f, 35f, 0.5f)]
+    public void A_held_steering_key_turns_as_tightly_as_the_tyres_allow_at_the_speed(float kmh, float fastAngle, float least, float most, float keeps)
+    {
+        using var p = new PlayerCar();
+        p.Car.fastSteerAngle = fastAngle;
+        p.Car.topSpeed = 230f;
+        p.Car.SetSpeed(kmh); // and coasting, so the speed stays about the same
+        p.Input.Press(Key.Right);
+        p.Race.Run(0.6f);
+        Assert.InRange(p.Car.SteerAngle, least, most);
+        p.Race.Run(0.9f);
+        // round the bend at the grip's edge, not scrubbing speed off with the front tyres
+        Assert.True(p.Car.SpeedKmh > kmh * keeps, $"slowed from {kmh} to {p.Car.SpeedKmh:0} km/h");
+        Assert.True(VehicleController.DeltaDegrees(p.Car.HeadingDegrees, 0f) < -5f, "did not turn right");
+    }
+
+    [Theory]
+    [InlineData(20f, 0.15f)]
+    [InlineData(180f, 0.3f)]
+    public void A_steering_key_builds_up_over_a_short_time_and_slower_at_speed(float kmh, float full)
+    {
+        using var p = new PlayerCar();
+        p.Car.topSpeed = 230f;
+        p.Car.SetSpeed(kmh);
+        p.Input.Press(Key.Up);
+        p.Input.Press(Key.Left);
+        p.Race.Frame();
+        p.Race.Frame();
+        Assert.InRange(p.Car.Steer, -0.5f, -0.05f);
+        p.Race.Run(full);
+        Assert.True(p.Car.Steer > -1f, $"full lock already after {full} s at {kmh} km/h");
+        p.Race.Run(0.3f);
+        Assert.Equal(-1f, p.Car.Steer);
+    }
+
+    [Fact]
+    public void The_stick_keeps_its_proportional_control_within_the_grip_limited_lock()
+    {
+        float AngleAt(float stick)
+        {
+            using var p = new PlayerCar();
+            p.Input.IsGamepadAvailable = true;
+            p.Car.SetSpeed(100f);
+            p.Input.SetAxis(PadAxis.RightTrigger, 1f);
+            p.Input.SetAxis(PadAxis.LeftX, stick);
+            p.Race.Run(0.3f);
+            return p.Car.SteerAngle;
+        }
+        float full = AngleAt(1f), half = AngleAt(0.56f);
+        Assert.InRange(full, 3f, 8f);
+        Assert.InRange(half / full, 0.4f, 0.6f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

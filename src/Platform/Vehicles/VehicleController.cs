@@ -837,7 +837,7 @@ public sealed class VehicleController : Component
     private static float Sq(float x) => x * x;
     private static float Clamp1(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
-    internal static float DeltaDegrees(float a, float b)
+    public static float DeltaDegrees(float a, float b)
     {
         float d = (a - b) % 360f;
         if (d > 180f) d -= 360f;

@@ -33,6 +33,10 @@ public sealed class KeyboardDriver
     private int _steer;
     private bool _brake;
     private int _turningRound; // the way it turns round after a spin: 1 right, -1 left, 0 not turning round
+    private double _slowSince = -1, _backUntil = -1;
+    private double _turnCheckAt;
+    private float _turnCheckAway;
+    private int _backSteer;
 
     /// <summary>Sideways grip and braking the driver expects of a car, m/s², as a player learns them.</summary>
     public float CornerFeel = 17f;
@@ -84,6 +88,19 @@ public sealed class KeyboardDriver
         _lastHeading = heading;
         _lastTime = time;
 
+        // pressed against something and not getting anywhere: back off with the wheel the other way,
+        // as a player does with the brake key (held at a standstill it reverses)
+        if (time < _backUntil) return (_backSteer, true);
+        if (v < 1.5f && !_brake) { if (_slowSince < 0) _slowSince = time; }
+        else _slowSince = -1;
+        if (_slowSince >= 0 && time - _slowSince >= 0.8)
+        {
+            _slowSince = -1;
+            _backUntil = time + 1.2;
+            _backSteer = _steer != 0 ? -_steer : 1;
+            return (_backSteer, true);
+        }
+
         var here = _track.Project(pos);
         float d0 = here.Distance;
         float half = _track.RoadHalfWidth;
@@ -101,8 +118,29 @@ public sealed class KeyboardDriver
         // facing well away from the road (after a spin): one key held until it faces along it again
         float off = VehicleAngle(heading - _track.HeadingAt(d0)); // positive: the nose points left of the road
         float away = MathF.Abs(off);
-        if (_turningRound == 0 && away > 100f) _turningRound = off > 0f ? 1 : -1;
+        if (_turningRound == 0 && away > 100f)
+        {
+            // the shorter way round, unless it is about as long as the other: then towards the
+            // middle of the road, where there is room to turn
+            if (away < 150f) _turningRound = off > 0f ? 1 : -1;
+            else
+            {
+                var middle = _track.PointAt(here.Distance);
+                _turningRound = Vector2.Dot(new Vector2(middle.X, middle.Z) - pos, right) >= 0f ? 1 : -1;
+            }
+        }
         else if (_turningRound != 0 && away < 45f) _turningRound = 0;
+        if (_turningRound != 0)
+        {
+            // not coming round (a wall on that side): the other way
+            if (time >= _turnCheckAt)
+            {
+                if (_turnCheckAt > 0 && away > _turnCheckAway - 20f) _turningRound = -_turningRound;
+                _turnCheckAt = time + 1.5;
+                _turnCheckAway = away;
+            }
+        }
+        else _turnCheckAt = 0;
         int steer;
         if (_turningRound != 0) steer = _turningRound;
         else if (y < 0f) steer = x >= 0f ? 1 : -1; // the aim is behind: turn towards it
@@ -118,7 +156,7 @@ public sealed class KeyboardDriver
         // turning round: slow down, but never stop (the brake key would reverse), so the held
         // accelerator takes the car round tightly
         bool brake = false;
-        if (Brakes && away > 70f && v > 5f) brake = true;
+        if (Brakes && away > 70f && v > 8f) brake = true;
         // brake for a bend that cannot be taken at this speed, in the distance still left to slow in
         else if (Brakes && v > 8f)
         {

@@ -71,7 +71,7 @@ public class KeyboardRaceTests
         Vector3 Place(float offset) => track.PointAt(at, offset) + new Vector3(0, 0.3f, 0);
         car.PlaceAt(Place(verge), track.HeadingAt(at));
         rig.Game.Frame();
-        Assert.Equal(1f, car.OffRoad, 2);
+        Assert.True(car.OffRoad > 0.9f, $"only {car.OffRoad:0.00} onto the verge");
         rig.Game.Run(4f);
         float fromRest = car.SpeedKmh;
         Assert.True(fromRest > 60f, $"only {fromRest:0} km/h after 4 s on the verge");

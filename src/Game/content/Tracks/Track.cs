@@ -147,7 +147,7 @@ public sealed class Track
     public TrackProjection Project(Vector2 xz) => _index.Project(xz);
 
     /// <summary>Where the verge begins and where it is full, in metres past the road's edge (the kerbs are road).</summary>
-    public const float VergeFrom = 0.6f, VergeFull = 1.8f;
+    public const float VergeFrom = 0.8f, VergeFull = 1.8f;
 
     /// <summary>How far a car's middle at a point is off the road onto the verge: 0 on the road and kerbs .. 1 on the verge.</summary>
     public float OffRoadAt(float x, float z)

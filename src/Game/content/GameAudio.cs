@@ -29,6 +29,10 @@ public static class GameAudio
         public readonly AudioClip LevelComplete;
         public readonly AudioClip GameOver;
         public readonly AudioClip Checkpoint;
+        public readonly AudioClip TyreSqueal;
+        public readonly AudioClip WallScrape;
+        public readonly AudioClip Thump;
+        public readonly AudioClip Crunch;
         public readonly AudioClip MenuMusic;
         public readonly AudioClip RaceMusic1;
         public readonly AudioClip RaceMusic2;
@@ -44,6 +48,10 @@ public static class GameAudio
             LevelComplete = Make("level complete", GameSounds.LevelComplete);
             GameOver = Make("game over", GameSounds.GameOver);
             Checkpoint = Make("checkpoint", GameSounds.Checkpoint);
+            TyreSqueal = Make("tyre squeal", GameSounds.TyreSqueal);
+            WallScrape = Make("wall scrape", GameSounds.WallScrape);
+            Thump = Make("thump", GameSounds.Thump);
+            Crunch = Make("crunch", GameSounds.Crunch);
             MenuMusic = Make("menu music", GameSounds.MenuMusic);
             RaceMusic1 = Make("race music 1", GameSounds.RaceMusic1);
             RaceMusic2 = Make("race music 2", GameSounds.RaceMusic2);

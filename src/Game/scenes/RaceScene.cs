@@ -152,6 +152,20 @@ public static class RaceScene
         {
             playerCamera = mainCam, rivalCamera = rivalCam, resultsCamera = resultsCam, turntable = turntable, controller = controller,
         });
+
+        // Tyres, walls and knocks, heard from the camera that draws the race.
+        var clips = GameAudio.All;
+        var carSounds = scene.Root("CarSounds");
+        carSounds.Add(new CarSounds
+        {
+            controller = controller,
+            listeners = new[] { mainCam, rivalCam, resultsCam },
+            squealClip = clips.TyreSqueal,
+            scrapeClip = clips.WallScrape,
+            thumpClip = clips.Thump,
+            crunchClip = clips.Crunch,
+            knocks = carSounds.Add(new AudioChannel { Volume = 0.9f }),
+        });
         scene.Progress(1f);
     }
 

@@ -107,6 +107,46 @@ internal static class Analysis
         return (best, bestScore / 8);
     }
 
+    /// <summary>
+    /// What a linear predictor of the given order, fitted to the whole of a loop, fails to
+    /// predict at each sample, the loop read round and round. Resonances and tones are taken
+    /// out; what is left is the signal's excitation, where a splice stands out as a spike.
+    /// </summary>
+    public static double[] LoopResidual(float[] x, int order)
+    {
+        int n = x.Length;
+        var r = new double[order + 1];
+        for (int k = 0; k <= order; k++)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += x[i] * (double)x[(i + k) % n];
+            r[k] = s;
+        }
+        // Levinson-Durbin
+        var a = new double[order + 1];
+        a[0] = 1;
+        double err = r[0];
+        for (int i = 1; i <= order; i++)
+        {
+            double acc = r[i];
+            for (int j = 1; j < i; j++) acc += a[j] * r[i - j];
+            double k = -acc / err;
+            var next = (double[])a.Clone();
+            for (int j = 1; j < i; j++) next[j] = a[j] + k * a[i - j];
+            next[i] = k;
+            a = next;
+            err *= 1 - k * k;
+        }
+        var res = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double s = x[i];
+            for (int k = 1; k <= order; k++) s += a[k] * x[(i - k + n) % n];
+            res[i] = s;
+        }
+        return res;
+    }
+
     /// <summary>Power of one frequency (Goertzel), normalised so a full-scale sine gives 0.5.</summary>
     public static double Power(ReadOnlySpan<float> x, double hz, int rate)
     {

@@ -6,7 +6,7 @@ namespace Game.Tests.Audio;
 /// <summary>Every clip of the game with the format it promises; rendered once per test run.</summary>
 public static class Clips
 {
-    public sealed record Expected(string Name, Func<SoundData> Make, int Channels, double MinSeconds, double MaxSeconds, bool IsMusic);
+    public sealed record Expected(string Name, Func<SoundData> Make, int Channels, double MinSeconds, double MaxSeconds, bool IsMusic, bool IsLoop = false);
 
     public static readonly Expected[] All =
     [
@@ -22,6 +22,10 @@ public static class Clips
         new("LevelComplete", GameSounds.LevelComplete, 1, 2.2, 2.8, false),
         new("GameOver", GameSounds.GameOver, 1, 1.7, 2.4, false),
         new("Checkpoint", GameSounds.Checkpoint, 1, 0.35, 0.65, false),
+        new("TyreSqueal", GameSounds.TyreSqueal, 1, 0.8, 1.3, false, IsLoop: true),
+        new("WallScrape", GameSounds.WallScrape, 1, 0.9, 1.5, false, IsLoop: true),
+        new("Thump", GameSounds.Thump, 1, 0.2, 0.45, false),
+        new("Crunch", GameSounds.Crunch, 1, 0.5, 0.9, false),
     ];
 
     static readonly ConcurrentDictionary<string, Lazy<SoundData>> Cache = new();
@@ -34,4 +38,5 @@ public static class Clips
     public static IEnumerable<object[]> AllNames => All.Select(s => new object[] { s.Name });
     public static IEnumerable<object[]> MusicNames => All.Where(s => s.IsMusic).Select(s => new object[] { s.Name });
     public static IEnumerable<object[]> EffectNames => All.Where(s => !s.IsMusic).Select(s => new object[] { s.Name });
+    public static IEnumerable<object[]> EffectLoopNames => All.Where(s => s.IsLoop && !s.IsMusic).Select(s => new object[] { s.Name });
 }

@@ -242,6 +242,226 @@ internal static class Effects
         return c.Finish(fadeOut: 0.08);
     }
 
+    // ---- the cars: tyres, walls and knocks ----
+
+    /// <summary>
+    /// Tyres sliding: a rubbery screech near 1.1 kHz from two tyres a little apart in pitch,
+    /// wandering and rough the way stick-slip is, over a thin hiss. A one-second loop; the race
+    /// bends its pitch a little with the slide.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundData TyreSqueal()
+    {
+        int n = Dsp.Frames(1.0), x = Dsp.Frames(0.12), total = n + x;
+        var raw = new float[total];
+        var drift = Wander(total, 2.5, 0x5A11);
+        var jitter = Wander(total, 30, 0x5A12);
+        var grain = Wander(total, 55, 0x5A13);
+        var rng = new Noise(0x5A14);
+        Svf hiss = default;
+        double pa = 0, pb = 0.37;
+        for (int i = 0; i < total; i++)
+        {
+            if ((i & 15) == 0) hiss.Set(2500 + 300 * drift[i], 3);
+            double f = 1120 * (1 + 0.045 * drift[i] + 0.01 * jitter[i]);
+            float a = Dsp.Sin(pa) + 0.42f * Dsp.Sin(2 * pa + 0.3) + 0.2f * Dsp.Sin(3 * pa + 1.1) + 0.07f * Dsp.Sin(5 * pa);
+            float b = Dsp.Sin(pb) + 0.3f * Dsp.Sin(2 * pb + 0.8) + 0.12f * Dsp.Sin(3 * pb);
+            pa += f / Dsp.Rate;
+            pb += f * 1.065 * (1 - 0.006 * jitter[i]) / Dsp.Rate;
+            float rough = 0.78f + 0.22f * Math.Clamp(grain[i], -1f, 1f);
+            float sway = 0.8f + 0.2f * Math.Clamp(drift[i], -1f, 1f);
+            raw[i] = rough * (0.6f * a * sway + 0.38f * b * (1.6f - sway)) + 0.5f * hiss.Bp(rng.Next());
+        }
+        return Loop(raw, n, x);
+    }
+
+    /// <summary>
+    /// A car rubbing along a wall: grit striking a few metal panel modes in bursts, a low grind
+    /// under it and the odd crackle of sparks. A 1.2-second loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundData WallScrape()
+    {
+        int n = Dsp.Frames(1.2), x = Dsp.Frames(0.15), total = n + x;
+        var raw = new float[total];
+        var rng = new Noise(0x5C2A);
+        var wobble = Wander(total, 4, 0x5C2B);
+        var grind = Wander(total, 180, 0x5C2C);
+        double[] modes = [520, 1190, 1870, 2640, 3720, 5150];
+        float[] weights = [1.0f, 0.8f, 0.6f, 0.5f, 0.35f, 0.25f];
+        var bank = new Svf[modes.Length];
+        for (int k = 0; k < modes.Length; k++) bank[k].Set(modes[k], 9);
+        Svf grit = default, crackleHp = default, top = default;
+        grit.Set(3200, 0.8);
+        crackleHp.Set(4500, 0.7);
+        top.Set(9000, 0.7);
+        double burst = 0, burstMul = Dsp.Decay(0.006), crackle = 0, crackleMul = Dsp.Decay(0.0015);
+        int nextBurst = 0, nextCrackle = Dsp.Frames(0.05);
+        for (int i = 0; i < total; i++)
+        {
+            // stick-slip: the car catches and lets go some forty times a second
+            if (i >= nextBurst)
+            {
+                burst = 0.5 + 0.5 * rng.Unit();
+                nextBurst = i + Dsp.Frames(0.012 + 0.03 * rng.Unit());
+            }
+            if (i >= nextCrackle)
+            {
+                crackle = 0.6 + 0.4 * rng.Unit();
+                nextCrackle = i + Dsp.Frames(0.03 + 0.12 * rng.Unit());
+            }
+            float white = rng.Next();
+            float excite = white * (float)(0.35 + burst);
+            float metal = 0;
+            for (int k = 0; k < bank.Length; k++) metal += weights[k] * bank[k].Bp(excite);
+            float y = 0.9f * metal * (0.8f + 0.2f * Math.Clamp(wobble[i], -1f, 1f))
+                    + 0.35f * grit.Hp(white) * (float)(0.4 + burst)
+                    + 0.28f * grind[i] * (float)(0.5 + burst)
+                    + 0.5f * crackleHp.Hp(white) * (float)crackle;
+            raw[i] = top.Lp(y);
+            burst *= burstMul;
+            crackle *= crackleMul;
+        }
+        return Loop(raw, n, x);
+    }
+
+    /// <summary>A knock of one car against another: a dull body thud, the slap of the panels and a short ring.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundData Thump()
+    {
+        var c = new Clip(0.32);
+        var rng = new Noise(0x7B0B);
+        Svf slap = default;
+        slap.Set(650, 1.1);
+        double ph = 0, pe = 1, peMul = Dsp.Decay(0.035), ae = 1, aeMul = Dsp.Decay(0.06), ne = 1, neMul = Dsp.Decay(0.014);
+        double[] ring = [183, 412, 655];
+        double[] ringDecay = [0.07, 0.05, 0.035];
+        var rp = new double[ring.Length];
+        int att = Dsp.Frames(0.001);
+        for (int i = 0; i < c.Buf.Length; i++)
+        {
+            double t = (double)i / Dsp.Rate;
+            double f = 52 + 70 * pe;
+            float body = Dsp.Sin(ph) * (float)ae;
+            ph += f / Dsp.Rate;
+            float panel = 0;
+            for (int k = 0; k < ring.Length; k++)
+            {
+                panel += Dsp.Sin(rp[k]) * (float)Math.Exp(-t / ringDecay[k]);
+                rp[k] += ring[k] / Dsp.Rate;
+            }
+            float knock = slap.Bp(rng.Next()) * (float)ne;
+            float a = i < att ? (float)i / att : 1f;
+            c.Buf[i] = Dsp.Saturate(1.6f * (body + 2.2f * knock + 0.3f * panel)) * a;
+            pe *= peMul;
+            ae *= aeMul;
+            ne *= neMul;
+        }
+        return c.Finish(fadeOut: 0.04);
+    }
+
+    /// <summary>A hard hit on a wall: a deep boom, bodywork crumpling in a burst of crackles, a metal ring and some debris.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SoundData Crunch()
+    {
+        var c = new Clip(0.7);
+        var rng = new Noise(0xC7C4);
+        // the boom and the first slam
+        var boom = new float[Dsp.Frames(0.6)];
+        Svf slam = default;
+        slam.Set(1800, 0.6);
+        double ph = 0, pe = 1, peMul = Dsp.Decay(0.05), ae = 1, aeMul = Dsp.Decay(0.11), ne = 1, neMul = Dsp.Decay(0.03);
+        for (int i = 0; i < boom.Length; i++)
+        {
+            double f = 36 + 64 * pe;
+            float a = Math.Min(1f, i / 40f);
+            boom[i] = Dsp.Saturate(2f * (Dsp.Sin(ph) * (float)ae + 1.1f * slam.Lp(rng.Next()) * (float)ne)) * a;
+            ph += f / Dsp.Rate;
+            pe *= peMul;
+            ae *= aeMul;
+            ne *= neMul;
+        }
+        Dsp.FadeOut(boom, Dsp.Frames(0.1));
+        c.Add(boom, 0, 0.6f);
+        // crumpling: grains that thin out, darker as they go
+        double at = 0.004;
+        for (int k = 0; k < 16; k++)
+        {
+            double hz = 3200 * Math.Pow(0.9, k) * (0.7 + 0.6 * rng.Unit());
+            c.Add(NoiseBurst(hz, 2.5, 0.005 + 0.01 * rng.Unit(), 0xC800u + (uint)k), at, 1.6f * (float)Math.Exp(-at / 0.12));
+            at += 0.006 + 0.022 * rng.Unit() * (1 + k / 6.0);
+        }
+        // the panels ring
+        var ring = new float[Dsp.Frames(0.68)];
+        double[] modes = [231, 517, 884, 1392, 2110];
+        for (int k = 0; k < modes.Length; k++)
+        {
+            double p = rng.Unit(), m = Dsp.Decay(0.22 - 0.03 * k), e = 1;
+            for (int i = 0; i < ring.Length; i++)
+            {
+                ring[i] += Dsp.Sin(p) * (float)e * (1f - 0.12f * k) * Math.Min(1f, i / 60f);
+                p += modes[k] / Dsp.Rate;
+                e *= m;
+            }
+        }
+        Dsp.FadeOut(ring, Dsp.Frames(0.2));
+        c.Add(ring, 0.002, 0.12f);
+        // debris
+        var tink = new Bell(0.035, 2.3, 0.5);
+        int[] notes = [93, 98, 96, 100];
+        for (int k = 0; k < notes.Length; k++) c.Note(tink, 0.16 + 0.07 * k + 0.03 * rng.Unit(), 0, notes[k], 0.1f - 0.015f * k);
+        return c.Finish(fadeOut: 0.06);
+    }
+
+    /// <summary>Smooth random movement of about <paramref name="hz"/>, scaled to an RMS of 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] Wander(int frames, double hz, uint seed)
+    {
+        var outp = new float[frames];
+        var rng = new Noise(seed);
+        var a = new OnePole(hz);
+        var b = new OnePole(hz);
+        // settle the filters so the start is no quieter than the rest
+        for (int i = 0; i < Dsp.Frames(4.0 / hz); i++) b.Lp(a.Lp(rng.Next()));
+        for (int i = 0; i < frames; i++) outp[i] = b.Lp(a.Lp(rng.Next()));
+        double mean = 0;
+        foreach (var v in outp) mean += v;
+        mean /= frames;
+        for (int i = 0; i < frames; i++) outp[i] -= (float)mean;
+        float rms = (float)Dsp.Rms(outp);
+        if (rms > 0) Dsp.Scale(outp, 1f / rms);
+        return outp;
+    }
+
+    /// <summary>
+    /// Makes a loop of <paramref name="frames"/> frames out of a take that runs
+    /// <paramref name="fade"/> frames longer: the overhang is faded into the start, so the end
+    /// runs on into the start as the take itself ran on. The loop then starts at its quietest
+    /// point near the join, and is freed of DC and levelled at -3 dBFS like the other effects.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static SoundData Loop(float[] take, int frames, int fade)
+    {
+        var loop = new float[frames];
+        Array.Copy(take, loop, frames);
+        for (int i = 0; i < fade; i++)
+        {
+            // equal power: the two sides are unrelated noise and tone
+            double u = (i + 0.5) / fade;
+            loop[i] = (float)(loop[i] * Math.Sin(u * Math.PI / 2) + take[frames + i] * Math.Cos(u * Math.PI / 2));
+        }
+        double mean = 0;
+        foreach (var v in loop) mean += v;
+        mean /= frames;
+        for (int i = 0; i < frames; i++) loop[i] -= (float)mean;
+        int start = Master.QuietestStart(loop, loop, frames, Dsp.Frames(0.05));
+        var outp = new float[frames];
+        for (int i = 0; i < frames; i++) outp[i] = loop[(start + i) % frames];
+        float p = Dsp.Peak(outp);
+        if (p > 0) Dsp.Scale(outp, (float)(Dsp.FromDb(-3) / p));
+        return new SoundData(Dsp.Rate, 1, outp);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] NoiseBurst(double hz, double q, double decay, uint seed)
     {

@@ -28,4 +28,16 @@ public static class GameSounds
     public static SoundData LevelComplete() => Effects.LevelComplete();
     public static SoundData GameOver() => Effects.GameOver();
     public static SoundData Checkpoint() => Effects.Checkpoint();
+
+    /// <summary>Sliding tyres, a one-second mono loop.</summary>
+    public static SoundData TyreSqueal() => Effects.TyreSqueal();
+
+    /// <summary>A car rubbing along a wall, a 1.2-second mono loop.</summary>
+    public static SoundData WallScrape() => Effects.WallScrape();
+
+    /// <summary>A knock between cars, or a light one on a wall.</summary>
+    public static SoundData Thump() => Effects.Thump();
+
+    /// <summary>A hard hit on a wall.</summary>
+    public static SoundData Crunch() => Effects.Crunch();
 }

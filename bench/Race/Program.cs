@@ -15,7 +15,8 @@ using Platform.Vehicles;
 // display) the frame time of a running race against a bare loop that only clears the window.
 // "parts" (not in "all") times the race with each kind of surface left out in turn, and without the interface.
 // "keyboard" (not in "all") races every circuit with the tests' keyboard driver at the wheel, then
-// with the autopilot, at level 0 in car 0.
+// with the autopilot, at level 0 in car 0; "keyboard10" the same at level 10 in car 4 against the
+// rivals ten won levels leave; "keyboard-nobrake" with a keyboard driver who never brakes.
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard] [scene]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";

@@ -23,6 +23,7 @@ internal static class RaylibShaders
         #ifdef TEXTURED
         in vec2 vertexTexCoord;
         out vec2 fragTexCoord;
+        uniform float textureTile;   // metres per repeat laid from above; 0 takes the mesh's coordinates
         #endif
 
         uniform mat4 mvp;
@@ -37,7 +38,7 @@ internal static class RaylibShaders
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
         #ifdef TEXTURED
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = textureTile > 0.0 ? fragPosition.xz / textureTile : vertexTexCoord;
         #endif
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>A car whose rear tyres mark the road: its controller, the rear wheels' centres on the car (x to its left, z forward) and the tyres' width.</summary>
+public readonly record struct SkidTyres(VehicleController Car, Vector3 RearLeft, Vector3 RearRight, float Width);
+
+/// <summary>
+/// Dark rubber left on the road behind the rear wheels of cars braking hard at speed or
+/// sliding. The strips are quads in one mesh that changes as they are laid, kept in a ring
+/// of a fixed number of pieces: the newest lays over the oldest, and the oldest fade out
+/// before that happens, so nothing pops and nothing grows.
+/// </summary>
+public sealed class SkidMarks : Component
+{
+    /// <summary>The cars that can leave marks.</summary>
+    public SkidTyres[] cars = Array.Empty<SkidTyres>();
+
+    /// <summary>Ground height at (x, z); unset, the ground is flat at 0.</summary>
+    public Func<float, float, float>? ground;
+
+    /// <summary>Whether (x, z) is on the tarmac; off it no marks are laid. Unset, everywhere is.</summary>
+    public Func<float, float, bool>? onRoad;
+
+    /// <summary>How many pieces the ring holds.</summary>
+    public int segments = 1536;
+
+    /// <summary>Braking marks the road from this speed on, km/h.</summary>
+    public float brakingSpeed = 50f;
+
+    /// <summary>Braking this hard (pedal 0..1) or harder marks the road.</summary>
+    public float hardBraking = 0.6f;
+
+    /// <summary>Tyres sliding more than this (0..1) mark the road.</summary>
+    public float slideSlip = 0.3f;
+
+    /// <summary>Length of one piece, metres.</summary>
+    public float pieceLength = 0.9f;
+
+    /// <summary>How dark a full-strength mark is, 0..1.</summary>
+    public float darkness = 0.55f;
+
+    /// <summary>Height of the marks over the road: above its paint, under a car's shadow.</summary>
+    public const float Lift = 0.065f;
+
+    /// <summary>The oldest share of the ring (one in this many pieces) fades out before it is laid over.</summary>
+    public const int FadingShare = 8;
+
+    private static readonly Rgba Rubber = new(16, 16, 18);
+
+    private Mesh? _mesh;
+    private float[] _alphaFrom = Array.Empty<float>(), _alphaTo = Array.Empty<float>();
+    private Trail[] _trails = Array.Empty<Trail>();
+    private int _head, _count;
+    private long _laid;
+
+    private struct Trail
+    {
+        public bool Laying;
+        public Vector3 Centre, Left, Right;
+        public float Alpha;
+    }
+
+    /// <summary>The marks' mesh, once the component is in a scene.</summary>
+    public Mesh? Mesh => _mesh;
+
+    /// <summary>Pieces on the road now (never more than <see cref="segments"/>).</summary>
+    public int Count => _count;
+
+    /// <summary>Pieces laid since the race began, laid-over ones included.</summary>
+    public long Laid => _laid;
+
+    /// <summary>The ring slot the next piece goes into.</summary>
+    public int Head => _head;
+
+    protected override void OnCreated()
+    {
+        int n = Math.Clamp(segments, 1, ushort.MaxValue / 4);
+        segments = n;
+        var pos = new Vector3[n * 4];
+        var nrm = new Vector3[n * 4];
+        var col = new Rgba[n * 4];
+        var idx = new ushort[n * 6];
+        Array.Fill(nrm, Vector3.UnitY);
+        Array.Fill(col, Rubber with { A = 0 });
+        for (int s = 0; s < n; s++)
+        {
+            // Corners: start left, start right, end right, end left; counter-clockwise from above.
+            int v = s * 4;
+            idx[s * 6] = (ushort)v;
+            idx[s * 6 + 1] = (ushort)(v + 1);
+            idx[s * 6 + 2] = (ushort)(v + 2);
+            idx[s * 6 + 3] = (ushort)v;
+            idx[s * 6 + 4] = (ushort)(v + 2);
+            idx[s * 6 + 5] = (ushort)(v + 3);
+        }
+        _mesh = new Mesh("skid marks", pos, nrm, col, idx) { Dynamic = true };
+        _alphaFrom = new float[n];
+        _alphaTo = new float[n];
+        _trails = new Trail[cars.Length * 2];
+        var r = Node.Get<MeshRenderer>() ?? Node.Add(new MeshRenderer());
+        r.Mesh = _mesh;
+        r.Material = new Material("Skid marks", Rgba.White) { Unlit = true, DepthWrite = false };
+    }
+
+    /// <summary>How hard a car's tyres mark the road now, 0 (not at all) .. 1.</summary>
+    public float Strength(VehicleController car)
+    {
+        float kmh = car.SpeedKmh;
+        float s = 0f;
+        // The pedal (or the reverse pedal, which brakes while rolling forwards); a car out of
+        // control of its driver has the brakes held full on.
+        float pedal = car.controlEnabled ? MathF.Max(car.Brake, -car.Throttle) : 1f;
+        if (car.IsBraking && kmh >= brakingSpeed && pedal >= hardBraking)
+        {
+            float hard = Math.Clamp((pedal - hardBraking) / Math.Max(0.01f, 1f - hardBraking), 0f, 1f);
+            s = (0.3f + 0.2f * hard) + 0.3f * Math.Clamp((kmh - brakingSpeed) / 120f, 0f, 1f);
+        }
+        float slip = car.Slip;
+        if (slip > slideSlip && kmh >= 15f)
+            s = MathF.Max(s, Math.Clamp(0.4f + 0.6f * (slip - slideSlip) / Math.Max(0.01f, 1f - slideSlip), 0f, 1f));
+        return s;
+    }
+
+    // After the cars have been moved for the frame.
+    protected override void OnLateFrame()
+    {
+        if (_mesh is null || Clock.DeltaTime <= 0f) return;
+        long before = _laid;
+        for (int c = 0; c < cars.Length && 2 * c + 1 < _trails.Length; c++)
+        {
+            var tyres = cars[c];
+            var car = tyres.Car;
+            if (car is null || car.IsDestroyed || !car.Node.ActiveInHierarchy)
+            {
+                _trails[2 * c].Laying = _trails[2 * c + 1].Laying = false;
+                continue;
+            }
+            float strength = Strength(car);
+            var world = car.Node.WorldMatrix;
+            Follow(ref _trails[2 * c], Vector3.Transform(tyres.RearLeft, world), strength, tyres.Width, car.Node.Right);
+            Follow(ref _trails[2 * c + 1], Vector3.Transform(tyres.RearRight, world), strength, tyres.Width, car.Node.Right);
+        }
+        if (_laid != before) Fade();
+    }
+
+    private void Follow(ref Trail t, Vector3 wheel, float strength, float width, Vector3 carRight)
+    {
+        var at = new Vector3(wheel.X, 0f, wheel.Z);
+        if (strength <= 0f || (onRoad is not null && !onRoad(at.X, at.Z)))
+        {
+            t.Laying = false;
+            return;
+        }
+        float alpha = strength * darkness;
+        if (!t.Laying)
+        {
+            // A fresh strip starts from nothing, square to the car.
+            t.Laying = true;
+            t.Centre = at;
+            var side = new Vector3(carRight.X, 0f, carRight.Z);
+            side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * (width / 2) : new Vector3(width / 2, 0, 0);
+            t.Left = Ground(at - side);
+            t.Right = Ground(at + side);
+            t.Alpha = 0f;
+            return;
+        }
+        var step = at - t.Centre;
+        float len = step.Length();
+        if (len < pieceLength) return;
+        if (len > 8f * pieceLength + 5f)
+        {
+            // Moved by code (a reset), not driven: start again there.
+            t.Laying = false;
+            Follow(ref t, wheel, strength, width, carRight);
+            return;
+        }
+        var dir = step / len;
+        var right = new Vector3(-dir.Z, 0f, dir.X) * (width / 2);
+        var endLeft = Ground(at - right);
+        var endRight = Ground(at + right);
+        Lay(t.Left, t.Right, endRight, endLeft, t.Alpha, alpha);
+        t.Centre = at;
+        t.Left = endLeft;
+        t.Right = endRight;
+        t.Alpha = alpha;
+    }
+
+    private Vector3 Ground(Vector3 p) => p with { Y = (ground?.Invoke(p.X, p.Z) ?? 0f) + Lift };
+
+    private void Lay(Vector3 startLeft, Vector3 startRight, Vector3 endRight, Vector3 endLeft, float alphaFrom, float alphaTo)
+    {
+        var mesh = _mesh!;
+        int s = _head;
+        int v = s * 4;
+        var pos = mesh.Positions;
+        pos[v] = startLeft;
+        pos[v + 1] = startRight;
+        pos[v + 2] = endRight;
+        pos[v + 3] = endLeft;
+        _alphaFrom[s] = alphaFrom;
+        _alphaTo[s] = alphaTo;
+        Colour(s, 1f);
+        mesh.MarkChanged(v, 4);
+        mesh.Include(Vector3.Min(Vector3.Min(startLeft, startRight), Vector3.Min(endLeft, endRight)),
+            Vector3.Max(Vector3.Max(startLeft, startRight), Vector3.Max(endLeft, endRight)));
+        _head = (_head + 1) % segments;
+        if (_count < segments) _count++;
+        _laid++;
+    }
+
+    // The oldest pieces fade by how soon they will be laid over (empty slots fill first).
+    private void Fade()
+    {
+        int fading = Math.Max(1, segments / FadingShare);
+        int free = segments - _count;
+        int oldest = _count < segments ? 0 : _head;
+        for (int r = 0; free + r < fading && r < _count; r++)
+        {
+            int s = (oldest + r) % segments;
+            Colour(s, (free + r + 1f) / (fading + 1f));
+            _mesh!.MarkChanged(s * 4, 4);
+        }
+    }
+
+    private void Colour(int s, float fade)
+    {
+        var col = _mesh!.Colors;
+        byte a0 = (byte)MathF.Round(Math.Clamp(_alphaFrom[s] * fade, 0f, 1f) * 255f);
+        byte a1 = (byte)MathF.Round(Math.Clamp(_alphaTo[s] * fade, 0f, 1f) * 255f);
+        int v = s * 4;
+        col[v] = col[v + 1] = Rubber with { A = a0 };
+        col[v + 2] = col[v + 3] = Rubber with { A = a1 };
+    }
+}

@@ -145,10 +145,13 @@ void Parts()
     if (RunningRace("parts", msaa: true) is not { } run) return;
     var (backend, engine, Step) = run;
 
-    // Surfaces by the last word of their material's name; the cars' materials go together.
+    // Surfaces by the last word of their material's name; the sky, the shadows and the skid marks
+    // by their nodes' names; the cars' own materials go together.
     var renderers = engine.FindComponents<MeshRenderer>();
+    string[] ownNodes = { "Sky", "Clouds", "Shadow", "SkidMarks" };
     string KindOf(MeshRenderer r) =>
-        r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] : "Cars";
+        r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] :
+        ownNodes.Contains(r.Node.Name) ? r.Node.Name : "Cars";
     var kinds = renderers.Select(KindOf).Distinct().Order().ToList();
     var canvas = engine.FindNode("Canvas");
     var cases = new List<(string Name, Action On, Action Off)>

@@ -181,8 +181,11 @@ public sealed class Track
         if (side < hw - KerbInside || side > hw + KerbOutside) return false;
         int n = Samples.Count;
         int sample = Math.Clamp((int)(Wrap(pr.Distance) / (Length / n)), 0, n - 1);
-        foreach (var (first, end) in KerbRuns)
+        // Over the array itself: a list's enumerator would cost an allocation on every call.
+        var runs = _kerbRuns ??= FindKerbRuns();
+        for (int r = 0; r < runs.Length; r++)
         {
+            var (first, end) = runs[r];
             // The run's samples, taken round the lap's end either way.
             int from = ((first % n) + n) % n;
             int k = sample - from;

@@ -160,6 +160,22 @@ void Parts()
         ("no world", () => engine.DrawWorld = false, () => engine.DrawWorld = true),
         ("no interface", () => canvas?.SetActive(false), () => canvas?.SetActive(true)),
     };
+    // The camera's feel widens the view with speed: without it the view is the rest width.
+    // (On still frames the feel does not move, so the view it had is put back after.)
+    var feel = engine.FindComponent<CameraFeel>();
+    if (feel?.view is { } feelView)
+    {
+        var kept = (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn);
+        cases.Add(("no camera feel", () =>
+        {
+            kept = (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn);
+            feel.Enabled = false;
+        }, () =>
+        {
+            feel.Enabled = true;
+            (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn) = kept;
+        }));
+    }
     foreach (var k in kinds)
     {
         var mine = renderers.Where(r => KindOf(r) == k).ToList();

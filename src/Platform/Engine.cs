@@ -216,17 +216,6 @@ public sealed class Engine : IDisposable
             g.Begin3D(view, light);
             var frustum = Frustum.Of(view, Window.Width / (float)Math.Max(1, Window.Height));
             MeshesCulled = 0;
-            // The sky first, round the eye.
-            for (int i = 0; i < _renderers.Count; i++)
-            {
-                var r = _renderers[i];
-                if (!r.Backdrop || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
-                var around = r.Node.WorldMatrix;
-                around.Translation = pos;
-                g.DrawMesh(r.Mesh, r.Material, around);
-                MeshesDrawn++;
-                TrianglesDrawn += r.Mesh.TriangleCount;
-            }
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
@@ -242,6 +231,17 @@ public sealed class Engine : IDisposable
                     continue;
                 }
                 g.DrawMesh(r.Mesh, r.Material, world);
+                MeshesDrawn++;
+                TrianglesDrawn += r.Mesh.TriangleCount;
+            }
+            // The sky last, round the eye and behind the world: only where the world left the view empty.
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if (!r.Backdrop || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+                var around = r.Node.WorldMatrix;
+                around.Translation = pos;
+                g.DrawBackdrop(r.Mesh, r.Material, around);
                 MeshesDrawn++;
                 TrianglesDrawn += r.Mesh.TriangleCount;
             }

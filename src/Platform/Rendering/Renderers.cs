@@ -12,8 +12,8 @@ public sealed class MeshRenderer : Component
     public Material? Material;
 
     /// <summary>
-    /// Drawn before the rest of the world, behind it, and carried along with the camera (its
-    /// node's turn and scale apply, its place does not): a sky. Not culled.
+    /// Drawn behind the whole world, after it, where it left the view empty, and carried along
+    /// with the camera (its node's turn and scale apply, its place does not): a sky. Not culled.
     /// </summary>
     public bool Backdrop;
 }

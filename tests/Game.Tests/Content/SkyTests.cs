@@ -88,7 +88,7 @@ public class SkyTests
         var clouds = ContentData.Track(i).Meshes.Sky!.Clouds;
         var m = clouds.Mesh;
         MeshChecks.AssertValid(m);
-        Assert.Equal(theme.CloudCount * 2, m.TriangleCount);
+        Assert.InRange(m.TriangleCount, theme.CloudCount, theme.CloudCount * 2 * WorldTextures.OutlineSlices);
         Assert.All(m.Positions, p => Assert.True(p.Length() < SkyBuilder.Radius + 5f && Elevation(p) is >= 0f and <= 20f, $"a cloud corner at {p}"));
         Assert.All(m.Uvs!, uv => Assert.True(uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f));
         for (int t = 0; t < m.Indices.Length; t += 3)
@@ -97,11 +97,47 @@ public class SkyTests
             var n = Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a);
             Assert.True(Vector3.Dot(n, -a) > 0f, "a cloud turned away from the eye");
         }
-        // Lit tops in the theme's colour; spread all round, not bunched on one side.
-        Assert.Contains(m.Colors, c => c with { A = 255 } == theme.CloudColor);
+        // Lit tops nearer the theme's cloud colour than the hazy feet; spread all round, not bunched on one side.
+        static int Distance(Rgba a, Rgba b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        var top = Enumerable.Range(0, m.Positions.Length).MaxBy(v => m.Positions[v].Y);
+        var foot = Enumerable.Range(0, m.Positions.Length).MinBy(v => m.Positions[v].Y);
+        Assert.True(Distance(m.Colors[top], theme.CloudColor) < Distance(m.Colors[foot], theme.CloudColor) ||
+                    theme.CloudColor == theme.HorizonColor, $"top {m.Colors[top]}, foot {m.Colors[foot]}");
         var azimuths = m.Positions.Select(p => MathF.Atan2(p.X, p.Z)).ToList();
         Assert.True(azimuths.Max() - azimuths.Min() > MathF.PI, "clouds all on one side");
         Assert.Same(WorldTextures.Clouds, clouds.Material.Texture);
+        Assert.False(WorldTextures.Clouds.Mipmaps);
+    }
+
+    [Fact]
+    public void A_clouds_outline_holds_every_covered_texel_of_its_shape()
+    {
+        var shapes = WorldTextures.Clouds;
+        int w = WorldTextures.CloudWidth, h = WorldTextures.CloudHeight, n = WorldTextures.OutlineSlices;
+        for (int kind = 0; kind < WorldTextures.CloudKinds; kind++)
+        {
+            var o = WorldTextures.Outline(kind);
+            int covered = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    if (shapes.Pixels[((kind * h + y) * w + x) * 4 + 3] == 0) continue;
+                    covered++;
+                    float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                    Assert.InRange(u, o.Left, o.Right);
+                    Assert.True(v <= o.Bottom, $"kind {kind}: texel ({x}, {y}) under the outline");
+                    float at = u * n;
+                    int k = Math.Min(n - 1, (int)at);
+                    float top = o.Tops[k] + (o.Tops[k + 1] - o.Tops[k]) * (at - k);
+                    Assert.True(v >= top, $"kind {kind}: texel ({x}, {y}) over the outline's top {top}");
+                }
+            Assert.True(covered > w * h / 10, $"kind {kind} covers {covered} texels");
+            // The outline leaves out a good part of the picture, which the sky then need not draw.
+            float area = 0f;
+            for (int k = 0; k < n; k++)
+                area += (o.Bottom - (o.Tops[k] + o.Tops[k + 1]) / 2) / n;
+            Assert.True(area < 0.75f, $"kind {kind}'s outline covers {area:P0} of its picture");
+        }
     }
 
     [Theory]

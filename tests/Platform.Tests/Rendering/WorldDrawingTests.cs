@@ -77,7 +77,7 @@ public class WorldDrawingTests
     // ---- the sky ----
 
     [Fact]
-    public void A_backdrop_is_drawn_first_round_the_camera_and_never_left_out()
+    public void A_backdrop_is_drawn_last_behind_the_world_round_the_camera_and_never_left_out()
     {
         var ground = Quad("ground", new Vector3(0, 0, 10));
         var sky = Quad("sky", Vector3.Zero);
@@ -97,9 +97,9 @@ public class WorldDrawingTests
         eye!.Position = new Vector3(3, 2, 1);
         t.Frame();
         var drawn = t.Backend.Graphics.LastFrameMeshes;
-        Assert.Equal(new[] { "sky", "ground" }, drawn.Select(d => d.Mesh.Name));
-        Assert.Equal(new Vector3(3, 2, 1), drawn[0].World.Translation);
-        Assert.Equal(Vector3.Zero, drawn[1].World.Translation);
+        Assert.Equal(new[] { ("ground", false), ("sky", true) }, drawn.Select(d => (d.Mesh.Name, d.Backdrop)));
+        Assert.Equal(Vector3.Zero, drawn[0].World.Translation);
+        Assert.Equal(new Vector3(3, 2, 1), drawn[1].World.Translation);
         Assert.Equal(2, t.Engine.MeshesDrawn);
     }
 

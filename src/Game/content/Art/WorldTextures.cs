@@ -28,6 +28,17 @@ public static class WorldTextures
     /// <summary><see cref="CloudKinds"/> soft clouds, white on top and grey below, with their cover in alpha.</summary>
     public static Sprite Clouds => _clouds.Value;
 
+    /// <summary>Slices across a cloud's outline.</summary>
+    public const int OutlineSlices = 6;
+
+    private static readonly Lazy<CloudOutline[]> _outlines = new(MakeOutlines);
+
+    /// <summary>
+    /// How much of its picture a cloud shape covers, in its own 0..1 (v down): what lies outside
+    /// is clear, so the sky need not draw it.
+    /// </summary>
+    public static CloudOutline Outline(int kind) => _outlines.Value[kind];
+
     private const int Seed = 9_101;
 
     private static (Sprite, float) MakeGrain()
@@ -117,9 +128,53 @@ public static class WorldTextures
         return new Sprite("clouds", w, h * CloudKinds, px) { Mipmaps = false };
     }
 
+    private static CloudOutline[] MakeOutlines()
+    {
+        const int w = CloudWidth, h = CloudHeight;
+        var px = Clouds.Pixels;
+        var outlines = new CloudOutline[CloudKinds];
+        for (int kind = 0; kind < CloudKinds; kind++)
+        {
+            int left = w, right = -1, bottom = -1;
+            var tops = new int[OutlineSlices];
+            Array.Fill(tops, h);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    if (px[((kind * h + y) * w + x) * 4 + 3] == 0) continue;
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    bottom = Math.Max(bottom, y);
+                    int slice = x * OutlineSlices / w;
+                    tops[slice] = Math.Min(tops[slice], y);
+                }
+            if (right < 0)
+            {
+                outlines[kind] = new CloudOutline(0.5f, 0.5f, 0f, new float[OutlineSlices + 1]);
+                continue;
+            }
+            // The top at each slice's edge: the higher of the slices either side, a texel to spare.
+            var edgeTops = new float[OutlineSlices + 1];
+            for (int k = 0; k <= OutlineSlices; k++)
+            {
+                int t = Math.Min(k > 0 ? tops[k - 1] : h, k < OutlineSlices ? tops[k] : h);
+                edgeTops[k] = Math.Clamp(t - 1, 0, h) / (float)h;
+            }
+            outlines[kind] = new CloudOutline(Math.Max(0, left - 1) / (float)w, Math.Min(w, right + 2) / (float)w, Math.Min(h, bottom + 2) / (float)h, edgeTops);
+        }
+        return outlines;
+    }
+
     private static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3f - 2f * t);
     }
 }
+
+/// <summary>
+/// The covered part of a cloud shape, in its own picture's 0..1 (v down): from Left to Right
+/// across, down to Bottom, and the top at the edges of <see cref="WorldTextures.OutlineSlices"/>
+/// even slices across the whole width (slices with nothing in them have their top at 1).
+/// </summary>
+public sealed record CloudOutline(float Left, float Right, float Bottom, float[] Tops);

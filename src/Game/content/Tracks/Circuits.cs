@@ -196,7 +196,7 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(12, 14, 32),
-            CloudColor = new Rgba(52, 48, 78),
+            CloudColor = new Rgba(84, 76, 104), // lit from below by the city
             CloudCount = 8,
             FogColor = new Rgba(30, 28, 48),
             FogStart = 180f,

@@ -95,11 +95,13 @@ internal static class SkyBuilder
     private static Mesh Clouds(TrackTheme theme, int seed)
     {
         int count = Math.Max(0, theme.CloudCount);
-        var pos = new Vector3[count * 4];
-        var nrm = new Vector3[count * 4];
-        var col = new Rgba[count * 4];
-        var uvs = new Vector2[count * 4];
-        var idx = new ushort[count * 6];
+        const int S = WorldTextures.OutlineSlices;
+        int per = 2 * (S + 1);
+        var pos = new Vector3[count * per];
+        var nrm = new Vector3[pos.Length];
+        var col = new Rgba[pos.Length];
+        var uvs = new Vector2[pos.Length];
+        var idx = new List<ushort>(count * S * 6);
         var rng = new Rng(seed + 71);
         float r = Radius * 0.95f;
         const float Deg = MathF.PI / 180f;
@@ -116,27 +118,43 @@ internal static class SkyBuilder
             var dir = new Vector3(MathF.Sin(azimuth), 0, MathF.Cos(azimuth));
             var right = new Vector3(dir.Z, 0, -dir.X);
             var foot = new Vector3(dir.X * MathF.Cos(baseElevation), MathF.Sin(baseElevation), dir.Z * MathF.Cos(baseElevation)) * r;
-            var up = Vector3.UnitY * height;
-            int v = c * 4;
-            pos[v] = foot - right * (width / 2);
-            pos[v + 1] = foot + right * (width / 2);
-            pos[v + 2] = foot + right * (width / 2) + up;
-            pos[v + 3] = foot - right * (width / 2) + up;
-            float top = kind / (float)WorldTextures.CloudKinds, bottom = (kind + 1) / (float)WorldTextures.CloudKinds;
-            uvs[v] = new Vector2(0, bottom);
-            uvs[v + 1] = new Vector2(1, bottom);
-            uvs[v + 2] = new Vector2(1, top);
-            uvs[v + 3] = new Vector2(0, top);
-            // Hazier at the foot, where there is more air between the eye and the cloud.
-            col[v] = col[v + 1] = hazy with { A = cover };
-            col[v + 2] = col[v + 3] = theme.CloudColor with { A = cover };
-            for (int k = 0; k < 4; k++) nrm[v + k] = -dir;
-            // Facing in, towards the eye.
-            bool inward = Vector3.Dot(Vector3.Cross(pos[v + 1] - pos[v], pos[v + 2] - pos[v]), -dir) > 0;
-            ushort a = (ushort)v, b1 = (ushort)(v + 1), c2 = (ushort)(v + 2), d = (ushort)(v + 3);
-            if (inward) { idx[c * 6] = a; idx[c * 6 + 1] = b1; idx[c * 6 + 2] = c2; idx[c * 6 + 3] = a; idx[c * 6 + 4] = c2; idx[c * 6 + 5] = d; }
-            else { idx[c * 6] = a; idx[c * 6 + 1] = c2; idx[c * 6 + 2] = b1; idx[c * 6 + 3] = a; idx[c * 6 + 4] = d; idx[c * 6 + 5] = c2; }
+            // Only the part of the picture the cloud covers: a strip of slices, each as tall as the cloud there.
+            var outline = WorldTextures.Outline(kind);
+            int first = c * per;
+            for (int k = 0; k <= S; k++)
+            {
+                float u = Math.Clamp(k / (float)S, outline.Left, outline.Right);
+                var along = foot + right * (width * (u - 0.5f));
+                for (int e = 0; e < 2; e++)
+                {
+                    float v = e == 0 ? outline.Bottom : Math.Min(outline.Tops[k], outline.Bottom);
+                    float up = 1f - v; // of the picture's height, from the foot
+                    int vi = first + 2 * k + e;
+                    pos[vi] = along + Vector3.UnitY * (height * up);
+                    nrm[vi] = -dir;
+                    uvs[vi] = new Vector2(u, (kind + v) / WorldTextures.CloudKinds);
+                    // Hazier low down, where there is more air between the eye and the cloud.
+                    col[vi] = Rgba.Lerp(hazy, theme.CloudColor, up) with { A = cover };
+                }
+            }
+            for (int k = 0; k < S; k++)
+            {
+                ushort b0 = (ushort)(first + 2 * k), t0 = (ushort)(b0 + 1), b1 = (ushort)(b0 + 2), t1 = (ushort)(b0 + 3);
+                Inward(idx, pos, b0, b1, t1);
+                Inward(idx, pos, b0, t1, t0);
+            }
         }
-        return new Mesh("Clouds", pos, nrm, col, idx, uvs);
+        return new Mesh("Clouds", pos, nrm, col, idx.ToArray(), uvs);
+    }
+
+    // A triangle wound to face the eye at the dome's middle; none where it has no area.
+    private static void Inward(List<ushort> idx, Vector3[] pos, ushort a, ushort b, ushort c)
+    {
+        var n = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+        if (n.LengthSquared() < 1e-8f) return;
+        if (Vector3.Dot(n, pos[a] + pos[b] + pos[c]) > 0) (b, c) = (c, b);
+        idx.Add(a);
+        idx.Add(b);
+        idx.Add(c);
     }
 }

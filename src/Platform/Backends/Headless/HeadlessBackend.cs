@@ -70,8 +70,8 @@ public sealed class HeadlessGraphics : IGraphics
 {
     private readonly List<string> _texts = new();
     private readonly List<string> _frameTexts = new();
-    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World)> _meshes = new();
-    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World)> _frameMeshes = new();
+    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> _meshes = new();
+    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> _frameMeshes = new();
 
     public int FramesDrawn { get; private set; }
     public int MeshesDrawn { get; private set; }
@@ -80,7 +80,7 @@ public sealed class HeadlessGraphics : IGraphics
     public bool RecordMeshes { get; set; }
 
     /// <summary>The meshes drawn in the last finished frame, in the order they were drawn (with <see cref="RecordMeshes"/>).</summary>
-    public IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 World)> LastFrameMeshes => _meshes;
+    public IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> LastFrameMeshes => _meshes;
 
     /// <summary>What the world was last seen from.</summary>
     public CameraView LastView { get; private set; }
@@ -116,7 +116,13 @@ public sealed class HeadlessGraphics : IGraphics
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world)
     {
         MeshesDrawn++;
-        if (RecordMeshes) _frameMeshes.Add((mesh, material, world));
+        if (RecordMeshes) _frameMeshes.Add((mesh, material, world, false));
+    }
+
+    public void DrawBackdrop(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        MeshesDrawn++;
+        if (RecordMeshes) _frameMeshes.Add((mesh, material, world, true));
     }
     public void End3D() { }
     public void FillRect(RectF rect, Rgba color) { }

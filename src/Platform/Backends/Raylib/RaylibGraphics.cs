@@ -111,7 +111,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _plain?.SetFrame(view, light);
     }
 
-    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world)
+    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: false);
+
+    public void DrawBackdrop(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: true);
+
+    private void Draw(GameMesh mesh, GameMaterial material, in Matrix4x4 world, bool backdrop)
     {
         if (!_in3D) return;
         var m = MeshOf(mesh);
@@ -119,11 +123,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (mesh.Dynamic) UploadChanges(mesh, m);
         var texture = material.Texture is { } sprite ? TextureOf(sprite, forWorld: true) : _white;
         var shader = material.Texture is null ? _plain ?? _full : _full;
+        // Without the world's shader nothing pushes a backdrop behind the world: the clear colour stands in.
+        if (backdrop && shader is not { HasBackdrop: true }) return;
         var rl = shader?.Material ?? _material;
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
         shader?.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f,
-            material.Texture is null ? 0f : Math.Max(0f, material.TextureTile));
+            material.Texture is null ? 0f : Math.Max(0f, material.TextureTile), backdrop ? 1f : 0f);
         if (!material.DepthWrite) Rlgl.DisableDepthMask();
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
         RL.DrawMesh(m.Mesh, rl, Matrix4x4.Transpose(world));
@@ -521,10 +527,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private sealed class WorldShader
     {
         private Shader _shader;
-        private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit, _tile;
-        private float _lastGloss = float.NaN, _lastUnlit = float.NaN, _lastTile = float.NaN;
+        private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit, _tile, _backdrop;
+        private float _lastGloss = float.NaN, _lastUnlit = float.NaN, _lastTile = float.NaN, _lastBackdrop = float.NaN;
 
         public RlMaterial Material;
+
+        /// <summary>Whether it can push a surface to the far end of the view.</summary>
+        public bool HasBackdrop => _backdrop >= 0;
 
         /// <summary>Compiles the shader into <paramref name="material"/>; null, and why, when it would not.</summary>
         public static WorldShader? Load(string vertex, string fragment, RlMaterial material, out string why)
@@ -553,6 +562,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
                 _gloss = RL.GetShaderLocation(shader, "gloss"),
                 _unlit = RL.GetShaderLocation(shader, "unlit"),
                 _tile = RL.GetShaderLocation(shader, "textureTile"),
+                _backdrop = RL.GetShaderLocation(shader, "backdrop"),
             };
         }
 
@@ -566,9 +576,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             SetVec3(_view, view.Position);
         }
 
-        /// <summary>Gloss, unlit and the picture's tile from above of the next surface; sent only when they change.</summary>
-        public void SetSurface(float gloss, float unlit, float tile)
+        /// <summary>Gloss, unlit, the picture's tile from above and being a backdrop, of the next surface; sent only when they change.</summary>
+        public void SetSurface(float gloss, float unlit, float tile, float backdrop)
         {
+            if (backdrop != _lastBackdrop && _backdrop >= 0)
+            {
+                RL.SetShaderValue(_shader, _backdrop, backdrop, ShaderUniformDataType.Float);
+                _lastBackdrop = backdrop;
+            }
             if (tile != _lastTile && _tile >= 0)
             {
                 RL.SetShaderValue(_shader, _tile, tile, ShaderUniformDataType.Float);

@@ -29,6 +29,7 @@ internal static class RaylibShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float backdrop;      // 1: pushed to the far end of the view, behind everything
 
         out vec3 fragPosition;
         out vec4 fragColor;
@@ -43,6 +44,8 @@ internal static class RaylibShaders
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane: the depth test then keeps it wherever the world was drawn.
+            if (backdrop > 0.5) gl_Position.z = gl_Position.w * 0.999999;
         }
         """;
 

@@ -27,19 +27,23 @@ public sealed class SkidMarks : Component
     public Func<float, float, bool>? onRoad;
 
     /// <summary>How many pieces the ring holds.</summary>
-    public int segments = 1536;
+    public int segments = 2048;
 
     /// <summary>Braking marks the road from this speed on, km/h.</summary>
     public float brakingSpeed = 50f;
 
     /// <summary>Braking this hard (pedal 0..1) or harder marks the road.</summary>
-    public float hardBraking = 0.6f;
+    public float hardBraking = 0.35f;
 
     /// <summary>Tyres sliding more than this (0..1) mark the road.</summary>
-    public float slideSlip = 0.3f;
+    public float slideSlip = 0.55f;
+
+    /// <summary>Braking marks run at full strength this long (seconds), then thin out to nothing over <see cref="burstFade"/> more.</summary>
+    public float burst = 0.6f;
+    public float burstFade = 1f;
 
     /// <summary>Length of one piece, metres.</summary>
-    public float pieceLength = 0.9f;
+    public float pieceLength = 1.2f;
 
     /// <summary>How dark a full-strength mark is, 0..1.</summary>
     public float darkness = 0.55f;
@@ -55,6 +59,7 @@ public sealed class SkidMarks : Component
     private Mesh? _mesh;
     private float[] _alphaFrom = Array.Empty<float>(), _alphaTo = Array.Empty<float>();
     private Trail[] _trails = Array.Empty<Trail>();
+    private float[] _braking = Array.Empty<float>();
     private int _head, _count;
     private long _laid;
 
@@ -102,6 +107,7 @@ public sealed class SkidMarks : Component
         _alphaFrom = new float[n];
         _alphaTo = new float[n];
         _trails = new Trail[cars.Length * 2];
+        _braking = new float[cars.Length];
         var r = Node.Get<MeshRenderer>() ?? Node.Add(new MeshRenderer());
         r.Mesh = _mesh;
         r.Material = new Material("Skid marks", Rgba.White) { Unlit = true, DepthWrite = false };
@@ -141,6 +147,12 @@ public sealed class SkidMarks : Component
                 continue;
             }
             float strength = Strength(car);
+            // Tyres mark the road as the brakes bite, then the marks thin out: short dark bursts
+            // where cars brake, as on a real circuit, rather than a line down every braking zone.
+            bool braking = car.IsBraking && strength > 0f;
+            _braking[c] = braking ? _braking[c] + Clock.DeltaTime : 0f;
+            if (braking && car.Slip <= slideSlip)
+                strength *= Math.Clamp(1f - (_braking[c] - burst) / Math.Max(0.01f, burstFade), 0f, 1f);
             var world = car.Node.WorldMatrix;
             Follow(ref _trails[2 * c], Vector3.Transform(tyres.RearLeft, world), strength, tyres.Width, car.Node.Right);
             Follow(ref _trails[2 * c + 1], Vector3.Transform(tyres.RearRight, world), strength, tyres.Width, car.Node.Right);

@@ -90,7 +90,7 @@ public static class RaceScene
                 width = size.X,
                 length = size.Z,
                 sunDirection = track.Theme.SunDirection,
-                darkness = track.Theme.Night ? 0.5f : 0.62f,
+                darkness = track.Theme.Night ? 0.55f : 0.7f,
             });
             skidding.Add(new SkidTyres(carNode.Get<VehicleController>()!, wheels[2], wheels[3], 0.26f));
         }

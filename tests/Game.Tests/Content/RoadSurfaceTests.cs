@@ -52,7 +52,7 @@ public class RoadSurfaceTests
         float onStraight = wear[(int)(t.Wrap(straight.Start + straight.Length / 2) / step) % wear.Length];
         foreach (var c in t.Corners.Where(c => c.IsTight))
             Assert.True(wear[(int)(t.Wrap(c.Apex) / step) % wear.Length] > onStraight + 0.05f, $"{t.Name}: corner at {c.Apex:F0} m");
-        Assert.All(wear, w => Assert.InRange(w, 0.09f, 0.23f));
+        Assert.All(wear, w => Assert.InRange(w, 0.11f, 0.29f));
     }
 
     [Theory]

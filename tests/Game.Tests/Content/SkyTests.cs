@@ -53,10 +53,6 @@ public class SkyTests
         var theme = Circuits.Get(0).Theme with { SkyHorizon = new Rgba(200, 100, 50), SkyColor = new Rgba(10, 20, 200), SunDirection = new Vector3(0, -1, 0) };
         var sky = SkyBuilder.Build(theme, 1);
         AssertDome(sky.Dome.Mesh, theme, new Rgba(200, 100, 50), new Rgba(10, 20, 200));
-        // The camera clears to the horizon's colour, for wherever the dome does not reach.
-        var cam = new Camera();
-        theme.ApplyTo(cam);
-        Assert.Equal(new Rgba(200, 100, 50), cam.Background);
     }
 
     [Theory]

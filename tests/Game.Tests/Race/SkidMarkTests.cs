@@ -34,7 +34,7 @@ public class SkidMarkTests
         public Pedals Pedals = null!;
         public SkidMarks Marks = null!;
 
-        public Rig(int segments = 512, Func<float, float, bool>? onRoad = null)
+        public Rig(int segments = 512, Func<float, float, bool>? onRoad = null, float burst = 0.6f)
         {
             var catalog = new SceneCatalog();
             catalog.Add("S", s =>
@@ -51,6 +51,7 @@ public class SkidMarkTests
                     ground = Ground,
                     onRoad = onRoad,
                     segments = segments,
+                    burst = burst,
                 });
             });
             Game = new TestGame(scenes: catalog);
@@ -119,6 +120,29 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void Braking_marks_come_in_a_short_burst_as_the_brakes_bite()
+    {
+        using var rig = new Rig();
+        rig.Car.SetSpeed(230f);
+        rig.Pedals.Brake = 1f;
+        rig.Run(0.5f);
+        long early = rig.Marks.Laid;
+        Assert.True(early > 10);
+        rig.Run(1.2f);
+        long done = rig.Marks.Laid;
+        rig.Run(0.5f);
+        // Still braking hard, well above the speed that marks the road, but the burst is over.
+        Assert.True(rig.Car.IsBraking && rig.Car.SpeedKmh > rig.Marks.brakingSpeed + 10f, "at " + rig.Car.SpeedKmh + " km/h");
+        Assert.Equal(done, rig.Marks.Laid);
+        // Off the brakes and on again: a new burst.
+        rig.Pedals.Brake = 0f;
+        rig.Run(0.1f);
+        rig.Pedals.Brake = 1f;
+        rig.Run(0.3f);
+        Assert.True(rig.Marks.Laid > done);
+    }
+
+    [Fact]
     public void A_slide_lays_marks_without_the_brakes()
     {
         using var rig = new Rig();
@@ -157,7 +181,7 @@ public class SkidMarkTests
     public void The_ring_wraps_over_its_oldest_pieces_without_growing_and_fades_them_first()
     {
         const int ring = 16;
-        using var rig = new Rig(segments: ring);
+        using var rig = new Rig(segments: ring, burst: 10f); // marks at full strength all the way
         var mesh = rig.Marks.Mesh!;
         Assert.Equal(ring * 4, mesh.Positions.Length);
         Assert.Equal(ring * 2, mesh.TriangleCount);

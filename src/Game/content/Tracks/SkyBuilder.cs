@@ -22,8 +22,8 @@ internal static class SkyBuilder
     public const float Radius = 90f;
 
     // Rings of the dome by elevation, degrees: close together low down where the colour turns
-    // quickly. It stops a little under the horizon: the land hides the rest, and the camera's
-    // clear colour (the horizon's) fills any gap, so the dome costs only the sky that shows.
+    // quickly. It stops a little under the horizon, where the land, reaching out to the far
+    // plane, hides the rest.
     private static readonly float[] Rings = { -4f, 0f, 2f, 5f, 9f, 14f, 20f, 30f, 45f, 65f, 90f };
     private const int Around = 32;
 

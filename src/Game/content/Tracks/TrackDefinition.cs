@@ -31,7 +31,7 @@ public readonly record struct LayoutCorner(float X, float Z, float Radius);
 /// <summary>Light and air of a circuit.</summary>
 public sealed record TrackTheme
 {
-    /// <summary>The sky overhead.</summary>
+    /// <summary>The sky overhead; the camera's clear colour too.</summary>
     public required Rgba SkyColor { get; init; }
 
     /// <summary>The sky low down at the horizon; unset, the haze's colour, so far land melts into it.</summary>
@@ -68,10 +68,10 @@ public sealed record TrackTheme
         l.FogEnd = FogEnd;
     }
 
-    /// <summary>Sets the camera's clear colour to the sky at the horizon (the dome draws the rest); the far plane reaches the horizon scenery.</summary>
+    /// <summary>Sets the camera's clear colour to the sky (the race's sky dome covers it); the far plane reaches the horizon scenery.</summary>
     public void ApplyTo(Camera c)
     {
-        c.Background = HorizonColor;
+        c.Background = SkyColor;
         c.Far = Math.Max(c.Far, 3200f);
     }
 }

@@ -522,7 +522,7 @@ internal static class TrackMeshBuilder
         {
             float bend = 0f;
             for (int j = -behind; j <= ahead; j++) bend = MathF.Max(bend, MathF.Abs(t.Curvature[((i + j) % n + n) % n]));
-            raw[i] = 0.1f + 0.12f * Math.Clamp(bend * 40f, 0f, 1f);
+            raw[i] = 0.12f + 0.16f * Math.Clamp(bend * 40f, 0f, 1f);
         }
         int blur = (int)MathF.Ceiling(16f / step);
         var wear = new float[n];

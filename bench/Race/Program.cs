@@ -151,7 +151,7 @@ void Parts()
     string[] ownNodes = { "Sky", "Clouds", "Shadow", "SkidMarks" };
     string KindOf(MeshRenderer r) =>
         r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] :
-        ownNodes.Contains(r.Node.Name) ? r.Node.Name : "Cars";
+        ownNodes.Contains(r.Node.Name) ? r.Node.Name : r.Node.Parent is { } p && ownNodes.Contains(p.Name) ? p.Name : "Cars";
     var kinds = renderers.Select(KindOf).Distinct().Order().ToList();
     var canvas = engine.FindNode("Canvas");
     var cases = new List<(string Name, Action On, Action Off)>

@@ -99,7 +99,8 @@ public sealed class CarShadow : Component
         float front = Height(pf, carPos.Y), back = Height(pb, carPos.Y), l = Height(pl, carPos.Y), r = Height(pr, carPos.Y);
         float pitch = MathF.Atan2(back - front, 2f * halfL);
         float roll = MathF.Atan2(l - r, 2f * halfW);
-        bool kerb = raised is not null && (raised(pf.X, pf.Y) || raised(pb.X, pb.Y) || raised(pl.X, pl.Y) || raised(pr.X, pr.Y));
+        // The sides reach over a kerb first; the nose and tail only follow them there.
+        bool kerb = raised is not null && (raised(pl.X, pl.Y) || raised(pr.X, pr.Y));
         float y = 0.25f * (front + back + l + r) + (kerb ? KerbLift : Lift);
         Node.Position = new Vector3(c.X, y, c.Y);
         Node.Rotation = Quaternion.Normalize(SceneNode.FromHeading(target.Heading) *

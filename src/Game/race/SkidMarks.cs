@@ -11,9 +11,10 @@ public readonly record struct SkidTyres(VehicleController Car, Vector3 RearLeft,
 
 /// <summary>
 /// Dark rubber left on the road behind the rear wheels of cars braking hard at speed or
-/// sliding. The strips are quads in one mesh that changes as they are laid, kept in a ring
-/// of a fixed number of pieces: the newest lays over the oldest, and the oldest fade out
-/// before that happens, so nothing pops and nothing grows.
+/// sliding. The strips are quads kept in a ring of a fixed number of pieces: the newest lays
+/// over the oldest, and the oldest fade out before that happens, so nothing pops and nothing
+/// grows. The ring is cut into a few meshes that change as pieces are laid, each with the
+/// bounds of its own pieces, so the camera leaves out the ones it cannot see.
 /// </summary>
 public sealed class SkidMarks : Component
 {
@@ -54,9 +55,17 @@ public sealed class SkidMarks : Component
     /// <summary>The oldest share of the ring (one in this many pieces) fades out before it is laid over.</summary>
     public const int FadingShare = 8;
 
+    /// <summary>Pieces in each mesh of the ring.</summary>
+    public const int ChunkSize = 256;
+
+    /// <summary>Farther off than this (metres) a mark is thinner than a pixel and is not drawn.</summary>
+    public const float Reach = 250f;
+
     private static readonly Rgba Rubber = new(16, 16, 18);
 
-    private Mesh? _mesh;
+    private Mesh[] _meshes = Array.Empty<Mesh>();
+    private MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
+    private (Vector3 Min, Vector3 Max)[] _fresh = Array.Empty<(Vector3, Vector3)>();
     private float[] _alphaFrom = Array.Empty<float>(), _alphaTo = Array.Empty<float>();
     private Trail[] _trails = Array.Empty<Trail>();
     private float[] _braking = Array.Empty<float>();
@@ -70,8 +79,11 @@ public sealed class SkidMarks : Component
         public float Alpha;
     }
 
-    /// <summary>The marks' mesh, once the component is in a scene.</summary>
-    public Mesh? Mesh => _mesh;
+    /// <summary>The ring's meshes, in ring order, once the component is in a scene.</summary>
+    public IReadOnlyList<Mesh> Meshes => _meshes;
+
+    /// <summary>The mesh holding a ring slot, and the first of the slot's four vertices in it.</summary>
+    public (Mesh Mesh, int First) Slot(int slot) => (_meshes[slot / ChunkSize], slot % ChunkSize * 4);
 
     /// <summary>Pieces on the road now (never more than <see cref="segments"/>).</summary>
     public int Count => _count;
@@ -84,34 +96,45 @@ public sealed class SkidMarks : Component
 
     protected override void OnCreated()
     {
-        int n = Math.Clamp(segments, 1, ushort.MaxValue / 4);
+        int n = Math.Max(1, segments);
         segments = n;
-        var pos = new Vector3[n * 4];
-        var nrm = new Vector3[n * 4];
-        var col = new Rgba[n * 4];
-        var idx = new ushort[n * 6];
-        Array.Fill(nrm, Vector3.UnitY);
-        Array.Fill(col, Rubber with { A = 0 });
-        for (int s = 0; s < n; s++)
+        int chunks = (n + ChunkSize - 1) / ChunkSize;
+        _meshes = new Mesh[chunks];
+        _renderers = new MeshRenderer[chunks];
+        _fresh = new (Vector3, Vector3)[chunks];
+        var material = new Material("Skid marks", Rgba.White) { Unlit = true, DepthWrite = false };
+        for (int k = 0; k < chunks; k++)
         {
-            // Corners: start left, start right, end right, end left; counter-clockwise from above.
-            int v = s * 4;
-            idx[s * 6] = (ushort)v;
-            idx[s * 6 + 1] = (ushort)(v + 1);
-            idx[s * 6 + 2] = (ushort)(v + 2);
-            idx[s * 6 + 3] = (ushort)v;
-            idx[s * 6 + 4] = (ushort)(v + 2);
-            idx[s * 6 + 5] = (ushort)(v + 3);
+            int pieces = Math.Min(ChunkSize, n - k * ChunkSize);
+            var pos = new Vector3[pieces * 4];
+            var nrm = new Vector3[pieces * 4];
+            var col = new Rgba[pieces * 4];
+            var idx = new ushort[pieces * 6];
+            Array.Fill(nrm, Vector3.UnitY);
+            Array.Fill(col, Rubber with { A = 0 });
+            for (int p = 0; p < pieces; p++)
+            {
+                // Corners: start left, start right, end right, end left; counter-clockwise from above.
+                int v = p * 4;
+                idx[p * 6] = (ushort)v;
+                idx[p * 6 + 1] = (ushort)(v + 1);
+                idx[p * 6 + 2] = (ushort)(v + 2);
+                idx[p * 6 + 3] = (ushort)v;
+                idx[p * 6 + 4] = (ushort)(v + 2);
+                idx[p * 6 + 5] = (ushort)(v + 3);
+            }
+            _meshes[k] = new Mesh("skid marks #" + k, pos, nrm, col, idx) { Dynamic = true, MaxDistance = Reach };
+            // Nothing to draw until its first piece is laid.
+            _renderers[k] = Node.Child("Marks" + k).Add(new MeshRenderer { Mesh = _meshes[k], Material = material, Enabled = false });
+            _fresh[k] = Empty;
         }
-        _mesh = new Mesh("skid marks", pos, nrm, col, idx) { Dynamic = true };
         _alphaFrom = new float[n];
         _alphaTo = new float[n];
         _trails = new Trail[cars.Length * 2];
         _braking = new float[cars.Length];
-        var r = Node.Get<MeshRenderer>() ?? Node.Add(new MeshRenderer());
-        r.Mesh = _mesh;
-        r.Material = new Material("Skid marks", Rgba.White) { Unlit = true, DepthWrite = false };
     }
+
+    private static readonly (Vector3, Vector3) Empty = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
 
     /// <summary>How hard a car's tyres mark the road now, 0 (not at all) .. 1.</summary>
     public float Strength(VehicleController car)
@@ -135,7 +158,7 @@ public sealed class SkidMarks : Component
     // After the cars have been moved for the frame.
     protected override void OnLateFrame()
     {
-        if (_mesh is null || Clock.DeltaTime <= 0f) return;
+        if (_meshes.Length == 0 || Clock.DeltaTime <= 0f) return;
         long before = _laid;
         for (int c = 0; c < cars.Length && 2 * c + 1 < _trails.Length; c++)
         {
@@ -206,9 +229,9 @@ public sealed class SkidMarks : Component
 
     private void Lay(Vector3 startLeft, Vector3 startRight, Vector3 endRight, Vector3 endLeft, float alphaFrom, float alphaTo)
     {
-        var mesh = _mesh!;
         int s = _head;
-        int v = s * 4;
+        int chunk = s / ChunkSize;
+        var (mesh, v) = Slot(s);
         var pos = mesh.Positions;
         pos[v] = startLeft;
         pos[v + 1] = startRight;
@@ -218,9 +241,19 @@ public sealed class SkidMarks : Component
         _alphaTo[s] = alphaTo;
         Colour(s, 1f);
         mesh.MarkChanged(v, 4);
-        mesh.Include(Vector3.Min(Vector3.Min(startLeft, startRight), Vector3.Min(endLeft, endRight)),
-            Vector3.Max(Vector3.Max(startLeft, startRight), Vector3.Max(endLeft, endRight)));
+        var min = Vector3.Min(Vector3.Min(startLeft, startRight), Vector3.Min(endLeft, endRight));
+        var max = Vector3.Max(Vector3.Max(startLeft, startRight), Vector3.Max(endLeft, endRight));
+        // Going round again, the mesh keeps the old pieces' bounds as well until the last of them is laid over.
+        if (s % ChunkSize == 0) _fresh[chunk] = Empty;
+        _fresh[chunk] = (Vector3.Min(_fresh[chunk].Item1, min), Vector3.Max(_fresh[chunk].Item2, max));
+        if (!_renderers[chunk].Enabled)
+        {
+            mesh.SetBounds(min, max);
+            _renderers[chunk].Enabled = true;
+        }
+        else mesh.Include(min, max);
         _head = (_head + 1) % segments;
+        if (_head % ChunkSize == 0 || _head == 0) _meshes[chunk].SetBounds(_fresh[chunk].Item1, _fresh[chunk].Item2);
         if (_count < segments) _count++;
         _laid++;
     }
@@ -235,16 +268,17 @@ public sealed class SkidMarks : Component
         {
             int s = (oldest + r) % segments;
             Colour(s, (free + r + 1f) / (fading + 1f));
-            _mesh!.MarkChanged(s * 4, 4);
+            var (mesh, v) = Slot(s);
+            mesh.MarkChanged(v, 4);
         }
     }
 
     private void Colour(int s, float fade)
     {
-        var col = _mesh!.Colors;
+        var (mesh, v) = Slot(s);
+        var col = mesh.Colors;
         byte a0 = (byte)MathF.Round(Math.Clamp(_alphaFrom[s] * fade, 0f, 1f) * 255f);
         byte a1 = (byte)MathF.Round(Math.Clamp(_alphaTo[s] * fade, 0f, 1f) * 255f);
-        int v = s * 4;
         col[v] = col[v + 1] = Rubber with { A = a0 };
         col[v + 2] = col[v + 3] = Rubber with { A = a1 };
     }

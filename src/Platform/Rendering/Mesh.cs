@@ -112,6 +112,14 @@ public sealed class Mesh
         BoundsMax = Vector3.Max(BoundsMax, max);
     }
 
+    /// <summary>Sets the bounds of a dynamic mesh to a box that holds all it now shows.</summary>
+    public void SetBounds(Vector3 min, Vector3 max)
+    {
+        if (!Dynamic) throw new InvalidOperationException("Mesh " + Name + " was not made dynamic.");
+        BoundsMin = Vector3.Min(min, max);
+        BoundsMax = Vector3.Max(min, max);
+    }
+
     public override string ToString() => Name;
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Race;
+using Platform;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -21,6 +22,18 @@ public class SkidMarkTests
             car.Throttle = Throttle;
             car.Brake = Brake;
         }
+    }
+
+    /// <summary>The corners of the pieces on the road, slot by slot, with their colours.</summary>
+    private static List<(Vector3 P, Rgba C)> Laid(SkidMarks marks)
+    {
+        var list = new List<(Vector3, Rgba)>();
+        for (int s = 0; s < marks.Count; s++)
+        {
+            var (mesh, first) = marks.Slot(s);
+            for (int v = first; v < first + 4; v++) list.Add((mesh.Positions[v], mesh.Colors[v]));
+        }
+        return list;
     }
 
     // Gently sloping open ground.
@@ -96,9 +109,8 @@ public class SkidMarkTests
         float startZ = rig.Car.Node.Position.Z;
         rig.Run(0.8f);
         Assert.True(rig.Car.IsBraking);
-        Assert.True(rig.Marks.Count >= 20, "pieces laid: " + rig.Marks.Count);
-        var mesh = rig.Marks.Mesh!;
-        var laid = Enumerable.Range(0, rig.Marks.Count * 4).Select(v => (P: mesh.Positions[v], C: mesh.Colors[v])).ToList();
+        Assert.True(rig.Marks.Count >= 15, "pieces laid: " + rig.Marks.Count);
+        var laid = Laid(rig.Marks);
         // On the ground, a little above it, where the car has been (it drives along +z), in two tracks.
         Assert.All(laid, v => Assert.Equal(Ground(v.P.X, v.P.Z) + SkidMarks.Lift, v.P.Y, 3));
         Assert.All(laid, v => Assert.InRange(v.P.Z, startZ - 2f, rig.Car.Node.Position.Z));
@@ -109,9 +121,13 @@ public class SkidMarkTests
         Assert.All(laid, v => Assert.True(v.C.R < 40 && v.C.G < 40 && v.C.B < 40));
         Assert.Contains(laid, v => v.C.A > 60);
         Assert.All(laid, v => Assert.True(v.C.A < 200));
-        Assert.False(rig.Marks.Node.Get<MeshRenderer>()!.Material!.DepthWrite);
-        // The screen is told which vertices changed.
+        var drawn = rig.Marks.Node.GetInChildren<MeshRenderer>()!;
+        Assert.True(drawn.IsActiveAndEnabled);
+        Assert.False(drawn.Material!.DepthWrite);
+        // The screen is told which vertices changed, and the mesh's bounds hold them.
+        var mesh = rig.Marks.Meshes[0];
         Assert.True(mesh.PendingChanges.Count > 0);
+        Assert.All(laid, v => Assert.True(v.P.X >= mesh.BoundsMin.X && v.P.X <= mesh.BoundsMax.X && v.P.Z >= mesh.BoundsMin.Z && v.P.Z <= mesh.BoundsMax.Z));
 
         rig.Pedals.Brake = 0f;
         int count = rig.Marks.Count;
@@ -173,8 +189,7 @@ public class SkidMarkTests
         Assert.True(rig.Car.Node.Position.Z < 30f);
         rig.Run(1f);
         Assert.True(rig.Marks.Count > 0);
-        var mesh = rig.Marks.Mesh!;
-        for (int v = 0; v < rig.Marks.Count * 4; v++) Assert.True(mesh.Positions[v].Z > 28f, "laid at z " + mesh.Positions[v].Z);
+        Assert.All(Laid(rig.Marks), v => Assert.True(v.P.Z > 28f, "laid at z " + v.P.Z));
     }
 
     [Fact]
@@ -182,25 +197,56 @@ public class SkidMarkTests
     {
         const int ring = 16;
         using var rig = new Rig(segments: ring, burst: 10f); // marks at full strength all the way
-        var mesh = rig.Marks.Mesh!;
-        Assert.Equal(ring * 4, mesh.Positions.Length);
-        Assert.Equal(ring * 2, mesh.TriangleCount);
+        var meshes = rig.Marks.Meshes.ToList();
+        Assert.Equal(ring * 4, meshes.Sum(m => m.Positions.Length));
+        Assert.Equal(ring * 2, meshes.Sum(m => m.TriangleCount));
         rig.Car.SetSpeed(200f);
         rig.Pedals.Brake = 1f;
         rig.Run(1.5f);
         Assert.True(rig.Marks.Laid > 3 * ring, "pieces laid: " + rig.Marks.Laid);
         Assert.Equal(ring, rig.Marks.Count);
-        Assert.Same(mesh, rig.Marks.Mesh);
-        Assert.Equal(ring * 4, mesh.Positions.Length);
+        Assert.Equal(meshes, rig.Marks.Meshes);
+        Assert.Equal(ring * 4, meshes.Sum(m => m.Positions.Length));
         Assert.Equal((int)(rig.Marks.Laid % ring), rig.Marks.Head);
 
         // The ring holds the newest pieces: all of them near the car, none from where braking began.
         float carZ = rig.Car.Node.Position.Z;
-        Assert.All(mesh.Positions, p => Assert.True(carZ - p.Z < 20f, $"a piece at z {p.Z} with the car at {carZ}"));
+        Assert.All(Laid(rig.Marks), v => Assert.True(carZ - v.P.Z < 20f, $"a piece at z {v.P.Z} with the car at {carZ}"));
         // The next to be laid over is the faintest; the newest is at full strength.
+        byte EndAlpha(int slot)
+        {
+            var (mesh, first) = rig.Marks.Slot(slot);
+            return mesh.Colors[first + 2].A;
+        }
         int next = rig.Marks.Head, newest = (rig.Marks.Head + ring - 1) % ring;
-        Assert.True(mesh.Colors[next * 4 + 2].A < mesh.Colors[newest * 4 + 2].A / 2,
-            $"oldest {mesh.Colors[next * 4 + 2].A}, newest {mesh.Colors[newest * 4 + 2].A}");
+        Assert.True(EndAlpha(next) < EndAlpha(newest) / 2, $"oldest {EndAlpha(next)}, newest {EndAlpha(newest)}");
+    }
+
+    [Fact]
+    public void Each_mesh_of_the_ring_bounds_only_the_pieces_it_holds_once_round()
+    {
+        // Two meshes' worth of pieces; braking twice, far apart.
+        using var rig = new Rig(segments: 2 * SkidMarks.ChunkSize, burst: 100f);
+        Assert.Equal(2, rig.Marks.Meshes.Count);
+        Assert.All(rig.Marks.Node.Children, c => Assert.False(c.Get<MeshRenderer>()!.Enabled));
+        rig.Car.SetSpeed(220f);
+        rig.Pedals.Brake = 1f;
+        rig.Run(1f);
+        Assert.True(rig.Marks.Node.Children[0].Get<MeshRenderer>()!.Enabled);
+        // Far off down the road, a long hard stop: round the ring and more.
+        rig.Car.PlaceAt(new Vector3(0, Ground(0, 2000), 2000), 0f);
+        rig.Run(0.1f);
+        for (int k = 0; k < 20 && rig.Marks.Laid < 2 * rig.Marks.segments + SkidMarks.ChunkSize; k++)
+        {
+            rig.Car.SetSpeed(230f);
+            rig.Run(2.5f);
+        }
+        Assert.True(rig.Marks.Laid >= 2 * rig.Marks.segments);
+        // The first mesh was laid over whole: its bounds are round its new pieces only, far from the first stop.
+        int firstFull = (int)((rig.Marks.Head / SkidMarks.ChunkSize + 1) % 2);
+        var m = rig.Marks.Meshes[firstFull];
+        Assert.True(m.BoundsMin.Z > 1900f, $"bounds from z {m.BoundsMin.Z}");
+        Assert.True(m.MaxDistance <= SkidMarks.Reach);
     }
 
     [Fact]

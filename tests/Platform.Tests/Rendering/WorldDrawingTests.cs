@@ -42,6 +42,11 @@ public class WorldDrawingTests
     {
         var m = Quad("m", Vector3.Zero);
         Assert.Throws<InvalidOperationException>(() => m.MarkChanged(0, 1));
+        Assert.Throws<InvalidOperationException>(() => m.SetBounds(Vector3.Zero, Vector3.One));
+        // A dynamic one takes new bounds whichever way round the corners come.
+        var d = Quad("d", Vector3.Zero, dynamic: true);
+        d.SetBounds(new Vector3(5, 1, 9), new Vector3(2, 0, 3));
+        Assert.Equal((new Vector3(2, 0, 3), new Vector3(5, 1, 9)), (d.BoundsMin, d.BoundsMax));
     }
 
     [Fact]

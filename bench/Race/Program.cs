@@ -175,10 +175,13 @@ void Parts()
     if (RunningRace("parts", msaa: true) is not { } run) return;
     var (backend, engine, Step) = run;
 
-    // Surfaces by the last word of their material's name; the cars' materials go together.
+    // Surfaces by the last word of their material's name; the sky, the shadows and the skid marks
+    // by their nodes' names; the cars' own materials go together.
     var renderers = engine.FindComponents<MeshRenderer>();
+    string[] ownNodes = { "Sky", "Clouds", "Shadow", "SkidMarks" };
     string KindOf(MeshRenderer r) =>
-        r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] : "Cars";
+        r.Material is null ? "none" : r.Node.Name.StartsWith("Mesh", StringComparison.Ordinal) ? r.Material.Name[(r.Material.Name.LastIndexOf('.') + 1)..] :
+        ownNodes.Contains(r.Node.Name) ? r.Node.Name : r.Node.Parent is { } p && ownNodes.Contains(p.Name) ? p.Name : "Cars";
     var kinds = renderers.Select(KindOf).Distinct().Order().ToList();
     var canvas = engine.FindNode("Canvas");
     var cases = new List<(string Name, Action On, Action Off)>
@@ -187,6 +190,22 @@ void Parts()
         ("no world", () => engine.DrawWorld = false, () => engine.DrawWorld = true),
         ("no interface", () => canvas?.SetActive(false), () => canvas?.SetActive(true)),
     };
+    // The camera's feel widens the view with speed: without it the view is the rest width.
+    // (On still frames the feel does not move, so the view it had is put back after.)
+    var feel = engine.FindComponent<CameraFeel>();
+    if (feel?.view is { } feelView)
+    {
+        var kept = (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn);
+        cases.Add(("no camera feel", () =>
+        {
+            kept = (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn);
+            feel.Enabled = false;
+        }, () =>
+        {
+            feel.Enabled = true;
+            (feelView.FieldOfView, feelView.ViewOffset, feelView.ViewTurn) = kept;
+        }));
+    }
     foreach (var k in kinds)
     {
         var mine = renderers.Where(r => KindOf(r) == k).ToList();

@@ -210,9 +210,8 @@ public sealed class Engine : IDisposable
         TrianglesDrawn = 0;
         if (cam is not null && DrawWorld)
         {
-            var n = cam.Node;
-            var pos = n.Position;
-            var view = new CameraView(pos, pos + n.Forward, n.Up, cam.FieldOfView, cam.Near, cam.Far);
+            var (pos, forward, up) = cam.View();
+            var view = new CameraView(pos, pos + forward, up, cam.FieldOfView, cam.Near, cam.Far);
             var light = LightView.From(FindComponent<SceneLighting>());
             g.Begin3D(view, light);
             var frustum = Frustum.Of(view, Window.Width / (float)Math.Max(1, Window.Height));
@@ -220,7 +219,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
-                if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+                if (r.Backdrop || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
                 var world = r.Node.WorldMatrix;
                 // Out of the view, farther off than the mesh can be made out, or near enough
                 // that a more detailed copy of it is drawn instead.
@@ -232,6 +231,17 @@ public sealed class Engine : IDisposable
                     continue;
                 }
                 g.DrawMesh(r.Mesh, r.Material, world);
+                MeshesDrawn++;
+                TrianglesDrawn += r.Mesh.TriangleCount;
+            }
+            // The sky last, round the eye and behind the world: only where the world left the view empty.
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if (!r.Backdrop || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+                var around = r.Node.WorldMatrix;
+                around.Translation = pos;
+                g.DrawBackdrop(r.Mesh, r.Material, around);
                 MeshesDrawn++;
                 TrianglesDrawn += r.Mesh.TriangleCount;
             }

@@ -75,6 +75,39 @@ public static class RaceScene
         for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine);
         scene.Progress(0.85f);
 
+        // Every car sits on a soft shadow, and the rear tyres of the cars leave rubber when they brake hard or slide.
+        var skidding = new List<SkidTyres>();
+        for (int i = 0; i < players.Length + rivals.Length; i++)
+        {
+            bool rival = i >= players.Length;
+            var carNode = rival ? rivals[i - players.Length] : players[i];
+            var size = rival ? RaceContent.Rival(i - players.Length).Size : RaceContent.Car(i).Size;
+            var wheels = CarModels.WheelPositions(rival ? CarModels.RivalShape(i - players.Length) : i);
+            carNode.Child("Shadow").Add(new CarShadow
+            {
+                ground = track.HeightAt,
+                raised = (x, z) => track.OnKerb(new Vector2(x, z)),
+                width = size.X,
+                length = size.Z,
+                sunDirection = track.Theme.SunDirection,
+                darkness = track.Theme.Night ? 0.55f : 0.7f,
+            });
+            skidding.Add(new SkidTyres(carNode.Get<VehicleController>()!, wheels[2], wheels[3], 0.26f));
+        }
+        scene.Root("SkidMarks").Add(new SkidMarks
+        {
+            cars = skidding.ToArray(),
+            ground = track.HeightAt,
+            onRoad = (x, z) => track.IsWithin(new Vector2(x, z), track.RoadHalfWidth + 0.4f),
+        });
+        // The sky, round whichever camera draws.
+        if (meshes.Sky is { } skyParts)
+        {
+            var sky = world.Child("Sky");
+            sky.Add(new MeshRenderer { Mesh = skyParts.Dome.Mesh, Material = skyParts.Dome.Material, Backdrop = true });
+            sky.Child("Clouds").Add(new MeshRenderer { Mesh = skyParts.Clouds.Mesh, Material = skyParts.Clouds.Material, Backdrop = true });
+        }
+
         var ui = UiKit.Canvas(scene, "Canvas");
         var hudNodes = RaceUi.BuildHud(ui);
         OnScreenControls.Build(ui); // under the panels, so a shown panel covers the steering
@@ -130,6 +163,7 @@ public static class RaceScene
         var mainCam = main.Add(new Camera { FieldOfView = 62f, Depth = 1 });
         track.Theme.ApplyTo(mainCam);
         main.Add(new SmoothFollow { distance = 9f, height = 3.4f, heightDamping = 4f, rotationDamping = 4.5f });
+        main.Add(new CameraFeel { view = mainCam, track = track, restFieldOfView = mainCam.FieldOfView, fastFieldOfView = 72f });
         main.Position = grid[0].Position - Forward(grid[0].HeadingDegrees) * 9f + new Vector3(0, 3.4f, 0);
         main.Heading = grid[0].HeadingDegrees;
 

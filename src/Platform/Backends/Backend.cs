@@ -46,6 +46,13 @@ public interface IGraphics
 
     void Begin3D(in CameraView view, in LightView light);
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
+
+    /// <summary>
+    /// Draws a mesh as far off as the view reaches, behind everything drawn before it (the sky,
+    /// drawn once the world is): it shows only where nothing else was drawn, so nothing is shaded twice.
+    /// </summary>
+    void DrawBackdrop(Mesh mesh, Material material, in Matrix4x4 world) => DrawMesh(mesh, material, world);
+
     void End3D();
 
     void FillRect(RectF rect, Rgba color);

@@ -34,8 +34,8 @@ public sealed class Mesh
     public Rgba[] Colors { get; }
     public Vector2[]? Uvs { get; }
     public ushort[] Indices { get; }
-    public Vector3 BoundsMin { get; }
-    public Vector3 BoundsMax { get; }
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
 
     public int TriangleCount => Indices.Length / 3;
 
@@ -66,6 +66,60 @@ public sealed class Mesh
     /// <summary>The screen's copy of the mesh.</summary>
     public object? Handle { get; set; }
 
+    // ---- meshes that change while they are drawn ----
+
+    private int _changedFrom = int.MaxValue, _changedTo;
+
+    /// <summary>
+    /// Its positions and colours change while it is shown (skid marks): the code writes into
+    /// <see cref="Positions"/> and <see cref="Colors"/> and says which vertices it touched with
+    /// <see cref="MarkChanged"/>; the screen's copy takes them before the mesh is next drawn.
+    /// The triangles and normals stay as they were made.
+    /// </summary>
+    public bool Dynamic { get; init; }
+
+    /// <summary>Vertices first .. first + count − 1 have new positions or colours.</summary>
+    public void MarkChanged(int first, int count)
+    {
+        if (!Dynamic) throw new InvalidOperationException("Mesh " + Name + " was not made dynamic.");
+        if (count <= 0) return;
+        int end = Math.Min(Positions.Length, first + count);
+        first = Math.Max(0, first);
+        if (end <= first) return;
+        _changedFrom = Math.Min(_changedFrom, first);
+        _changedTo = Math.Max(_changedTo, end);
+    }
+
+    /// <summary>Whether vertices changed since the last call, and which run of them; the run is then forgotten.</summary>
+    public bool TakeChanges(out int first, out int count)
+    {
+        first = _changedFrom;
+        count = _changedTo - _changedFrom;
+        _changedFrom = int.MaxValue;
+        _changedTo = 0;
+        if (count > 0) return true;
+        first = count = 0;
+        return false;
+    }
+
+    /// <summary>Vertices waiting to be taken by the screen: first, count (0, 0 when none).</summary>
+    public (int First, int Count) PendingChanges => _changedTo > _changedFrom ? (_changedFrom, _changedTo - _changedFrom) : (0, 0);
+
+    /// <summary>Widens the bounds (of a dynamic mesh whose vertices moved) to take in a box.</summary>
+    public void Include(Vector3 min, Vector3 max)
+    {
+        BoundsMin = Vector3.Min(BoundsMin, min);
+        BoundsMax = Vector3.Max(BoundsMax, max);
+    }
+
+    /// <summary>Sets the bounds of a dynamic mesh to a box that holds all it now shows.</summary>
+    public void SetBounds(Vector3 min, Vector3 max)
+    {
+        if (!Dynamic) throw new InvalidOperationException("Mesh " + Name + " was not made dynamic.");
+        BoundsMin = Vector3.Min(min, max);
+        BoundsMax = Vector3.Max(min, max);
+    }
+
     public override string ToString() => Name;
 }
 
@@ -87,6 +141,18 @@ public sealed class Material
 
     /// <summary>0 matte .. 1 glossy: a highlight from the sun (car paint).</summary>
     public float Gloss { get; set; }
+
+    /// <summary>
+    /// Off for see-through layers (sky, shadows, skid marks): they leave the depth as it was,
+    /// so what is drawn after them is never cut off by them.
+    /// </summary>
+    public bool DepthWrite { get; set; } = true;
+
+    /// <summary>
+    /// Lays the picture from above, repeating every this many metres of world x and z (grain
+    /// on a road), instead of by the mesh's own texture coordinates; 0 uses the mesh's.
+    /// </summary>
+    public float TextureTile { get; set; }
 
     public override string ToString() => Name;
 }

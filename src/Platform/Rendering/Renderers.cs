@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The material in use; a scene or the race may swap it (car paint).</summary>
     public Material? Material;
+
+    /// <summary>
+    /// Drawn behind the whole world, after it, where it left the view empty, and carried along
+    /// with the camera (its node's turn and scale apply, its place does not): a sky. Not culled.
+    /// </summary>
+    public bool Backdrop;
 }
 
 /// <summary>A 3D camera at its node. The shown camera with the highest depth draws the world.</summary>
@@ -20,6 +26,32 @@ public sealed class Camera : Component
     public float Far = 3000f;
     public int Depth;
     public Rgba Background = new(120, 170, 230);
+
+    /// <summary>
+    /// Moves the view away from the node without moving the node, along the node's own axes
+    /// (x to its right, y up, z forward), metres: camera lag and shake on top of what moves the node.
+    /// </summary>
+    public Vector3 ViewOffset;
+
+    /// <summary>Turns the view from the node's own direction: pitch (up), yaw (right) and roll, degrees.</summary>
+    public Vector3 ViewTurn;
+
+    /// <summary>Where the view is and which way it looks, its node's place with the offset and turn on top.</summary>
+    public (Vector3 Position, Vector3 Forward, Vector3 Up) View()
+    {
+        var n = Node;
+        var rot = n.Rotation;
+        var pos = n.Position;
+        if (ViewOffset != Vector3.Zero)
+            pos += Vector3.Transform(new Vector3(-ViewOffset.X, ViewOffset.Y, ViewOffset.Z), rot);
+        if (ViewTurn != Vector3.Zero)
+        {
+            const float Rad = MathF.PI / 180f;
+            // Yaw to the right is a turn about y toward −x (the node's right), pitch up about x toward +y.
+            rot = Quaternion.Normalize(rot * Quaternion.CreateFromYawPitchRoll(-ViewTurn.Y * Rad, -ViewTurn.X * Rad, ViewTurn.Z * Rad));
+        }
+        return (pos, Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
+    }
 }
 
 /// <summary>Light of a scene: the sun, the ambient light and the haze of distance.</summary>

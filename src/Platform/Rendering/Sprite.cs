@@ -24,6 +24,12 @@ public sealed class Sprite
     /// <summary>Smooth (bilinear) sampling; off gives crisp pixels.</summary>
     public bool Smooth { get; init; } = true;
 
+    /// <summary>
+    /// On the world, smaller copies for when it is seen far off or at a slant. A picture that is
+    /// never seen smaller than it is (clouds on the sky) does without: it is cheaper to draw.
+    /// </summary>
+    public bool Mipmaps { get; init; } = true;
+
     /// <summary>The screen's copy of the picture.</summary>
     public object? Handle { get; set; }
 

@@ -104,6 +104,7 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(92, 74, 128),
+            CloudColor = new Rgba(250, 192, 170),
             FogColor = new Rgba(226, 146, 106),
             FogStart = 350f,
             FogEnd = 2400f,
@@ -149,6 +150,7 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(118, 168, 226),
+            CloudColor = new Rgba(246, 248, 252),
             FogColor = new Rgba(206, 220, 234),
             FogStart = 320f,
             FogEnd = 2400f,
@@ -194,6 +196,8 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(12, 14, 32),
+            CloudColor = new Rgba(84, 76, 104), // lit from below by the city
+            CloudCount = 8,
             FogColor = new Rgba(30, 28, 48),
             FogStart = 180f,
             FogEnd = 1900f,
@@ -240,6 +244,7 @@ public static class Circuits
         Theme = new TrackTheme
         {
             SkyColor = new Rgba(146, 178, 214),
+            CloudColor = new Rgba(252, 240, 224),
             FogColor = new Rgba(216, 202, 182),
             FogStart = 380f,
             FogEnd = 2500f,

@@ -64,7 +64,10 @@ public sealed class TrackMeshes
     /// <summary>How many props (trees, rocks, buildings, stands, lamps, boards…) the scenery holds.</summary>
     public int PropCount { get; init; }
 
-    /// <summary>Every part, far things first. The sky is the camera's clear colour (<see cref="TrackTheme.SkyColor"/>).</summary>
+    /// <summary>The sky, drawn round the camera behind everything; not one of <see cref="All"/>.</summary>
+    public SkyParts? Sky { get; init; }
+
+    /// <summary>Every part of the world, far things first (the sky is apart: <see cref="Sky"/>).</summary>
     public IEnumerable<MeshPart> All =>
         Horizon.Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
 
@@ -130,6 +133,67 @@ public sealed class Track
 
     /// <summary>Signed curvature (1/m, positive turning left) at each sample.</summary>
     public IReadOnlyList<float> Curvature { get; internal set; } = Array.Empty<float>();
+
+    // ---- kerbs ----
+
+    /// <summary>Corners this tight or tighter (centre-line radius, metres) have kerbs.</summary>
+    public const float KerbedRadius = 260f;
+
+    /// <summary>How far past a corner's entry and exit its kerbs run, metres.</summary>
+    public const float KerbRunOn = 6f;
+
+    /// <summary>The kerb strip on each edge: from this far inside the road edge …</summary>
+    public const float KerbInside = 0.1f;
+
+    /// <summary>… to this far outside it, metres.</summary>
+    public const float KerbOutside = 1.3f;
+
+    private (int First, int End)[]? _kerbRuns;
+
+    /// <summary>
+    /// The runs of centre samples that have kerbs on both edges: from sample First up to (not
+    /// including) End, which may pass the lap's last sample and go on from the first.
+    /// </summary>
+    public IReadOnlyList<(int First, int End)> KerbRuns => _kerbRuns ??= FindKerbRuns();
+
+    private (int First, int End)[] FindKerbRuns()
+    {
+        int n = Samples.Count;
+        float step = Length / n;
+        var runs = new List<(int, int)>();
+        foreach (var corner in Corners)
+        {
+            if (corner.MinRadius > KerbedRadius) continue;
+            int i0 = (int)MathF.Floor((corner.Entry - KerbRunOn) / step);
+            int i1 = (int)MathF.Ceiling((corner.Exit + KerbRunOn) / step);
+            if (i1 < i0) i1 += n;
+            runs.Add((i0, i1));
+        }
+        return runs.ToArray();
+    }
+
+    /// <summary>Whether a point of the ground plan is on a kerb strip at a road edge.</summary>
+    public bool OnKerb(Vector2 xz)
+    {
+        float hw = RoadHalfWidth;
+        if (!TryProject(xz, hw + KerbOutside + 0.5f, out var pr)) return false;
+        float side = MathF.Abs(pr.Offset);
+        if (side < hw - KerbInside || side > hw + KerbOutside) return false;
+        int n = Samples.Count;
+        int sample = Math.Clamp((int)(Wrap(pr.Distance) / (Length / n)), 0, n - 1);
+        // Over the array itself: a list's enumerator would cost an allocation on every call.
+        var runs = _kerbRuns ??= FindKerbRuns();
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var (first, end) = runs[r];
+            // The run's samples, taken round the lap's end either way.
+            int from = ((first % n) + n) % n;
+            int k = sample - from;
+            if (k < 0) k += n;
+            if (k < end - first) return true;
+        }
+        return false;
+    }
 
     /// <summary>Built on first use; safe from any thread.</summary>
     public TrackMeshes Meshes => _meshes.Value;

@@ -31,7 +31,19 @@ public readonly record struct LayoutCorner(float X, float Z, float Radius);
 /// <summary>Light and air of a circuit.</summary>
 public sealed record TrackTheme
 {
+    /// <summary>The sky overhead; the camera's clear colour too.</summary>
     public required Rgba SkyColor { get; init; }
+
+    /// <summary>The sky low down at the horizon; unset, the haze's colour, so far land melts into it.</summary>
+    public Rgba? SkyHorizon { get; init; }
+
+    public Rgba HorizonColor => SkyHorizon ?? FogColor;
+
+    /// <summary>The colour of the clouds' lit tops.</summary>
+    public Rgba CloudColor { get; init; } = new(255, 255, 255);
+
+    /// <summary>How many clouds stand round the horizon.</summary>
+    public int CloudCount { get; init; } = 10;
 
     public required Rgba FogColor { get; init; }
     public required float FogStart { get; init; }
@@ -56,7 +68,7 @@ public sealed record TrackTheme
         l.FogEnd = FogEnd;
     }
 
-    /// <summary>Sets the camera's clear colour to the sky; the far plane reaches the horizon scenery.</summary>
+    /// <summary>Sets the camera's clear colour to the sky (the race's sky dome covers it); the far plane reaches the horizon scenery.</summary>
     public void ApplyTo(Camera c)
     {
         c.Background = SkyColor;

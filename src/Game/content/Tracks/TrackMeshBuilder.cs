@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using Game.Content.Art;
 using Platform;
 using Platform.Rendering;
 
@@ -40,7 +41,7 @@ internal static class TrackMeshBuilder
         return new TrackMeshes
         {
             Ground = Parts(ground, ctx.Mat("Ground", 0.05f)),
-            Road = Parts(road, ctx.Mat("Road", 0.15f)),
+            Road = Parts(road, RoadMaterial(ctx)),
             Kerbs = Parts(Kerbs(ctx), ctx.Mat("Kerbs", 0.1f)),
             Walls = Parts(walls, wallMat).Concat(Parts(posts, wallMat)).ToList(),
             Gantry = Parts(gantry.Finish(), ctx.Mat("Gantry", 0.3f)).Concat(Parts(startLights.Finish(), ctx.Mat("StartLights", 0f, unlit: true))).ToList(),
@@ -49,7 +50,19 @@ internal static class TrackMeshBuilder
             Lights = Parts(lights.Finish(), ctx.Mat("Lights", 0f, unlit: true)),
             Horizon = Parts(Horizon(ctx), ctx.Mat("Horizon", 0f)).Concat(Parts(Sea(ctx, ground.Concat(road)), ctx.Mat("Sea", 0.6f))).ToList(),
             PropCount = props,
+            Sky = SkyBuilder.Build(t.Theme, t.Definition.Seed),
         };
+    }
+
+    /// <summary>How many metres of road one repeat of the asphalt's grain covers.</summary>
+    public const float GrainTile = 2.5f;
+
+    private static Material RoadMaterial(TrackContext ctx)
+    {
+        var m = ctx.Mat("Road", 0.15f);
+        m.Texture = WorldTextures.AsphaltGrain;
+        m.TextureTile = GrainTile;
+        return m;
     }
 
     private static List<MeshPart> Parts(List<Mesh> meshes, Material m) => meshes.Select(x => new MeshPart(x, m)).ToList();
@@ -338,8 +351,22 @@ internal static class TrackMeshBuilder
         float hw = t.RoadHalfWidth;
         var b = new MeshBuilder(t.Name + ".Road");
         var far = new MeshBuilder(t.Name + ".Road.Far") { Coarse = true };
-        // Lateral lines, left to right: shoulder, road edge, three inner lines, road edge, shoulder.
-        float[] lines = { hw + ShoulderWidth, hw, hw / 2, 0, -hw / 2, -hw, -hw - ShoulderWidth };
+        // The grain laid over the road darkens it by its mean; the colours are lifted to make up for it.
+        float lift = 1f / WorldTextures.GrainMean;
+        var wear = RubberWear(t);
+        // Lateral lines, left to right: shoulder, road edge, the worn band round the racing line
+        // (its edges and its middle), road edge, shoulder.
+        var lines = new float[4 + WornLines.Length];
+        float band = hw - 0.15f;
+        void LinesAt(int i)
+        {
+            float r = t.RacingLine[i % n].Offset;
+            lines[0] = hw + ShoulderWidth;
+            lines[1] = hw;
+            for (int k = 0; k < WornLines.Length; k++) lines[2 + k] = Math.Clamp(r + WornLines[k], -band, band);
+            lines[^2] = -hw;
+            lines[^1] = -hw - ShoulderWidth;
+        }
         var rows = new (Vector3 P, Vector3 N, Rgba C)[n + 1][];
         (Vector3 P, Vector3 N, Rgba C)[] Row(int i)
         {
@@ -347,6 +374,8 @@ internal static class TrackMeshBuilder
             var p = s[i % n];
             var up = Vector3.Normalize(Vector3.Cross(p.Tangent, p.Left));
             var row = new (Vector3, Vector3, Rgba)[lines.Length];
+            LinesAt(i);
+            float line = t.RacingLine[i % n].Offset;
             for (int k = 0; k < lines.Length; k++)
             {
                 float o = lines[k];
@@ -365,9 +394,9 @@ internal static class TrackMeshBuilder
                 else
                 {
                     q.Y += RoadLift;
-                    col = c.Asphalt(q.X, q.Z);
+                    col = c.Asphalt(q.X, q.Z).Scale(1f - wear[i % n] * WornShare(MathF.Abs(o - line)));
                 }
-                row[k] = (q, nrm, c.LampGlow(q, col));
+                row[k] = (q, nrm, c.LampGlow(q, col).Scale(lift));
             }
             return rows[i] = row;
         }
@@ -428,8 +457,8 @@ internal static class TrackMeshBuilder
         }
 
         // Markings: edge lines, the dashed centre line and the grid boxes.
-        var white = new Rgba(236, 236, 230);
-        var marks = new Rgba(232, 232, 226);
+        var white = new Rgba(236, 236, 230).Scale(lift);
+        var marks = new Rgba(232, 232, 226).Scale(lift);
         for (int i = 0; i < n; i++)
         {
             var a = s[i];
@@ -469,6 +498,43 @@ internal static class TrackMeshBuilder
         return nearRoad.Concat(farRoad).ToList();
     }
 
+    // Side offsets from the racing line of the lines that shade its worn band: as many lines
+    // across the road as it had before the band, so the band costs no triangles.
+    private static readonly float[] WornLines = { WornHalfWidth, 0f, -WornHalfWidth };
+
+    /// <summary>How far either side of the racing line the rubber reaches, metres.</summary>
+    public const float WornHalfWidth = 2.4f;
+
+    /// <summary>How much of the full wear a point this far (metres) from the racing line gets: all on it, none from <see cref="WornHalfWidth"/> out.</summary>
+    internal static float WornShare(float fromLine) => Math.Clamp(1f - fromLine / WornHalfWidth, 0f, 1f);
+
+    /// <summary>
+    /// How much darker the racing line is at each sample: a little everywhere, most where cars
+    /// brake for and turn through a tight corner (the rubber is laid there), blended along the lap.
+    /// </summary>
+    internal static float[] RubberWear(Track t)
+    {
+        int n = t.Samples.Count;
+        float step = t.Length / n;
+        int behind = (int)MathF.Ceiling(10f / step), ahead = (int)MathF.Ceiling(60f / step);
+        var raw = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float bend = 0f;
+            for (int j = -behind; j <= ahead; j++) bend = MathF.Max(bend, MathF.Abs(t.Curvature[((i + j) % n + n) % n]));
+            raw[i] = 0.12f + 0.16f * Math.Clamp(bend * 40f, 0f, 1f);
+        }
+        int blur = (int)MathF.Ceiling(16f / step);
+        var wear = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0f;
+            for (int j = -blur; j <= blur; j++) sum += raw[((i + j) % n + n) % n];
+            wear[i] = sum / (2 * blur + 1);
+        }
+        return wear;
+    }
+
     // A flat strip on the road from one sample to the next between two side offsets.
     private static void Strip(MeshBuilder b, TrackSample a, TrackSample d, float o0, float o1, float lift, Rgba col)
     {
@@ -501,15 +567,10 @@ internal static class TrackMeshBuilder
         var s = t.Samples;
         int n = s.Count;
         float hw = t.RoadHalfWidth;
-        float step = t.Length / n;
         var b = new MeshBuilder(t.Name + ".Kerbs");
         var pal = c.Def.Palette;
-        foreach (var corner in t.Corners)
+        foreach (var (i0, i1) in t.KerbRuns)
         {
-            if (corner.MinRadius > 260f) continue;
-            int i0 = (int)MathF.Floor((corner.Entry - 6f) / step);
-            int i1 = (int)MathF.Ceiling((corner.Exit + 6f) / step);
-            if (i1 < i0) i1 += n;
             for (int k = i0; k < i1; k++)
             {
                 var a = s[((k % n) + n) % n];
@@ -519,7 +580,7 @@ internal static class TrackMeshBuilder
                 foreach (float side in new[] { 1f, -1f })
                 {
                     // Inner lip, raised top, outer face down into the shoulder.
-                    float oIn = side * (hw - 0.1f), oTop = side * (hw + 0.5f), oOut = side * (hw + 1.3f);
+                    float oIn = side * (hw - Track.KerbInside), oTop = side * (hw + 0.5f), oOut = side * (hw + Track.KerbOutside);
                     var lipA = a.Position + a.Left * oIn + new Vector3(0, RoadLift + 0.01f, 0);
                     var lipD = d.Position + d.Left * oIn + new Vector3(0, RoadLift + 0.01f, 0);
                     var topA = a.Position + a.Left * oTop + new Vector3(0, RoadLift + 0.09f, 0);

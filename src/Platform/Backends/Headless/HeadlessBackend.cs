@@ -65,14 +65,25 @@ public sealed class HeadlessWindow : IWindow
     public bool SetClipboardText(string text) { Clipboard = text; return true; }
 }
 
-/// <summary>Draws nothing; remembers the texts of the last frame for tests.</summary>
+/// <summary>Draws nothing; remembers the texts of the last frame for tests, and the meshes when asked to.</summary>
 public sealed class HeadlessGraphics : IGraphics
 {
     private readonly List<string> _texts = new();
     private readonly List<string> _frameTexts = new();
+    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> _meshes = new();
+    private readonly List<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> _frameMeshes = new();
 
     public int FramesDrawn { get; private set; }
     public int MeshesDrawn { get; private set; }
+
+    /// <summary>Keep the meshes drawn, in order, with their materials and places (off unless a test wants them).</summary>
+    public bool RecordMeshes { get; set; }
+
+    /// <summary>The meshes drawn in the last finished frame, in the order they were drawn (with <see cref="RecordMeshes"/>).</summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material, Matrix4x4 World, bool Backdrop)> LastFrameMeshes => _meshes;
+
+    /// <summary>What the world was last seen from.</summary>
+    public CameraView LastView { get; private set; }
 
     /// <summary>Every string drawn in the last finished frame.</summary>
     public IReadOnlyList<string> LastFrameTexts => _texts;
@@ -83,19 +94,36 @@ public sealed class HeadlessGraphics : IGraphics
     public void BeginFrame(Rgba clear)
     {
         _frameTexts.Clear();
+        _frameMeshes.Clear();
         MeshesDrawn = 0;
     }
 
     public void EndFrame()
     {
         FramesDrawn++;
+        if (RecordMeshes)
+        {
+            _meshes.Clear();
+            _meshes.AddRange(_frameMeshes);
+        }
         if (!RecordTexts) return;
         _texts.Clear();
         _texts.AddRange(_frameTexts);
     }
 
-    public void Begin3D(in CameraView view, in LightView light) { }
-    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => MeshesDrawn++;
+    public void Begin3D(in CameraView view, in LightView light) => LastView = view;
+
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        MeshesDrawn++;
+        if (RecordMeshes) _frameMeshes.Add((mesh, material, world, false));
+    }
+
+    public void DrawBackdrop(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        MeshesDrawn++;
+        if (RecordMeshes) _frameMeshes.Add((mesh, material, world, true));
+    }
     public void End3D() { }
     public void FillRect(RectF rect, Rgba color) { }
     public void FillRoundedRect(RectF rect, float radius, Rgba color) { }

@@ -111,19 +111,42 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _plain?.SetFrame(view, light);
     }
 
-    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world)
+    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: false);
+
+    public void DrawBackdrop(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: true);
+
+    private void Draw(GameMesh mesh, GameMaterial material, in Matrix4x4 world, bool backdrop)
     {
         if (!_in3D) return;
         var m = MeshOf(mesh);
         if (m is null || !m.Drawable) return;
+        if (mesh.Dynamic) UploadChanges(mesh, m);
         var texture = material.Texture is { } sprite ? TextureOf(sprite, forWorld: true) : _white;
         var shader = material.Texture is null ? _plain ?? _full : _full;
+        // Without the world's shader nothing pushes a backdrop behind the world: the clear colour stands in.
+        if (backdrop && shader is not { HasBackdrop: true }) return;
         var rl = shader?.Material ?? _material;
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
-        shader?.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f);
+        shader?.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f,
+            material.Texture is null ? 0f : Math.Max(0f, material.TextureTile), backdrop ? 1f : 0f);
+        if (!material.DepthWrite) Rlgl.DisableDepthMask();
         // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
         RL.DrawMesh(m.Mesh, rl, Matrix4x4.Transpose(world));
+        if (!material.DepthWrite) Rlgl.EnableDepthMask();
+    }
+
+    // Raylib's vertex buffers of a mesh: positions 0, colours 3.
+    private const int PositionBuffer = 0, ColorBuffer = 3;
+
+    /// <summary>Sends the vertices a dynamic mesh changed since it was last drawn.</summary>
+    private static void UploadChanges(GameMesh mesh, MeshHandle m)
+    {
+        if (!mesh.TakeChanges(out int first, out int count)) return;
+        fixed (Vector3* p = &mesh.Positions[first])
+            RL.UpdateMeshBuffer(m.Mesh, PositionBuffer, p, count * sizeof(Vector3), first * sizeof(Vector3));
+        fixed (Rgba* c = &mesh.Colors[first])
+            RL.UpdateMeshBuffer(m.Mesh, ColorBuffer, c, count * sizeof(Rgba), first * sizeof(Rgba));
     }
 
     public void End3D()
@@ -355,7 +378,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (forWorld)
         {
             // Pictures on the world are seen small and far: mipmaps, and they tile.
-            if (sprite.Smooth) RL.GenTextureMipmaps(&texture);
+            if (sprite.Smooth && sprite.Mipmaps) RL.GenTextureMipmaps(&texture);
             RL.SetTextureFilter(texture, !sprite.Smooth ? TextureFilter.Point : texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             RL.SetTextureWrap(texture, TextureWrap.Repeat);
         }
@@ -404,7 +427,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             m.Colors[i * 4 + 3] = c.A;
         }
         mesh.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, indices));
-        RL.UploadMesh(&m, false);
+        RL.UploadMesh(&m, mesh.Dynamic);
+        // What the first upload carried needs no second one.
+        if (mesh.Dynamic) mesh.TakeChanges(out _, out _);
         handle.Mesh = m;
         handle.Drawable = m.VaoId != 0 || (m.VboId is not null && m.VboId[0] != 0);
         _meshes.Add(handle);
@@ -502,10 +527,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private sealed class WorldShader
     {
         private Shader _shader;
-        private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit;
-        private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
+        private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit, _tile, _backdrop;
+        private float _lastGloss = float.NaN, _lastUnlit = float.NaN, _lastTile = float.NaN, _lastBackdrop = float.NaN;
 
         public RlMaterial Material;
+
+        /// <summary>Whether it can push a surface to the far end of the view.</summary>
+        public bool HasBackdrop => _backdrop >= 0;
 
         /// <summary>Compiles the shader into <paramref name="material"/>; null, and why, when it would not.</summary>
         public static WorldShader? Load(string vertex, string fragment, RlMaterial material, out string why)
@@ -533,6 +561,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
                 _view = RL.GetShaderLocation(shader, "viewPosition"),
                 _gloss = RL.GetShaderLocation(shader, "gloss"),
                 _unlit = RL.GetShaderLocation(shader, "unlit"),
+                _tile = RL.GetShaderLocation(shader, "textureTile"),
+                _backdrop = RL.GetShaderLocation(shader, "backdrop"),
             };
         }
 
@@ -546,9 +576,19 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             SetVec3(_view, view.Position);
         }
 
-        /// <summary>Gloss and unlit of the next surface; sent only when they change.</summary>
-        public void SetSurface(float gloss, float unlit)
+        /// <summary>Gloss, unlit, the picture's tile from above and being a backdrop, of the next surface; sent only when they change.</summary>
+        public void SetSurface(float gloss, float unlit, float tile, float backdrop)
         {
+            if (backdrop != _lastBackdrop && _backdrop >= 0)
+            {
+                RL.SetShaderValue(_shader, _backdrop, backdrop, ShaderUniformDataType.Float);
+                _lastBackdrop = backdrop;
+            }
+            if (tile != _lastTile && _tile >= 0)
+            {
+                RL.SetShaderValue(_shader, _tile, tile, ShaderUniformDataType.Float);
+                _lastTile = tile;
+            }
             if (gloss != _lastGloss && _gloss >= 0)
             {
                 RL.SetShaderValue(_shader, _gloss, gloss, ShaderUniformDataType.Float);

@@ -23,11 +23,13 @@ internal static class RaylibShaders
         #ifdef TEXTURED
         in vec2 vertexTexCoord;
         out vec2 fragTexCoord;
+        uniform float textureTile;   // metres per repeat laid from above; 0 takes the mesh's coordinates
         #endif
 
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float backdrop;      // 1: pushed to the far end of the view, behind everything
 
         out vec3 fragPosition;
         out vec4 fragColor;
@@ -37,11 +39,13 @@ internal static class RaylibShaders
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
         #ifdef TEXTURED
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = textureTile > 0.0 ? fragPosition.xz / textureTile : vertexTexCoord;
         #endif
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane: the depth test then keeps it wherever the world was drawn.
+            if (backdrop > 0.5) gl_Position.z = gl_Position.w * 0.999999;
         }
         """;
 

@@ -28,17 +28,8 @@ if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
 if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
-if (what is "keyboard10") Keyboard(save: LevelTen);
+if (what is "keyboard10") Keyboard(save: Game.Tests.Race.KeyboardRace.LevelTen);
 
-// the rivals as ten won levels leave them, and car 4 bought and raced at its stock speed
-static void LevelTen(Platform.Storage.PrefsStore p)
-{
-    float[] rivals = { 250f, 260f, 250f, 250f, 250f, 250f, 270f };
-    for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", rivals[i]);
-    p.SetInt("SelectedLevel", 10);
-    p.SetInt("SelectedPlayer", 4);
-    p.SetInt("PurchaseCar4", 1);
-}
 return 0;
 
 void Keyboard(Action<Game.Tests.Race.KeyboardDriver>? style = null, Action<Platform.Storage.PrefsStore>? save = null)

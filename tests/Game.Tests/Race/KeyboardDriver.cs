@@ -84,7 +84,7 @@ public sealed class KeyboardDriver
         // how fast the car is turning to the right, as the picture shows it (rad/s)
         float yawRight = 0f;
         if (!float.IsNaN(_lastHeading) && time > _lastTime)
-            yawRight = -VehicleAngle(heading - _lastHeading) * MathF.PI / 180f / (float)(time - _lastTime);
+            yawRight = -VehicleController.DeltaDegrees(heading, _lastHeading) * MathF.PI / 180f / (float)(time - _lastTime);
         _lastHeading = heading;
         _lastTime = time;
 
@@ -116,7 +116,7 @@ public sealed class KeyboardDriver
         float alpha = MathF.Atan2(x, y);
         float dist = MathF.Max(1f, to.Length());
         // facing well away from the road (after a spin): one key held until it faces along it again
-        float off = VehicleAngle(heading - _track.HeadingAt(d0)); // positive: the nose points left of the road
+        float off = VehicleController.DeltaDegrees(heading, _track.HeadingAt(d0)); // positive: the nose points left of the road
         float away = MathF.Abs(off);
         if (_turningRound == 0 && away > 100f)
         {
@@ -181,7 +181,7 @@ public sealed class KeyboardDriver
     {
         float a = _track.HeadingAt(at - span * 0.5f);
         float b = _track.HeadingAt(at + span * 0.5f);
-        return -VehicleAngle(b - a) * MathF.PI / 180f / MathF.Max(1f, span);
+        return -VehicleController.DeltaDegrees(b, a) * MathF.PI / 180f / MathF.Max(1f, span);
     }
 
     private void Apply(int steer, bool brake)
@@ -203,14 +203,6 @@ public sealed class KeyboardDriver
     }
 
     public void ReleaseAll() => Apply(0, false);
-
-    private static float VehicleAngle(float d)
-    {
-        d %= 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
 }
 
 /// <summary>How a whole race went for a driver of the player's car.</summary>
@@ -219,6 +211,16 @@ public readonly record struct RaceRun(string Scene, int Place, float Time, bool 
 /// <summary>Whole races on the headless backend, with the player's car in the hands of a keyboard driver or the autopilot.</summary>
 public static class KeyboardRace
 {
+    /// <summary>Ten levels won: the rivals as their raises leave them, and car 4 bought and raced at the speed it is sold with.</summary>
+    public static void LevelTen(PrefsStore p)
+    {
+        float[] rivals = { 250f, 260f, 250f, 250f, 250f, 250f, 270f };
+        for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", rivals[i]);
+        p.SetInt("SelectedLevel", 10);
+        p.SetInt("SelectedPlayer", 4);
+        p.SetInt("PurchaseCar4", 1);
+    }
+
     /// <summary>
     /// Runs one race of a scene from a freshly seeded save; <paramref name="save"/> may change the
     /// save first (car, level, speeds). "Stuck" is the longest stretch of the race in which the

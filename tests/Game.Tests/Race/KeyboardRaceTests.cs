@@ -29,16 +29,6 @@ public class KeyboardRaceTests
         Assert.True(run.LongestStuck < 4.0, $"no headway for {run.LongestStuck:0.0} s");
     }
 
-    // ten levels won: the rivals as IncreaseAISpeed leaves them, and car 4 at the speed it is sold with
-    private static void LevelTen(PrefsStore p)
-    {
-        float[] rivals = { 250f, 260f, 250f, 250f, 250f, 250f, 270f };
-        for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", rivals[i]);
-        p.SetInt("SelectedLevel", 10);
-        p.SetInt("SelectedPlayer", 4);
-        p.SetInt("PurchaseCar4", 1);
-    }
-
     [Theory]
     [InlineData("GamePlay")]
     [InlineData("GamePlay1")]
@@ -47,7 +37,7 @@ public class KeyboardRaceTests
     [InlineData("GamePlay4")]
     public void A_keyboard_player_in_a_faster_car_against_faster_rivals_finishes_without_getting_stuck(string scene)
     {
-        var run = KeyboardRace.Run(scene, save: LevelTen);
+        var run = KeyboardRace.Run(scene, save: KeyboardRace.LevelTen);
         _out.WriteLine(run.ToString());
         Assert.True(run.Finished, "no result");
         Assert.InRange(run.Place, 1, 8);

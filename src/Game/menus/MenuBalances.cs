@@ -1,4 +1,4 @@
-using System.Globalization;
+using Game.State;
 using Platform.Scenes;
 using Platform.Ui;
 
@@ -18,12 +18,9 @@ public sealed class MenuBalances : Component
     protected override void OnFrame()
     {
         int cash = Prefs.GetInt("TotalCash"), coins = Prefs.GetInt("TotalCoins");
-        if (cash != _cash && cashText is not null) cashText.Text = Grouped(cash);
-        if (coins != _coins && coinsText is not null) coinsText.Text = Grouped(coins);
+        if (cash != _cash && cashText is not null) cashText.Text = Amounts.Of(cash);
+        if (coins != _coins && coinsText is not null) coinsText.Text = Amounts.Of(coins);
         _cash = cash;
         _coins = coins;
     }
-
-    /// <summary>A balance with thousands grouped, as the menu shows it: 10,000.</summary>
-    public static string Grouped(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Race;
+using Game.State;
 using Platform.Scenes;
 using Platform.Timing;
 using Platform.Ui;
@@ -42,6 +43,8 @@ public sealed class Level_Selection : Component
 
     public void LevelSelect(int choice)
     {
+        // one race is loading already: a second press would change the level under it
+        if (Scenes.IsLoading) return;
         // A level without a reward entry has no button; one that slips through stays on the menu.
         if (choice < 0 || choice >= rewards.Length)
         {
@@ -70,6 +73,6 @@ public sealed class Level_Selection : Component
 
     private static void SetText(TextWidget? widget, int amount)
     {
-        if (widget is not null) widget.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (widget is not null) widget.Text = Amounts.Of(amount);
     }
 }

@@ -27,6 +27,7 @@ public sealed class GamePlay_Controller : Component
     public SceneNode? LoadingPanel;
     public SceneNode? GasButton;
     public SceneNode? breakBtn;
+    public SceneNode? NextButton;
     public TextWidget? RewardText;
     public TextWidget? TotalRewardText;
     public TextWidget? PositionNumberTxt;
@@ -34,6 +35,9 @@ public sealed class GamePlay_Controller : Component
     public TextWidget? BestSecond;
     public TextWidget? MinutesText;
     public TextWidget? SecondsText;
+    public TextWidget? TimeBonusText;
+    public TextWidget? CoinsRewardText;
+    public TextWidget? BalancesText;
 
     /// <summary>Cars that have crossed the finish line in this race.</summary>
     public static int PositionNumber;
@@ -52,6 +56,8 @@ public sealed class GamePlay_Controller : Component
     private SoundController? soundController;
     private int earnedReward;
     private string SceneSelect = "";
+    private bool _released;
+    private bool _brakeHeld;
 
     // Read-outs for the HUD, the cameras and tests.
     public int PlayerIndex => SelectedPlayer;
@@ -105,6 +111,11 @@ public sealed class GamePlay_Controller : Component
         if (SelectedMaterial < 0 || SelectedMaterial > 8)
         {
             Log("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
+            SelectedMaterial = 8;
+        }
+        if (SelectedMaterial != 8 && Prefs.GetInt("PaintCar" + SelectedPlayer.ToString(CultureInfo.InvariantCulture) + SelectedMaterial.ToString(CultureInfo.InvariantCulture)) != 1)
+        {
+            // the garage lets a player try paints on; only one this car owns goes racing
             SelectedMaterial = 8;
         }
         if (Level < 0)
@@ -182,6 +193,7 @@ public sealed class GamePlay_Controller : Component
         yield return Wait.Seconds(1.5f);
         ShowSign(2, false);
         yield return Wait.Seconds(0.5f);
+        _released = true;
         StartAllCars();
         var pedal = GasButton?.Get<GasPedal>();
         if (pedal is not null) pedal.pedalHeld = true;
@@ -246,31 +258,43 @@ public sealed class GamePlay_Controller : Component
 
     public void PointerUp() => Brake(false);
 
+    /// <summary>
+    /// The brake button holds the car on its brakes and lets it go again. Before the start the
+    /// car is not the player's yet: letting go then leaves it on the grid until the lights go out.
+    /// </summary>
     private void Brake(bool held)
     {
+        _brakeHeld = held;
         var car = PlayerCarsList[SelectedPlayer];
         car.Get<PlayerCollisionDetect>()?.BreakLights?.SetActive(held);
         var vc = car.Get<VehicleController>();
-        if (vc is not null) vc.controlEnabled = !held;
+        if (vc is not null) vc.controlEnabled = !held && _released;
+    }
+
+    /// <summary>The player's brake lights: the brake button, or the car braking on the player's keys or pad.</summary>
+    private void FollowBrakeLights()
+    {
+        var car = PlayerCar;
+        var lights = car?.Get<PlayerCollisionDetect>()?.BreakLights;
+        if (lights is null) return;
+        var vc = car!.Get<VehicleController>();
+        var hands = car.Get<PlayerDriver>();
+        bool braking = vc is not null && (vc.controlEnabled
+            ? vc.IsBraking
+            : hands is not null && (hands.ThrottleInput < -0.01f || hands.BrakeInput > 0.1f));
+        bool on = _brakeHeld || braking;
+        if (lights.ActiveSelf != on) lights.SetActive(on);
     }
 
     protected override void OnFrame()
     {
+        FollowBrakeLights();
         if (!timerStart) return;
         timer += Clock.DeltaTime;
-        minutes = TwoDigits(Math.Floor(timer / 60.0));
-        seconds = TwoDigits(timer % 60f);
+        minutes = RaceClock.Minutes(timer);
+        seconds = RaceClock.Seconds(timer);
         if (MinutesText is not null) MinutesText.Text = minutes;
         if (SecondsText is not null) SecondsText.Text = seconds;
-    }
-
-    private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
-
-    /// <summary>The clock's "00" pattern: nearest whole number, halves away from zero, at least two digits.</summary>
-    internal static string TwoDigits(double value)
-    {
-        double r = Math.Round(value, MidpointRounding.AwayFromZero);
-        return r >= 0 && r < 100 ? Digits[(int)r] : r.ToString("00", CultureInfo.InvariantCulture);
     }
 
     // ---- the finish ----
@@ -285,13 +309,15 @@ public sealed class GamePlay_Controller : Component
     {
         levelCompleted = true;
         timerStart = false;
+        NextButton?.SetActive(HasNextLevel);
         WinPanel?.SetActive(true);
         if (BestMinute is not null) BestMinute.Text = minutes;
         if (BestSecond is not null) BestSecond.Text = seconds;
         StartSequence(waitForStars());
-        if (RewardText is not null) RewardText.Text = earnedReward.ToString(CultureInfo.InvariantCulture);
+        if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
         TotalRewards = earnedReward + (int)timer;
-        if (TotalRewardText is not null) TotalRewardText.Text = TotalRewards.ToString(CultureInfo.InvariantCulture);
+        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of((int)timer);
+        if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
         Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") + TotalRewards);
         if (Level >= Prefs.GetInt("UnlockLevels"))
         {
@@ -299,8 +325,14 @@ public sealed class GamePlay_Controller : Component
             IncreaseAISpeed();
         }
         soundController?.GameComplete();
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + 1000);
+        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + CoinsPerPodium);
+        if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
+        if (BalancesText is not null)
+            BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt("TotalCash")) + " cash and " + Amounts.Of(Prefs.GetInt("TotalCoins")) + " coins";
     }
+
+    /// <summary>Coins paid for every podium finish, whatever the place.</summary>
+    public const int CoinsPerPodium = 1000;
 
     private IEnumerator<Wait> waitForStars()
     {
@@ -379,12 +411,17 @@ public sealed class GamePlay_Controller : Component
 
     // ---- pause and moving on ----
 
+    /// <summary>Whether there is a level after this one to go on to.</summary>
+    public bool HasNextLevel => Level <= 19 && LevelScenes.SceneFor(Level) is not null;
+
     public bool IsPaused => PausePanel?.ActiveSelf ?? false;
     public bool HasResult => (WinPanel?.ActiveSelf ?? false) || (FailedPanel?.ActiveSelf ?? false);
 
     /// <summary>0 pause, 1 resume, 2 restart, 3 main menu, 4 next level.</summary>
     public void GameController(int choice)
     {
+        // once the race is being left, the buttons that leave it wait for the new scene
+        if (choice >= 2 && Scenes.IsLoading) return;
         switch (choice)
         {
             case 0:
@@ -415,7 +452,10 @@ public sealed class GamePlay_Controller : Component
                 StartSequence(LoadYourAsyncScene());
                 break;
             case 4:
+                // there is no level after the last one: its panel offers no NEXT, and a press that slips through stays
+                if (!HasNextLevel) break;
                 ShowBanner(false);
+                LoadingPanel?.SetActive(true);
                 Prefs.SetInt("SelectedLevel", Prefs.GetInt("SelectedLevel") + 1);
                 StartSequence(NextAsyncScene());
                 break;

@@ -1,3 +1,4 @@
+using Game.State;
 using System.Globalization;
 using Game.Content.Art;
 using Game.Content.Tracks;
@@ -52,7 +53,7 @@ public static class MainMenuPanels
             UiKit.Label(button, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, Rgba.White, TextAlign.Left);
             UiKit.Label(button, "Circuit", CircuitOf(n), 17, 1f, 0f, -14, 24, 136, 22, Dim, TextAlign.Right);
             UiKit.Icon(button, "CashIcon", MenuSprites.Cash, 1f, 0f, -88, 52, 34, 24);
-            UiKit.Label(button, "Prize", rewards[n].ToString(CultureInfo.InvariantCulture), 22, 1f, 0f, -14, 50, 70, 28, MenuSprites.CashGreen, TextAlign.Right);
+            UiKit.Label(button, "Prize", Amounts.Of(rewards[n]), 22, 1f, 0f, -14, 50, 70, 28, MenuSprites.CashGreen, TextAlign.Right);
             UiKit.Label(button, "Place", "1ST PRIZE", 13, 1f, 0f, -14, 80, 130, 18, new Rgba(160, 166, 190), TextAlign.Right);
 
             // The lock covers the button and takes its clicks until the level is unlocked.

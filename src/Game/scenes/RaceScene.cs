@@ -136,6 +136,10 @@ public static class RaceScene
             BestSecond = panels.BestSecond,
             MinutesText = hudNodes.Minutes,
             SecondsText = hudNodes.Seconds,
+            NextButton = panels.NextButton,
+            TimeBonusText = panels.TimeBonus,
+            CoinsRewardText = panels.Coins,
+            BalancesText = panels.Balances,
         });
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());

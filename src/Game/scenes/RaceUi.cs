@@ -39,6 +39,10 @@ public static class RaceUi
         public required SceneNode[] Stars;
         public required TextWidget Reward;
         public required TextWidget TotalReward;
+        public required TextWidget TimeBonus;
+        public required TextWidget Coins;
+        public required TextWidget Balances;
+        public required SceneNode NextButton;
         public required TextWidget Position;
         public required TextWidget BestMinute;
         public required TextWidget BestSecond;
@@ -57,9 +61,10 @@ public static class RaceUi
         // Race clock, top centre.
         var clock = UiKit.Node(hud, "Clock", 0.5f, 0f, 0, 16, 250, 64);
         UiKit.Image(clock, UiSprites.Panel, new Rgba(255, 255, 255, 210));
-        var minutes = UiKit.Label(clock, "MinutesText", "00", 42, 0.5f, 0.5f, -50, 0, 90, 56, Rgba.White);
-        UiKit.Label(clock, "Colon", ":", 42, 0.5f, 0.5f, 0, -3, 20, 56, Dim);
-        var seconds = UiKit.Label(clock, "SecondsText", "00", 42, 0.5f, 0.5f, 50, 0, 90, 56, Rgba.White);
+        // minutes and seconds meet at the colon, written as the panels write a time: 01:18
+        var minutes = UiKit.Label(clock, "MinutesText", "00", 42, 0.5f, 0.5f, -51, 0, 90, 56, Rgba.White, TextAlign.Right);
+        UiKit.Label(clock, "Colon", ":", 42, 0.5f, 0.5f, 0, -3, 12, 56, Rgba.White);
+        var seconds = UiKit.Label(clock, "SecondsText", "00", 42, 0.5f, 0.5f, 51, 0, 90, 56, Rgba.White, TextAlign.Left);
 
         // Running order, top left.
         var pos = UiKit.Node(hud, "Place", 0f, 0f, 20, 16, 190, 96);
@@ -156,7 +161,7 @@ public static class RaceUi
         // Win
         var win = UiKit.Fill(layer, "WinPanel");
         UiKit.Shade(win, "Shade", 120);
-        var wp = UiKit.Panel(win, "Box", 0, 10, 620, 520, solid: true);
+        var wp = UiKit.Panel(win, "Box", 0, 4, 620, 600, solid: true);
         UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
         var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
         var stars = new SceneNode[3];
@@ -168,14 +173,21 @@ public static class RaceUi
             UiKit.Image(stars[i], UiSprites.Star);
             stars[i].SetActive(false);
         }
-        UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 262, 200, 36, Dim, TextAlign.Left);
-        var reward = UiKit.Label(wp, "RewardText", "", 32, 1f, 0f, -60, 262, 240, 36, new Rgba(140, 255, 160), TextAlign.Right);
-        UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 306, 200, 36, Dim, TextAlign.Left);
-        var bestMinute = UiKit.Label(wp, "BestMinute", "", 32, 1f, 0f, -110, 306, 60, 36, Rgba.White, TextAlign.Right);
-        UiKit.Label(wp, "TimeColon", ":", 32, 1f, 0f, -94, 304, 20, 36, Dim);
-        var bestSecond = UiKit.Label(wp, "BestSecond", "", 32, 1f, 0f, -46, 306, 50, 36, Rgba.White, TextAlign.Left);
-        UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 350, 240, 36, Dim, TextAlign.Left);
-        var total = UiKit.Label(wp, "TotalRewardText", "", 36, 1f, 0f, -60, 348, 240, 40, Gold, TextAlign.Right);
+        // what the race paid, line by line, and where that leaves the player
+        const float row = 36;
+        UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 256, 200, 32, Dim, TextAlign.Left);
+        var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -104, 254, 60, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -96, 252, 12, 34, Rgba.White);
+        var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -60, 254, 44, 34, Rgba.White, TextAlign.Left);
+        UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 256 + row, 240, 32, Dim, TextAlign.Left);
+        var reward = UiKit.Label(wp, "RewardText", "", 30, 1f, 0f, -60, 254 + row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
+        UiKit.Label(wp, "TimeBonusLabel", "TIME BONUS", 26, 0f, 0f, 60, 256 + 2 * row, 240, 32, Dim, TextAlign.Left);
+        var timeBonus = UiKit.Label(wp, "TimeBonusText", "", 30, 1f, 0f, -60, 254 + 2 * row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
+        UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 256 + 3 * row, 240, 32, Dim, TextAlign.Left);
+        var total = UiKit.Label(wp, "TotalRewardText", "", 34, 1f, 0f, -60, 252 + 3 * row, 240, 38, Gold, TextAlign.Right);
+        UiKit.Label(wp, "CoinsLabel", "COINS", 26, 0f, 0f, 60, 256 + 4 * row, 240, 32, Dim, TextAlign.Left);
+        var coins = UiKit.Label(wp, "CoinsRewardText", "", 34, 1f, 0f, -60, 252 + 4 * row, 240, 38, Gold, TextAlign.Right);
+        var balances = UiKit.Label(wp, "BalancesText", "", 24, 0.5f, 0f, 0, 262 + 5 * row, 560, 32, Dim);
         var winButtons = new[]
         {
             UiKit.Button(wp, "RestartButton", "RETRY", 0.5f, 1f, -190, -30, 170, 64, dark: true),
@@ -220,7 +232,8 @@ public static class RaceUi
         return new Panels
         {
             Win = win, Failed = failed, Pause = pause, Loading = loading, Stars = stars, Reward = reward,
-            TotalReward = total, Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
+            TotalReward = total, TimeBonus = timeBonus, Coins = coins, Balances = balances, NextButton = winButtons[2].Node,
+            Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
             WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons,
         };
     }

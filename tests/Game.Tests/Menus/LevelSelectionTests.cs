@@ -136,7 +136,7 @@ public class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(1500, "1500", "1300", "1150")]
+    [InlineData(1500, "1,500", "1,300", "1,150")]
     [InlineData(300, "300", "100", "-50")]
     [InlineData(200, "200", "0", "-150")]
     [InlineData(0, "0", "-200", "-350")]
@@ -177,7 +177,7 @@ public class LevelSelectionTests
         using var rig = new LevelsRig(rewards);
         rig.Levels.LevelSelect(20);
         Assert.Equal(20, rig.Game.Prefs.GetInt("SelectedLevel"));
-        Assert.Equal(new[] { "9000", "8800", "8650" }, rig.Rewards);
+        Assert.Equal(new[] { "9,000", "8,800", "8,650" }, rig.Rewards);
         Assert.True(rig.LoadingPanel.ActiveSelf);
         Assert.Equal("", rig.Levels.ChosenScene);
         rig.Game.Run(1f);
@@ -186,17 +186,21 @@ public class LevelSelectionTests
         Assert.True(rig.LoadingPanel.ActiveSelf);
     }
 
-    [Fact]
-    public void A_level_past_the_race_scenes_right_after_a_valid_one_loads_the_scene_chosen_before()
+    [Theory]
+    [InlineData(20)]   // a card past the race scenes
+    [InlineData(5)]    // another level's card
+    [InlineData(3)]    // the same card again
+    public void A_second_card_pressed_while_a_race_loads_changes_nothing(int second)
     {
         var rewards = GameRewards().Append(9000).ToArray();
-        using var rig = new LevelsRig(rewards);
+        using var rig = new LevelsRig(rewards, p => p.SetInt("UnlockLevels", 19));
         rig.Levels.LevelSelect(3);
-        rig.Levels.LevelSelect(20);
-        Assert.Equal(20, rig.Game.Prefs.GetInt("SelectedLevel"));
-        Assert.Equal("GamePlay3", rig.Levels.ChosenScene);
-        Assert.Equal(new[] { "GamePlay3", "GamePlay3" }, rig.Loads.Select(l => l.SceneName));
+        rig.Levels.LevelSelect(second);
+        Assert.Equal(3, rig.Game.Prefs.GetInt("SelectedLevel"));
+        Assert.Equal(new[] { "GamePlay3" }, rig.Loads.Select(l => l.SceneName));
+        Assert.Equal(new[] { "1,750", "1,550", "1,400" }, rig.Rewards);
         Assert.True(rig.RaceLoaded("GamePlay3"));
+        Assert.Single(rig.Loads);
     }
 
     [Theory]

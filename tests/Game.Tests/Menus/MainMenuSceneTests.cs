@@ -302,9 +302,9 @@ public class MainMenuSceneTests
                 Assert.Equal(level, r.Prefs.GetInt("SelectedLevel"));
                 Assert.True(r.Shown("LoadingPanel"));
                 int first = RacePrizes.FirstPlace(level);
-                Assert.Equal(first.ToString(CultureInfo.InvariantCulture), r.Text("P1Text"));
-                Assert.Equal((first - 200).ToString(CultureInfo.InvariantCulture), r.Text("P2Text"));
-                Assert.Equal((first - 350).ToString(CultureInfo.InvariantCulture), r.Text("P3Text"));
+                Assert.Equal(first.ToString("N0", CultureInfo.InvariantCulture), r.Text("P1Text"));
+                Assert.Equal((first - 200).ToString("N0", CultureInfo.InvariantCulture), r.Text("P2Text"));
+                Assert.Equal((first - 350).ToString("N0", CultureInfo.InvariantCulture), r.Text("P3Text"));
                 string scene = LevelScenes.SceneFor(level)!;
                 r.RaceLoad.Set();
                 Assert.True(r.Game.RunUntil(() => r.Game.Engine.Scenes.ActiveSceneName == scene, 5f), "no load of " + scene);
@@ -460,7 +460,7 @@ public class MainMenuSceneTests
         Assert.Equal(RacePrizes.RewardsList().Skip(1), rewards);
         for (int n = 0; n < 20; n++)
         {
-            Assert.Equal(rewards[n].ToString(CultureInfo.InvariantCulture), rig.At("LevelButton" + n).FindDeep("Prize")!.Get<TextWidget>()!.Text);
+            Assert.Equal(rewards[n].ToString("N0", CultureInfo.InvariantCulture), rig.At("LevelButton" + n).FindDeep("Prize")!.Get<TextWidget>()!.Text);
             Assert.Equal((n + 1).ToString(CultureInfo.InvariantCulture), rig.At("LevelButton" + n).FindDeep("Number")!.Get<TextWidget>()!.Text);
         }
         Assert.Equal(20, rig.Levels.LevelLocks.Length);

@@ -106,15 +106,50 @@ public class PauseTests
         Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == scene && !rig.Game.Engine.Scenes.IsLoading, 20f));
     }
 
-    [Fact]
-    public void Next_level_after_the_last_stores_20_and_stays()
+    [Theory]
+    [InlineData(19)]
+    [InlineData(20)]
+    [InlineData(21)]
+    public void Next_after_the_last_level_stores_nothing_and_stays(int level)
     {
-        using var rig = Racing(p => p.SetInt("SelectedLevel", 19));
+        using var rig = Racing(p => p.SetInt("SelectedLevel", level));
         rig.Race.GameController(4);
-        Assert.Equal(20, rig.Prefs.GetInt("SelectedLevel"));
+        rig.Race.GameController(4);
+        Assert.Equal(level, rig.Prefs.GetInt("SelectedLevel"));
         rig.Game.Run(1f);
         Assert.False(rig.Game.Engine.Scenes.IsLoading);
         Assert.Same(rig.Race, rig.Game.Engine.FindComponent<GamePlay_Controller>());
+    }
+
+    [Theory]
+    [InlineData(4, 4)]   // NEXT, then NEXT again
+    [InlineData(4, 2)]   // NEXT, then RETRY
+    [InlineData(4, 3)]   // NEXT, then MENU
+    [InlineData(2, 4)]   // RETRY, then NEXT
+    [InlineData(3, 2)]   // MENU, then RETRY
+    [InlineData(3, 4)]   // MENU, then NEXT
+    public void Once_the_race_is_being_left_no_other_button_loads_a_scene(int first, int second)
+    {
+        using var rig = Racing(p => p.SetInt("SelectedLevel", 3));
+        int builds = 0;
+        rig.Game.Engine.Scenes.SceneShown += _ => builds++;
+        rig.Race.GameController(first);
+        rig.Race.GameController(second);
+        rig.Race.GameController(second);
+        Assert.Equal(first == 4 ? 4 : 3, rig.Prefs.GetInt("SelectedLevel"));
+        string scene = first switch { 4 => "GamePlay4", 3 => "MainMenu", _ => "GamePlay" };
+        Assert.True(rig.Game.RunUntil(() => !rig.Game.Engine.Scenes.IsLoading, 30f));
+        rig.Game.Run(0.5f);
+        Assert.Equal(scene, rig.Game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
+    public void Next_shows_the_loading_panel_while_the_level_loads()
+    {
+        using var rig = Racing(p => p.SetInt("SelectedLevel", 3));
+        rig.Race.GameController(4);
+        Assert.True(rig.Race.LoadingPanel!.ActiveSelf);
     }
 
     [Fact]

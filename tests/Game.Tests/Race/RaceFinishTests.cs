@@ -62,10 +62,10 @@ public class RaceFinishTests
         Assert.True(GamePlay_Controller.levelCompleted);
         Assert.True(rig.Race.WinPanel!.ActiveSelf);
         Assert.Equal(text, rig.Race.PositionNumberTxt!.Text);
-        int prize = RacePrizes.FirstPlace(0) - less;
-        Assert.Equal(prize.ToString(), rig.Race.RewardText!.Text);
+        int prize = 1000 - less;
+        Assert.Equal(prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), rig.Race.RewardText!.Text);
         int total = prize + (int)rig.Race.RaceTime;
-        Assert.Equal(total.ToString(), rig.Race.TotalRewardText!.Text);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), rig.Race.TotalRewardText!.Text);
         Assert.Equal(cash + total, rig.Prefs.GetInt("TotalCash"));
         Assert.Equal(coins + 1000, rig.Prefs.GetInt("TotalCoins"));
         Assert.Equal(rig.Race.MinutesText!.Text, rig.Race.BestMinute!.Text);
@@ -203,6 +203,37 @@ public class RaceFinishTests
     {
         using var rig = Released(p => p.SetInt("SelectedLevel", 40));
         Finish(rig);
-        Assert.Equal(RacePrizes.FirstPlace(19).ToString(), rig.Race.RewardText!.Text);
+        Assert.Equal("5,750", rig.Race.RewardText!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "1st Position", "1,000", "1,078", "You now have 11,078 cash and 6,000 coins")]
+    [InlineData(2, "3rd Position", "650", "728", "You now have 10,728 cash and 6,000 coins")]
+    public void The_win_panel_shows_what_was_paid_and_why(int ahead, string place, string prize, string total, string balances)
+    {
+        using var rig = Released();
+        rig.Game.RunUntil(() => rig.Race.RaceTime >= 78.5f, 90f);
+        GamePlay_Controller.PositionNumber = ahead;
+        Finish(rig);
+        Assert.Equal(place, rig.Race.PositionNumberTxt!.Text);
+        Assert.Equal("01", rig.Race.BestMinute!.Text);
+        Assert.Equal("18", rig.Race.BestSecond!.Text);
+        Assert.Equal(prize, rig.Race.RewardText!.Text);
+        Assert.Equal("+78", rig.Race.TimeBonusText!.Text);
+        Assert.Equal(total, rig.Race.TotalRewardText!.Text);
+        Assert.Equal("+1,000", rig.Race.CoinsRewardText!.Text);
+        Assert.Equal(balances, rig.Race.BalancesText!.Text);
+    }
+
+    [Theory]
+    [InlineData(18, true)]
+    [InlineData(19, false)]   // the last level: nothing after it
+    [InlineData(20, false)]   // a save that already went past the last level still races
+    public void Only_a_level_with_one_after_it_offers_next(int level, bool offered)
+    {
+        using var rig = Released(p => p.SetInt("SelectedLevel", level));
+        Finish(rig);
+        Assert.True(rig.Race.WinPanel!.ActiveSelf);
+        Assert.Equal(offered, rig.Race.NextButton!.ActiveSelf);
     }
 }

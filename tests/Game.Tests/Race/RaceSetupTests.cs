@@ -120,7 +120,7 @@ public class RaceSetupTests
     }
 
     [Fact]
-    public void Releasing_the_brake_gives_control_even_during_the_countdown()
+    public void Releasing_the_brake_before_the_start_leaves_the_car_on_the_grid_until_the_release()
     {
         using var rig = new RaceRig();
         var lights = rig.Player.Get<PlayerCollisionDetect>()!.BreakLights!;
@@ -129,20 +129,114 @@ public class RaceSetupTests
         Assert.False(rig.PlayerCar.controlEnabled);
         rig.Race.PointerUp();
         Assert.False(lights.ActiveSelf);
+        Assert.False(rig.PlayerCar.controlEnabled);
+        rig.ToRelease();
+        Assert.True(rig.PlayerCar.controlEnabled);
+        // once racing, letting go of the brake gives the car back at once
+        rig.Race.PointerDown();
+        Assert.False(rig.PlayerCar.controlEnabled);
+        rig.Race.PointerUp();
         Assert.True(rig.PlayerCar.controlEnabled);
     }
 
+    public enum Pedal { BrakeButton, BrakeKey, PadBrake, GasButtonAndBrakeButton }
+
     [Theory]
-    [InlineData(4, 8, 280f)]
-    [InlineData(0, 4, 210f)]
-    public void The_chosen_car_races_in_its_paint_at_its_stored_speed(int car, int paint, float speed)
+    [InlineData(Pedal.BrakeButton)]
+    [InlineData(Pedal.BrakeKey)]
+    [InlineData(Pedal.PadBrake)]
+    [InlineData(Pedal.GasButtonAndBrakeButton)]
+    public void No_car_moves_before_the_lights_go_out_whatever_the_player_presses(Pedal way)
     {
-        using var rig = new RaceRig(save: p => { p.SetInt("SelectedPlayer", car); p.SetInt("SelectedPaint", paint); });
+        using var rig = new RaceRig();
+        var keys = rig.Game.Backend.Input;
+        var start = rig.Player.Position;
+        rig.Game.Run(1f);
+        switch (way)
+        {
+            case Pedal.BrakeButton:
+            case Pedal.GasButtonAndBrakeButton:
+                rig.Race.PointerDown();
+                rig.Game.Run(0.3f);
+                rig.Race.PointerUp();
+                break;
+            case Pedal.BrakeKey:
+                keys.Press(Platform.Input.Key.Down);
+                rig.Game.Run(0.3f);
+                keys.Release(Platform.Input.Key.Down);
+                break;
+            case Pedal.PadBrake:
+                keys.IsGamepadAvailable = true;
+                keys.PressPad(Platform.Input.PadButton.B);
+                rig.Game.Run(0.3f);
+                keys.ReleasePad(Platform.Input.PadButton.B);
+                break;
+        }
+        keys.Press(Platform.Input.Key.Up);
+        if (way == Pedal.GasButtonAndBrakeButton) rig.Race.GasButton!.Get<GasPedal>()!.pedalHeld = true;
+        rig.Game.RunUntil(() => rig.Race.ClockRunning, 8f);
+        Assert.True(rig.Game.Engine.Clock.Time > 6.4f);
+        Assert.True(System.Numerics.Vector3.Distance(start, rig.Player.Position) < 0.05f,
+            "moved " + System.Numerics.Vector3.Distance(start, rig.Player.Position) + " m before the release");
+        Assert.All(rig.Race.AICarsList, n => Assert.True(n.Get<VehicleController>()!.ForwardSpeed < 0.01f));
+        rig.Game.Run(1f);
+        Assert.True(rig.PlayerCar.ForwardSpeed > 3f);
+    }
+
+    public enum Braking { Button, Key, Pad }
+
+    [Theory]
+    [InlineData(Braking.Button)]
+    [InlineData(Braking.Key)]
+    [InlineData(Braking.Pad)]
+    public void The_brake_lights_light_for_every_way_of_braking(Braking way)
+    {
+        using var rig = new RaceRig();
+        var keys = rig.Game.Backend.Input;
+        var lights = rig.Player.Get<PlayerCollisionDetect>()!.BreakLights!;
+        rig.ToRelease();
+        rig.Game.Run(3f);
+        Assert.False(lights.ActiveSelf);
+        switch (way)
+        {
+            case Braking.Button: rig.Race.PointerDown(); break;
+            case Braking.Key: keys.Press(Platform.Input.Key.S); break;
+            case Braking.Pad: keys.IsGamepadAvailable = true; keys.PressPad(Platform.Input.PadButton.B); break;
+        }
+        rig.Game.Run(0.2f);
+        Assert.True(lights.ActiveSelf);
+        switch (way)
+        {
+            case Braking.Button: rig.Race.PointerUp(); break;
+            case Braking.Key: keys.Release(Platform.Input.Key.S); break;
+            case Braking.Pad: keys.ReleasePad(Platform.Input.PadButton.B); break;
+        }
+        rig.Game.Run(0.2f);
+        Assert.False(lights.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, 8, -1, 8, 280f)]   // its own look needs no purchase
+    [InlineData(0, 4, 0, 4, 210f)]    // a paint it owns
+    [InlineData(0, 4, 5, 8, 210f)]    // paint 4 belongs to car 5: car 0 races in its own look
+    [InlineData(0, 0, -1, 8, 210f)]   // a fresh save: white is not owned, the garage showed its own look
+    [InlineData(3, 2, -1, 8, 270f)]   // tried on in the paint shop, never bought
+    [InlineData(3, 0, 3, 0, 270f)]    // white bought for this car
+    public void The_chosen_car_races_in_a_paint_it_owns_at_its_stored_speed(int car, int paint, int owner, int raced, float speed)
+    {
+        using var rig = new RaceRig(save: p =>
+        {
+            p.SetInt("SelectedPlayer", car);
+            p.SetInt("SelectedPaint", paint);
+            if (owner >= 0) p.SetInt("PaintCar" + owner + paint, 1);
+        });
         Assert.Same(rig.Race.PlayerCarsList[car], rig.Player);
         Assert.True(rig.Player.ActiveSelf);
         Assert.Equal(1, rig.Race.PlayerCarsList.Count(n => n.ActiveSelf));
         var detect = rig.Player.Get<PlayerCollisionDetect>()!;
-        Assert.Same(detect.PlayerMatList[paint], detect.Car_Body!.Material);
+        Assert.Same(detect.PlayerMatList[raced], detect.Car_Body!.Material);
+        Assert.Equal(raced, rig.Race.Paint);
+        Assert.Equal(paint, rig.Prefs.GetInt("SelectedPaint"));
         Assert.Equal(speed, rig.PlayerCar.topSpeed);
         for (int i = 0; i < 7; i++)
             Assert.Equal(rig.Prefs.GetFloat("AICar" + (i + 1) + "Speed"), rig.Race.AICarsList[i].Get<VehicleController>()!.topSpeed);
@@ -193,16 +287,33 @@ public class RaceSetupTests
     }
 
     [Theory]
-    [InlineData(59.6, "00", "60")]
-    [InlineData(125.2, "02", "05")]
-    [InlineData(3725, "62", "05")]
-    [InlineData(9.4, "00", "09")]
-    [InlineData(0, "00", "00")]
-    public void The_clock_texts_round_to_two_digits(double time, string minutes, string seconds)
+    [InlineData(59.6, "00", "59", "00:59")]
+    [InlineData(59.99, "00", "59", "00:59")]
+    [InlineData(60.0, "01", "00", "01:00")]
+    [InlineData(78.7, "01", "18", "01:18")]
+    [InlineData(125.2, "02", "05", "02:05")]
+    [InlineData(3725, "62", "05", "62:05")]
+    [InlineData(6000.5, "100", "00", "100:00")]
+    [InlineData(9.6, "00", "09", "00:09")]
+    [InlineData(0, "00", "00", "00:00")]
+    public void The_clock_cuts_to_whole_seconds_and_never_shows_sixty(double time, string minutes, string seconds, string whole)
     {
-        float t = (float)time;
-        Assert.Equal(minutes, GamePlay_Controller.TwoDigits(Math.Floor(t / 60.0)));
-        Assert.Equal(seconds, GamePlay_Controller.TwoDigits(t % 60f));
+        Assert.Equal(minutes, RaceClock.Minutes(time));
+        Assert.Equal(seconds, RaceClock.Seconds(time));
+        Assert.Equal(whole, RaceClock.Format(time));
+    }
+
+    [Fact]
+    public void The_race_clock_reads_59_until_the_minute_is_full()
+    {
+        using var rig = new RaceRig();
+        rig.ToRelease();
+        rig.Game.RunUntil(() => rig.Race.RaceTime >= 59.5f, 70f);
+        Assert.Equal("00", rig.Race.MinutesText!.Text);
+        Assert.Equal("59", rig.Race.SecondsText!.Text);
+        rig.Game.RunUntil(() => rig.Race.RaceTime >= 60f, 2f);
+        Assert.Equal("01", rig.Race.MinutesText!.Text);
+        Assert.Equal("00", rig.Race.SecondsText!.Text);
     }
 
     [Fact]

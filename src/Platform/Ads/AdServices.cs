@@ -63,7 +63,7 @@ public sealed class AdServices
     /// </summary>
     public static AdServices Attach(Engine engine, AdOptions? options = null)
     {
-        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Line);
+        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Warning);
         lock (Attached)
         {
             if (Attached.TryGetValue(engine, out var old)) old.Detach();
@@ -90,7 +90,7 @@ public sealed class AdServices
     private static AdOptions EnvironmentOptions(Engine engine)
     {
         var o = AdOptions.FromEnvironment(Environment.GetEnvironmentVariable, out var note);
-        if (note is not null) engine.Log.Line(note);
+        if (note is not null) engine.Log.Warning(note);
         return o;
     }
 

@@ -67,7 +67,7 @@ public static class GameApp
         }
         if (engine.Scenes.Catalog.IndexOf(sceneName) < 0)
         {
-            engine.Log.Line("There is no scene named " + sceneName + "; starting with the splash screen.");
+            engine.Log.Warning("There is no scene named " + sceneName + "; starting with the splash screen.");
             engine.Scenes.LoadNow(0);
             return;
         }

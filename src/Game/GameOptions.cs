@@ -17,6 +17,7 @@ public sealed class GameOptions
     public bool Timings;
     public bool Autopilot;
     public bool Dev;
+    public bool Verbose;
     public readonly List<double> ShotAt = new();
 
     public const string Usage =
@@ -35,9 +36,10 @@ public sealed class GameOptions
           --shot-at SECONDS    save a screenshot this long after the start (may be repeated)
           --autopilot          the computer drives your car in races (demos and screenshots)
           --dev                run as a development build: sharing is skipped, store links still open
+          --verbose            print every log line on the terminal, not only the warnings
 
-        Saves live in $XDG_DATA_HOME/apex-rivals (else ~/.local/share/apex-rivals),
-        or in $APEX_RIVALS_DATA_DIR when that is set.
+        Saves and the log (apex-rivals.log) live in $XDG_DATA_HOME/apex-rivals
+        (else ~/.local/share/apex-rivals), or in $APEX_RIVALS_DATA_DIR when that is set.
         """;
 
     /// <summary>Reads the arguments; returns null and a message when they are wrong.</summary>
@@ -62,6 +64,7 @@ public sealed class GameOptions
                 case "--timings": o.Timings = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }

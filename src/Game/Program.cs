@@ -34,10 +34,12 @@ Game.Content.Art.UiSprites.Warm();
 _ = Game.Content.MenuWarmup.Start();
 
 var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
-using var log = new GameLog();
+// The terminal shows the warnings; the log file beside the save keeps every line.
+using var log = new GameLog(verbose: options.Verbose);
 try { Directory.CreateDirectory(dataDir); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
 log.AttachFile(Path.Combine(dataDir, "apex-rivals.log"));
-var prefs = PrefsStore.Open(dataDir, log.Line);
+// Everything the store has to say is a problem with the save.
+var prefs = PrefsStore.Open(dataDir, log.Warning);
 
 var backend = RaylibBackend.TryOpen(new RaylibOptions
 {

@@ -193,11 +193,11 @@ public sealed class Engine : IDisposable
                 ScreenshotSaved?.Invoke(path);
                 return;
             }
-            Log.Line("The screenshot could not be saved to " + path + ".");
+            Log.Warning("The screenshot could not be saved to " + path + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Line("The screenshot could not be saved: " + e.Message);
+            Log.Warning("The screenshot could not be saved: " + e.Message);
         }
     }
 
@@ -352,7 +352,7 @@ public sealed class Engine : IDisposable
     {
         if (RethrowErrors) throw new InvalidOperationException(c.GetType().Name + "." + where + " failed: " + e.Message, e);
         var key = c.GetType().Name + "." + where + ":" + e.GetType().Name;
-        if (_reportedErrors.Add(key)) Log.Line("Error in " + c.GetType().Name + "." + where + ": " + e);
+        if (_reportedErrors.Add(key)) Log.Warning("Error in " + c.GetType().Name + "." + where + ": " + e);
     }
 
     // ---- the live scene ----

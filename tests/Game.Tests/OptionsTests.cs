@@ -18,11 +18,19 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--mute", "--scene", "GamePlay2", "--quit-after", "2.5" }, out _)!;
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--mute", "--scene", "GamePlay2", "--quit-after", "2.5", "--verbose" }, out _)!;
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.True(o.Mute);
         Assert.Equal("GamePlay2", o.Scene);
         Assert.Equal(2.5, o.QuitAfter);
+        Assert.True(o.Verbose);
+    }
+
+    [Fact]
+    public void The_terminal_is_quiet_unless_verbose_is_asked_for_and_the_help_says_so()
+    {
+        Assert.False(GameOptions.Parse(new[] { "--mute", "--timings" }, out _)!.Verbose);
+        Assert.Contains("--verbose            print every log line on the terminal, not only the warnings", GameOptions.Usage);
     }
 
     [Theory]
@@ -33,6 +41,7 @@ public class OptionsTests
     [InlineData("--data-dir")]
     [InlineData("--scene")]
     [InlineData("--frobnicate")]
+    [InlineData("--verbose=yes")]
     public void Wrong_arguments_give_a_message_not_a_start(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

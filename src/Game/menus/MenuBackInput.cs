@@ -15,6 +15,7 @@ public sealed class MenuBackInput : Component
     public Player_Selection? garage;
     public SettingsPopUp? settings;
     public Level_Selection? levels;
+    public RewardPopUp? reward;
 
     protected override void OnFrame()
     {
@@ -32,7 +33,8 @@ public sealed class MenuBackInput : Component
         if (menu is null) return;
         if (Shown(levels?.LoadingPanel)) return;
 
-        if (Shown(menu.ExitPanel)) menu.MenuController(4);
+        if (reward is { IsOpen: true }) reward.Close();
+        else if (Shown(menu.ExitPanel)) menu.MenuController(4);
         else if (garage is not null && Shown(garage.PurchaseSuccessfully)) garage.PlayerSelectionController(0);
         else if (garage is not null && Shown(garage.NotEnoughCash)) garage.PlayerSelectionController(1);
         else if (Shown(menu.SettingsPanel))

@@ -38,6 +38,7 @@ public static class MainMenuScene
         var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
         var settings = MainMenuPanels.BuildSettings(ui);
         var exit = MainMenuPanels.BuildExit(ui, menu);
+        var reward = controllerNode.Add(BuildReward(ui));
 
         menu.MainMenuPanel = main.Panel;
         menu.PlayersPanel = garage.PlayersPanel;
@@ -53,7 +54,7 @@ public static class MainMenuScene
         // Opening the garage also fills its speed panel, which the garage leaves to the carousel.
         main.Play.OnClick(() => menu.MenuController(0)).OnClick(garage.Garage.SpeedPurchases);
 
-        controllerNode.Add(new MenuBackInput { menu = menu, garage = garage.Garage, settings = settings, levels = levels });
+        controllerNode.Add(new MenuBackInput { menu = menu, garage = garage.Garage, settings = settings, levels = levels, reward = reward });
         controllerNode.Add(new GarageTurnInput
         {
             garage = garage.Garage,
@@ -101,6 +102,33 @@ public static class MainMenuScene
         ServicesContent.LinkButtons(UiKit.Node(panel, "MoreButtonsRow", 0.5f, 1f, 0, -24, 440, 72));
 
         return new MainParts(panel, play, current, name);
+    }
+
+    /// <summary>The answer to WATCH A VIDEO: what the video added, or that nothing was earned. Over every other panel.</summary>
+    private static RewardPopUp BuildReward(SceneNode ui)
+    {
+        var (popup, box) = UiKit.Popup(ui, "RewardPanel", 560, 330, "");
+        var popUp = new RewardPopUp
+        {
+            panel = popup,
+            coinIcon = MenuSprites.Coin,
+            cashIcon = MenuSprites.Cash,
+            coinColour = MenuSprites.CoinGold,
+            cashColour = MenuSprites.CashGreen,
+            earnedTitleColour = MenuSprites.CoinGold,
+            nothingTitleColour = Rgba.White,
+            noteTop = 160,
+            noteTopAlone = 118,
+        };
+        popUp.titleText = UiKit.Label(box, "Title", RewardPopUp.EarnedTitle, 40, 0.5f, 0f, 0, 26, 420, 52, MenuSprites.CoinGold);
+        var row = UiKit.Node(box, "AmountRow", 0.5f, 0f, 0, 92, 400, 64);
+        popUp.amountRow = row;
+        popUp.amountIcon = UiKit.Icon(row, "Icon", MenuSprites.Coin, 0f, 0.5f, 20, 0, 64, 48).Get<ImageWidget>();
+        popUp.amountText = UiKit.Label(row, "RewardAmount", "", 52, 0f, 0.5f, 100, 0, 290, 64, MenuSprites.CoinGold, TextAlign.Left);
+        popUp.noteText = UiKit.Label(box, "RewardNote", "", 24, 0.5f, 0f, 0, 160, 520, 66, Dim);
+        UiKit.Button(box, "OkButton", "OK", 0.5f, 1f, 0, -28, 220, 70, popUp.Close).DefaultFocus = true;
+        popup.SetActive(false);
+        return popUp;
     }
 
     private static TextWidget Balance(SceneNode parent, string name, Sprite icon, string textName, float y, Rgba colour)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Platform.Ads;
 using Platform.Scenes;
@@ -7,7 +8,9 @@ namespace Game.Services;
 /// <summary>
 /// The ad manager: starts both ad networks, asks for the start-up ads and shows banners,
 /// full-screen ads and the rewarded video. Everything but the rewarded video stays off while
-/// "RemoveAds" is 1. Kept across scene loads; reached through <see cref="instance"/>.
+/// "RemoveAds" is 1. A rewarded video watched to its end pays its reward into the save in the
+/// frame after; one closed before its end pays nothing. Kept across scene loads; reached
+/// through <see cref="instance"/>.
 /// </summary>
 public sealed class AdsScript : Component
 {
@@ -46,6 +49,14 @@ public sealed class AdsScript : Component
     private MainAdNetwork? _mainNet;
     private VideoAdNetwork? _videoNet;
 
+    // What the network's thread has told of rewarded videos, for the main thread: a reward to
+    // pay, or null for a video closed without one.
+    private readonly ConcurrentQueue<Reward?> _videoNews = new();
+    private int _rewardedSinceClose;
+
+    /// <summary>What the last rewarded video came to, for the menu to tell; null before any. Main thread only.</summary>
+    public RewardAnswer? LastAnswer { get; private set; }
+
     protected override void OnCreated()
     {
         instance = this;
@@ -82,7 +93,45 @@ public sealed class AdsScript : Component
     {
         // Set by the reward event on the network's thread; true until this frame.
         Interlocked.CompareExchange(ref isReward, false, true);
+        while (_videoNews.TryDequeue(out var reward))
+        {
+            // An earlier manager hears the same video: only the current one answers it.
+            if (!ReferenceEquals(instance, this)) continue;
+            LastAnswer = reward is null ? RewardAnswer.ClosedEarly() : Pay(reward) ?? LastAnswer;
+        }
     }
+
+    /// <summary>Adds a reward to the balance it names, at most up to int.MaxValue; null when there is nothing to add.</summary>
+    private RewardAnswer? Pay(Reward reward)
+    {
+        var key = BalanceKey(reward.Type);
+        if (key is null)
+        {
+            Engine.Log.Warning("A rewarded video earned " + reward.Type + ", which the game has no balance for; nothing was added.");
+            return null;
+        }
+        int amount = WholeAmount(reward.Amount);
+        if (amount == 0) return null;
+        int before = Prefs.GetInt(key);
+        int after = AddUpTo(before, amount);
+        Prefs.SetInt(key, after);
+        return new RewardAnswer(key, after - before, after == int.MaxValue);
+    }
+
+    /// <summary>The balance a reward type goes to: "TotalCoins" for coins, "TotalCash" for cash, else null.</summary>
+    public static string? BalanceKey(string? type) => type?.Trim().ToLowerInvariant() switch
+    {
+        "coins" or "coin" => "TotalCoins",
+        "cash" => "TotalCash",
+        _ => null,
+    };
+
+    /// <summary>A reward's amount in whole units: fractions dropped, nothing for less than one, at most int.MaxValue.</summary>
+    public static int WholeAmount(double amount) =>
+        double.IsNaN(amount) || amount < 1 ? 0 : amount >= int.MaxValue ? int.MaxValue : (int)Math.Floor(amount);
+
+    /// <summary>A balance plus an amount, stopping at int.MaxValue instead of wrapping round.</summary>
+    public static int AddUpTo(int balance, int amount) => (int)Math.Min((long)balance + amount, int.MaxValue);
 
     private bool AdsRemoved => Prefs.GetInt("RemoveAds") == 1;
 
@@ -230,6 +279,8 @@ public sealed class AdsScript : Component
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
         Log("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        Volatile.Write(ref _rewardedSinceClose, 1);
+        _videoNews.Enqueue(args);
         Volatile.Write(ref isReward, true);
     }
 
@@ -237,6 +288,8 @@ public sealed class AdsScript : Component
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
         Log("HandleRewardedAdClosed event received");
+        // No reward since the last close: the player closed this video before its end.
+        if (Interlocked.Exchange(ref _rewardedSinceClose, 0) == 0) _videoNews.Enqueue(null);
         RequestRewardedads();
     }
 
@@ -254,4 +307,29 @@ public sealed class AdsScript : Component
         HideBanner(BottomLeftLargeBanner);
         HideBanner(BottomRightLargeBanner);
     }
+}
+
+/// <summary>What a rewarded video came to: how much it added to which balance, or nothing for a video closed early.</summary>
+public sealed class RewardAnswer
+{
+    public RewardAnswer(string balanceKey, int added, bool balanceFull)
+    {
+        BalanceKey = balanceKey;
+        Added = added;
+        BalanceFull = balanceFull;
+    }
+
+    /// <summary>A video closed before its end: nothing was earned.</summary>
+    public static RewardAnswer ClosedEarly() => new("", 0, false);
+
+    /// <summary>The store key the reward went to ("TotalCoins", "TotalCash"); empty when nothing was earned.</summary>
+    public string BalanceKey { get; }
+
+    /// <summary>What was added to it; less than the reward when the balance reached int.MaxValue.</summary>
+    public int Added { get; }
+
+    /// <summary>The balance stands at int.MaxValue, the most it can hold.</summary>
+    public bool BalanceFull { get; }
+
+    public bool Earned => BalanceKey.Length > 0;
 }

@@ -169,7 +169,7 @@ internal static class AdArt
         }
         if (ad.Kind != FullScreenKind.Interstitial)
         {
-            float frac = (float)Math.Clamp(ad.CloseAfter <= 0 ? 1 : ad.Elapsed / ad.CloseAfter, 0, 1);
+            float frac = (float)Math.Clamp(ad.Countdown <= 0 ? 1 : ad.Elapsed / ad.Countdown, 0, 1);
             var track = new RectF(screen.X, screen.Bottom - 8 * s, screen.W, 8 * s);
             g.FillRect(track, new Rgba(255, 255, 255, 30));
             g.FillRect(track with { W = track.W * frac }, p.Accent);
@@ -186,6 +186,7 @@ internal static class AdArt
         {
             g.FillCircle(centre, radius, new Rgba(240, 241, 246));
             OverlayText.Centred(g, CloseGlyph, centre.X, centre.Y - 15 * s, 30 * s, Ink);
+            if (ad.ClosingForfeitsReward) EarlyCloseNote(g, ad, r, s);
             return;
         }
         g.FillCircle(centre, radius, new Rgba(0, 0, 0, 170));
@@ -201,6 +202,24 @@ internal static class AdArt
         float ls = 20 * s;
         var m = g.MeasureText(label, ls);
         g.DrawText(label, new Vector2(r.X - m.X - 12 * s, centre.Y - ls / 2), ls, Soft);
+    }
+
+    public const string EarlyCloseLine = "Close now and earn nothing";
+
+    /// <summary>Beside a rewarded video's close control before its reward: the seconds still to go, and what closing costs.</summary>
+    private static void EarlyCloseNote(IGraphics g, FullScreenAd ad, RectF close, float s)
+    {
+        float ls = 20 * s;
+        float y = close.Center.Y - ls / 2;
+        float x = close.X - 12 * s;
+        string n = ad.SecondsLeft.ToString(CultureInfo.InvariantCulture);
+        x -= g.MeasureText(n, ls).X;
+        g.DrawText(n, new Vector2(x, y), ls, ad.Product.Accent);
+        const string label = "Reward in";
+        x -= g.MeasureText(label, ls).X + 8 * s;
+        g.DrawText(label, new Vector2(x, y), ls, Soft);
+        float hs = 16 * s;
+        g.DrawText(EarlyCloseLine, new Vector2(close.Right - g.MeasureText(EarlyCloseLine, hs).X, close.Bottom + 8 * s), hs, Soft);
     }
 
     // ---- pieces ----

@@ -24,8 +24,11 @@ public sealed class AdOptions
     /// <summary>Seconds before the video network's ad can be skipped.</summary>
     public double VideoCloseAfter { get; init; } = 5;
 
-    /// <summary>Seconds of a rewarded video before its reward is paid and it can be closed.</summary>
+    /// <summary>Seconds of a rewarded video before its reward is paid.</summary>
     public double RewardAfter { get; init; } = 6;
+
+    /// <summary>Seconds before a rewarded video can be closed; closed before its reward, it pays nothing.</summary>
+    public double RewardedCloseAfter { get; init; } = 2;
 
     public string RewardType { get; init; } = "coins";
     public double RewardAmount { get; init; } = 10;

@@ -63,7 +63,7 @@ public sealed class AdServices
     /// </summary>
     public static AdServices Attach(Engine engine, AdOptions? options = null)
     {
-        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Line);
+        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Warning);
         lock (Attached)
         {
             if (Attached.TryGetValue(engine, out var old)) old.Detach();
@@ -90,7 +90,7 @@ public sealed class AdServices
     private static AdOptions EnvironmentOptions(Engine engine)
     {
         var o = AdOptions.FromEnvironment(Environment.GetEnvironmentVariable, out var note);
-        if (note is not null) engine.Log.Line(note);
+        if (note is not null) engine.Log.Warning(note);
         return o;
     }
 
@@ -135,12 +135,19 @@ public sealed class AdServices
             }
             if (_showing is { } ad)
             {
-                bool wasOver = ad.CanClose;
                 ad.Elapsed += realSeconds;
-                if (!wasOver && ad.CanClose) ad.OnCountdownOver?.Invoke();
+                EndCountdownIfOver(ad);
             }
         }
         RunDueCallbacks();
+    }
+
+    /// <summary>Acts once on the end of an ad's countdown (a rewarded video pays here). Under the lock.</summary>
+    private static void EndCountdownIfOver(FullScreenAd ad)
+    {
+        if (ad.CountdownReported || !ad.CountdownOver) return;
+        ad.CountdownReported = true;
+        ad.OnCountdownOver?.Invoke();
     }
 
     private void RunDueCallbacks()
@@ -220,12 +227,16 @@ public sealed class AdServices
         else _waiting.Enqueue(ad);
     }
 
-    /// <summary>Closes the full-screen ad if its close control shows; false when there is none or not yet.</summary>
+    /// <summary>
+    /// Closes the full-screen ad if its close control shows; false when there is none or not yet.
+    /// A rewarded video closed before its countdown is over pays nothing.
+    /// </summary>
     public bool CloseFullScreen()
     {
         lock (Gate)
         {
             if (_showing is not { CanClose: true } ad) return false;
+            EndCountdownIfOver(ad);
             ad.IsClosed = true;
             _showing = _waiting.Count > 0 ? _waiting.Dequeue() : null;
             ad.OnClosed?.Invoke();

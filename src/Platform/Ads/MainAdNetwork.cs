@@ -188,7 +188,9 @@ public sealed class InterstitialAd
 
 /// <summary>
 /// The application's one rewarded video. Its events come from the network's worker thread:
-/// the reward when the video has played through, the close when the player closes it.
+/// the reward when the video has played through, the close when the player closes it. The
+/// player may close it before its end (see <see cref="AdOptions.RewardedCloseAfter"/>): then
+/// only the close comes, and no reward.
 /// </summary>
 public sealed class RewardedVideo
 {
@@ -237,7 +239,8 @@ public sealed class RewardedVideo
             _showCount++;
             var unit = _adUnitId ?? "";
             var o = _owner.Options;
-            var ad = new FullScreenAd(FullScreenKind.RewardedVideo, unit, MainAdNetwork.IsTestUnit(unit), _owner.NextProduct(1), o.RewardAfter);
+            var ad = new FullScreenAd(FullScreenKind.RewardedVideo, unit, MainAdNetwork.IsTestUnit(unit), _owner.NextProduct(1),
+                o.RewardedCloseAfter, countdown: o.RewardAfter);
             var reward = new Reward(o.RewardType, o.RewardAmount);
             ad.OnCountdownOver = () =>
             {

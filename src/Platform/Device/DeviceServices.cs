@@ -41,14 +41,15 @@ public sealed class DeviceServices
     private Action<IGraphics, UiSystem>? _overlay;
     private Action? _frameEnded;
 
-    private DeviceServices(DeviceSetup setup, IWindow window, Action<string> log)
+    private DeviceServices(DeviceSetup setup, IWindow window, GameLog log)
     {
         App = setup.App;
         Clock = setup.Clock;
-        Notifications = NotificationService.Open(setup.DataFolder, setup.Clock, setup.Processes, log,
-            setup.App.DisplayName, setup.ReportsNotificationStatus);
-        Links = new AddressOpener(setup.Processes, log);
-        Share = new ShareSheet(window, log);
+        Notifications = NotificationService.Open(setup.DataFolder, setup.Clock, setup.Processes, log.Line,
+            setup.App.DisplayName, setup.ReportsNotificationStatus, warn: log.Warning);
+        // Links and the share panel speak up only when they cannot do what was asked.
+        Links = new AddressOpener(setup.Processes, log.Warning);
+        Share = new ShareSheet(window, log.Warning);
         Android = new AndroidBridge(Share);
     }
 
@@ -64,7 +65,7 @@ public sealed class DeviceServices
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(setup);
-        var services = new DeviceServices(setup, engine.Window, engine.Log.Line);
+        var services = new DeviceServices(setup, engine.Window, engine.Log);
         lock (Attached)
         {
             if (Attached.TryGetValue(engine, out var old)) old.Detach();

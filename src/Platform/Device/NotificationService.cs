@@ -22,6 +22,7 @@ public sealed class NotificationService
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly IProcessStarter _processes;
     private readonly Action<string> _log;
+    private readonly Action<string> _warn;
     private readonly string _appName;
     private readonly string? _directory;
     private int _nextId;
@@ -29,7 +30,7 @@ public sealed class NotificationService
     private DateTime? _nextDue;
 
     private NotificationService(List<Reminder> reminders, int nextId, string? directory, string? filePath, bool persistent,
-        IDeviceClock clock, IProcessStarter processes, Action<string> log, string appName, bool reportsStatus)
+        IDeviceClock clock, IProcessStarter processes, Action<string> log, string appName, bool reportsStatus, Action<string>? warn)
     {
         _reminders = reminders;
         _nextId = nextId;
@@ -39,6 +40,7 @@ public sealed class NotificationService
         Clock = clock;
         _processes = processes;
         _log = log;
+        _warn = warn ?? log;
         _appName = appName;
         ReportsStatus = reportsStatus;
         FindNextDue();
@@ -69,23 +71,25 @@ public sealed class NotificationService
 
     /// <summary>Reminders kept in memory only.</summary>
     public static NotificationService InMemory(IDeviceClock clock, IProcessStarter processes, Action<string> log,
-        string appName = "", bool reportsStatus = true) =>
-        new(new List<Reminder>(), 1, null, null, persistent: false, clock, processes, log, appName, reportsStatus);
+        string appName = "", bool reportsStatus = true, Action<string>? warn = null) =>
+        new(new List<Reminder>(), 1, null, null, persistent: false, clock, processes, log, appName, reportsStatus, warn);
 
     /// <summary>
     /// Opens the reminders kept in <paramref name="folder"/> (null: in memory only). Never throws
-    /// for disk problems: they are reported through <paramref name="log"/>.
+    /// for disk problems: they are reported through <paramref name="warn"/> (else <paramref name="log"/>),
+    /// the reminders' own news through <paramref name="log"/>.
     /// </summary>
     public static NotificationService Open(string? folder, IDeviceClock clock, IProcessStarter processes, Action<string> log,
-        string appName = "", bool reportsStatus = true)
+        string appName = "", bool reportsStatus = true, Action<string>? warn = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(processes);
         ArgumentNullException.ThrowIfNull(log);
-        if (folder is null) return InMemory(clock, processes, log, appName, reportsStatus);
+        if (folder is null) return InMemory(clock, processes, log, appName, reportsStatus, warn);
+        var problem = warn ?? log;
 
         NotificationService Memory(string? dir, string? path) =>
-            new(new List<Reminder>(), 1, dir, path, persistent: false, clock, processes, log, appName, reportsStatus);
+            new(new List<Reminder>(), 1, dir, path, persistent: false, clock, processes, log, appName, reportsStatus, warn);
 
         string dir;
         try
@@ -95,7 +99,7 @@ public sealed class NotificationService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Say(log, CannotKeep(folder, Reason(e, folder)));
+            Say(problem, CannotKeep(folder, Reason(e, folder)));
             return Memory(null, null);
         }
         string filePath = Path.Combine(dir, ReminderFile.FileName);
@@ -108,20 +112,20 @@ public sealed class NotificationService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             string reason = Directory.Exists(filePath) ? "it is a folder" : Reason(e, null);
-            Say(log, "Cannot read the reminders file " + filePath + " (" + reason + "); reminders last until the game closes.");
+            Say(problem, "Cannot read the reminders file " + filePath + " (" + reason + "); reminders last until the game closes.");
             return Memory(dir, filePath);
         }
 
         var reminders = new List<Reminder>();
         int nextId = 1;
-        if (data is not null && !ReminderFile.TryParse(data, out nextId, out reminders, out string problem))
+        if (data is not null && !ReminderFile.TryParse(data, out nextId, out reminders, out string damage))
         {
-            Say(log, "The reminders file " + filePath + " was damaged (" + problem + ") and " + MoveAside(filePath) +
+            Say(problem, "The reminders file " + filePath + " was damaged (" + damage + ") and " + MoveAside(filePath) +
                      "; no reminders are pending.");
         }
 
         var service = new NotificationService(reminders, nextId, dir, filePath, persistent: true,
-            clock, processes, log, appName, reportsStatus);
+            clock, processes, log, appName, reportsStatus, warn);
         service.MarkMissed();
         return service;
     }
@@ -306,7 +310,7 @@ public sealed class NotificationService
         {
             _persistent = false;
             try { File.Delete(temp); } catch (Exception) { }
-            Say(_log, CannotKeep(_directory, Reason(e, _directory)));
+            Say(_warn, CannotKeep(_directory, Reason(e, _directory)));
         }
     }
 

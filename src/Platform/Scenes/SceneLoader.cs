@@ -62,7 +62,7 @@ public sealed class SceneLoader
             catch (Exception e)
             {
                 load.Error = e;
-                _engine.Log.Line("Loading scene " + load.SceneName + " failed: " + e.Message);
+                _engine.Log.Warning("Loading scene " + load.SceneName + " failed: " + e.Message);
             }
         }, null);
         return load;
@@ -98,7 +98,7 @@ public sealed class SceneLoader
                     catch (Exception e)
                     {
                         _pending.Dequeue();
-                        _engine.Log.Line("Loading scene " + next.SceneName + " failed: " + e.Message);
+                        _engine.Log.Warning("Loading scene " + next.SceneName + " failed: " + e.Message);
                         if (_engine.RethrowErrors) throw;
                         continue;
                     }
@@ -125,14 +125,14 @@ public sealed class SceneLoader
     private int Resolve(string name)
     {
         int i = _catalog.IndexOf(name);
-        if (i < 0) _engine.Log.Line("There is no scene named " + name + ".");
+        if (i < 0) _engine.Log.Warning("There is no scene named " + name + ".");
         return i;
     }
 
     private bool Valid(int buildIndex)
     {
         if (buildIndex >= 0 && buildIndex < _catalog.Count) return true;
-        if (buildIndex != -1) _engine.Log.Line("There is no scene with build index " + buildIndex + ".");
+        if (buildIndex != -1) _engine.Log.Warning("There is no scene with build index " + buildIndex + ".");
         return false;
     }
 }

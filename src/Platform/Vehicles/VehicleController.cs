@@ -328,7 +328,7 @@ public sealed class VehicleController : Component
         if (_body is null && box!.IsTrigger && !_warned)
         {
             _warned = true;
-            Log("VehicleController on " + Node.Name + ": its BoxCollider is a trigger, so the car has no body.");
+            Engine.Log.Warning("VehicleController on " + Node.Name + ": its BoxCollider is a trigger, so the car has no body.");
         }
     }
 

@@ -86,6 +86,25 @@ internal sealed class MainMenuRig : IDisposable
         input.ReleasePad(PadButton.LeftShoulder);
     }
 
+    /// <summary>
+    /// Presses WATCH A VIDEO and closes the video once it has paid, or as soon as it can be closed;
+    /// then runs the frames until the menu has answered with its popup.
+    /// </summary>
+    public void WatchVideo(bool toItsEnd)
+    {
+        var ads = AdServices.Of(Game.Engine)!;
+        Press("VideoButton");
+        var video = ads.Showing;
+        Assert.NotNull(video);
+        Assert.Equal(FullScreenKind.RewardedVideo, video!.Kind);
+        Assert.True(Game.RunUntil(() => toItsEnd ? video.RewardPaid : video.CanClose, 30f), "the video never let itself be closed");
+        Assert.Equal(toItsEnd, video.RewardPaid);
+        Key("Esc");
+        Assert.True(video.IsClosed);
+        Assert.True(ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
+        Assert.True(Game.RunUntil(() => Shown("RewardPanel"), 1f), "no answer to the video");
+    }
+
     /// <summary>Every button of the main menu scene itself (not of the services that came with the game).</summary>
     public List<Button> SceneButtons()
     {
@@ -115,7 +134,7 @@ public class MainMenuSceneTests
 
     /// <summary>One button of the scene: how to reach it, the save it needs, and what pressing it must do.</summary>
     private sealed record ButtonCase(string Button, string[] Route, Action<MainMenuRig> Check,
-        Action<PrefsStore>? Save = null, bool InstantAds = false, bool HoldRaceLoad = false);
+        Action<PrefsStore>? Save = null, bool InstantAds = false, bool HoldRaceLoad = false, Action<MainMenuRig>? Open = null);
 
     private static readonly int[] Prices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
 
@@ -141,6 +160,12 @@ public class MainMenuSceneTests
             r.Game.Frame();
             Assert.True(AdServices.Of(r.Game.Engine)!.IsShowingFullScreen);
         }, InstantAds: true);
+        yield return new("RewardPanel/OkButton", Array.Empty<string>(), r =>
+        {
+            Assert.False(r.Shown("RewardPanel"));
+            Assert.True(r.Shown("MainMenuPanel"));
+            Assert.Equal(5010, r.Prefs.GetInt("TotalCoins"));
+        }, InstantAds: true, Open: r => r.WatchVideo(toItsEnd: true));
         // The store and sharing row: no desktop handler in the tests, so the address shows in the log.
         var links = new (string Button, string Address)[]
         {
@@ -326,6 +351,7 @@ public class MainMenuSceneTests
         var c = Cases().Single(x => x.Button == button);
         using var rig = new MainMenuRig(c.Save, c.InstantAds, c.HoldRaceLoad);
         rig.PressAll(c.Route);
+        c.Open?.Invoke(rig);
         rig.Press(c.Button);
         c.Check(rig);
     }
@@ -550,17 +576,18 @@ public class MainMenuSceneTests
     }
 
     [Fact]
-    public void Esc_over_a_full_screen_ad_closes_the_ad_and_leaves_the_menu_as_it_was()
+    public void Esc_over_a_full_screen_ad_closes_the_ad_then_its_answer_and_leaves_the_menu_as_it_was()
     {
         using var rig = new MainMenuRig(instantAds: true);
-        rig.Press("VideoButton");
-        rig.Game.Frame();
+        rig.WatchVideo(toItsEnd: false);
         var ads = AdServices.Of(rig.Game.Engine)!;
-        Assert.True(ads.IsShowingFullScreen);
-        rig.Game.Run((float)ads.Showing!.CloseAfter + 0.5f);
-        rig.Key("Esc");
         Assert.False(ads.IsShowingFullScreen);
         Assert.False(rig.Shown("ExitPanel"));
+        // The first Esc after the video closes the popup that answered it, the next asks to quit.
+        rig.Key("Esc");
+        Assert.False(rig.Shown("RewardPanel"));
+        Assert.False(rig.Shown("ExitPanel"));
+        Assert.Equal(0, rig.Menu.Active);
         rig.Key("Esc");
         Assert.True(rig.Shown("ExitPanel"));
     }

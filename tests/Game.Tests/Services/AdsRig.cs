@@ -22,7 +22,7 @@ internal sealed class AdsRig : IDisposable
     public readonly List<AdsScript> Made = new();
 
     public AdsRig(bool isTest = true, AdOptions? options = null, int? removeAds = null, int? removeAD = null,
-        bool mainFills = true, bool videoFills = true)
+        bool mainFills = true, bool videoFills = true, Platform.Storage.PrefsStore? prefs = null)
     {
         var catalog = new SceneCatalog();
         catalog.Add("Ads", s => Made.Add(s.Root("AdsScript").Add(new AdsScript
@@ -34,7 +34,7 @@ internal sealed class AdsRig : IDisposable
             VideoNetId = GameId,
         })));
         catalog.Add("Other", s => s.Root("Nothing"));
-        Game = new TestGame(scenes: catalog);
+        Game = new TestGame(prefs, scenes: catalog);
         if (removeAds is { } r) Game.Prefs.SetInt("RemoveAds", r);
         if (removeAD is { } d) Game.Prefs.SetInt("RemoveAD", d);
         Ads = AdServices.Attach(Game.Engine, options ?? AdOptions.Instant());
@@ -65,6 +65,21 @@ internal sealed class AdsRig : IDisposable
     public bool IsReward => (bool)Read(Script, "isReward")!;
 
     public bool WaitForCallbacks() => Ads.WaitForCallbacks(TimeSpan.FromSeconds(30));
+
+    /// <summary>Shows the rewarded video and lets it play until it has paid (or, not to its end, until it can be closed), then closes it.</summary>
+    public FullScreenAd WatchRewardedVideo(bool toItsEnd)
+    {
+        Script.ShowRewardedad();
+        var video = Ads.Showing ?? throw new InvalidOperationException("No rewarded video was shown.");
+        for (int frames = 0; !(toItsEnd ? video.RewardPaid : video.CanClose); frames++)
+        {
+            if (frames > 10_000) throw new TimeoutException("The video never got there.");
+            Game.Frame();
+        }
+        if (!Ads.CloseFullScreen()) throw new InvalidOperationException("The video would not close.");
+        if (!WaitForCallbacks()) throw new TimeoutException("The video's events never arrived.");
+        return video;
+    }
 
     public void Dispose() => Game.Dispose();
 }

@@ -389,9 +389,17 @@ public class AdsScriptTests
         Assert.True(rig.IsReward);
         Assert.NotEqual(Environment.CurrentManagedThreadId, handlerThread);
         Assert.Contains("HandleRewardedAdRewarded event received for 10 coins", rig.Game.Log.Lines);
+        // The network's thread only tells; the coins are paid on the main thread, in the frame after.
+        Assert.Equal(0, rig.Game.Prefs.GetInt("TotalCoins"));
         rig.Game.Frame();
         Assert.False(rig.IsReward);
+        Assert.Equal(10, rig.Game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(cash, rig.Game.Prefs.GetInt("TotalCash"));
+        var paid = rig.Script.LastAnswer!;
+        Assert.True(paid.Earned);
+        Assert.Equal(("TotalCoins", 10), (paid.BalanceKey, paid.Added));
+        rig.Game.Run(1f);
+        Assert.Equal(10, rig.Game.Prefs.GetInt("TotalCoins"));
 
         int loads = rig.Ads.Main.RewardedVideo.LoadCount;
         rig.Game.Backend.Input.Tap(Platform.Input.Key.Escape);
@@ -402,6 +410,10 @@ public class AdsScriptTests
         Assert.Equal(AdsRig.TestRewarded, rig.Ads.Main.RewardedVideo.AdUnitId);
         Assert.True(rig.Ads.Main.RewardedVideo.IsLoaded());
         Assert.False(rig.IsReward);
+        // Closed after its reward: still that reward, paid once, and nothing to take back.
+        rig.Game.Frame();
+        Assert.Same(paid, rig.Script.LastAnswer);
+        Assert.Equal(10, rig.Game.Prefs.GetInt("TotalCoins"));
     }
 
     [Theory]
@@ -438,6 +450,8 @@ public class AdsScriptTests
         rig.Game.Run(1.1f);
         Assert.True(rig.Ads.Main.RewardedVideo.IsLoaded());
         Assert.False(rig.IsReward);
+        // Each of the hundred rewards paid once.
+        Assert.Equal(500, rig.Game.Prefs.GetInt("TotalCoins"));
     }
 
     [Fact]
@@ -453,5 +467,122 @@ public class AdsScriptTests
         Assert.Equal(2, rig.Game.Log.Lines.Count(l => l == "HandleRewardedAdRewarded event received for 10 coins"));
         Assert.True((bool)AdsRig.Read(first, "isReward")!);
         Assert.True(rig.IsReward);
+        // Both heard it; the current manager alone pays it.
+        rig.Game.Run(0.5f);
+        Assert.Equal(10, rig.Game.Prefs.GetInt("TotalCoins"));
+        Assert.Null(first.LastAnswer);
+        Assert.Equal(10, rig.Script.LastAnswer!.Added);
+    }
+
+    // ---- paying the reward ----
+
+    [Theory]
+    [InlineData("coins", 10.0, "TotalCoins", 5000, 5010, 10, false)]
+    [InlineData(" COINS ", 10.0, "TotalCoins", 0, 10, 10, false)]
+    [InlineData("coin", 1.0, "TotalCoins", 0, 1, 1, false)]
+    [InlineData("coins", 2.9, "TotalCoins", 7, 9, 2, false)]
+    [InlineData("cash", 250.0, "TotalCash", 100, 350, 250, false)]
+    [InlineData("coins", 10.0, "TotalCoins", -50, -40, 10, false)]
+    [InlineData("coins", 10.0, "TotalCoins", 2147483640, 2147483647, 7, true)]
+    [InlineData("coins", 10.0, "TotalCoins", 2147483647, 2147483647, 0, true)]
+    [InlineData("coins", 1e21, "TotalCoins", 5, 2147483647, 2147483642, true)]
+    [InlineData("coins", 0.5, "TotalCoins", 40, 40, null, false)]
+    [InlineData("coins", 0.0, "TotalCoins", 40, 40, null, false)]
+    [InlineData("coins", -10.0, "TotalCoins", 40, 40, null, false)]
+    [InlineData("coins", double.NaN, "TotalCoins", 40, 40, null, false)]
+    [InlineData("coins", double.PositiveInfinity, "TotalCoins", 40, 2147483647, 2147483607, true)]
+    public void A_reward_is_added_to_the_balance_it_names_in_whole_units_and_stops_at_the_largest_balance(
+        string type, double amount, string key, int before, int after, int? added, bool full)
+    {
+        using var rig = new AdsRig();
+        string other = key == "TotalCoins" ? "TotalCash" : "TotalCoins";
+        rig.Game.Prefs.SetInt(key, before);
+        rig.Game.Prefs.SetInt(other, 123);
+        rig.Script.HandleUserEarnedReward(null, new Reward(type, amount));
+        Assert.Equal(before, rig.Game.Prefs.GetInt(key));
+        rig.Game.Frame();
+        Assert.Equal(after, rig.Game.Prefs.GetInt(key));
+        Assert.Equal(123, rig.Game.Prefs.GetInt(other));
+        var answer = rig.Script.LastAnswer;
+        if (added is null) Assert.Null(answer);
+        else
+        {
+            Assert.NotNull(answer);
+            Assert.Equal((true, key, added.Value, full), (answer!.Earned, answer.BalanceKey, answer.Added, answer.BalanceFull));
+        }
+        rig.Game.Run(0.5f);
+        Assert.Equal(after, rig.Game.Prefs.GetInt(key));
+    }
+
+    [Fact]
+    public void A_reward_of_a_kind_the_game_has_no_balance_for_pays_nothing_and_is_a_warning()
+    {
+        using var rig = new AdsRig();
+        rig.Script.HandleUserEarnedReward(null, new Reward("gems", 10));
+        rig.Game.Frame();
+        Assert.Equal(0, rig.Game.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(0, rig.Game.Prefs.GetInt("TotalCash"));
+        Assert.Null(rig.Script.LastAnswer);
+        Assert.Equal(new Platform.LogEntry(Platform.LogLevel.Warning,
+            "A rewarded video earned gems, which the game has no balance for; nothing was added."), rig.Game.Log.Entries[^1]);
+    }
+
+    [Fact]
+    public void A_video_closed_before_its_end_pays_nothing_and_answers_that_nothing_was_earned()
+    {
+        using var rig = new AdsRig();
+        var video = rig.WatchRewardedVideo(toItsEnd: false);
+        Assert.False(video.RewardPaid);
+        rig.Game.Frame();
+        var answer = rig.Script.LastAnswer!;
+        Assert.False(answer.Earned);
+        Assert.Equal(0, answer.Added);
+        Assert.Equal(0, rig.Game.Prefs.GetInt("TotalCoins"));
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.StartsWith("HandleRewardedAdRewarded", StringComparison.Ordinal));
+        Assert.Contains("HandleRewardedAdClosed event received", rig.Game.Log.Lines);
+        // Past the time the reward would have come: still nothing.
+        rig.Game.Run(7f);
+        Assert.True(rig.WaitForCallbacks());
+        rig.Game.Frame();
+        Assert.Equal(0, rig.Game.Prefs.GetInt("TotalCoins"));
+        Assert.Same(answer, rig.Script.LastAnswer);
+    }
+
+    [Fact]
+    public void Each_video_watched_to_its_end_pays_and_answers_on_its_own()
+    {
+        using var rig = new AdsRig();
+        rig.WatchRewardedVideo(toItsEnd: true);
+        rig.Game.Frame();
+        var first = rig.Script.LastAnswer!;
+        rig.WatchRewardedVideo(toItsEnd: false);
+        rig.Game.Frame();
+        var second = rig.Script.LastAnswer!;
+        rig.WatchRewardedVideo(toItsEnd: true);
+        rig.Game.Frame();
+        var third = rig.Script.LastAnswer!;
+        Assert.Equal((true, false, true), (first.Earned, second.Earned, third.Earned));
+        Assert.NotSame(first, third);
+        Assert.Equal(20, rig.Game.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void The_reward_is_in_the_save_file_as_soon_as_it_is_paid()
+    {
+        var folder = Directory.CreateTempSubdirectory("apex-reward-");
+        try
+        {
+            var prefs = Platform.Storage.PrefsStore.Open(folder.FullName, _ => { });
+            prefs.SetInt("TotalCoins", 5000);
+            using var rig = new AdsRig(prefs: prefs);
+            rig.WatchRewardedVideo(toItsEnd: true);
+            rig.Game.Frame();
+            // Read back from the disk by a second store, as the next start of the game would.
+            Assert.Equal(5010, Platform.Storage.PrefsStore.Open(folder.FullName, _ => { }).GetInt("TotalCoins"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 }

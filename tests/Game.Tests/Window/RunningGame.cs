@@ -24,7 +24,8 @@ internal sealed class RunningGame : IDisposable
                    ?? throw new InvalidOperationException("The window test needs xdotool: install the xdotool package.");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameProcess.GameDll());
-        foreach (var a in new[] { "--data-dir", dataDir, "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
+        // Verbose: the test follows the game's log lines on its standard output.
+        foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--verbose" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _game = Process.Start(psi)!;

@@ -17,6 +17,13 @@ public class WindowTests
             Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
             Assert.Contains("timing: first frame drawn", result.Output);
             Assert.Contains("timing: main menu shown", result.Output);
+            // A quiet terminal: the splash screen's progress lines are in the log file only.
+            var printed = result.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            Assert.DoesNotContain("0.6", printed);
+            Assert.DoesNotContain("0", printed);
+            var logged = File.ReadAllLines(Path.Combine(data.FullName, "apex-rivals.log"));
+            Assert.Contains("0", logged);
+            Assert.Contains("0.6", logged);
 
             var shots = Directory.GetFiles(Path.Combine(data.FullName, "screenshots"), "*.png").Order().ToArray();
             Assert.Equal(2, shots.Length);

@@ -210,6 +210,114 @@ public class AdScreenTests
         Assert.Null(rig.Ads.Showing);
     }
 
+    /// <summary>The rewarded video's events as they arrive, the reward's with its amount.</summary>
+    private static List<string> Events(RewardedVideo video)
+    {
+        var events = new List<string>();
+        video.OnAdRewarded += (_, r) => { lock (events) events.Add("reward " + r.Amount + " " + r.Type); };
+        video.OnAdClosed += (_, _) => { lock (events) events.Add("closed"); };
+        return events;
+    }
+
+    [Theory]
+    [InlineData(Closing.Click)]
+    [InlineData(Closing.Escape)]
+    public void A_rewarded_video_closed_before_its_end_only_reports_the_close(Closing how)
+    {
+        using var rig = new Rig();
+        var video = rig.Ads.Main.RewardedVideo;
+        var events = Events(video);
+        video.LoadAd(new AdRequest(), MainAdNetwork.TestPublisher + "5224354917");
+        video.Show();
+        var ad = rig.Ads.Showing!;
+
+        // Not at once: the first two seconds count down with no way out.
+        rig.T.Run(1.8f, Dt);
+        Assert.False(ad.CanClose);
+        Assert.False(rig.Ads.CloseFullScreen());
+        Assert.DoesNotContain("\u2715", rig.Texts);
+
+        // Then the close control shows beside the seconds still to go, with what closing costs.
+        rig.T.Run(0.4f, Dt);
+        Assert.True(ad.CanClose);
+        Assert.Contains("\u2715", rig.Texts);
+        Assert.Contains("Reward in", rig.Texts);
+        Assert.Contains("4", rig.Texts);
+        Assert.Contains("Close now and earn nothing", rig.Texts);
+        Assert.Contains("Watch to the end for your reward", rig.Texts);
+
+        if (how == Closing.Click) rig.Click(rig.CloseAt);
+        else
+        {
+            rig.T.Backend.Input.Tap(Key.Escape);
+            rig.T.Frame(Dt);
+        }
+        Assert.Null(rig.Ads.Showing);
+        Assert.True(ad.IsClosed);
+        Assert.False(ad.RewardPaid);
+        // Time that would have reached the reward passes with nothing more said.
+        rig.T.Run(6f, Dt);
+        Assert.True(rig.Ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
+        Assert.Equal(new[] { "closed" }, events);
+        Assert.DoesNotContain("Reward earned \u2713", rig.Texts);
+    }
+
+    [Fact]
+    public void Once_the_reward_is_paid_closing_costs_nothing_and_says_so_no_more()
+    {
+        using var rig = new Rig(new AdOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, RewardAfter = 3, RewardedCloseAfter = 1 });
+        var video = rig.Ads.Main.RewardedVideo;
+        var events = Events(video);
+        video.LoadAd(new AdRequest(), "unit");
+        video.Show();
+        rig.T.Run(1.5f, Dt);
+        Assert.Contains("Close now and earn nothing", rig.Texts);
+        rig.T.Run(1.6f, Dt);
+        Assert.True(rig.Ads.Showing!.RewardPaid);
+        Assert.DoesNotContain("Close now and earn nothing", rig.Texts);
+        Assert.DoesNotContain("Reward in", rig.Texts);
+        Assert.Contains("Reward earned \u2713", rig.Texts);
+        Assert.True(rig.Ads.CloseFullScreen());
+        Assert.True(rig.Ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
+        Assert.Equal(new[] { "reward 10 coins", "closed" }, events);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0, 0)]     // no countdown: the reward is due at once, and so is the close control
+    [InlineData(6, 2, 2, 6)]     // the usual video: closable after two seconds, paid after six
+    [InlineData(3, 5, 3, 3)]     // a close control set later than the reward comes with the reward
+    [InlineData(4, 0, 0, 4)]     // closable from the start
+    public void A_rewarded_videos_close_control_never_comes_after_its_reward(double rewardAfter, double closeAfter,
+        double expectedClose, double expectedCountdown)
+    {
+        var ads = new AdServices(new AdOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, RewardAfter = rewardAfter, RewardedCloseAfter = closeAfter });
+        var video = ads.Main.RewardedVideo;
+        var events = Events(video);
+        video.LoadAd(new AdRequest(), "unit");
+        video.Show();
+        var ad = ads.Showing!;
+        Assert.Equal(expectedClose, ad.CloseAfter);
+        Assert.Equal(expectedCountdown, ad.Countdown);
+        ads.Update(expectedCountdown);
+        Assert.True(ad.RewardPaid);
+        Assert.True(ads.CloseFullScreen());
+        Assert.True(ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
+        Assert.Equal(new[] { "reward 10 coins", "closed" }, events);
+    }
+
+    [Fact]
+    public void A_rewarded_video_with_no_countdown_pays_even_when_closed_before_any_frame()
+    {
+        var ads = new AdServices(new AdOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, RewardAfter = 0 });
+        var video = ads.Main.RewardedVideo;
+        var events = Events(video);
+        video.LoadAd(new AdRequest(), "unit");
+        video.Show();
+        Assert.True(ads.CloseFullScreen());
+        Assert.True(ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
+        Assert.Equal(new[] { "reward 10 coins", "closed" }, events);
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_and_the_next_events_still_arrive()
     {

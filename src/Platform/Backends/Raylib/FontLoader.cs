@@ -53,7 +53,7 @@ internal static unsafe class FontLoader
         if (!string.IsNullOrEmpty(preferred))
         {
             if (File.Exists(preferred)) return preferred;
-            log.Line("The font " + preferred + " was not found; using a system font.");
+            log.Warning("The font " + preferred + " was not found; using a system font.");
         }
         foreach (var c in Candidates)
             if (File.Exists(c)) return c;

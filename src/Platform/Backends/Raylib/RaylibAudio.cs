@@ -55,7 +55,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             ready = false;
         }
         HasDevice = ready;
-        if (!ready) log.Line(NoDeviceLine);
+        if (!ready) log.Warning(NoDeviceLine);
         else RL.SetMasterVolume(_mute ? 0f : _master);
     }
 
@@ -468,7 +468,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
                     {
                         _failed = true;
                         span.Clear();
-                        _owner._log.Line("The sound " + Name + " failed and is silent from now on: " + e.Message);
+                        _owner._log.Warning("The sound " + Name + " failed and is silent from now on: " + e.Message);
                     }
                 }
                 RL.UpdateAudioStream(_stream, _buffer, _frames);

@@ -404,7 +404,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         foreach (var i in mesh.Indices)
             if (i >= n)
             {
-                _log.Line("Mesh " + mesh.Name + " points at a vertex it doesn't have; it is not drawn.");
+                _log.Warning("Mesh " + mesh.Name + " points at a vertex it doesn't have; it is not drawn.");
                 return handle;
             }
 
@@ -445,19 +445,19 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         try { baked = pending.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
-            _log.Line("The text face could not be prepared (" + e.Message + "); using raylib's built-in font.");
+            _log.Warning("The text face could not be prepared (" + e.Message + "); using raylib's built-in font.");
             return;
         }
         if (baked is null)
         {
-            _log.Line("No TrueType font found (install fonts-dejavu for sharper text); using raylib's built-in font.");
+            _log.Warning("No TrueType font found (install fonts-dejavu for sharper text); using raylib's built-in font.");
             return;
         }
         var font = FontLoader.Upload(baked);
         baked.Free();
         if (font is null)
         {
-            _log.Line("The font " + baked.Path + " could not be loaded (" + baked.Problem + "); using raylib's built-in font.");
+            _log.Warning("The font " + baked.Path + " could not be loaded (" + baked.Problem + "); using raylib's built-in font.");
             return;
         }
         _font = font.Value;
@@ -471,7 +471,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _full = WorldShader.Load(RaylibShaders.WorldVertex, RaylibShaders.WorldFragment, _material, out var why);
         if (_full is null)
         {
-            _log.Line("The world shader did not compile" + why + "; the world is drawn without light and haze.");
+            _log.Warning("The world shader did not compile" + why + "; the world is drawn without light and haze.");
             return;
         }
         // Surfaces without a picture skip the texture.
@@ -479,7 +479,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _plain = WorldShader.Load(RaylibShaders.PlainVertex, RaylibShaders.PlainFragment, plain, out var plainWhy);
         if (_plain is not null) return;
         RL.UnloadMaterial(plain);
-        _log.Line("The plain world shader did not compile" + plainWhy + "; every surface uses the textured one.");
+        _log.Warning("The plain world shader did not compile" + plainWhy + "; every surface uses the textured one.");
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

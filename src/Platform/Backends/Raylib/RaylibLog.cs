@@ -83,7 +83,7 @@ internal static unsafe partial class RaylibLog
                 if (Counts.Count < 1000 || seen > 0) Counts[text] = seen + 1;
                 if (seen == MaxRepeats) text += " (repeats are not logged)";
             }
-            log.Line((level >= (int)TraceLogLevel.Error ? "raylib error: " : "raylib: ") + text);
+            log.Warning((level >= (int)TraceLogLevel.Error ? "raylib error: " : "raylib: ") + text);
         }
         catch
         {
@@ -108,7 +108,7 @@ internal static unsafe partial class RaylibLog
         string line = "The game window could not be opened (it needs OpenGL 3.3): " + reason;
         GameLog? log;
         lock (Gate) log = s_log;
-        if (log is not null) log.Line(line);
+        if (log is not null) log.Warning(line);
         else Console.Error.WriteLine(line);
         Environment.Exit(1);
     }

@@ -48,7 +48,7 @@ public sealed class Level_Selection : Component
         // A level without a reward entry has no button; one that slips through stays on the menu.
         if (choice < 0 || choice >= rewards.Length)
         {
-            Log("Level " + choice.ToString(CultureInfo.InvariantCulture) + " has no reward entry; staying on the menu.");
+            Warn("Level " + choice.ToString(CultureInfo.InvariantCulture) + " has no reward entry; staying on the menu.");
             return;
         }
         SelectLvl = choice;

@@ -105,12 +105,12 @@ public sealed class GamePlay_Controller : Component
     {
         if (SelectedPlayer < 0 || SelectedPlayer >= PlayerCarsList.Length)
         {
-            Log("Stored car " + SelectedPlayer + " is not in the garage; racing car 0.");
+            Warn("Stored car " + SelectedPlayer + " is not in the garage; racing car 0.");
             SelectedPlayer = 0;
         }
         if (SelectedMaterial < 0 || SelectedMaterial > 8)
         {
-            Log("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
+            Warn("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
             SelectedMaterial = 8;
         }
         if (SelectedMaterial != 8 && Prefs.GetInt("PaintCar" + SelectedPlayer.ToString(CultureInfo.InvariantCulture) + SelectedMaterial.ToString(CultureInfo.InvariantCulture)) != 1)
@@ -120,7 +120,7 @@ public sealed class GamePlay_Controller : Component
         }
         if (Level < 0)
         {
-            Log("Stored level " + Level + " does not exist; racing level 0.");
+            Warn("Stored level " + Level + " does not exist; racing level 0.");
             Level = 0;
         }
     }
@@ -169,7 +169,7 @@ public sealed class GamePlay_Controller : Component
     private float SafeSpeed(float stored, string key, float fallback)
     {
         if (float.IsFinite(stored) && stored >= 0f) return stored;
-        Log("Stored " + key + " is " + stored.ToString(CultureInfo.InvariantCulture) + "; the car keeps its own top speed.");
+        Warn("Stored " + key + " is " + stored.ToString(CultureInfo.InvariantCulture) + "; the car keeps its own top speed.");
         return fallback;
     }
 

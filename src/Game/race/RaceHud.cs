@@ -1,3 +1,4 @@
+using Game.Services;
 using System.Globalization;
 using System.Numerics;
 using Game.Content.Tracks;
@@ -98,6 +99,7 @@ public sealed class RaceHud : Component
     public ImageWidget? lapBar;
     public LapTicks? lapTicks;
     public TextWidget? toGoText;
+    public SceneNode? topRow;
 
     private RaceOrder? _order;
     private SceneNode[] _cars = Array.Empty<SceneNode>();
@@ -132,6 +134,7 @@ public sealed class RaceHud : Component
 
     protected override void OnFrame()
     {
+        MakeWayForBanners();
         if (_order is null) Bind();
         if (_order is null || controller is null) return;
         _order.Update();
@@ -163,6 +166,18 @@ public sealed class RaceHud : Component
             if (goSign.ActiveSelf != show) goSign.SetActive(show);
         }
     }
+
+    /// <summary>The clock, the running order and the map move down under a banner along the top while it is shown.</summary>
+    private void MakeWayForBanners()
+    {
+        if (topRow is null) return;
+        float dodge = AdsScript.instance?.TopBannersBottom(Engine.Ui.Canvas) ?? 0f;
+        if (topRow.Layout.Position.Y * 2f == dodge) return;
+        topRow.Layout.Stretch(0f, dodge, 0f, 0f);
+    }
+
+    /// <summary>How far the top of the HUD has moved down to make way for a banner.</summary>
+    public float TopRowDodge => topRow is null ? 0f : topRow.Layout.Position.Y * 2f;
 
     /// <summary>The lap bar fills from the start line to the finish; each rival is a tick on it.</summary>
     private void ShowLap()

@@ -160,6 +160,7 @@ public static class RaceScene
             lapBar = hudNodes.LapBar,
             lapTicks = hudNodes.LapTicks,
             toGoText = hudNodes.ToGo,
+            topRow = hudNodes.TopRow,
         });
 
         // Cameras come after the cars, so they follow where the cars are drawn this frame.

@@ -28,6 +28,7 @@ public static class RaceUi
         public required TextWidget ToGo;
         public required SceneNode ResetHint;
         public required SceneNode WrongWay;
+        public required SceneNode TopRow;
     }
 
     public sealed class Panels
@@ -57,9 +58,11 @@ public static class RaceUi
     public static Hud BuildHud(SceneNode ui)
     {
         var hud = UiKit.Fill(ui, "Hud");
+        // along the top edge: moves down as a whole to make way for a banner
+        var top = UiKit.Fill(hud, "TopRow");
 
         // Race clock, top centre.
-        var clock = UiKit.Node(hud, "Clock", 0.5f, 0f, 0, 16, 250, 64);
+        var clock = UiKit.Node(top, "Clock", 0.5f, 0f, 0, 16, 250, 64);
         UiKit.Image(clock, UiSprites.Panel, new Rgba(255, 255, 255, 210));
         // minutes and seconds meet at the colon, written as the panels write a time: 01:18
         var minutes = UiKit.Label(clock, "MinutesText", "00", 42, 0.5f, 0.5f, -51, 0, 90, 56, Rgba.White, TextAlign.Right);
@@ -67,17 +70,17 @@ public static class RaceUi
         var seconds = UiKit.Label(clock, "SecondsText", "00", 42, 0.5f, 0.5f, 51, 0, 90, 56, Rgba.White, TextAlign.Left);
 
         // Running order, top left.
-        var pos = UiKit.Node(hud, "Place", 0f, 0f, 20, 16, 190, 96);
+        var pos = UiKit.Node(top, "Place", 0f, 0f, 20, 16, 190, 96);
         UiKit.Image(pos, UiSprites.Panel, new Rgba(255, 255, 255, 210));
         UiKit.Label(pos, "PlaceLabel", "POSITION", 20, 0.5f, 0f, 0, 8, 170, 24, Dim);
         var place = UiKit.Label(pos, "PlaceText", "1/8", 50, 0.5f, 1f, 0, -8, 170, 60, Gold);
 
         // Pause, beside the running order.
-        var pause = UiKit.Button(hud, "PauseButton", "II", 0f, 0f, 226, 16, 84, 84, dark: true, fontSize: 40);
+        var pause = UiKit.Button(top, "PauseButton", "II", 0f, 0f, 226, 16, 84, 84, dark: true, fontSize: 40);
         pause.Navigable = false;
 
         // The lap so far, under the clock: the player's fill, a tick for each rival, the way still to go.
-        var lap = UiKit.Node(hud, "LapProgress", 0.5f, 0f, 0, 88, 600, 40);
+        var lap = UiKit.Node(top, "LapProgress", 0.5f, 0f, 0, 88, 600, 40);
         UiKit.Image(lap, UiSprites.Panel, new Rgba(255, 255, 255, 190));
         UiKit.Label(lap, "LapLabel", "LAP", 20, 0f, 0.5f, 14, 0, 50, 30, Dim, TextAlign.Left);
         var lapBack = UiKit.Node(lap, "LapBarBack", 0f, 0.5f, 66, 0, 370, 14);
@@ -87,7 +90,7 @@ public static class RaceUi
         var toGo = UiKit.Label(lap, "ToGoText", "", 20, 1f, 0.5f, -14, 0, 150, 30, Rgba.White, TextAlign.Right);
 
         // Minimap, top right.
-        var mapNode = UiKit.Node(hud, "MiniMap", 1f, 0f, -20, 16, 230, 230);
+        var mapNode = UiKit.Node(top, "MiniMap", 1f, 0f, -20, 16, 230, 230);
         var map = mapNode.Add(new MiniMap());
 
         // Speedometer, bottom centre.
@@ -141,7 +144,7 @@ public static class RaceUi
         {
             Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
             Place = place, Map = map, Gas = gas, Brake = brake, Pause = pause,
-            LapBar = lapBar, LapTicks = ticks, ToGo = toGo, ResetHint = resetHint, WrongWay = wrongWay,
+            LapBar = lapBar, LapTicks = ticks, ToGo = toGo, ResetHint = resetHint, WrongWay = wrongWay, TopRow = top,
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Platform;
 using Platform.Ads;
 using Platform.Scenes;
 
@@ -162,6 +163,23 @@ public sealed class AdsScript : Component
     }
 
     private static void HideBanner(BannerView? banner) => banner?.Hide();
+
+    /// <summary>
+    /// How far down the screen the banners on show along its top edge reach, in canvas units
+    /// (0 when none is on show), so that what sits up there can make way for them.
+    /// </summary>
+    public float TopBannersBottom(RectF canvas)
+    {
+        float bottom = Reach(SmartBanner, canvas, 0f);
+        bottom = Reach(TopLeftBanner, canvas, bottom);
+        bottom = Reach(TopRightBanner, canvas, bottom);
+        bottom = Reach(TopRightLargeBanner, canvas, bottom);
+        bottom = Reach(TopCenterBanner, canvas, bottom);
+        return Reach(TopLeftLargeBanner, canvas, bottom);
+    }
+
+    private static float Reach(BannerView? banner, RectF canvas, float sofar) =>
+        banner is { IsOnScreen: true } ? MathF.Max(sofar, banner.RectOn(canvas).Bottom - canvas.Y) : sofar;
 
     public void RequestSmartBanner() => SmartBanner = NewBanner(AdSize.FullWidth, AdPosition.TopCenter);
     public void ShowSmartBanner() => ShowBanner(SmartBanner);

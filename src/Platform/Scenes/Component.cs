@@ -68,6 +68,9 @@ public abstract class Component
 
     protected void Log(string line) => Engine.Log.Line(line);
 
+    /// <summary>A line that says something went wrong: kept in the log and shown on the terminal.</summary>
+    protected void Warn(string line) => Engine.Log.Warning(line);
+
     /// <summary>Starts a timed sequence; its first step runs before this call returns.</summary>
     protected TimedSequence StartSequence(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
 

@@ -144,6 +144,29 @@ public class PauseTests
         Assert.Equal(1, builds);
     }
 
+    [Theory]
+    [InlineData(0, 50f)]   // the pause banner runs along the top: the clock and the running order move under it
+    [InlineData(1, 0f)]    // ads removed: no banner, nothing moves
+    public void The_top_of_the_hud_makes_way_for_the_pause_banner(int removeAds, float dodge)
+    {
+        using var rig = Racing(p => p.SetInt("RemoveAds", removeAds));
+        var hud = rig.Game.Engine.FindComponent<RaceHud>()!;
+        var clock = rig.Node("Clock");
+        Assert.Equal(0f, hud.TopRowDodge);
+        float clockTop = clock.Layout.Rect.Y;
+        rig.Race.GameController(0);
+        rig.Game.RunUntil(() => hud.TopRowDodge > 0f, 3f);
+        rig.Game.Frame();
+        Assert.Equal(dodge, hud.TopRowDodge);
+        Assert.Equal(clockTop + dodge, clock.Layout.Rect.Y);
+        Assert.Equal(16f + dodge, rig.Node("Place").Layout.Rect.Y);
+        rig.Race.GameController(1);
+        rig.Game.Frame();
+        rig.Game.Frame();
+        Assert.Equal(0f, hud.TopRowDodge);
+        Assert.Equal(clockTop, clock.Layout.Rect.Y);
+    }
+
     [Fact]
     public void Next_shows_the_loading_panel_while_the_level_loads()
     {

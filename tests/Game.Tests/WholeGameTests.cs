@@ -31,17 +31,16 @@ public class WholeGameTests
         Assert.Equal(10000, game.Prefs.GetInt("TotalCash"));
         Assert.Equal(5000, game.Prefs.GetInt("TotalCoins"));
 
-        // The garage: try red on car 0, buy it with the coins, choose it for the race.
+        // The garage: try red on car 0 and buy it with the coins, which chooses it for the race.
         game.Press("MainMenuPanel/PlayButton");
         Assert.True(game.At("PlayersPanel").ActiveInHierarchy);
         game.Press("BottomBar/PaintTab");
         game.Press("PaintsPanel/Paint4");
-        Assert.Equal(0, game.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(8, game.Prefs.GetInt("SelectedPaint"));
         game.Press("PaintsPanel/PaintPurchaseBtn");
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, game.Prefs.GetInt("PaintCar04"));
         Assert.False(game.At("PaintsPanel/PaintPurchaseBtn").ActiveInHierarchy);
-        game.Press("PaintsPanel/Paint4");
         Assert.Equal(4, game.Prefs.GetInt("SelectedPaint"));
         Assert.Equal(0, game.Prefs.GetInt("SelectedPlayer"));
 
@@ -85,8 +84,8 @@ public class WholeGameTests
         game.Press("MainMenuPanel/PlayButton");
         game.Frame();
         var garage = game.Engine.FindComponent<Player_Selection>()!;
-        Assert.Equal(expectedCash.ToString(CultureInfo.InvariantCulture), garage.TotalCashText!.Text);
-        Assert.Equal(game.Prefs.GetInt("TotalCoins").ToString(CultureInfo.InvariantCulture), garage.TotalCoinsText!.Text);
+        Assert.Equal(expectedCash.ToString("N0", CultureInfo.InvariantCulture), garage.TotalCashText!.Text);
+        Assert.Equal(game.Prefs.GetInt("TotalCoins").ToString("N0", CultureInfo.InvariantCulture), garage.TotalCoinsText!.Text);
         game.Press("BottomBar/PlayButton");
         Assert.Equal(place > 3, game.At("LevelLock1").ActiveInHierarchy);
 

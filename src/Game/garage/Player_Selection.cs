@@ -27,6 +27,23 @@ public sealed class Player_Selection : Component
     public TextWidget? TotalSpeedTxt;
     public TextWidget? speedPriceTxt;
 
+    /// <summary>Popup: a paint purchase was refused for lack of coins.</summary>
+    public SceneNode? NotEnoughCoins;
+
+    /// <summary>The upgrade button, its caption and its price row: pressable only while an upgrade is for sale.</summary>
+    public Button? UpgradeButton;
+    public TextWidget? UpgradeCaption;
+    public SceneNode? UpgradePrice;
+
+    /// <summary>Entry n marks paint n as owned by the car on show.</summary>
+    public SceneNode[] PaintOwnedMarks = Array.Empty<SceneNode>();
+
+    /// <summary>Entry n marks paint n as the one the car on show wears.</summary>
+    public SceneNode[] PaintChosenMarks = Array.Empty<SceneNode>();
+
+    /// <summary>The paint shop's note that a locked car has to be bought before it is painted.</summary>
+    public SceneNode? PaintsLockedNote;
+
     private int counter;
     private int paintNumber;
 
@@ -40,6 +57,13 @@ public sealed class Player_Selection : Component
 
     public const int PaintPrice = 5000;
 
+    /// <summary>The paint number of a car's own look, which every car has without buying it.</summary>
+    public const int OwnLook = 8;
+
+    public const string UpgradeOffer = "UPGRADE  +10 KM/H";
+    public const string UpgradeAtLimit = "MAX SPEED REACHED";
+    public const string UpgradeCarLocked = "BUY THIS CAR FIRST";
+
     /// <summary>Cash price of each car; car 0 is never sold.</summary>
     public static readonly int[] CarPrices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
 
@@ -52,17 +76,32 @@ public sealed class Player_Selection : Component
     /// <summary>The car on show, as a carousel number.</summary>
     public int Counter => counter;
 
-    /// <summary>The paint last chosen in this garage.</summary>
+    /// <summary>The paint the car on show wears in the shop: the one last chosen, or its own look after a move.</summary>
     public int PaintNumber => paintNumber;
 
     protected override void OnBegin()
     {
         Log("Purchase Car = " + Number(Prefs.GetInt("PurchaseCar3")));
         soundController = Find<SoundController>();
-        SetText(TotalCashText, Number(Prefs.GetInt("TotalCash")));
-        SetText(TotalCoinsText, Number(Prefs.GetInt("TotalCoins")));
+        SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
+        SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt("TotalCoins")));
         Prefs.SetInt("PurchaseCar0", 1);
-        LockButtonsUpdater(0);
+
+        // The garage opens on the car the player last chose, as long as it is theirs.
+        int last = Prefs.GetInt("SelectedPlayer");
+        counter = last >= 0 && last < CarsList.Length && CarOwned(last) ? last : 0;
+        for (int c = 0; c < CarsList.Length; c++) SetShown(CarsList[c], c == counter);
+        LockButtonsUpdater(counter);
+
+        // It shows the car in the paint the race will give it, and keeps the save to that.
+        int stored = Prefs.GetInt("SelectedPaint");
+        paintNumber = stored >= 0 && stored <= OwnLook && Owns(counter, stored) ? stored : OwnLook;
+        Wear(paintNumber);
+        Prefs.SetInt("SelectedPaint", paintNumber);
+        SetShown(PaintPurchaseBtn, false);
+
+        SpeedPurchases();
+        PaintShopMarks();
     }
 
     // ---- carousel and car purchase ----
@@ -103,10 +142,11 @@ public sealed class Player_Selection : Component
         }
         SetShown(At(CarsList, counter), true);
         Prefs.SetInt("SelectedPlayer", counter);
-        ShowDefaultPaint();
-        Prefs.SetInt("SelectedPaint", 8);
+        ShowOwnLook();
+        Prefs.SetInt("SelectedPaint", OwnLook);
         Log("CounterDec = " + Number(Prefs.GetInt("SelectedPlayer")));
         SpeedPurchases();
+        PaintShopMarks();
     }
 
     public void previousButton()
@@ -121,10 +161,11 @@ public sealed class Player_Selection : Component
         LockButtonsUpdater(counter);
         SetShown(At(CarsList, counter), true);
         Prefs.SetInt("SelectedPlayer", counter);
-        ShowDefaultPaint();
+        ShowOwnLook();
         Log("CounterDec = " + Number(Prefs.GetInt("SelectedPlayer")));
-        Prefs.SetInt("SelectedPaint", 8);
+        Prefs.SetInt("SelectedPaint", OwnLook);
         SpeedPurchases();
+        PaintShopMarks();
     }
 
     /// <summary>The first steps of either arrow: indicators off, the click, the old car hidden.</summary>
@@ -136,16 +177,29 @@ public sealed class Player_Selection : Component
         SetShown(At(CarsList, counter), false);
     }
 
-    private void ShowDefaultPaint()
+    /// <summary>
+    /// A car comes on show in its own look. The paint shop starts afresh with it: a purchase
+    /// offered for the car before is not offered for this one.
+    /// </summary>
+    private void ShowOwnLook()
     {
-        var paint = At(CarsList, counter)?.Get<CarPaint>();
-        if (paint?.Car_Body is not null) paint.Car_Body.Material = paint.DefaultMat;
+        paintNumber = OwnLook;
+        Wear(OwnLook);
+        SetShown(PaintPurchaseBtn, false);
+    }
+
+    /// <summary>Puts a paint 0..8 on the body of the car on show.</summary>
+    private void Wear(int paint)
+    {
+        var look = At(CarsList, counter)?.Get<CarPaint>();
+        if (look?.Car_Body is not null) look.Car_Body.Material = look.PaintMaterial(paint);
     }
 
     public void PlayerSelectionController(int choice)
     {
         if (choice == 1) SetShown(NotEnoughCash, false);
         else if (choice == 0) SetShown(PurchaseSuccessfully, false);
+        else if (choice == 2) SetShown(NotEnoughCoins, false);
     }
 
     public void PaintButton()
@@ -170,13 +224,24 @@ public sealed class Player_Selection : Component
             return;
         }
         Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") - price);
-        SetText(TotalCashText, Number(Prefs.GetInt("TotalCash")));
+        SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
         SetShown(PurchaseSuccessfully, true);
         Prefs.SetInt("PurchaseCar" + Number(choice), 1);
         SetShown(At(LockButtos, choice), false);
         SetShown(At(LockPNG, choice), false);
         soundController?.PlayerBuyPlay();
+
+        // The car on show is the player's now: it can go racing, and its tabs sell upgrades and paints.
+        if (choice == counter)
+        {
+            LockButtonsUpdater(counter);
+            SpeedPurchases();
+            PaintShopMarks();
+        }
     }
+
+    /// <summary>Whether the player owns car 0..9.</summary>
+    public bool CarOwned(int car) => Prefs.GetInt("PurchaseCar" + Number(car)) == 1;
 
     // ---- speed upgrades ----
 
@@ -188,27 +253,39 @@ public sealed class Player_Selection : Component
         string countKey = "Car" + Number(n + 1) + "SpUp";
         int price = SpeedPrices[n];
         int cap = SpeedCaps[n];
+        bool owned = CarOwned(n);
 
-        SetText(CurrentSpeedTxt, Speed(Prefs.GetFloat(speedKey)));
-        SetText(speedPriceTxt, Number(price));
+        // The panel shows the speed the car races at; an upgrade adds 10 to that.
+        float speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
+        SetText(CurrentSpeedTxt, Speed(speed));
+        SetText(speedPriceTxt, Amounts.Of(price));
         SetText(TotalSpeedTxt, Number(cap));
 
-        if (Prefs.GetInt("TotalCash") >= price && Prefs.GetFloat(speedKey) < cap && btnPress)
+        if (owned && Prefs.GetInt("TotalCash") >= price && speed < cap && btnPress)
         {
             Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") - price);
-            SetText(TotalCashText, Number(Prefs.GetInt("TotalCash")));
-            Prefs.SetFloat(speedKey, Prefs.GetFloat(speedKey) + 10f);
-            SetText(CurrentSpeedTxt, Speed(Prefs.GetFloat(speedKey)));
+            SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
+            Prefs.SetFloat(speedKey, speed + 10f);
+            speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
+            SetText(CurrentSpeedTxt, Speed(speed));
             Prefs.SetInt(countKey, Prefs.GetInt(countKey) + 1);
-            btnPress = false;
             soundController?.SpeedUpPlay();
         }
+        // A press that bought nothing is over; it is not made up for later.
+        btnPress = false;
 
+        bool atLimit = speed >= cap;
+        int lit = 0;
         for (int j = 0; j <= Prefs.GetInt(countKey) && j <= 4; j++)
         {
             if (n == 1) Log("UnlockNmber = " + Number(Prefs.GetInt("Car2SpUp")));
-            SetShown(At(speedUpPNG, j), true);
+            lit = j + 1;
         }
+        // A car at its limit has all its upgrades, whichever speed it started from.
+        if (atLimit) lit = 5;
+        for (int j = 0; j < 5; j++) SetShown(At(speedUpPNG, j), j < lit);
+
+        UpgradeButtonFor(owned, atLimit);
     }
 
     public void SpeedPurchasePressed()
@@ -217,50 +294,76 @@ public sealed class Player_Selection : Component
         SpeedPurchases();
     }
 
+    /// <summary>What the upgrade button says, and whether it takes a press: only while an upgrade is for sale.</summary>
+    private void UpgradeButtonFor(bool owned, bool atLimit)
+    {
+        SetText(UpgradeCaption, !owned ? UpgradeCarLocked : atLimit ? UpgradeAtLimit : UpgradeOffer);
+        SetShown(UpgradePrice, !atLimit || !owned);
+        if (UpgradeButton is not null) UpgradeButton.Interactable = owned && !atLimit;
+    }
+
     // ---- paint shop ----
+
+    /// <summary>Whether car 0..9 owns paint 0..8: its own look always, any other once bought for it.</summary>
+    public bool Owns(int car, int paint) =>
+        paint == OwnLook || Prefs.GetInt("PaintCar" + Number(car) + Number(paint)) == 1;
 
     public void CarPaintUnlock(int paintNum)
     {
         if (paintNum >= 0 && paintNum <= 8)
         {
             paintNumber = paintNum;
-            var paint = At(CarsList, counter)?.Get<CarPaint>();
-            if (paint?.Car_Body is not null) paint.Car_Body.Material = paint.PaintMaterial(paintNum);
+            Wear(paintNum);
         }
         StringName = "CarNum" + Number(counter);
         PaintSelectStr = "PaintCar" + Number(counter) + Number(paintNumber);
 
-        if (Prefs.GetInt(PaintSelectStr) == 1)
+        if (Owns(counter, paintNumber))
         {
             SetShown(PaintPurchaseBtn, false);
             Prefs.SetInt(StringName, paintNumber);
-            Prefs.SetInt(PaintSelectStr, 1);
+            // The own look is no purchase and gets no purchase flag.
+            if (paintNumber != OwnLook) Prefs.SetInt(PaintSelectStr, 1);
             Log("Selected Paint and Car = " + PaintSelectStr);
             Prefs.SetInt("SelectedPaint", paintNumber);
         }
         else
         {
-            SetShown(PaintPurchaseBtn, true);
-            Prefs.SetInt("SelectedPaint", 0);
+            // Only tried on: the car races in its own look until the paint is bought. Nothing
+            // is sold for a car the player does not own.
+            SetShown(PaintPurchaseBtn, CarOwned(counter));
+            Prefs.SetInt("SelectedPaint", OwnLook);
         }
+        PaintShopMarks();
     }
 
     public void PaintUnlockButton()
     {
         // Nothing has been chosen in this run yet, so there is nothing to buy.
         if (PaintSelectStr.Length == 0 || StringName.Length == 0) return;
+        // The purchase is of the paint the car on show wears; keys left from another car or an
+        // earlier garage sell nothing.
+        if (StringName != "CarNum" + Number(counter) || PaintSelectStr != "PaintCar" + Number(counter) + Number(paintNumber)) return;
+        if (!CarOwned(counter) || paintNumber == OwnLook)
+        {
+            SetShown(PaintPurchaseBtn, false);
+            return;
+        }
 
+        bool bought = false;
         if (Prefs.GetInt("TotalCoins") >= PaintPrice && Prefs.GetInt(PaintSelectStr) == 0)
         {
             Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") - PaintPrice);
-            SetText(TotalCoinsText, Number(Prefs.GetInt("TotalCoins")));
+            SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt("TotalCoins")));
             Prefs.SetInt(StringName, paintNumber);
             Prefs.SetInt(PaintSelectStr, 1);
             soundController?.PaintBuyPlay();
+            bought = true;
         }
         else
         {
             Log("NOT ENOOUGH CASH");
+            if (Prefs.GetInt(PaintSelectStr) == 0) SetShown(NotEnoughCoins, true);
         }
 
         if (Prefs.GetInt(PaintSelectStr) == 1)
@@ -275,13 +378,25 @@ public sealed class Player_Selection : Component
             SetShown(PaintPurchaseBtn, true);
         }
         Log("Car and paint = " + Number(Prefs.GetInt(PaintSelectStr)));
+
+        // What the player just paid for is what the car races in.
+        if (bought) CarPaintUnlock(paintNumber);
+        PaintShopMarks();
+    }
+
+    /// <summary>The paint shop's marks for the car on show: the paints it owns, the one it wears, and whether it is locked.</summary>
+    private void PaintShopMarks()
+    {
+        for (int p = 0; p < PaintOwnedMarks.Length; p++) SetShown(PaintOwnedMarks[p], p <= OwnLook && Owns(counter, p));
+        for (int p = 0; p < PaintChosenMarks.Length; p++) SetShown(PaintChosenMarks[p], p == paintNumber);
+        SetShown(PaintsLockedNote, !CarOwned(counter));
     }
 
     // ---- helpers ----
 
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A stored speed in general format: whole numbers without decimals.</summary>
+    /// <summary>A speed in general format: whole numbers without decimals.</summary>
     private static string Speed(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static SceneNode? At(SceneNode[] list, int index) =>

@@ -47,6 +47,7 @@ public sealed class MainMenu_Controller : Component
         AdShow = false;
         soundController = Find<SoundController>();
         soundController?.MenuMusicPlay();
+        ShowDriver(Prefs.GetInt(StoreKeys.SelectedDriver));
     }
 
     public void MenuController(int choice)
@@ -145,6 +146,14 @@ public sealed class MainMenu_Controller : Component
     {
         soundController?.ButtonClickPlay();
         if (choice < 0 || choice > 9) return;
+        ShowDriver(choice);
+        Prefs.SetInt(StoreKeys.SelectedDriver, choice);
+    }
+
+    /// <summary>Puts driver 0..9 on the menu: portrait and name. Any other number changes nothing.</summary>
+    private void ShowDriver(int choice)
+    {
+        if (choice < 0 || choice >= DriverNames.Length) return;
         if (CurrentImage is not null && choice < PlayerImages.Length) CurrentImage.Sprite = PlayerImages[choice];
         if (PlayerNametxt is not null) PlayerNametxt.Text = DriverNames[choice];
     }

@@ -37,6 +37,7 @@ public sealed class MenuBackInput : Component
         else if (Shown(menu.ExitPanel)) menu.MenuController(4);
         else if (garage is not null && Shown(garage.PurchaseSuccessfully)) garage.PlayerSelectionController(0);
         else if (garage is not null && Shown(garage.NotEnoughCash)) garage.PlayerSelectionController(1);
+        else if (garage is not null && Shown(garage.NotEnoughCoins)) garage.PlayerSelectionController(2);
         else if (Shown(menu.SettingsPanel))
         {
             // The back button closes the settings only in the state that opened them.

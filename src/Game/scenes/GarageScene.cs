@@ -5,6 +5,7 @@ using Game.Content.Cars;
 using Game.Garage;
 using Game.Menus;
 using Game.Race;
+using Game.State;
 using Platform;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -77,7 +78,7 @@ public static class GarageScene
             }
             var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, () => garage.UnlockCars(car));
             UiKit.Label(buy.Node, "Caption", "UNLOCK CAR", 20, 0.5f, 0f, 0, 6, 300, 26, Rgba.White);
-            PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Player_Selection.CarPrices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Rgba.White, 40);
+            PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Amounts.Of(Player_Selection.CarPrices[i]), 32, Rgba.White, 40);
             buy.Node.SetActive(false);
             lockButtons[i] = buy.Node;
         }
@@ -85,12 +86,14 @@ public static class GarageScene
         var speeds = BuildSpeedPanel(garageNode, garage);
         var paints = BuildPaintPanel(garageNode, garage);
 
-        var bar = BuildBottomBar(panel, garage, menu);
+        var bar = BuildBottomBar(panel, garage, menu, speeds.Panel, paints.Panel);
 
         var notEnough = Message(panel, "NotEnoughCash", "NOT ENOUGH CASH", new Rgba(255, 120, 90),
             "Win races to earn the cash for this car.", "OK", () => garage.PlayerSelectionController(1));
         var bought = Message(panel, "PurchaseSuccessfully", "CAR UNLOCKED!", new Rgba(255, 214, 70),
             "It is yours. Take it racing!", "GREAT", () => garage.PlayerSelectionController(0));
+        var noCoins = Message(panel, "NotEnoughCoins", "NOT ENOUGH COINS", new Rgba(255, 120, 90),
+            "Finish races in the top three to earn coins.", "OK", () => garage.PlayerSelectionController(2));
 
         garage.LockButtos = lockButtons;
         garage.LockPNG = lockPng;
@@ -99,13 +102,20 @@ public static class GarageScene
         garage.CurrentSpeedTxt = speeds.Current;
         garage.TotalSpeedTxt = speeds.Cap;
         garage.speedPriceTxt = speeds.Price;
+        garage.UpgradeButton = speeds.Upgrade;
+        garage.UpgradeCaption = speeds.Caption;
+        garage.UpgradePrice = speeds.PriceRow;
         garage.PaintsPanel = paints.Panel;
         garage.PaintPurchaseBtn = paints.Purchase;
+        garage.PaintOwnedMarks = paints.Owned;
+        garage.PaintChosenMarks = paints.Chosen;
+        garage.PaintsLockedNote = paints.LockedNote;
         garage.PlayButton = bar.Play;
         garage.TotalCashText = bar.Cash;
         garage.TotalCoinsText = bar.Coins;
         garage.NotEnoughCash = notEnough;
         garage.PurchaseSuccessfully = bought;
+        garage.NotEnoughCoins = noCoins;
 
         panel.SetActive(false);
         return new Parts { PlayersPanel = panel, BottomBar = bar.Node, LockButton = lockButton, Garage = garage };
@@ -176,7 +186,8 @@ public static class GarageScene
 
     // ------------------------------------------------------------ panels
 
-    private sealed record SpeedParts(SceneNode Panel, SceneNode[] Pips, TextWidget Current, TextWidget Cap, TextWidget Price);
+    private sealed record SpeedParts(SceneNode Panel, SceneNode[] Pips, TextWidget Current, TextWidget Cap, TextWidget Price,
+        Button Upgrade, TextWidget Caption, SceneNode PriceRow);
 
     private static SpeedParts BuildSpeedPanel(SceneNode parent, Player_Selection garage)
     {
@@ -202,12 +213,13 @@ public static class GarageScene
         UiKit.Label(p, "MaxUnit", "KM/H", 18, 1f, 0f, -30, 290, 60, 28, Dim, TextAlign.Left);
 
         var up = UiKit.Button(p, "UpgradeButton", "", 0.5f, 1f, 0, -24, 312, 100, garage.SpeedPurchasePressed);
-        UiKit.Label(up.Node, "Caption", "UPGRADE  +10 KM/H", 22, 0.5f, 0f, 0, 10, 300, 30, Rgba.White);
+        var caption = UiKit.Label(up.Node, "Caption", Player_Selection.UpgradeOffer, 22, 0.5f, 0f, 0, 10, 300, 30, Rgba.White);
         var price = PriceRow(up.Node, "Price", "speedPriceTxt", MenuSprites.Cash, "", 34, Rgba.White, 48);
-        return new SpeedParts(p, pips, current, cap, price);
+        up.Node.Add(new CaptionPlace { caption = caption.Node, price = price.Node.Parent, withPrice = 10, alone = 35 });
+        return new SpeedParts(p, pips, current, cap, price, up, caption, price.Node.Parent!);
     }
 
-    private sealed record PaintParts(SceneNode Panel, SceneNode Purchase);
+    private sealed record PaintParts(SceneNode Panel, SceneNode Purchase, SceneNode[] Owned, SceneNode[] Chosen, SceneNode LockedNote);
 
     private static PaintParts BuildPaintPanel(SceneNode parent, Player_Selection garage)
     {
@@ -215,6 +227,8 @@ public static class GarageScene
         UiKit.Image(p, UiSprites.Panel, raycast: true);
         UiKit.Label(p, "Title", "PAINT SHOP", 26, 0.5f, 0f, 0, 22, 320, 34, UiSprites.Accent);
         var colours = CarPaints.Paints(0);
+        var owned = new SceneNode[CarPaints.Count];
+        var chosen = new SceneNode[CarPaints.Count];
         for (int n = 0; n < CarPaints.Count; n++)
         {
             int paint = n;
@@ -230,6 +244,11 @@ public static class GarageScene
                 UiKit.Icon(disc, "Shine", MenuSprites.Glow, 0.5f, 0f, -8, 8, 34, 16, new Rgba(255, 255, 255, 70));
             }
             UiKit.Icon(disc, "Ring", MenuSprites.Ring, 0.5f, 0.5f, 0, 0, 68, 68, new Rgba(255, 255, 255, 150));
+            // The paint the car wears gets a bright ring; a paint the car owns, a tick.
+            chosen[n] = UiKit.Icon(disc, "Chosen", MenuSprites.Ring, 0.5f, 0.5f, 0, 0, 82, 82, UiSprites.Accent);
+            chosen[n].SetActive(false);
+            owned[n] = UiKit.Icon(disc, "Owned", OwnedBadge, 1f, 0f, 10, -8, 30, 30);
+            owned[n].SetActive(false);
             UiKit.Label(swatch, "Name", CarPaints.Names[n] == "Signature" ? "ORIGINAL" : CarPaints.Names[n].ToUpperInvariant(),
                 14, 0.5f, 1f, 0, 0, 96, 22, Dim);
         }
@@ -237,16 +256,22 @@ public static class GarageScene
         var buy = UiKit.Button(p, "PaintPurchaseBtn", "", 0.5f, 1f, 0, -22, 312, 70, garage.PaintUnlockButton);
         UiKit.Label(buy.Node, "Caption", "BUY", 28, 0f, 0.5f, 24, 0, 80, 40, Rgba.White, TextAlign.Left);
         UiKit.Icon(buy.Node, "Coin", MenuSprites.Coin, 0.5f, 0.5f, -6, 0, 40, 40);
-        UiKit.Label(buy.Node, "Price", Player_Selection.PaintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            30, 0.5f, 0.5f, 76, 0, 110, 40, Rgba.White, TextAlign.Left);
+        UiKit.Label(buy.Node, "Price", Amounts.Of(Player_Selection.PaintPrice), 30, 0.5f, 0.5f, 76, 0, 110, 40, Rgba.White, TextAlign.Left);
         buy.Node.SetActive(false);
+
+        // Where the purchase would be, a locked car says what comes first.
+        var note = UiKit.Node(p, "PaintsLockedNote", 0.5f, 1f, 0, -22, 312, 70);
+        UiKit.Image(note, UiSprites.ButtonDark, new Rgba(150, 150, 150, 200));
+        UiKit.Icon(note, "Lock", MenuSprites.Lock, 0f, 0.5f, 18, 0, 40, 40);
+        UiKit.Label(note, "Text", Player_Selection.UpgradeCarLocked, 22, 0.5f, 0.5f, 22, 0, 250, 36, Rgba.White);
+        note.SetActive(false);
         p.SetActive(false);
-        return new PaintParts(p, buy.Node);
+        return new PaintParts(p, buy.Node, owned, chosen, note);
     }
 
     private sealed record BarParts(SceneNode Node, SceneNode Play, TextWidget Cash, TextWidget Coins);
 
-    private static BarParts BuildBottomBar(SceneNode parent, Player_Selection garage, MainMenu_Controller menu)
+    private static BarParts BuildBottomBar(SceneNode parent, Player_Selection garage, MainMenu_Controller menu, SceneNode speeds, SceneNode paints)
     {
         var bar = UiKit.Strip(parent, "BottomBar", 1f, 92);
         bar.Add(new ImageWidget { Color = new Rgba(12, 14, 26, 235), RaycastTarget = true });
@@ -258,13 +283,34 @@ public static class GarageScene
         UiKit.Icon(bar, "CoinIcon", MenuSprites.Coin, 0f, 0.5f, 250, 0, 38, 38);
         var coins = UiKit.Label(bar, "TotalCoinsText", "", 30, 0f, 0.5f, 296, 0, 150, 40, MenuSprites.CoinGold, TextAlign.Left);
 
-        UiKit.Button(bar, "SpeedTab", "SPEED", 0.5f, 0.5f, -88, 0, 164, 62, garage.SpeedsButton, dark: true, fontSize: 26);
-        UiKit.Button(bar, "PaintTab", "PAINT", 0.5f, 0.5f, 88, 0, 164, 62, garage.PaintButton, dark: true, fontSize: 26);
+        var speedTab = UiKit.Button(bar, "SpeedTab", "SPEED", 0.5f, 0.5f, -88, 0, 164, 62, garage.SpeedsButton, dark: true, fontSize: 26);
+        var paintTab = UiKit.Button(bar, "PaintTab", "PAINT", 0.5f, 0.5f, 88, 0, 164, 62, garage.PaintButton, dark: true, fontSize: 26);
+
+        bar.Add(new GarageTabs
+        {
+            panels = new[] { speeds, paints },
+            faces = new[] { speedTab.Node.Get<ImageWidget>()!, paintTab.Node.Get<ImageWidget>()! },
+            open = UiSprites.Button,
+            closed = UiSprites.ButtonDark,
+        });
 
         var play = UiKit.Button(bar, "PlayButton", "PLAY  ▶", 1f, 0.5f, -24, 0, 250, 68, () => menu.MenuController(1), fontSize: 32);
         play.DefaultFocus = true;
         return new BarParts(bar, play.Node, cash, coins);
     }
+
+    /// <summary>The tick on a paint the car owns: white on a green disc.</summary>
+    private static Sprite OwnedBadge => _ownedBadge.Value;
+
+    private static readonly Lazy<Sprite> _ownedBadge = new(() =>
+    {
+        var p = new Painter(64, 64);
+        p.FillCircle(32, 32, 30, new Rgba(20, 24, 36));
+        p.FillCircle(32, 32, 26, new Rgba(60, 190, 100));
+        p.Line(new Vector2(19, 33), new Vector2(28, 42), 6f, Rgba.White);
+        p.Line(new Vector2(28, 42), new Vector2(46, 22), 6f, Rgba.White);
+        return p.ToSprite("owned paint tick");
+    });
 
     /// <summary>An icon and an amount side by side, centred at the foot of a button.</summary>
     private static TextWidget PriceRow(SceneNode parent, string name, string textName, Sprite icon, string amount, float size, Rgba colour, float height)

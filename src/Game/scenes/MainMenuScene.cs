@@ -58,7 +58,8 @@ public static class MainMenuScene
         controllerNode.Add(new GarageTurnInput
         {
             garage = garage.Garage,
-            blockers = new[] { levels.Node, drivers, settings.Node, exit, garage.Garage.NotEnoughCash!, garage.Garage.PurchaseSuccessfully! },
+            blockers = new[] { levels.Node, drivers, settings.Node, exit, garage.Garage.NotEnoughCash!, garage.Garage.PurchaseSuccessfully!,
+                garage.Garage.NotEnoughCoins! },
         });
         scene.Progress(1f);
     }

@@ -12,6 +12,9 @@ public static class StoreKeys
     /// <summary>Top speed key of a rival slot 0..6 ("AICar1Speed" … "AICar7Speed").</summary>
     public static string AiSpeed(int slot) => "AICar" + (slot + 1) + "Speed";
 
+    /// <summary>The driver last picked in the driver picker, 0..9 (a missing key is driver 0).</summary>
+    public const string SelectedDriver = "SelectedDriver";
+
     public static string Purchased(int carIndex) => "PurchaseCar" + carIndex;
 
     /// <summary>Paint last chosen or bought for a car ("CarNum" + car).</summary>

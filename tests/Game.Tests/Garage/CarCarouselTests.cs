@@ -12,7 +12,7 @@ public class CarCarouselTests
     // ---- begin ----
 
     [Fact]
-    public void Begin_shows_the_balances_marks_car_0_owned_and_makes_it_the_race_car()
+    public void Begin_shows_the_balances_marks_car_0_owned_and_opens_on_it_when_the_last_car_is_locked()
     {
         using var rig = new GarageRig(save: p =>
         {
@@ -23,11 +23,13 @@ public class CarCarouselTests
             p.SetInt("SelectedPlayer", 5);
             p.SetInt("SelectedPaint", 3);
         });
-        Assert.Equal("12345", rig.Cash.Text);
+        Assert.Equal("12,345", rig.Cash.Text);
         Assert.Equal("678", rig.Coins.Text);
         Assert.Equal(1, rig.Prefs.GetInt("PurchaseCar0"));
         Assert.Equal(0, rig.Prefs.GetInt("SelectedPlayer"));
-        Assert.Equal(3, rig.Prefs.GetInt("SelectedPaint"));
+        // Car 0 does not own paint 3: it shows, and will race, in its own look.
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal("Car0.Default", rig.BodyOf(0));
         Assert.Contains("Purchase Car = 1", rig.Game.Log.Lines);
 
         Assert.Equal(0, rig.ShownCar);
@@ -35,9 +37,11 @@ public class CarCarouselTests
         Assert.Empty(rig.ShownLocks);
         Assert.Empty(rig.ShownLockPics);
         Assert.True(rig.PlayButton.ActiveSelf);
-        // The speed panel waits for the first move or press.
-        Assert.Equal("", rig.Speed.Text);
-        Assert.Equal(0, rig.IndicatorsShown);
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        // The speed panel is filled in for the car it opens on.
+        Assert.Equal("210", rig.Speed.Text);
+        Assert.Equal("1,000", rig.Price.Text);
+        Assert.Equal(1, rig.IndicatorsShown);
         Assert.Empty(rig.Game.Audio.Events);
     }
 
@@ -156,22 +160,26 @@ public class CarCarouselTests
     }
 
     [Fact]
-    public void Moving_leaves_the_tabs_the_paint_purchase_button_and_the_popups_as_they_are()
+    public void Moving_leaves_the_tabs_and_the_popups_as_they_are_and_withdraws_the_paint_offer()
     {
         using var rig = new GarageRig();
         rig.PaintsPanel.SetActive(true);
         rig.SpeedsPanel.SetActive(false);
-        rig.PaintPurchaseBtn.SetActive(true);
         rig.NotEnoughCash.SetActive(true);
         rig.PurchaseSuccessfully.SetActive(true);
+        rig.NotEnoughCoins.SetActive(true);
+        rig.Garage.CarPaintUnlock(3);
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
         rig.Garage.NextButton();
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         rig.Garage.previousButton();
         rig.Garage.previousButton();
         Assert.True(rig.PaintsPanel.ActiveSelf);
         Assert.False(rig.SpeedsPanel.ActiveSelf);
-        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         Assert.True(rig.NotEnoughCash.ActiveSelf);
         Assert.True(rig.PurchaseSuccessfully.ActiveSelf);
+        Assert.True(rig.NotEnoughCoins.ActiveSelf);
     }
 
     // ---- car purchase ----
@@ -214,11 +222,11 @@ public class CarCarouselTests
         Assert.Empty(rig.ShownLocks);
         Assert.Empty(rig.ShownLockPics);
         Assert.Equal(new[] { "PlayerBuySound" }, rig.Game.Effects());
-        // Right after the purchase the car shows neither lock nor play button ...
-        Assert.False(rig.PlayButton.ActiveSelf);
+        // Right after the purchase the car is offered for the race ...
+        Assert.True(rig.PlayButton.ActiveSelf);
         Assert.Equal(car, rig.Prefs.GetInt("SelectedPlayer"));
 
-        // ... and coming back to it offers it for the race.
+        // ... and coming back to it still does.
         rig.Garage.previousButton();
         rig.Garage.NextButton();
         Assert.True(rig.PlayButton.ActiveSelf);
@@ -234,7 +242,7 @@ public class CarCarouselTests
         rig.Prefs.SetInt("TotalCash", 60000);
         rig.Garage.UnlockCars(2);
         Assert.Equal(5000, rig.Prefs.GetInt("TotalCash"));
-        Assert.Equal("5000", rig.Cash.Text);
+        Assert.Equal("5,000", rig.Cash.Text);
         Assert.Equal(1, rig.Prefs.GetInt("PurchaseCar2"));
         Assert.True(rig.PurchaseSuccessfully.ActiveSelf);
         Assert.Empty(rig.Game.Audio.Events);
@@ -258,22 +266,25 @@ public class CarCarouselTests
         Assert.False(rig.NotEnoughCash.ActiveSelf);
         Assert.False(rig.PurchaseSuccessfully.ActiveSelf);
         Assert.Empty(rig.Game.Audio.Events);
-        Assert.Equal("10000", rig.Cash.Text);
+        Assert.Equal("10,000", rig.Cash.Text);
     }
 
     [Theory]
-    [InlineData(1, false, true)]
-    [InlineData(0, true, false)]
-    [InlineData(2, true, true)]
-    [InlineData(-1, true, true)]
-    public void The_popup_close_controls_hide_their_own_popup(int choice, bool notEnoughAfter, bool successAfter)
+    [InlineData(1, false, true, true)]
+    [InlineData(0, true, false, true)]
+    [InlineData(2, true, true, false)]
+    [InlineData(3, true, true, true)]
+    [InlineData(-1, true, true, true)]
+    public void The_popup_close_controls_hide_their_own_popup(int choice, bool notEnoughAfter, bool successAfter, bool noCoinsAfter)
     {
         using var rig = new GarageRig();
         rig.NotEnoughCash.SetActive(true);
         rig.PurchaseSuccessfully.SetActive(true);
+        rig.NotEnoughCoins.SetActive(true);
         rig.Garage.PlayerSelectionController(choice);
         Assert.Equal(notEnoughAfter, rig.NotEnoughCash.ActiveSelf);
         Assert.Equal(successAfter, rig.PurchaseSuccessfully.ActiveSelf);
+        Assert.Equal(noCoinsAfter, rig.NotEnoughCoins.ActiveSelf);
         Assert.Empty(rig.Game.Audio.Events);
     }
 
@@ -287,21 +298,21 @@ public class CarCarouselTests
         rig.Garage.SpeedsButton();
         Assert.True(rig.SpeedsPanel.ActiveSelf);
         Assert.False(rig.PaintsPanel.ActiveSelf);
-        Assert.Equal("", rig.Speed.Text);
+        Assert.Equal("210", rig.Speed.Text);
         Assert.Empty(rig.Game.Audio.Events);
     }
 
     [Fact]
-    public void A_new_garage_starts_again_at_car_0_and_keeps_the_paint_choice()
+    public void A_new_garage_opens_on_car_0_when_the_last_car_shown_was_locked()
     {
         using var rig = new GarageRig();
         rig.GoTo(6);
-        rig.Prefs.SetInt("SelectedPaint", 5);
+        Assert.Equal(6, rig.Prefs.GetInt("SelectedPlayer"));
         rig.Reopen();
         Assert.Equal(0, rig.Garage.Counter);
         Assert.Equal(0, rig.ShownCar);
         Assert.Equal(0, rig.Prefs.GetInt("SelectedPlayer"));
-        Assert.Equal(5, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.True(rig.PlayButton.ActiveSelf);
         rig.Garage.previousButton();
         Assert.Equal(9, rig.ShownCar);
     }

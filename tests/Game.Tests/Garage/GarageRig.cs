@@ -24,8 +24,10 @@ internal sealed class GarageRig : IDisposable
     public Player_Selection Garage = null!;
     public SceneNode[] Cars = null!, Locks = null!, LockPics = null!, Indicators = null!;
     public SceneNode PlayButton = null!, PaintPurchaseBtn = null!, NotEnoughCash = null!, PurchaseSuccessfully = null!;
-    public SceneNode PaintsPanel = null!, SpeedsPanel = null!;
-    public TextWidget Cash = null!, Coins = null!, Speed = null!, Cap = null!, Price = null!;
+    public SceneNode PaintsPanel = null!, SpeedsPanel = null!, NotEnoughCoins = null!, PaintsLockedNote = null!, UpgradePrice = null!;
+    public SceneNode[] OwnedMarks = null!, ChosenMarks = null!;
+    public Button Upgrade = null!;
+    public TextWidget Cash = null!, Coins = null!, Speed = null!, Cap = null!, Price = null!, UpgradeCaption = null!;
 
     /// <param name="sound">Whether the sound service exists.</param>
     /// <param name="seeded">Whether the save had the first-run seeding (10000 cash, 5000 coins, the car speeds).</param>
@@ -78,12 +80,21 @@ internal sealed class GarageRig : IDisposable
         Speed = Text("CurrentSpeed");
         Cap = Text("TotalSpeed");
         Price = Text("SpeedPrice");
+        NotEnoughCoins = Hidden("NotEnoughCoins");
+        PaintsLockedNote = root.Child("PaintsLockedNote");
+        Upgrade = root.Child("UpgradeButton").Add(new Button());
+        UpgradeCaption = Text("UpgradeCaption");
+        UpgradePrice = root.Child("UpgradePrice");
+        OwnedMarks = Enumerable.Range(0, 9).Select(n => root.Child("Owned" + n)).ToArray();
+        ChosenMarks = Enumerable.Range(0, 9).Select(n => root.Child("Chosen" + n)).ToArray();
         Garage = root.Add(new Player_Selection
         {
             CarsList = Cars, LockButtos = Locks, LockPNG = LockPics, speedUpPNG = Indicators,
             PlayButton = PlayButton, PaintPurchaseBtn = PaintPurchaseBtn, NotEnoughCash = NotEnoughCash,
             PurchaseSuccessfully = PurchaseSuccessfully, PaintsPanel = PaintsPanel, SpeedsPanel = SpeedsPanel,
             TotalCashText = Cash, TotalCoinsText = Coins, CurrentSpeedTxt = Speed, TotalSpeedTxt = Cap, speedPriceTxt = Price,
+            NotEnoughCoins = NotEnoughCoins, UpgradeButton = Upgrade, UpgradeCaption = UpgradeCaption, UpgradePrice = UpgradePrice,
+            PaintOwnedMarks = OwnedMarks, PaintChosenMarks = ChosenMarks, PaintsLockedNote = PaintsLockedNote,
         });
     }
 
@@ -122,6 +133,15 @@ internal sealed class GarageRig : IDisposable
         for (int k = 0; k < 10 && Garage.Counter != car; k++) Garage.NextButton();
         Assert.Equal(car, Garage.Counter);
     }
+
+    /// <summary>The paints marked as owned by the car on show.</summary>
+    public int[] OwnedPaints => Enumerable.Range(0, 9).Where(n => OwnedMarks[n].ActiveSelf).ToArray();
+
+    /// <summary>The one paint marked as worn; fails when none or several are.</summary>
+    public int ChosenPaint => Assert.Single(Enumerable.Range(0, 9), n => ChosenMarks[n].ActiveSelf);
+
+    /// <summary>The upgrade button as the player sees it: its caption, whether the price shows, whether it takes a press.</summary>
+    public (string Caption, bool Price, bool Pressable) UpgradeOffer => (UpgradeCaption.Text, UpgradePrice.ActiveSelf, Upgrade.Interactable);
 
     public int LogMark => Game.Log.Lines.Count;
 

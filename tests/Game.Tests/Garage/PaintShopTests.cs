@@ -25,20 +25,23 @@ public class PaintShopTests
         rig.Garage.CarPaintUnlock(paint);
         Assert.Equal("Car3." + material, rig.BodyOf(3));
         Assert.Equal(paint, rig.Garage.PaintNumber);
+        Assert.Equal(paint, rig.ChosenPaint);
         Assert.All(new[] { 0, 2, 4 }, c => Assert.Equal("Car" + c + ".Default", rig.BodyOf(c)));
         Assert.Equal("CarNum3", Player_Selection.StringName);
         Assert.Equal("PaintCar3" + paint, Player_Selection.PaintSelectStr);
     }
 
     [Fact]
-    public void On_a_fresh_save_red_is_tried_bought_and_then_chosen_for_the_race()
+    public void On_a_fresh_save_red_is_tried_then_bought_and_with_that_chosen_for_the_race()
     {
         using var rig = new GarageRig();
         rig.Game.Audio.Clear();
         rig.Garage.CarPaintUnlock(4);
         Assert.Equal("Car0.Red", rig.BodyOf(0));
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        // Only tried on: the race would show the car's own look.
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(new[] { 8 }, rig.OwnedPaints);
 
         int mark = rig.LogMark;
         rig.Garage.PaintUnlockButton();
@@ -47,9 +50,14 @@ public class PaintShopTests
         Assert.Equal(1, rig.Prefs.GetInt("PaintCar04"));
         Assert.Equal(4, rig.Prefs.GetInt("CarNum0"));
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(4, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal("Car0.Red", rig.BodyOf(0));
+        Assert.Equal(new[] { 4, 8 }, rig.OwnedPaints);
+        Assert.Equal(4, rig.ChosenPaint);
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
         Assert.Equal(new[] { "PaintSound" }, rig.Game.Effects());
-        Assert.Equal(new[] { "Selected Paint and Car = 4", "Car and paint = 1" }, rig.Game.LinesSince(mark));
+        Assert.Equal(new[] { "Selected Paint and Car = 4", "Car and paint = 1", "Selected Paint and Car = PaintCar04" },
+            rig.Game.LinesSince(mark));
 
         mark = rig.LogMark;
         rig.Garage.CarPaintUnlock(4);
@@ -61,7 +69,7 @@ public class PaintShopTests
     [Fact]
     public void Choosing_an_owned_paint_hides_the_button_records_it_for_the_car_and_the_race()
     {
-        using var rig = new GarageRig(save: p => { p.SetInt("PaintCar37", 1); p.SetInt("CarNum3", 2); });
+        using var rig = new GarageRig(save: p => { p.SetInt("PurchaseCar3", 1); p.SetInt("PaintCar37", 1); p.SetInt("CarNum3", 2); });
         rig.GoTo(3);
         rig.PaintPurchaseBtn.SetActive(true);
         rig.Garage.CarPaintUnlock(7);
@@ -70,69 +78,94 @@ public class PaintShopTests
         Assert.Equal(1, rig.Prefs.GetInt("PaintCar37"));
         Assert.Equal(7, rig.Prefs.GetInt("SelectedPaint"));
         Assert.Equal("Car3.Black", rig.BodyOf(3));
+        Assert.Equal(new[] { 7, 8 }, rig.OwnedPaints);
     }
 
     [Theory]
-    [InlineData(8)]
     [InlineData(0)]
-    public void A_paint_not_yet_bought_offers_the_purchase_and_races_in_paint_0(int paint)
+    [InlineData(4)]
+    [InlineData(7)]
+    public void A_paint_not_yet_bought_offers_the_purchase_and_leaves_the_race_in_the_own_look(int paint)
     {
         using var rig = new GarageRig();
         rig.Garage.CarPaintUnlock(paint);
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
-        Assert.Equal(0, rig.Prefs.GetInt("CarNum0"));
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.False(rig.Prefs.HasKey("CarNum0"));
+        Assert.False(rig.Prefs.HasKey("PaintCar0" + paint));
+    }
+
+    [Fact]
+    public void The_own_look_is_every_cars_without_buying_and_is_never_sold()
+    {
+        using var rig = new GarageRig();
+        rig.Garage.CarPaintUnlock(2);
+        rig.Garage.CarPaintUnlock(8);
+        Assert.Equal("Car0.Default", rig.BodyOf(0));
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(8, rig.Prefs.GetInt("CarNum0"));
+        Assert.False(rig.Prefs.HasKey("PaintCar08"));
+        Assert.Equal(new[] { 8 }, rig.OwnedPaints);
+        Assert.Equal(8, rig.ChosenPaint);
+
+        rig.Game.Audio.Clear();
+        rig.Garage.PaintUnlockButton();
+        Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.False(rig.Prefs.HasKey("PaintCar08"));
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
+        Assert.Empty(rig.Game.Audio.Events);
     }
 
     [Fact]
     public void A_paint_bought_for_one_car_is_not_owned_on_another()
     {
-        using var rig = new GarageRig(save: p => p.SetInt("TotalCoins", 20000));
+        using var rig = new GarageRig(save: p => { p.SetInt("PurchaseCar1", 1); p.SetInt("TotalCoins", 20000); });
         rig.Garage.CarPaintUnlock(4);
         rig.Garage.PaintUnlockButton();
         rig.Garage.NextButton();
+        Assert.Equal(new[] { 8 }, rig.OwnedPaints);
+        Assert.Equal(8, rig.ChosenPaint);
         rig.Garage.CarPaintUnlock(4);
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
         Assert.Equal("PaintCar14", Player_Selection.PaintSelectStr);
         Assert.Equal(0, rig.Prefs.GetInt("PaintCar14"));
         Assert.Equal(1, rig.Prefs.GetInt("PaintCar04"));
+        rig.Garage.previousButton();
+        Assert.Equal(new[] { 4, 8 }, rig.OwnedPaints);
     }
 
     [Theory]
-    [InlineData(5000, true)]
-    [InlineData(4999, false)]
-    [InlineData(0, false)]
-    [InlineData(12000, true)]
-    public void A_paint_costs_5000_coins(int coins, bool bought)
+    [InlineData(5000, true, 0, "0")]
+    [InlineData(4999, false, 4999, "4,999")]
+    [InlineData(0, false, 0, "0")]
+    [InlineData(12000, true, 7000, "7,000")]
+    public void A_paint_costs_5000_coins_and_too_few_are_answered_with_a_popup(int coins, bool bought, int left, string shown)
     {
-        using var rig = new GarageRig(save: p => p.SetInt("TotalCoins", coins));
+        using var rig = new GarageRig(save: p => { p.SetInt("PurchaseCar2", 1); p.SetInt("TotalCoins", coins); });
         rig.GoTo(2);
         rig.Garage.CarPaintUnlock(6);
         rig.Game.Audio.Clear();
         int mark = rig.LogMark;
         rig.Garage.PaintUnlockButton();
-        Assert.Equal(bought ? coins - 5000 : coins, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(left, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(shown, rig.Coins.Text);
         Assert.Equal(bought ? 1 : 0, rig.Prefs.GetInt("PaintCar26"));
         Assert.Equal(bought ? 6 : 0, rig.Prefs.GetInt("CarNum2"));
         Assert.Equal(!bought, rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(!bought, rig.NotEnoughCoins.ActiveSelf);
         Assert.Equal(bought ? new[] { "PaintSound" } : Array.Empty<string>(), rig.Game.Effects());
-        if (bought)
-        {
-            Assert.Equal((coins - 5000).ToString(), rig.Coins.Text);
-            Assert.Equal(new[] { "Selected Paint and Car = 6", "Car and paint = 1" }, rig.Game.LinesSince(mark));
-        }
-        else
-        {
-            Assert.Equal(coins.ToString(), rig.Coins.Text);
-            Assert.Equal(new[] { "NOT ENOOUGH CASH", "Car and paint = 0" }, rig.Game.LinesSince(mark));
-        }
-        // Buying never changes the paint the race uses.
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(bought ? 6 : 8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(bought
+                ? new[] { "Selected Paint and Car = 6", "Car and paint = 1", "Selected Paint and Car = PaintCar26" }
+                : new[] { "NOT ENOOUGH CASH", "Car and paint = 0" },
+            rig.Game.LinesSince(mark));
     }
 
     [Fact]
-    public void Pressing_the_purchase_button_for_an_owned_paint_takes_no_coins_and_hides_the_button()
+    public void Pressing_the_purchase_button_for_an_owned_paint_takes_no_coins_shows_no_popup_and_hides_the_button()
     {
         using var rig = new GarageRig(save: p => p.SetInt("TotalCoins", 20000));
         rig.Garage.CarPaintUnlock(1);
@@ -145,6 +178,7 @@ public class PaintShopTests
         rig.Garage.PaintUnlockButton();
         Assert.Equal(15000, rig.Prefs.GetInt("TotalCoins"));
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
         Assert.Equal(1, rig.Prefs.GetInt("CarNum0"));
         Assert.Equal(new[] { "NOT ENOOUGH CASH", "Selected Paint and Car = 1", "Car and paint = 1" }, rig.Game.LinesSince(mark));
         Assert.Empty(rig.Game.Audio.Events);
@@ -156,7 +190,8 @@ public class PaintShopTests
         using var rig = new GarageRig(save: p => p.SetInt("PaintCar05", 2));
         rig.Garage.CarPaintUnlock(5);
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(new[] { 8 }, rig.OwnedPaints);
         rig.Garage.PaintUnlockButton();
         Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));
         Assert.Equal(2, rig.Prefs.GetInt("PaintCar05"));
@@ -165,45 +200,50 @@ public class PaintShopTests
     }
 
     [Fact]
-    public void A_purchase_after_the_carousel_moved_on_buys_the_paint_for_the_car_it_was_chosen_on()
+    public void A_purchase_offered_on_one_car_is_withdrawn_when_the_carousel_moves_on()
     {
-        using var rig = new GarageRig();
+        using var rig = new GarageRig(save: p => p.SetInt("PurchaseCar1", 1));
         rig.Garage.CarPaintUnlock(3);
         rig.Garage.NextButton();
-        // The move neither hides the purchase button nor keeps the tried paint.
-        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
 
+        // Even pressed by other means, the purchase left from car 0 sells nothing.
+        rig.Game.Audio.Clear();
+        int mark = rig.LogMark;
         rig.Garage.PaintUnlockButton();
-        Assert.Equal(0, rig.Prefs.GetInt("TotalCoins"));
-        Assert.Equal(1, rig.Prefs.GetInt("PaintCar03"));
-        Assert.Equal(3, rig.Prefs.GetInt("CarNum0"));
-        Assert.Equal(0, rig.Prefs.GetInt("PaintCar13"));
-        Assert.Equal(0, rig.Prefs.GetInt("CarNum1"));
+        Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.False(rig.Prefs.HasKey("PaintCar03"));
+        Assert.False(rig.Prefs.HasKey("CarNum0"));
+        Assert.False(rig.Prefs.HasKey("PaintCar13"));
         Assert.Equal("Car1.Default", rig.BodyOf(1));
         Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
+        Assert.Empty(rig.Game.LinesSince(mark));
+        Assert.Empty(rig.Game.Audio.Events);
     }
 
     [Theory]
     [InlineData(9)]
     [InlineData(-1)]
-    public void A_paint_number_outside_0_to_8_keeps_the_last_paint_and_its_preview(int paint)
+    public void A_paint_number_outside_0_to_8_keeps_the_paint_on_show_and_its_preview(int paint)
     {
-        using var rig = new GarageRig();
+        using var rig = new GarageRig(save: p => p.SetInt("PurchaseCar1", 1));
         rig.Garage.CarPaintUnlock(2);
         rig.Garage.CarPaintUnlock(paint);
         Assert.Equal("Car0.Grey", rig.BodyOf(0));
         Assert.Equal(2, rig.Garage.PaintNumber);
         Assert.Equal("PaintCar02", Player_Selection.PaintSelectStr);
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
 
-        // On the next car the keys name the new car with the old paint; its look stays its own.
+        // On the next car the paint on show is its own look, and the keys name that.
         rig.Garage.NextButton();
         rig.Garage.CarPaintUnlock(paint);
         Assert.Equal("Car1.Default", rig.BodyOf(1));
         Assert.Equal("CarNum1", Player_Selection.StringName);
-        Assert.Equal("PaintCar12", Player_Selection.PaintSelectStr);
-        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
-        Assert.Equal(0, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal("PaintCar18", Player_Selection.PaintSelectStr);
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
     }
 
     [Fact]
@@ -217,27 +257,101 @@ public class PaintShopTests
         int mark = rig.LogMark;
         rig.Garage.PaintUnlockButton();
         Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));
-        Assert.Equal("5000", rig.Coins.Text);
+        Assert.Equal("5,000", rig.Coins.Text);
         Assert.False(rig.Prefs.HasKey("PaintCar04"));
         Assert.False(rig.Prefs.HasKey(""));
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
         Assert.Empty(rig.Game.LinesSince(mark));
         Assert.Empty(rig.Game.Audio.Events);
     }
 
     [Fact]
-    public void The_paint_keys_outlive_the_garage_so_a_new_garage_buys_the_paint_last_chosen()
+    public void The_paint_keys_outlive_the_garage_but_a_new_garage_sells_only_what_is_chosen_in_it()
     {
-        using var rig = new GarageRig();
+        using var rig = new GarageRig(save: p => p.SetInt("PurchaseCar2", 1));
         rig.GoTo(2);
         rig.Garage.CarPaintUnlock(6);
         rig.Reopen();
-        Assert.Equal(0, rig.Garage.PaintNumber);
+        Assert.Equal(2, rig.Garage.Counter);
+        Assert.Equal(8, rig.Garage.PaintNumber);
         Assert.Equal("CarNum2", Player_Selection.StringName);
         Assert.Equal("PaintCar26", Player_Selection.PaintSelectStr);
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        rig.Garage.PaintUnlockButton();
+        Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.False(rig.Prefs.HasKey("PaintCar26"));
+
+        rig.Garage.CarPaintUnlock(6);
         rig.Garage.PaintUnlockButton();
         Assert.Equal(0, rig.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, rig.Prefs.GetInt("PaintCar26"));
+        Assert.Equal(6, rig.Prefs.GetInt("SelectedPaint"));
+    }
+
+    [Fact]
+    public void A_locked_car_can_try_paints_on_but_says_it_must_be_bought_first_and_sells_none()
+    {
+        using var rig = new GarageRig(save: p => p.SetInt("TotalCoins", 50000));
+        Assert.False(rig.PaintsLockedNote.ActiveSelf);
+        rig.GoTo(1);
+        Assert.True(rig.PaintsLockedNote.ActiveSelf);
+        rig.Game.Audio.Clear();
+
+        rig.Garage.CarPaintUnlock(5);
+        Assert.Equal("Car1.Purple", rig.BodyOf(1));
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
+        rig.Garage.PaintUnlockButton();
+        Assert.Equal(50000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.False(rig.Prefs.HasKey("PaintCar15"));
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
+        Assert.Empty(rig.Game.Audio.Events);
+
+        // Bought, the car's paint shop opens.
+        rig.Prefs.SetInt("TotalCash", 29000);
+        rig.Garage.UnlockCars(1);
+        Assert.False(rig.PaintsLockedNote.ActiveSelf);
+        rig.Garage.CarPaintUnlock(5);
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
+        rig.Garage.PaintUnlockButton();
+        Assert.Equal(45000, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(1, rig.Prefs.GetInt("PaintCar15"));
+        Assert.Equal(5, rig.Prefs.GetInt("SelectedPaint"));
+    }
+
+    [Fact]
+    public void The_shop_marks_the_paints_of_the_car_on_show()
+    {
+        using var rig = new GarageRig(save: p =>
+        {
+            p.SetInt("PurchaseCar1", 1);
+            p.SetInt("PaintCar01", 1);
+            p.SetInt("PaintCar06", 1);
+            p.SetInt("PaintCar13", 1);
+        });
+        Assert.Equal(new[] { 1, 6, 8 }, rig.OwnedPaints);
+        Assert.Equal(8, rig.ChosenPaint);
+        rig.Garage.CarPaintUnlock(6);
+        Assert.Equal(6, rig.ChosenPaint);
+        rig.Garage.NextButton();
+        Assert.Equal(new[] { 3, 8 }, rig.OwnedPaints);
+        Assert.Equal(8, rig.ChosenPaint);
+        rig.Garage.NextButton();
+        Assert.Equal(new[] { 8 }, rig.OwnedPaints);
+    }
+
+    [Fact]
+    public void The_coins_popup_closes_with_its_own_control()
+    {
+        using var rig = new GarageRig(save: p => p.SetInt("TotalCoins", 100));
+        rig.Garage.CarPaintUnlock(3);
+        rig.Garage.PaintUnlockButton();
+        Assert.True(rig.NotEnoughCoins.ActiveSelf);
+        Assert.False(rig.NotEnoughCash.ActiveSelf);
+        rig.Garage.PlayerSelectionController(2);
+        Assert.False(rig.NotEnoughCoins.ActiveSelf);
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ internal sealed class MainMenuRig : IDisposable
     public readonly TestGame Game;
     public readonly ManualResetEventSlim RaceLoad = new(true);
 
-    public MainMenuRig(Action<PrefsStore>? save = null, bool instantAds = false, bool holdRaceLoad = false)
+    /// <param name="prefs">The save to start on (an empty one in memory when none is given).</param>
+    public MainMenuRig(Action<PrefsStore>? save = null, bool instantAds = false, bool holdRaceLoad = false, PrefsStore? prefs = null)
     {
         if (holdRaceLoad) RaceLoad.Reset();
         var catalog = new SceneCatalog();
@@ -37,7 +38,7 @@ internal sealed class MainMenuRig : IDisposable
                 RaceLoad.Wait(TimeSpan.FromSeconds(30));
                 s.Root(name + " stand-in");
             });
-        Game = new TestGame(scenes: catalog);
+        Game = new TestGame(prefs, scenes: catalog);
         if (instantAds) AdServices.Attach(Game.Engine, AdOptions.Instant());
         GameApp.Start(Game.Engine, MainMenuScene.Name);
         save?.Invoke(Game.Prefs);
@@ -137,6 +138,7 @@ public class MainMenuSceneTests
         Action<PrefsStore>? Save = null, bool InstantAds = false, bool HoldRaceLoad = false, Action<MainMenuRig>? Open = null);
 
     private static readonly int[] Prices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
+    private static readonly string[] PriceLabels = { "", "29,000", "55,000", "99,000", "130,000", "180,000", "210,000", "230,000", "250,000", "300,000" };
 
     private static readonly string[] PaintNames =
         { "Paint.White", "Paint.Blue", "Paint.Grey", "Paint.Cream", "Paint.Red", "Paint.Purple", "Paint.Yellow", "Paint.Black" };
@@ -256,7 +258,7 @@ public class MainMenuSceneTests
                 Assert.Equal(0, r.Prefs.GetInt("TotalCash"));
                 Assert.True(r.Shown("PurchaseSuccessfully"));
                 // The price on the button is the price it charged.
-                Assert.Equal(Prices[car].ToString(CultureInfo.InvariantCulture), r.Text("LockButton" + car + "/Price/Amount"));
+                Assert.Equal(PriceLabels[car], r.Text("LockButton" + car + "/Price/Amount"));
             }, p => p.SetInt("TotalCash", Prices[car]));
         }
         yield return new("UpgradeButton", Garage, r =>
@@ -264,7 +266,7 @@ public class MainMenuSceneTests
             Assert.Equal(220f, r.Prefs.GetFloat("Car1Speed"));
             Assert.Equal(9000, r.Prefs.GetInt("TotalCash"));
             Assert.Equal("220", r.Text("CurrentSpeedTxt"));
-            Assert.Equal("9000", r.Text("TotalCashText"));
+            Assert.Equal("9,000", r.Text("TotalCashText"));
         });
         yield return new("PaintTab", Garage, r =>
         {
@@ -285,8 +287,9 @@ public class MainMenuSceneTests
                 string expected = paint < 8 ? PaintNames[paint] : "Paint." + CarModels.Name(0);
                 Assert.Equal(expected, body.Material!.Name);
                 Assert.Equal(paint, r.Garage.PaintNumber);
-                Assert.True(r.Shown("PaintPurchaseBtn"));
-                Assert.Equal(0, r.Prefs.GetInt("SelectedPaint"));
+                // Every paint but the car's own look is for sale; none is raced before it is bought.
+                Assert.Equal(paint < 8, r.Shown("PaintPurchaseBtn"));
+                Assert.Equal(8, r.Prefs.GetInt("SelectedPaint"));
             });
         }
         yield return new("PaintPurchaseBtn", PaintShop.Append("Paint4").ToArray(), r =>
@@ -295,7 +298,14 @@ public class MainMenuSceneTests
             Assert.Equal(1, r.Prefs.GetInt("PaintCar04"));
             Assert.False(r.Shown("PaintPurchaseBtn"));
             Assert.Equal("0", r.Text("TotalCoinsText"));
+            Assert.Equal(4, r.Prefs.GetInt("SelectedPaint"));
         });
+        yield return new("NotEnoughCoins/CloseButton", PaintShop.Concat(new[] { "Paint4", "PaintPurchaseBtn" }).ToArray(), r =>
+        {
+            Assert.False(r.Shown("NotEnoughCoins"));
+            Assert.True(r.Shown("PlayersPanel"));
+            Assert.True(r.Shown("PaintPurchaseBtn"));
+        }, p => p.SetInt("TotalCoins", 4999));
         yield return new("BottomBar/PlayButton", Garage, r =>
         {
             Assert.True(r.Shown("LevelsPanel"));
@@ -415,11 +425,11 @@ public class MainMenuSceneTests
         });
         rig.Press(OpenGarage);
         Assert.Equal(shown, rig.Text("CurrentSpeedTxt"));
-        Assert.Equal("1000", rig.Text("speedPriceTxt"));
+        Assert.Equal("1,000", rig.Text("speedPriceTxt"));
         Assert.Equal("250", rig.Text("TotalSpeedTxt"));
         for (int j = 0; j < 5; j++) Assert.Equal(j < lit, rig.Shown("speedUpPNG" + j));
-        Assert.Equal("10000", rig.Text("TotalCashText"));
-        Assert.Equal("5000", rig.Text("TotalCoinsText"));
+        Assert.Equal("10,000", rig.Text("TotalCashText"));
+        Assert.Equal("5,000", rig.Text("TotalCoinsText"));
     }
 
     [Fact]

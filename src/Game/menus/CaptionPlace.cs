@@ -1,0 +1,27 @@
+using System.Numerics;
+using Platform.Scenes;
+
+namespace Game.Menus;
+
+/// <summary>
+/// Keeps a button's caption above the price it shows, or in the middle of the button while no
+/// price is shown (the garage's upgrade button at a car's limit). It only reads the price row.
+/// </summary>
+public sealed class CaptionPlace : Component
+{
+    public SceneNode? caption;
+    public SceneNode? price;
+
+    /// <summary>Top of the caption, from the top of the button, with and without the price below it.</summary>
+    public float withPrice;
+    public float alone;
+
+    protected override void OnBegin() => OnFrame();
+
+    protected override void OnFrame()
+    {
+        if (caption is null || price is null) return;
+        var layout = caption.Layout;
+        layout.Position = new Vector2(layout.Position.X, price.ActiveSelf ? withPrice : alone);
+    }
+}

@@ -1,0 +1,26 @@
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Menus;
+
+/// <summary>Lights the garage tab whose panel is open (SPEED or PAINT). It only reads the panels.</summary>
+public sealed class GarageTabs : Component
+{
+    /// <summary>Entry n is the panel that tab n opens.</summary>
+    public SceneNode[] panels = Array.Empty<SceneNode>();
+
+    /// <summary>Entry n is the face of tab n.</summary>
+    public ImageWidget[] faces = Array.Empty<ImageWidget>();
+
+    public Sprite? open;
+    public Sprite? closed;
+
+    protected override void OnBegin() => OnFrame();
+
+    protected override void OnFrame()
+    {
+        for (int n = 0; n < faces.Length && n < panels.Length; n++)
+            faces[n].Sprite = panels[n].ActiveSelf ? open : closed;
+    }
+}

@@ -1,0 +1,107 @@
+using Game.Content.Art;
+using Game.Tests.Menus;
+using Platform.Ui;
+using Xunit;
+
+namespace Game.Tests.Garage;
+
+/// <summary>
+/// The garage in the real main menu scene, pressed as a player presses it. Shares class-wide
+/// game state with the other engine tests, so never runs beside them.
+/// </summary>
+[Collection("engine")]
+public class GarageSceneTests
+{
+    private const string OpenGarage = "MainMenuPanel/PlayButton";
+
+    private static bool Lit(MainMenuRig rig, string tab)
+    {
+        var face = rig.At("BottomBar/" + tab).Get<ImageWidget>()!.Sprite;
+        Assert.True(ReferenceEquals(face, UiSprites.Button) || ReferenceEquals(face, UiSprites.ButtonDark), tab + " has another face");
+        return ReferenceEquals(face, UiSprites.Button);
+    }
+
+    [Fact]
+    public void The_tab_whose_panel_is_open_is_lit()
+    {
+        using var rig = new MainMenuRig();
+        rig.Press(OpenGarage);
+        Assert.True(Lit(rig, "SpeedTab"));
+        Assert.False(Lit(rig, "PaintTab"));
+        rig.Press("PaintTab");
+        Assert.False(Lit(rig, "SpeedTab"));
+        Assert.True(Lit(rig, "PaintTab"));
+        rig.Press("SpeedTab");
+        Assert.True(Lit(rig, "SpeedTab"));
+        Assert.False(Lit(rig, "PaintTab"));
+    }
+
+    [Fact]
+    public void The_garage_writes_every_amount_with_its_thousands_grouped()
+    {
+        using var rig = new MainMenuRig(p => { p.SetInt("TotalCash", 1234567); p.SetInt("TotalCoins", 25000); });
+        rig.Press(OpenGarage);
+        Assert.Equal("1,234,567", rig.Text("TotalCashText"));
+        Assert.Equal("25,000", rig.Text("TotalCoinsText"));
+        Assert.Equal("1,000", rig.Text("speedPriceTxt"));
+        Assert.Equal("5,000", rig.At("PaintPurchaseBtn/Price").Get<TextWidget>()!.Text);
+        Assert.Equal("300,000", rig.Text("LockButton9/Price/Amount"));
+    }
+
+    [Fact]
+    public void At_its_limit_the_upgrade_button_says_so_and_takes_no_click()
+    {
+        using var rig = new MainMenuRig(p => p.SetFloat("Car1Speed", 250f));
+        rig.Press(OpenGarage);
+        var button = rig.ButtonOf("UpgradeButton");
+        Assert.Equal("MAX SPEED REACHED", rig.Text("UpgradeButton/Caption"));
+        Assert.False(rig.Shown("UpgradeButton/Price"));
+        Assert.Null(rig.Game.Engine.Ui.ButtonAt(button.Node.Layout.Rect.Center));
+        button.Click();
+        Assert.Equal(10000, rig.Prefs.GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void A_locked_cars_tabs_show_its_figures_and_ask_for_the_car_to_be_bought_first()
+    {
+        using var rig = new MainMenuRig(p => p.SetInt("TotalCoins", 50000));
+        rig.PressAll(new[] { OpenGarage, "NextButton" });
+        Assert.Equal("230", rig.Text("CurrentSpeedTxt"));
+        Assert.Equal("5,000", rig.Text("speedPriceTxt"));
+        Assert.Equal("270", rig.Text("TotalSpeedTxt"));
+        Assert.Equal("BUY THIS CAR FIRST", rig.Text("UpgradeButton/Caption"));
+        var upgrade = rig.ButtonOf("UpgradeButton");
+        Assert.Null(rig.Game.Engine.Ui.ButtonAt(upgrade.Node.Layout.Rect.Center));
+
+        rig.PressAll(new[] { "PaintTab", "Paint3" });
+        Assert.True(rig.Shown("PaintsLockedNote"));
+        Assert.False(rig.Shown("PaintPurchaseBtn"));
+        Assert.Equal(10000, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(50000, rig.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void The_coins_popup_holds_the_carousel_keys_and_closes_first_on_back()
+    {
+        using var rig = new MainMenuRig(p => p.SetInt("TotalCoins", 10));
+        rig.PressAll(new[] { OpenGarage, "PaintTab", "Paint2", "PaintPurchaseBtn" });
+        Assert.True(rig.Shown("NotEnoughCoins"));
+        rig.Key("E");
+        Assert.Equal(0, rig.Garage.Counter);
+        rig.Key("Esc");
+        Assert.False(rig.Shown("NotEnoughCoins"));
+        Assert.True(rig.Shown("PlayersPanel"));
+    }
+
+    [Fact]
+    public void A_car_bought_in_the_garage_can_go_racing_straight_away()
+    {
+        using var rig = new MainMenuRig(p => p.SetInt("TotalCash", 29000));
+        rig.PressAll(new[] { OpenGarage, "NextButton", "LockButton1", "PurchaseSuccessfully/CloseButton" });
+        Assert.True(rig.Shown("BottomBar/PlayButton"));
+        Assert.Equal("UPGRADE  +10 KM/H", rig.Text("UpgradeButton/Caption"));
+        rig.Press("BottomBar/PlayButton");
+        Assert.True(rig.Shown("LevelsPanel"));
+        Assert.Equal(1, rig.Prefs.GetInt("SelectedPlayer"));
+    }
+}

@@ -97,4 +97,67 @@ public class WholeGameTests
         Assert.Equal(4, game.Prefs.GetInt("SelectedPaint"));
         Assert.Equal(1, game.Engine.Scenes.ActiveScene!.BuildIndex);
     }
+
+    /// <summary>Presses the level 0 card and waits for its race, then lets the computer drive it to a result.</summary>
+    private static GamePlay_Controller RaceLevelZero(TestGame game)
+    {
+        game.Press("BottomBar/PlayButton");
+        game.Press("LevelButton0");
+        Assert.True(game.RunUntil(() => InScene(game, "GamePlay"), 20f), "the race never loaded");
+        game.Frame();
+        var race = game.Engine.FindComponent<GamePlay_Controller>()!;
+        game.Engine.AddRoot(new SceneNode("Autopilot")).Add(new DemoAutopilot());
+        Assert.True(game.RunUntil(() => race.HasResult, 200f), "the race reached no result");
+        game.Run(1.5f);
+        return race;
+    }
+
+    [Fact]
+    public void The_loop_twice_buy_a_car_and_a_paint_race_it_and_the_next_race_after_the_garage_is_the_same()
+    {
+        using var game = new TestGame();
+        game.Audio.Record = false;
+        GameApp.Start(game.Engine);
+        Assert.True(game.RunUntil(() => InScene(game, MainMenuScene.Name), 20f), "the main menu never came");
+        game.Frame();
+        game.Prefs.SetInt("TotalCash", 40000); // enough for the second car
+
+        // First visit: turn to car 1, buy it with cash, buy red for it with coins.
+        game.Press("MainMenuPanel/PlayButton");
+        game.Press("NextButton");
+        game.Press("LockButton1");
+        Assert.Equal(1, game.Prefs.GetInt("PurchaseCar1"));
+        Assert.Equal(11000, game.Prefs.GetInt("TotalCash"));
+        game.Press("PurchaseSuccessfully/CloseButton");
+        game.Press("BottomBar/PaintTab");
+        game.Press("PaintsPanel/Paint4");
+        game.Press("PaintsPanel/PaintPurchaseBtn");
+        Assert.Equal(1, game.Prefs.GetInt("PaintCar14"));
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
+
+        var first = RaceLevelZero(game);
+        var firstCar = first.PlayerCar!;
+        Assert.Same(first.PlayerCarsList[1], firstCar);
+        var look = firstCar.Get<PlayerCollisionDetect>()!;
+        Assert.Same(look.PlayerMatList[4], look.Car_Body!.Material);
+        Assert.Equal(4, first.Paint);
+
+        // Back to the menu and through the garage, pressing nothing but PLAY: the same car, the same paint.
+        game.Press((first.WinPanel!.ActiveSelf ? "WinPanel" : "FailedPanel") + "/MenuButton");
+        Assert.True(game.RunUntil(() => InScene(game, MainMenuScene.Name), 20f), "the main menu never came back");
+        game.Frame();
+        game.Press("MainMenuPanel/PlayButton");
+        game.Frame();
+        var garage = game.Engine.FindComponent<Player_Selection>()!;
+        Assert.Equal(1, garage.Counter);
+        Assert.Equal(4, garage.PaintNumber);
+
+        var second = RaceLevelZero(game);
+        Assert.Same(second.PlayerCarsList[1], second.PlayerCar);
+        var again = second.PlayerCar!.Get<PlayerCollisionDetect>()!;
+        Assert.Same(again.PlayerMatList[4], again.Car_Body!.Material);
+        Assert.Equal(1, game.Prefs.GetInt("SelectedPlayer"));
+        Assert.Equal(4, game.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(1, game.Prefs.GetInt("PurchaseCar1"));
+    }
 }

@@ -1,4 +1,5 @@
 using Game.Content.Art;
+using Game.Menus;
 using Game.Race;
 using Platform;
 using Platform.Scenes;
@@ -179,9 +180,10 @@ public static class RaceUi
         // what the race paid, line by line, and where that leaves the player
         const float row = 36;
         UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 256, 200, 32, Dim, TextAlign.Left);
-        var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -104, 254, 60, 34, Rgba.White, TextAlign.Right);
-        UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -96, 252, 12, 34, Rgba.White);
-        var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -60, 254, 44, 34, Rgba.White, TextAlign.Left);
+        // minutes, colon and seconds side by side, ending where the amounts below end: 01:18
+        var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -106, 254, 60, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -94, 252, 12, 34, Rgba.White);
+        var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -50, 254, 44, 34, Rgba.White, TextAlign.Left);
         UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 256 + row, 240, 32, Dim, TextAlign.Left);
         var reward = UiKit.Label(wp, "RewardText", "", 30, 1f, 0f, -60, 254 + row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
         UiKit.Label(wp, "TimeBonusLabel", "TIME BONUS", 26, 0f, 0f, 60, 256 + 2 * row, 240, 32, Dim, TextAlign.Left);
@@ -197,6 +199,7 @@ public static class RaceUi
             UiKit.Button(wp, "MenuButton", "MENU", 0.5f, 1f, 0, -30, 170, 64, dark: true),
             UiKit.Button(wp, "NextButton", "NEXT", 0.5f, 1f, 190, -30, 170, 64),
         };
+        wp.Add(new ButtonRow { buttons = winButtons.Select(b => b.Node).ToArray(), spacing = 190 });
         win.SetActive(false);
 
         // Failed

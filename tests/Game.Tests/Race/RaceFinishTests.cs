@@ -226,14 +226,17 @@ public class RaceFinishTests
     }
 
     [Theory]
-    [InlineData(18, true)]
-    [InlineData(19, false)]   // the last level: nothing after it
-    [InlineData(20, false)]   // a save that already went past the last level still races
-    public void Only_a_level_with_one_after_it_offers_next(int level, bool offered)
+    [InlineData(18, true, -190f, 0f)]
+    [InlineData(19, false, -95f, 95f)]   // the last level: nothing after it, RETRY and MENU close up
+    [InlineData(20, false, -95f, 95f)]   // a save that already went past the last level still races
+    public void Only_a_level_with_one_after_it_offers_next(int level, bool offered, float retryX, float menuX)
     {
         using var rig = Released(p => p.SetInt("SelectedLevel", level));
         Finish(rig);
+        rig.Game.Frame();
         Assert.True(rig.Race.WinPanel!.ActiveSelf);
         Assert.Equal(offered, rig.Race.NextButton!.ActiveSelf);
+        Assert.Equal(retryX, rig.Node("WinPanel").FindDeep("RestartButton")!.Layout.Position.X);
+        Assert.Equal(menuX, rig.Node("WinPanel").FindDeep("MenuButton")!.Layout.Position.X);
     }
 }

@@ -176,7 +176,34 @@ public sealed class PrefsStore
         {
             if (_values.TryGetValue(key, out var old) && old == value) return;
             _values[key] = value; // a write of the other type replaces the key's type
-            Save();
+            if (_batchDepth > 0) _batchChanged = true;
+            else Save();
+        }
+    }
+
+    private int _batchDepth;
+    private bool _batchChanged;
+
+    /// <summary>
+    /// Makes the writes of <paramref name="writes"/> one durable step: the file is written once,
+    /// when they are all done, so a process killed in between leaves the store as it was before
+    /// or with all of them, never with some. Other threads wait for the batch to end.
+    /// </summary>
+    public void Batch(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            _batchDepth++;
+            try { writes(); }
+            finally
+            {
+                if (--_batchDepth == 0 && _batchChanged)
+                {
+                    _batchChanged = false;
+                    Save();
+                }
+            }
         }
     }
 

@@ -74,7 +74,7 @@ public static class GameApp
         // The services come first, as they would from the splash screen, so that the scene's
         // components find them when they are created.
         var services = new SceneBuilder(SplashScene.Name, 0);
-        Splash_Controller.Seed(engine.Prefs);
+        Splash_Controller.Seed(engine.Prefs, engine.Log.Warning);
         SplashScene.AddSoundService(services);
         SplashScene.AddAdManager(services);
         foreach (var root in services.Roots) engine.AddRoot(root);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.State;
 using Platform.Scenes;
 using Platform.Storage;
 using Platform.Timing;
@@ -23,31 +24,58 @@ public sealed class Splash_Controller : Component
     }
 
     /// <summary>First-run seeding of balances and top speeds; nothing happens once "CarLimits" is set.</summary>
-    public void CarsSpeedLimit() => Seed(Prefs);
+    public void CarsSpeedLimit() => Seed(Prefs, Warn);
 
-    /// <summary>The seeding itself, also run when the game starts straight in another scene.</summary>
-    public static void Seed(PrefsStore p)
+    /// <summary>What a first start puts in the save, in the order it is written ("CarLimits" marks it done).</summary>
+    public static readonly (string Key, bool IsFloat, float Value)[] FirstRun =
     {
-        if (p.GetInt("CarLimits") != 0) return;
-        p.SetInt("TotalCash", 10000);
-        p.SetInt("TotalCoins", 5000);
-        p.SetFloat("Car1Speed", 210f);
-        p.SetFloat("Car2Speed", 230f);
-        p.SetFloat("Car3Speed", 250f);
-        p.SetFloat("Car4Speed", 270f);
-        p.SetFloat("Car5Speed", 280f);
-        p.SetFloat("Car6Speed", 290f);
-        p.SetFloat("Car7Speed", 310f);
-        p.SetFloat("Car8Speed", 320f);
-        p.SetFloat("Car9Speed", 330f);
-        p.SetInt("CarLimits", 1);
-        p.SetFloat("AICar1Speed", 150f);
-        p.SetFloat("AICar2Speed", 160f);
-        p.SetFloat("AICar3Speed", 180f);
-        p.SetFloat("AICar4Speed", 180f);
-        p.SetFloat("AICar5Speed", 190f);
-        p.SetFloat("AICar6Speed", 200f);
-        p.SetFloat("AICar7Speed", 220f);
+        ("TotalCash", false, 10000), ("TotalCoins", false, 5000),
+        ("Car1Speed", true, 210), ("Car2Speed", true, 230), ("Car3Speed", true, 250), ("Car4Speed", true, 270),
+        ("Car5Speed", true, 280), ("Car6Speed", true, 290), ("Car7Speed", true, 310), ("Car8Speed", true, 320),
+        ("Car9Speed", true, 330),
+        ("CarLimits", false, 1),
+        ("AICar1Speed", true, 150), ("AICar2Speed", true, 160), ("AICar3Speed", true, 180), ("AICar4Speed", true, 180),
+        ("AICar5Speed", true, 190), ("AICar6Speed", true, 200), ("AICar7Speed", true, 220),
+    };
+
+    /// <summary>
+    /// The seeding itself, also run when the game starts straight in another scene. It is one
+    /// durable step: a game killed while it runs finds the save as it was, and seeds again.
+    /// A save that an older game left half seeded, before the player made any progress, gets
+    /// the values it lacks.
+    /// </summary>
+    public static void Seed(PrefsStore p, Action<string>? log = null)
+    {
+        if (p.GetInt("CarLimits") == 0)
+        {
+            p.Batch(() => { foreach (var entry in FirstRun) Write(p, entry); });
+            return;
+        }
+        int missing = FirstRun.Count(e => !p.HasKey(e.Key));
+        if (missing == 0 || HasProgress(p)) return;
+        log?.Invoke("The save was only partly set up at its first start (" + missing.ToString(CultureInfo.InvariantCulture) + " of " +
+            FirstRun.Length.ToString(CultureInfo.InvariantCulture) + " first values missing); setting them up again.");
+        p.Batch(() => { foreach (var entry in FirstRun) if (!p.HasKey(entry.Key)) Write(p, entry); });
+    }
+
+    private static void Write(PrefsStore p, (string Key, bool IsFloat, float Value) entry)
+    {
+        if (entry.IsFloat) p.SetFloat(entry.Key, entry.Value);
+        else p.SetInt(entry.Key, (int)entry.Value);
+    }
+
+    /// <summary>Whether the player has bought or won anything yet: a car, an upgrade, a paint or a level.</summary>
+    private static bool HasProgress(PrefsStore p)
+    {
+        if (p.GetInt("UnlockLevels") != 0) return true;
+        for (int car = 0; car < 10; car++)
+        {
+            if (car > 0 && p.GetInt(StoreKeys.Purchased(car)) == 1) return true;
+            if (p.GetInt(StoreKeys.CarSpeedUps(car)) != 0) return true;
+            for (int paint = 0; paint < 9; paint++)
+                if (p.GetInt(StoreKeys.PaintOwned(car, paint)) == 1) return true;
+        }
+        return false;
     }
 
     public void LoadLevel(int sceneIndex) => StartSequence(LoadAsynchronouly(sceneIndex));

@@ -318,14 +318,14 @@ public sealed class GamePlay_Controller : Component
         TotalRewards = earnedReward + (int)timer;
         if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of((int)timer);
         if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
-        Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") + TotalRewards);
+        Prefs.SetInt("TotalCash", Amounts.Add(Prefs.GetInt("TotalCash"), TotalRewards));
         if (Level >= Prefs.GetInt("UnlockLevels"))
         {
             Prefs.SetInt("UnlockLevels", Prefs.GetInt("UnlockLevels") + 1);
             IncreaseAISpeed();
         }
         soundController?.GameComplete();
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + CoinsPerPodium);
+        Prefs.SetInt("TotalCoins", Amounts.Add(Prefs.GetInt("TotalCoins"), CoinsPerPodium));
         if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
         if (BalancesText is not null)
             BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt("TotalCash")) + " cash and " + Amounts.Of(Prefs.GetInt("TotalCoins")) + " coins";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Game.State;
 using Platform;
 using Platform.Ads;
 using Platform.Scenes;
@@ -114,7 +115,7 @@ public sealed class AdsScript : Component
         int amount = WholeAmount(reward.Amount);
         if (amount == 0) return null;
         int before = Prefs.GetInt(key);
-        int after = AddUpTo(before, amount);
+        int after = Amounts.Add(before, amount);
         Prefs.SetInt(key, after);
         return new RewardAnswer(key, after - before, after == int.MaxValue);
     }
@@ -130,9 +131,6 @@ public sealed class AdsScript : Component
     /// <summary>A reward's amount in whole units: fractions dropped, nothing for less than one, at most int.MaxValue.</summary>
     public static int WholeAmount(double amount) =>
         double.IsNaN(amount) || amount < 1 ? 0 : amount >= int.MaxValue ? int.MaxValue : (int)Math.Floor(amount);
-
-    /// <summary>A balance plus an amount, stopping at int.MaxValue instead of wrapping round.</summary>
-    public static int AddUpTo(int balance, int amount) => (int)Math.Min((long)balance + amount, int.MaxValue);
 
     private bool AdsRemoved => Prefs.GetInt("RemoveAds") == 1;
 

@@ -7,4 +7,10 @@ public static class Amounts
 {
     /// <summary>An amount with its thousands grouped: 10,000 and -350.</summary>
     public static string Of(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A balance plus an amount, stopping at the largest value a balance can hold (and the
+    /// smallest) instead of wrapping round: a full purse stays full.
+    /// </summary>
+    public static int Add(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
 }

@@ -42,20 +42,119 @@ public class StoredStateTests
     }
 
     [Theory]
-    [InlineData(1, 0)]     // spent everything: stays spent
-    [InlineData(7, 123)]   // any non-zero marker counts as seeded
-    [InlineData(-1, 99)]
-    public void A_seeded_save_is_left_alone(int marker, int cash)
+    [InlineData("UnlockLevels", 1)]   // a level won
+    [InlineData("PurchaseCar3", 1)]   // a car bought
+    [InlineData("PaintCar25", 1)]     // a paint bought
+    [InlineData("Car4SpUp", 2)]       // upgrades bought
+    public void A_seeded_save_with_the_players_progress_is_left_alone(string progress, int value)
     {
         var p = PrefsStore.InMemory();
-        p.SetInt("CarLimits", marker);
-        p.SetInt("TotalCash", cash);
+        p.SetInt("CarLimits", 1);
+        p.SetInt("TotalCash", 0);
         p.SetFloat("Car1Speed", 999f);
+        p.SetInt(progress, value);
         SplashBegun(p);
-        Assert.Equal(cash, p.GetInt("TotalCash"));
+        Assert.Equal(0, p.GetInt("TotalCash"));
         Assert.Equal(999f, p.GetFloat("Car1Speed"));
         Assert.False(p.HasKey("TotalCoins"));
+        Assert.False(p.HasKey("AICar7Speed"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0)]      // spent everything: stays spent
+    [InlineData(7, 123, 0)]    // any non-zero marker counts as seeded
+    [InlineData(-1, 99, 10)]   // a rewarded video's coins and no progress
+    public void A_whole_seeded_save_is_left_alone(int marker, int cash, int coins)
+    {
+        var p = PrefsStore.InMemory();
+        foreach (var (key, value) in SeededSpeeds) p.SetFloat(key, value + 1);
+        p.SetInt("CarLimits", marker);
+        p.SetInt("TotalCash", cash);
+        p.SetInt("TotalCoins", coins);
+        var log = SplashLog(p);
+        Assert.Equal(cash, p.GetInt("TotalCash"));
+        Assert.Equal(coins, p.GetInt("TotalCoins"));
         Assert.Equal(marker, p.GetInt("CarLimits"));
+        Assert.Equal(211f, p.GetFloat("Car1Speed"));
+        Assert.DoesNotContain(log, l => l.Contains("partly set up"));
+    }
+
+    // The first start's writes in the order an older game made them, one file write each.
+    private static readonly (string Key, bool IsFloat, float Value)[] FirstStartWrites =
+    {
+        ("TotalCash", false, 10000), ("TotalCoins", false, 5000),
+        ("Car1Speed", true, 210), ("Car2Speed", true, 230), ("Car3Speed", true, 250), ("Car4Speed", true, 270),
+        ("Car5Speed", true, 280), ("Car6Speed", true, 290), ("Car7Speed", true, 310), ("Car8Speed", true, 320),
+        ("Car9Speed", true, 330), ("CarLimits", false, 1),
+        ("AICar1Speed", true, 150), ("AICar2Speed", true, 160), ("AICar3Speed", true, 180), ("AICar4Speed", true, 180),
+        ("AICar5Speed", true, 190), ("AICar6Speed", true, 200), ("AICar7Speed", true, 220),
+    };
+
+    private static List<string> SplashLog(PrefsStore p)
+    {
+        using var game = new TestGame(p);
+        GameApp.Start(game.Engine);
+        game.Frame();
+        return game.Log.Lines.ToList();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]   // killed just before the marker
+    [InlineData(12)]   // the marker written, every rival's speed missing
+    [InlineData(15)]
+    [InlineData(18)]   // one rival's speed missing
+    public void A_save_left_half_seeded_by_a_killed_first_start_has_every_first_value_at_the_next(int writesMade)
+    {
+        var p = PrefsStore.InMemory();
+        foreach (var (key, isFloat, value) in FirstStartWrites.Take(writesMade))
+        {
+            if (isFloat) p.SetFloat(key, value);
+            else p.SetInt(key, (int)value);
+        }
+        var log = SplashLog(p);
+        Assert.Equal(1, p.GetInt("CarLimits"));
+        Assert.Equal(10000, p.GetInt("TotalCash"));
+        Assert.Equal(5000, p.GetInt("TotalCoins"));
+        foreach (var (key, value) in SeededSpeeds) Assert.Equal(value, p.GetFloat(key));
+        Assert.Equal(writesMade >= 12 ? 1 : 0, log.Count(l => l.Contains("partly set up")));
+    }
+
+    [Fact]
+    public void A_half_seeded_save_keeps_what_it_holds_and_gets_only_what_it_lacks()
+    {
+        var p = PrefsStore.InMemory();
+        foreach (var (key, isFloat, value) in FirstStartWrites.Take(14))
+        {
+            if (isFloat) p.SetFloat(key, value);
+            else p.SetInt(key, (int)value);
+        }
+        p.SetInt("TotalCoins", 5010); // a video watched since
+        var log = SplashLog(p);
+        Assert.Equal(5010, p.GetInt("TotalCoins"));
+        Assert.Equal(180f, p.GetFloat("AICar3Speed"));
+        Assert.Equal(220f, p.GetFloat("AICar7Speed"));
+        Assert.Contains("The save was only partly set up at its first start (5 of 19 first values missing); setting them up again.", log);
+    }
+
+    [Fact]
+    public void The_first_start_is_written_to_disk_in_one_step()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "apex-seed-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var p = PrefsStore.Open(dir, _ => { });
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.dat")));
+            SplashBegun(p);
+            // one write: no backup of an earlier version was made on the way
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.dat")));
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.dat.bak")));
+            var again = PrefsStore.Open(dir, _ => { });
+            Assert.Equal(1, again.GetInt("CarLimits"));
+            foreach (var (key, value) in SeededSpeeds) Assert.Equal(value, again.GetFloat(key));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Fact]

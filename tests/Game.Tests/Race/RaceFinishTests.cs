@@ -226,6 +226,20 @@ public class RaceFinishTests
     }
 
     [Theory]
+    [InlineData(2147483000, 5000, 2147483647, 6000)]        // the prize runs past the top
+    [InlineData(2147482647, 5000, 2147483647, 6000)]        // the prize fits, the time bonus does not
+    [InlineData(10000, 2147483000, 11078, 2147483647)]      // the coins run past the top
+    [InlineData(2147483647, 2147483647, 2147483647, 2147483647)] // both full already
+    public void A_payout_on_a_full_balance_stops_at_the_top(int cash, int coins, int cashAfter, int coinsAfter)
+    {
+        using var rig = Released(p => { p.SetInt("TotalCash", cash); p.SetInt("TotalCoins", coins); });
+        rig.Game.RunUntil(() => rig.Race.RaceTime >= 78.5f, 90f);
+        Finish(rig);
+        Assert.Equal(cashAfter, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(coinsAfter, rig.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Theory]
     [InlineData(18, true, -190f, 0f)]
     [InlineData(19, false, -95f, 95f)]   // the last level: nothing after it, RETRY and MENU close up
     [InlineData(20, false, -95f, 95f)]   // a save that already went past the last level still races

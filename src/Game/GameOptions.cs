@@ -40,6 +40,7 @@ public sealed class GameOptions
 
         Saves and the log (apex-rivals.log) live in $XDG_DATA_HOME/apex-rivals
         (else ~/.local/share/apex-rivals), or in $APEX_RIVALS_DATA_DIR when that is set.
+        One copy of the game plays on a folder at a time: a second one says so and exits.
         """;
 
     /// <summary>Reads the arguments; returns null and a message when they are wrong.</summary>

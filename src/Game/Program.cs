@@ -28,16 +28,31 @@ if (options.Version)
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
 
+var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
+// One game per data folder: two copies saving into one folder would undo each other's payouts.
+// A second copy leaves before it touches anything of the first one's, the log file included.
+using var folderLock = DataFolderLock.Take(dataDir, "apex-rivals.lock");
+if (folderLock.State == DataFolderLockState.InUse)
+{
+    string holder = folderLock.HolderId is { } id ? " (process " + id.ToString(CultureInfo.InvariantCulture) + ")" : "";
+    Console.Error.WriteLine(GameApp.Title + " is already running with the data folder " + folderLock.Folder + holder +
+                            "; close it first, or start this one with another --data-dir.");
+    return 1;
+}
+
 // The music is written and the pictures painted on workers while the window opens.
 GameAudio.Warm();
 Game.Content.Art.UiSprites.Warm();
 _ = Game.Content.MenuWarmup.Start();
 
-var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
 // The terminal shows the warnings; the log file beside the save keeps every line.
 using var log = new GameLog(verbose: options.Verbose);
-try { Directory.CreateDirectory(dataDir); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-log.AttachFile(Path.Combine(dataDir, "apex-rivals.log"));
+// A folder that cannot be written is said once, by the store below; nothing else tries it.
+bool canWrite = folderLock.CanWrite;
+if (canWrite) log.AttachFile(Path.Combine(dataDir, "apex-rivals.log"));
+if (folderLock.State == DataFolderLockState.NotLockable)
+    log.Warning("Cannot lock the data folder " + folderLock.Folder + " (" + folderLock.Problem +
+                "); a second copy of the game started on it would not be stopped.");
 // Everything the store has to say is a problem with the save.
 var prefs = PrefsStore.Open(dataDir, log.Warning);
 
@@ -55,8 +70,9 @@ if (backend is null)
     return 1;
 }
 
-using var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(dataDir, "screenshots"),
-    device: Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir));
+var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
+if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
+using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device);
 if (options.Timings) Timings.Attach(engine, SinceStart);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>

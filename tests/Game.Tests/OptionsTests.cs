@@ -1,3 +1,4 @@
+using Platform.Storage;
 using Xunit;
 
 namespace Game.Tests;
@@ -58,5 +59,44 @@ public class OptionsTests
     {
         var env = new Dictionary<string, string?> { ["APEX_RIVALS_DATA_DIR"] = envDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, GameOptions.ResolveDataDir(option, k => env.GetValueOrDefault(k)));
+    }
+    [Fact]
+    public async Task A_data_folder_under_a_regular_file_plays_on_without_saving_and_says_so_once()
+    {
+        var root = Directory.CreateTempSubdirectory("apex-xdg-");
+        try
+        {
+            string file = Path.Combine(root.FullName, "afile");
+            File.WriteAllText(file, "not a folder");
+            var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = file + "/x", ["HOME"] = "/home/p" };
+            string dir = GameOptions.ResolveDataDir(null, k => env.GetValueOrDefault(k));
+            Assert.Equal(root.FullName + "/afile/x/apex-rivals", dir);
+
+            var open = Task.Run(() =>
+            {
+                using var folderLock = DataFolderLock.Take(dir, "apex-rivals.lock");
+                var lines = new List<string>();
+                var store = PrefsStore.Open(dir, lines.Add);
+                store.SetInt("TotalCoins", 7000);
+                return (folderLock.State, folderLock.CanWrite, store.IsPersistent, store.GetInt("TotalCoins"), lines);
+            });
+            Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromMinutes(2))) == open, "opening the store hung");
+            var (state, canWrite, persistent, coins, said) = await open;
+
+            Assert.Equal(DataFolderLockState.NotWritable, state);
+            Assert.False(canWrite);
+            Assert.False(persistent);
+            Assert.Equal(7000, coins);
+            Assert.Equal(
+                "Cannot save to " + root.FullName + "/afile/x/apex-rivals (" + root.FullName +
+                "/afile is a file, not a folder); the game plays on without saving.",
+                Assert.Single(said));
+            Assert.Equal("not a folder", File.ReadAllText(file));
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(root.FullName));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
     }
 }

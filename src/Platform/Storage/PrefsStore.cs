@@ -4,7 +4,9 @@ namespace Platform.Storage;
 /// Small key/value store for settings and records. Every change is written to disk before
 /// the setter returns (temp file, fsync, backup of the old file, atomic rename), so there is
 /// nothing to flush or close. If the folder cannot be written, it says so once and keeps
-/// the values in memory.
+/// the values in memory. A damaged file, or anything under its name that is not a regular file
+/// (a folder, a named pipe, a socket, a device), is moved aside with one log line and the backup
+/// is taken instead; so is a missing file whose backup is still there.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -72,15 +74,11 @@ public sealed class PrefsStore
             return new PrefsStore(NewMap(), dir, path, persistent: false, log);
         }
 
-        byte[]? data;
-        try
+        string backupPath = path + ".bak";
+        var main = FileEntry.ReadAll(path);
+        if (main.Status == ReadStatus.Failed)
         {
-            data = File.Exists(path) || Directory.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e)
-        {
-            string reason = Directory.Exists(path) ? "it is a folder" : Reason(e, null);
-            Say(log, $"Cannot read {path} ({reason}); the game plays on without saving.");
+            Say(log, $"Cannot read {path} ({main.Error}); the game plays on without saving.");
             return new PrefsStore(NewMap(), dir, path, persistent: false, log);
         }
 
@@ -88,7 +86,14 @@ public sealed class PrefsStore
         var values = NewMap();
         bool restoredFromBackup = false;
 
-        if (data is not null && !PrefsFile.TryParse(data, values, out string problem))
+        // What is wrong with the file itself, in the words of the log line; null when it is fine.
+        string? wrong = null;
+        if (main.Status == ReadStatus.NotAFile) wrong = $"is {FileEntry.Describe(main.Kind)}, not a file,";
+        else if (main.Status == ReadStatus.TooLarge) wrong = "was damaged (it is far larger than a settings file)";
+        else if (main.Status == ReadStatus.Read && !PrefsFile.TryParse(main.Data, values, out string problem))
+            wrong = $"was damaged ({problem})";
+
+        if (wrong is not null)
         {
             values.Clear();
             string fate;
@@ -106,22 +111,30 @@ public sealed class PrefsStore
             }
             else fate = "was left in place";
 
-            string backupPath = path + ".bak";
-            string outcome;
-            byte[]? backup = ReadIfPresent(backupPath);
-            if (backup is not null && PrefsFile.TryParse(backup, values, out _))
+            string outcome = FromBackup(backupPath, values, canMove: writeProblem is null, mainDamaged: true, out restoredFromBackup);
+            Say(log, $"The settings file {path} {wrong} and {fate}; {outcome}.");
+        }
+        else if (main.Status == ReadStatus.Missing && FileEntry.KindOf(backupPath) != EntryKind.Missing)
+        {
+            // Only something outside the game removes the file and leaves its backup: take the backup back.
+            string outcome = FromBackup(backupPath, values, canMove: writeProblem is null, mainDamaged: false, out restoredFromBackup);
+            Say(log, $"The settings file {path} was missing; {outcome}.");
+        }
+        else if (writeProblem is null)
+        {
+            // A pipe or a folder under the backup's name would stall or break the next save.
+            var backupKind = FileEntry.KindOf(backupPath);
+            if (backupKind is not (EntryKind.Missing or EntryKind.File))
             {
-                outcome = $"restored the settings from the backup {backupPath}";
-                restoredFromBackup = true;
+                try
+                {
+                    Say(log, $"The backup {backupPath} was {FileEntry.Describe(backupKind)}, not a file, and was moved to {MoveAside(backupPath)}.");
+                }
+                catch (Exception e)
+                {
+                    writeProblem = Reason(e, dir);
+                }
             }
-            else
-            {
-                values.Clear();
-                outcome = backup is null
-                    ? "there is no backup, so the game starts with default settings"
-                    : "the backup is damaged too, so the game starts with default settings";
-            }
-            Say(log, $"The settings file {path} was damaged ({problem}) and {fate}; {outcome}.");
         }
 
         if (writeProblem is not null)
@@ -214,12 +227,20 @@ public sealed class PrefsStore
         try
         {
             var bytes = PrefsFile.Serialize(_values);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            ClearTemp(TempPath);
+            using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
+            // Copying opens both files, so neither may be a pipe; the rename below replaces anything.
+            if (FileEntry.KindOf(FilePath) == EntryKind.File)
+            {
+                var backupKind = FileEntry.KindOf(BackupPath);
+                if (backupKind is not (EntryKind.Missing or EntryKind.File))
+                    Say(_log, $"The backup {BackupPath} was {FileEntry.Describe(backupKind)}, not a file, and was moved to {MoveAside(BackupPath)}.");
+                File.Copy(FilePath, BackupPath, overwrite: true);
+            }
             File.Move(TempPath, FilePath, overwrite: true);
             DirectorySync.Flush(_directory);
         }
@@ -241,7 +262,8 @@ public sealed class PrefsStore
     {
         try
         {
-            using (new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            ClearTemp(tempPath);
+            using (new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
             File.Delete(tempPath);
             return null;
         }
@@ -251,29 +273,67 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>
+    /// Removes whatever a crash or anything else left under the temp name. Opening an old one
+    /// for writing could wait forever (a named pipe), so it is unlinked, never opened.
+    /// </summary>
+    private static void ClearTemp(string tempPath)
+    {
+        var kind = FileEntry.KindOf(tempPath);
+        if (kind == EntryKind.Missing) return;
+        if (kind == EntryKind.Folder) throw new IOException($"{tempPath} is a folder");
+        File.Delete(tempPath);
+    }
+
     private static string MoveAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        File.Move(path, target, overwrite: false);
+        for (int n = 2; FileEntry.KindOf(target) != EntryKind.Missing; n++) target = $"{path}.corrupt-{stamp}-{n}";
+        if (FileEntry.KindOf(path) == EntryKind.Folder) Directory.Move(path, target);
+        else File.Move(path, target, overwrite: false);
         return target;
     }
 
-    private static byte[]? ReadIfPresent(string path)
+    /// <summary>
+    /// Fills <paramref name="values"/> from the backup when it is good; returns the end of the log
+    /// line that says how it went.
+    /// </summary>
+    private static string FromBackup(string backupPath, Dictionary<string, PrefValue> values, bool canMove, bool mainDamaged, out bool restored)
     {
-        try
+        const string defaults = "so the game starts with default settings";
+        restored = false;
+        values.Clear();
+        var backup = FileEntry.ReadAll(backupPath);
+        switch (backup.Status)
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception)
-        {
-            return null;
+            case ReadStatus.Missing:
+                return "there is no backup, " + defaults;
+            case ReadStatus.Read:
+                if (PrefsFile.TryParse(backup.Data, values, out string problem))
+                {
+                    restored = true;
+                    return $"restored the settings from the backup {backupPath}";
+                }
+                values.Clear();
+                return mainDamaged ? "the backup is damaged too, " + defaults : $"the backup {backupPath} is damaged ({problem}), {defaults}";
+            case ReadStatus.TooLarge:
+                return mainDamaged ? "the backup is damaged too, " + defaults : $"the backup {backupPath} is damaged (it is far larger than a settings file), {defaults}";
+            case ReadStatus.NotAFile:
+                string fate = "was left in place";
+                if (canMove)
+                {
+                    try { fate = "was moved to " + MoveAside(backupPath); }
+                    catch (Exception) { }
+                }
+                return $"the backup {backupPath} is {FileEntry.Describe(backup.Kind)}, not a file, and {fate}, {defaults}";
+            default:
+                return $"the backup {backupPath} cannot be read ({backup.Error}), {defaults}";
         }
     }
 
     /// <summary>A short reason without the path repeated in it.</summary>
-    private static string Reason(Exception e, string? dir)
+    internal static string Reason(Exception e, string? dir)
     {
         if (dir is not null)
         {

@@ -124,14 +124,17 @@ public class WindowTests
     /// Runs the game on a fresh virtual display; a display that a stale server left behind
     /// can refuse the first connection, so a refused display is tried once more.
     /// </summary>
-    private static GameProcess.Result RunOnVirtualDisplay(string data, params string[] args)
+    private static GameProcess.Result RunOnVirtualDisplay(string data, params string[] args) =>
+        RunOnVirtualDisplay(data, new Dictionary<string, string?>(), args);
+
+    /// <param name="env">More of the game's environment; a null value removes the variable.</param>
+    internal static GameProcess.Result RunOnVirtualDisplay(string data, IDictionary<string, string?> env, params string[] args)
     {
         for (int attempt = 0; ; attempt++)
         {
             using var display = VirtualDisplay.Start();
-            var result = GameProcess.Run(
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
-                TimeSpan.FromSeconds(90), args);
+            var all = new Dictionary<string, string?>(env) { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
+            var result = GameProcess.Run(all, TimeSpan.FromSeconds(90), args);
             if (attempt > 0 || !result.Errors.Contains("Failed to open display")) return result;
             var shots = Path.Combine(data, "screenshots");
             if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);

@@ -38,28 +38,6 @@ public class PrefsStoreUnwritableTests
     }
 
     [Fact]
-    public void Settings_file_that_is_a_folder_is_left_alone()
-    {
-        using var folder = new TempFolder();
-        string path = folder.Combine("prefs.dat");
-        Directory.CreateDirectory(path);
-        File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
-        var log = new LogLines();
-
-        var store = PrefsStore.Open(folder.Path, log.Add);
-
-        Assert.False(store.IsPersistent);
-        string line = Assert.Single(log.Lines);
-        Assert.Contains(path, line);
-        Assert.Contains(PlaysOn, line);
-
-        store.SetInt("coins", 4);
-        Assert.Equal(4, store.GetInt("coins"));
-        Assert.Single(log.Lines);
-        Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
-    }
-
-    [Fact]
     public void Folder_lost_while_playing_means_one_log_line_and_values_kept()
     {
         using var folder = new TempFolder();

@@ -104,21 +104,28 @@ public sealed class NotificationService
         }
         string filePath = Path.Combine(dir, ReminderFile.FileName);
 
-        byte[]? data;
-        try
+        // read without ever blocking: a named pipe in the file's place would wait for a writer
+        var read = Platform.Storage.FileEntry.ReadAll(filePath);
+        if (read.Status == Platform.Storage.ReadStatus.Failed)
         {
-            data = File.Exists(filePath) || Directory.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            string reason = Directory.Exists(filePath) ? "it is a folder" : Reason(e, null);
-            Say(problem, "Cannot read the reminders file " + filePath + " (" + reason + "); reminders last until the game closes.");
+            Say(problem, "Cannot read the reminders file " + filePath + " (" + read.Error + "); reminders last until the game closes.");
             return Memory(dir, filePath);
         }
+        if (read.Status == Platform.Storage.ReadStatus.NotAFile && read.Kind == Platform.Storage.EntryKind.Folder)
+        {
+            Say(problem, "Cannot read the reminders file " + filePath + " (it is a folder); reminders last until the game closes.");
+            return Memory(dir, filePath);
+        }
+        byte[]? data = read.Data;
 
         var reminders = new List<Reminder>();
         int nextId = 1;
-        if (data is not null && !ReminderFile.TryParse(data, out nextId, out reminders, out string damage))
+        if (read.Status is Platform.Storage.ReadStatus.NotAFile or Platform.Storage.ReadStatus.TooLarge)
+        {
+            string what = read.Status == Platform.Storage.ReadStatus.TooLarge ? "far too large" : Platform.Storage.FileEntry.Describe(read.Kind);
+            Say(problem, "The reminders file " + filePath + " was " + what + " and " + MoveAside(filePath) + "; no reminders are pending.");
+        }
+        else if (data is not null && !ReminderFile.TryParse(data, out nextId, out reminders, out string damage))
         {
             Say(problem, "The reminders file " + filePath + " was damaged (" + damage + ") and " + MoveAside(filePath) +
                      "; no reminders are pending.");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Device;
 using Platform.Tests.Storage;
@@ -235,6 +236,26 @@ public class NotificationServiceTests
         int id = service.Send(Record(Start.AddDays(1)), "channel_id");
         Assert.Equal(id, Assert.Single(rig.Open().Reminders).Id);
         Assert.Single(rig.Log.Lines);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task A_named_pipe_in_the_files_place_is_moved_aside_without_waiting_for_a_writer()
+    {
+        using var rig = new Rig();
+        Assert.Equal(0, mkfifo(rig.FilePath, 0b110_100_100));
+        var opening = Task.Run(() => rig.Open());
+        var first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromMinutes(2)));
+        Assert.True(first == opening, "opening the reminders hung on the pipe");
+        var service = await opening;
+        Assert.Empty(service.Reminders);
+        Assert.Equal("The reminders file " + rig.FilePath + " was a named pipe and was moved to " + rig.FilePath + ".damaged; no reminders are pending.",
+            Assert.Single(rig.Log.Lines));
+        Assert.True(service.IsPersistent);
+        int id = service.Send(Record(Start.AddDays(1)), "channel_id");
+        Assert.Equal(id, Assert.Single(rig.Open().Reminders).Id);
     }
 
     [Fact]

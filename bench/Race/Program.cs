@@ -17,7 +17,10 @@ using Platform.Vehicles;
 // "keyboard" (not in "all") races every circuit with the tests' keyboard driver at the wheel, then
 // with the autopilot, at level 0 in car 0; "keyboard10" the same at level 10 in car 4 against the
 // rivals ten won levels leave; "keyboard-nobrake" with a keyboard driver who never brakes.
+// "long" (not in "all") plays 200 races (or the number given) back to back from the splash screen,
+// through the result panels' buttons, and prints the memory every 20 races ("each": after every race too).
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard] [scene]
+//        race-bench long [races] [each]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";
 var inv = CultureInfo.InvariantCulture;
@@ -29,6 +32,7 @@ if (what is "parts") Parts();
 if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
 if (what is "keyboard10") Keyboard(save: Game.Tests.Race.KeyboardRace.LevelTen);
+if (what is "long") return RaceBench.LongPlay.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, each: args.Contains("each"));
 
 return 0;
 

@@ -56,6 +56,8 @@ public static class GameAudio
             RaceMusic1 = Make("race music 1", GameSounds.RaceMusic1);
             RaceMusic2 = Make("race music 2", GameSounds.RaceMusic2);
             RaceMusic3 = Make("race music 3", GameSounds.RaceMusic3);
+            // nothing more to make: the synthesiser's work buffers can go
+            _chain.ContinueWith(_ => Dsp.ReleaseScratch(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 
         private AudioClip Make(string name, Func<SoundData> make)

@@ -42,7 +42,7 @@ public sealed class OverlayStack
     }
 
     /// <summary>The overlays that are up, bottom to top.</summary>
-    public IReadOnlyList<IOverlay> Open
+    public IReadOnlyList<IOverlay> BottomToTop
     {
         get { lock (_gate) return _open.ToArray(); }
     }
@@ -71,11 +71,6 @@ public sealed class OverlayStack
     internal void HandInputToTop()
     {
         lock (_gate) _inputOwner = _open.Count > 0 ? _open[^1] : null;
-    }
-
-    public bool IsUp(IOverlay overlay)
-    {
-        lock (_gate) return _open.Contains(overlay);
     }
 
     /// <summary>Puts an overlay on the stack; one already up keeps its place.</summary>

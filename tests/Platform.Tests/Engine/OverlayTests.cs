@@ -54,7 +54,7 @@ public class OverlayTests
             if (step[0] == '+') stack.Push(o);
             else stack.Remove(o);
         }
-        Assert.Equal(bottomToTop, string.Join(" ", stack.Open.Select(o => ((Named)o).Name)));
+        Assert.Equal(bottomToTop, string.Join(" ", stack.BottomToTop.Select(o => ((Named)o).Name)));
         var top = bottomToTop.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         Assert.Equal(top, (stack.Top as Named)?.Name);
         Assert.Equal(top is not null, stack.AnyUp);
@@ -109,7 +109,7 @@ public class OverlayTests
             T.Frame();
         }
 
-        public string Stack => string.Join(" ", T.Engine.Ui.Overlays.Open.Select(o => o switch
+        public string Stack => string.Join(" ", T.Engine.Ui.Overlays.BottomToTop.Select(o => o switch
         {
             ModalPanel => "popup",
             FullScreenAd => "ad",

@@ -87,7 +87,7 @@ public sealed class DeviceServices
         if (_engine is null) return;
         _engine.DrawingOverlay -= _overlay;
         _engine.FrameEnded -= _frameEnded;
-        _engine.Ui.Overlays.Remove(Share);
+        Share.LeaveOverlays();
         _engine = null;
         _overlay = null;
         _frameEnded = null;

@@ -54,7 +54,7 @@ public sealed class ShareSheet : IOverlay
 
     private readonly IWindow _window;
     private readonly Action<string> _log;
-    private readonly OverlayStack? _overlays;
+    private OverlayStack? _overlays;
     private bool _fresh;
     private int _hover; // 0 none, 1 copy, 2 close
 
@@ -95,6 +95,13 @@ public sealed class ShareSheet : IOverlay
         IsShowing = false;
         _hover = 0;
         _overlays?.Remove(this);
+    }
+
+    /// <summary>Leaves the overlay stack for good (its services were let go).</summary>
+    internal void LeaveOverlays()
+    {
+        _overlays?.Remove(this);
+        _overlays = null;
     }
 
     /// <summary>Puts the text on the clipboard; false when there is none.</summary>

@@ -89,7 +89,7 @@ double RaceSpeed(float frame, int races)
         backend.Audio.Record = false;
         backend.Graphics.RecordTexts = false;
         var (engine, race) = StartRace(backend);
-        engine.DrawWorld = false; // nobody watches a simulation
+        engine.World.Enabled = false; // nobody watches a simulation
         var sw = Stopwatch.StartNew();
         double t0 = engine.Clock.Time;
         // Countdown, race, and the result, or four minutes at most.
@@ -182,7 +182,7 @@ void Parts()
     var cases = new List<(string Name, Action On, Action Off)>
     {
         ("everything", () => { }, () => { }),
-        ("no world", () => engine.DrawWorld = false, () => engine.DrawWorld = true),
+        ("no world", () => engine.World.Enabled = false, () => engine.World.Enabled = true),
         ("no interface", () => canvas?.SetActive(false), () => canvas?.SetActive(true)),
     };
     // The camera's feel widens the view with speed: without it the view is the rest width.
@@ -231,9 +231,9 @@ void Parts()
                 blocks[c].Add(sw.Elapsed.TotalMilliseconds / 8);
                 if (round == 0)
                 {
-                    if (c == 0) { draws += engine.MeshesDrawn; tris += engine.TrianglesDrawn; counted++; }
-                    caseTris[c] += engine.TrianglesDrawn;
-                    caseDraws[c] += engine.MeshesDrawn;
+                    if (c == 0) { draws += engine.World.MeshesDrawn; tris += engine.World.TrianglesDrawn; counted++; }
+                    caseTris[c] += engine.World.TrianglesDrawn;
+                    caseDraws[c] += engine.World.MeshesDrawn;
                 }
                 cases[c].Off();
             }

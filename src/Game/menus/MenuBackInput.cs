@@ -1,29 +1,23 @@
-using Game.Garage;
 using Platform.Input;
 using Platform.Scenes;
+using Platform.Ui;
 
 namespace Game.Menus;
 
 /// <summary>
-/// Esc, Backspace and a gamepad's B act as the main menu's back button: the topmost open
-/// popup closes first, otherwise the menu goes back a panel. Nothing happens while a race
-/// is loading or a full-screen ad is shown.
+/// Esc, Backspace and a gamepad's B act as the main menu's back button: the popup on top
+/// closes first, as its own close button would, otherwise the menu goes back a panel. Nothing
+/// happens while a race is loading; a full-screen ad or the share panel on top reads its own keys.
 /// </summary>
 public sealed class MenuBackInput : Component
 {
     public MainMenu_Controller? menu;
-    public Player_Selection? garage;
     public SettingsPopUp? settings;
     public Level_Selection? levels;
-    public RewardPopUp? reward;
 
     protected override void OnFrame()
     {
         if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.Backspace) || Input.IsPadPressed(PadButton.B))) return;
-        // Esc then belongs to the full-screen ad's close control.
-        if (Platform.Ads.AdServices.Of(Engine)?.IsShowingFullScreen == true) return;
-        // And to the share panel, which closes on it.
-        if (Platform.Device.DeviceServices.Of(Engine)?.Share.IsShowing == true) return;
         Back();
     }
 
@@ -33,29 +27,29 @@ public sealed class MenuBackInput : Component
         if (menu is null) return;
         if (Shown(levels?.LoadingPanel)) return;
 
-        if (reward is { IsOpen: true }) reward.Close();
-        else if (Shown(menu.ExitPanel)) menu.MenuController(4);
-        else if (garage is not null && Shown(garage.PurchaseSuccessfully)) garage.PlayerSelectionController(0);
-        else if (garage is not null && Shown(garage.NotEnoughCash)) garage.PlayerSelectionController(1);
-        else if (garage is not null && Shown(garage.NotEnoughCoins)) garage.PlayerSelectionController(2);
-        else if (Shown(menu.SettingsPanel))
+        if (Engine.Ui.Overlays.Top is { } top)
         {
-            // The back button closes the settings only in the state that opened them.
-            if (menu.Active == 3) menu.Back_Button();
-            else settings?.CloseBtnClick();
+            (top as ModalPanel)?.Back();
+            return;
         }
-        else if (Shown(menu.PlayerPanel))
-        {
-            if (menu.Active == 5) menu.Back_Button();
-            else menu.MenuController(11);
-        }
-        else if (Shown(menu.MainMenuPanel) && !Shown(menu.PlayersPanel) && !Shown(menu.LevelsPanel))
-        {
-            // On the bare main menu back asks whether to quit, whatever state a popup closed
-            // by its own button left behind.
-            menu.MenuController(3);
-        }
+        // On the bare main menu back asks whether to quit, whatever state a popup closed by its
+        // own button left behind.
+        if (Shown(menu.MainMenuPanel) && !Shown(menu.PlayersPanel)) menu.MenuController(3);
         else menu.Back_Button();
+    }
+
+    /// <summary>Back over the sound settings: the menu's back button in the state that opened them, else their close button.</summary>
+    public void CloseSettings()
+    {
+        if (menu?.Active == 3) menu.Back_Button();
+        else settings?.CloseBtnClick();
+    }
+
+    /// <summary>Back over the driver picker: the menu's back button in the state that opened it, else its close button.</summary>
+    public void CloseDrivers()
+    {
+        if (menu?.Active == 5) menu.Back_Button();
+        else menu?.MenuController(11);
     }
 
     private static bool Shown(SceneNode? node) => node is not null && node.ActiveInHierarchy;

@@ -5,7 +5,8 @@ namespace Game.Race;
 
 /// <summary>
 /// Esc, P and a gamepad's Start pause the race and resume it; a window that loses focus
-/// pauses it too. A race with its result shown is not paused.
+/// pauses it too. A race with its result shown is not paused, and nothing happens while an
+/// overlay is up (a full-screen ad).
 /// </summary>
 public sealed class RacePauseInput : Component
 {
@@ -24,8 +25,8 @@ public sealed class RacePauseInput : Component
     protected override void OnFrame()
     {
         if (controller is null) return;
-        // Esc then belongs to the full-screen ad's close control.
-        if (Platform.Ads.AdServices.Of(Engine)?.IsShowingFullScreen == true) return;
+        // Esc then belongs to the overlay: a full-screen ad closes on it.
+        if (Engine.Ui.Overlays.AnyUp) return;
         if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.P) || Input.IsPadPressed(PadButton.Start))) return;
         if (controller.IsPaused) controller.GameController(1);
         else if (!controller.HasResult) controller.GameController(0);

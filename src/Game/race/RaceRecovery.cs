@@ -207,8 +207,7 @@ public sealed class RaceRecovery : Component
     {
         var c = controller!;
         if (!c.ClockRunning || c.IsPaused || c.HasResult) return false;
-        if (Platform.Ads.AdServices.Of(Engine)?.IsShowingFullScreen == true) return false;
-        if (Platform.Device.DeviceServices.Of(Engine)?.Share.IsShowing == true) return false;
+        if (Engine.Ui.Overlays.AnyUp) return false;
         return FindCar() && _hasSafe;
     }
 

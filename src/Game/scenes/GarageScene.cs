@@ -324,7 +324,7 @@ public static class GarageScene
     private static SceneNode Message(SceneNode parent, string name, string title, Rgba titleColour, string text,
         string button, Action close)
     {
-        var (popup, box) = UiKit.Popup(parent, name, 560, 290, title, titleColour);
+        var (popup, box) = UiKit.Popup(parent, name, 560, 290, title, titleColour, back: close);
         UiKit.Label(box, "Message", text, 26, 0.5f, 0f, 0, 104, 520, 40, new Rgba(220, 224, 236));
         UiKit.Button(box, "CloseButton", button, 0.5f, 1f, 0, -30, 220, 70, close);
         popup.SetActive(false);

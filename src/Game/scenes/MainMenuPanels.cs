@@ -32,6 +32,8 @@ public static class MainMenuPanels
     public static Level_Selection BuildLevels(SceneNode ui, MainMenu_Controller menu)
     {
         var panel = UiKit.Fill(ui, "LevelsPanel");
+        // Over the garage, which waits under it; back does what its back button does.
+        panel.Add(new ModalPanel()).OnBack(menu.Back_Button);
         UiKit.Image(panel, UiSprites.SplashBackdrop, new Rgba(96, 96, 118), raycast: true);
         var selection = panel.Add(new Level_Selection());
 
@@ -147,7 +149,7 @@ public static class MainMenuPanels
 
     public static SceneNode BuildExit(SceneNode ui, MainMenu_Controller menu)
     {
-        var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?");
+        var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?", back: () => menu.MenuController(4));
         UiKit.Label(box, "Message", "Your cars, cash and coins are saved.", 24, 0.5f, 0f, 0, 100, 520, 36, Dim);
         UiKit.Button(box, "YesButton", "YES", 0.5f, 1f, -120, -32, 200, 70, () => menu.MenuController(5), dark: true);
         UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, () => menu.MenuController(4)).DefaultFocus = true;

@@ -38,7 +38,7 @@ public static class MainMenuScene
         var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
         var settings = MainMenuPanels.BuildSettings(ui);
         var exit = MainMenuPanels.BuildExit(ui, menu);
-        var reward = controllerNode.Add(BuildReward(ui));
+        controllerNode.Add(BuildReward(ui));
 
         menu.MainMenuPanel = main.Panel;
         menu.PlayersPanel = garage.PlayersPanel;
@@ -54,13 +54,10 @@ public static class MainMenuScene
         // Opening the garage also fills its speed panel, which the garage leaves to the carousel.
         main.Play.OnClick(() => menu.MenuController(0)).OnClick(garage.Garage.SpeedPurchases);
 
-        controllerNode.Add(new MenuBackInput { menu = menu, garage = garage.Garage, settings = settings, levels = levels, reward = reward });
-        controllerNode.Add(new GarageTurnInput
-        {
-            garage = garage.Garage,
-            blockers = new[] { levels.Node, drivers, settings.Node, exit, garage.Garage.NotEnoughCash!, garage.Garage.PurchaseSuccessfully!,
-                garage.Garage.NotEnoughCoins! },
-        });
+        var back = controllerNode.Add(new MenuBackInput { menu = menu, settings = settings, levels = levels });
+        settings.Node.Get<ModalPanel>()!.OnBack(back.CloseSettings);
+        drivers.Get<ModalPanel>()!.OnBack(back.CloseDrivers);
+        controllerNode.Add(new GarageTurnInput { garage = garage.Garage });
         scene.Progress(1f);
     }
 
@@ -128,6 +125,7 @@ public static class MainMenuScene
         popUp.amountText = UiKit.Label(row, "RewardAmount", "", 52, 0f, 0.5f, 100, 0, 290, 64, MenuSprites.CoinGold, TextAlign.Left);
         popUp.noteText = UiKit.Label(box, "RewardNote", "", 24, 0.5f, 0f, 0, 160, 520, 66, Dim);
         UiKit.Button(box, "OkButton", "OK", 0.5f, 1f, 0, -28, 220, 70, popUp.Close).DefaultFocus = true;
+        popup.Get<ModalPanel>()!.OnBack(popUp.Close);
         popup.SetActive(false);
         return popUp;
     }

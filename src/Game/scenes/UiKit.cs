@@ -119,12 +119,15 @@ public static class UiKit
 
     /// <summary>
     /// A popup: a full-canvas shade that blocks what is under it and a panel in the middle with a
-    /// title. Returns the popup's top node (show and hide this one) and its panel.
+    /// title, on the overlay stack while shown; a back press over it does <paramref name="back"/>.
+    /// Returns the popup's top node (show and hide this one) and its panel.
     /// </summary>
     public static (SceneNode Popup, SceneNode Box) Popup(SceneNode parent, string name, float w, float h,
-        string title, Rgba? titleColor = null, float y = 0)
+        string title, Rgba? titleColor = null, float y = 0, Action? back = null)
     {
         var popup = Fill(parent, name);
+        var modal = popup.Add(new ModalPanel());
+        if (back is not null) modal.OnBack(back);
         Shade(popup, "Shade");
         var box = Panel(popup, "Box", 0, y, w, h, solid: true);
         if (title.Length > 0) Label(box, "Title", title, 40, 0.5f, 0f, 0, 26, w - 140, 52, titleColor ?? Rgba.White);

@@ -59,6 +59,40 @@ public sealed class AdsScript : Component
     /// <summary>What the last rewarded video came to, for the menu to tell; null before any. Main thread only.</summary>
     public RewardAnswer? LastAnswer { get; private set; }
 
+    // ---- what the manager holds ----
+
+    /// <summary>The ad unit its banners are asked for under (the test unit while <see cref="isTest"/>).</summary>
+    public string BannerUnit => BannerId;
+
+    public string InterstitialUnit => InterstitialID;
+    public string RewardedUnit => rewardedID;
+
+    /// <summary>A reward was earned since the manager's last frame.</summary>
+    public bool RewardEarned => Volatile.Read(ref isReward);
+
+    /// <summary>The interstitial last asked for, or null before the networks started.</summary>
+    public InterstitialAd? CurrentInterstitial => Interstitial;
+
+    /// <summary>The main network's rewarded video the manager listens to.</summary>
+    public RewardedVideo? RewardedAd => rewardedVideo;
+
+    /// <summary>The banner held for a size at a place of the screen; null until it is asked for.</summary>
+    public BannerView? BannerAt(AdSize size, AdPosition position) => (size, position) switch
+    {
+        (AdSize.FullWidth, AdPosition.TopCenter) => SmartBanner,
+        (AdSize.Banner, AdPosition.TopLeft) => TopLeftBanner,
+        (AdSize.Banner, AdPosition.TopRight) => TopRightBanner,
+        (AdSize.Banner, AdPosition.TopCenter) => TopCenterBanner,
+        (AdSize.Banner, AdPosition.BottomLeft) => BottomLeftBanner,
+        (AdSize.Banner, AdPosition.BottomRight) => BottomRightBanner,
+        (AdSize.Banner, AdPosition.BottomCenter) => BottomCenterBanner,
+        (AdSize.MediumRectangle, AdPosition.TopLeft) => TopLeftLargeBanner,
+        (AdSize.MediumRectangle, AdPosition.TopRight) => TopRightLargeBanner,
+        (AdSize.MediumRectangle, AdPosition.BottomLeft) => BottomLeftLargeBanner,
+        (AdSize.MediumRectangle, AdPosition.BottomRight) => BottomRightLargeBanner,
+        _ => null,
+    };
+
     protected override void OnCreated()
     {
         instance = this;

@@ -28,7 +28,7 @@ public sealed class Notification : Component
     public Timer notitime = Timer.Second;
     public int multiplayer = 1;
 
-    private NotificationService? Service => IsLive ? DeviceServices.Of(Engine)?.Notifications : null;
+    private NotificationService? Service => IsLive ? Engine.Device?.Notifications : null;
 
     protected override void OnBegin()
     {

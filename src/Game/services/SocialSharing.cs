@@ -30,7 +30,7 @@ public sealed class SocialSharing : Component
 
     public const string RateAddress = DetailsAddress + RatedIdentifier;
 
-    private DeviceServices? Device => IsLive ? DeviceServices.Of(Engine) : null;
+    private DeviceServices? Device => IsLive ? Engine.Device : null;
 
     public void PrivacyPolicy() => Device?.Links.Open(PrivacyPolicyAddress);
 

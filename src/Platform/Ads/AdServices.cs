@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Backends;
 using Platform.Input;
 using Platform.Ui;
@@ -8,13 +7,12 @@ namespace Platform.Ads;
 /// <summary>
 /// The local ad networks of one engine: the main network (banners, interstitials, the
 /// rewarded video) and the video network, the clock their loads finish on, and the
-/// full-screen ad on the screen. Any thread may call the networks; <see cref="Update"/>,
-/// <see cref="HandleInput"/> and <see cref="Draw"/> belong to the main thread.
+/// full-screen ad on the screen, which is on the engine's overlay stack while it is shown.
+/// Any thread may call the networks; <see cref="Update"/>, <see cref="HandleInput"/> and
+/// <see cref="Draw"/> belong to the main thread.
 /// </summary>
 public sealed class AdServices
 {
-    private static readonly ConditionalWeakTable<Engine, AdServices> Attached = new();
-
     internal readonly object Gate = new();
     private readonly Random _random;
     private readonly List<Pending> _pending = new();
@@ -27,6 +25,7 @@ public sealed class AdServices
     private double _now;
     private readonly int[] _productTurns = { 0, 1, 3 };
     private Engine? _engine;
+    private OverlayStack? _overlays;
     private Action<IGraphics, UiSystem>? _overlay;
 
     private readonly record struct Pending(double Due, Action Complete, Action? Callback);
@@ -58,34 +57,20 @@ public sealed class AdServices
     // ---- an engine's ads ----
 
     /// <summary>
-    /// Gives an engine fresh networks: they run, take their close clicks and draw over the
-    /// interface every frame. Networks attached earlier to it are let go.
+    /// Gives an engine fresh networks, its <see cref="Engine.Ads"/>: they run, take their close
+    /// clicks and draw over the interface every frame. Networks attached earlier to it are let go.
     /// </summary>
     public static AdServices Attach(Engine engine, AdOptions? options = null)
     {
         var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Warning);
-        lock (Attached)
-        {
-            if (Attached.TryGetValue(engine, out var old)) old.Detach();
-            Attached.AddOrUpdate(engine, services);
-        }
+        engine.Ads?.Detach();
+        engine.Ads = services;
         services.Hook(engine);
         return services;
     }
 
     /// <summary>The engine's networks, attached with the environment's options on first use.</summary>
-    public static AdServices For(Engine engine)
-    {
-        lock (Attached)
-            if (Attached.TryGetValue(engine, out var s)) return s;
-        return Attach(engine);
-    }
-
-    /// <summary>The engine's networks, or null before any were attached.</summary>
-    public static AdServices? Of(Engine engine)
-    {
-        lock (Attached) return Attached.TryGetValue(engine, out var s) ? s : null;
-    }
+    public static AdServices For(Engine engine) => engine.Ads ?? Attach(engine);
 
     private static AdOptions EnvironmentOptions(Engine engine)
     {
@@ -97,11 +82,12 @@ public sealed class AdServices
     private void Hook(Engine engine)
     {
         _engine = engine;
+        lock (Gate) _overlays = engine.Ui.Overlays;
         _overlay = (g, ui) =>
         {
             Update(engine.Clock.UnscaledDeltaTime);
-            HandleInput(engine.Input, ui.Canvas, ui.Scale);
-            ui.BlockInput = IsShowingFullScreen;
+            // The ad takes its close clicks and Esc while nothing has come up over it.
+            if (Showing is { } ad && ui.Overlays.HasInput(ad)) HandleInput(engine.Input, ui.Canvas, ui.Scale);
             Draw(g, ui.Canvas, ui.Scale);
         };
         engine.DrawingOverlay += _overlay;
@@ -111,7 +97,11 @@ public sealed class AdServices
     {
         if (_engine is null || _overlay is null) return;
         _engine.DrawingOverlay -= _overlay;
-        _engine.Ui.BlockInput = false;
+        lock (Gate)
+        {
+            if (_showing is not null) _overlays?.Remove(_showing);
+            _overlays = null;
+        }
         _engine = null;
         _overlay = null;
     }
@@ -221,10 +211,18 @@ public sealed class AdServices
 
     // ---- the full-screen ad ----
 
+    /// <summary>Puts an ad on the screen, or in the queue behind the one there. Under the lock.</summary>
     internal void Present(FullScreenAd ad)
     {
-        if (_showing is null) _showing = ad;
+        if (_showing is null) ShowNow(ad);
         else _waiting.Enqueue(ad);
+    }
+
+    private void ShowNow(FullScreenAd? ad)
+    {
+        if (_showing is not null) _overlays?.Remove(_showing);
+        _showing = ad;
+        if (ad is not null) _overlays?.Push(ad);
     }
 
     /// <summary>
@@ -238,7 +236,7 @@ public sealed class AdServices
             if (_showing is not { CanClose: true } ad) return false;
             EndCountdownIfOver(ad);
             ad.IsClosed = true;
-            _showing = _waiting.Count > 0 ? _waiting.Dequeue() : null;
+            ShowNow(_waiting.Count > 0 ? _waiting.Dequeue() : null);
             ad.OnClosed?.Invoke();
         }
         RunDueCallbacks();

@@ -1,9 +1,11 @@
+using Platform.Ui;
+
 namespace Platform.Ads;
 
 public enum FullScreenKind { Interstitial, Video, RewardedVideo }
 
-/// <summary>An ad covering the whole window until the player closes it.</summary>
-public sealed class FullScreenAd
+/// <summary>An ad covering the whole window until the player closes it; an overlay while it is shown.</summary>
+public sealed class FullScreenAd : IOverlay
 {
     /// <param name="closeAfter">Seconds before the close control appears.</param>
     /// <param name="countdown">Seconds of the countdown (a rewarded video's reward comes at its end); the close control's time when null.</param>
@@ -19,6 +21,9 @@ public sealed class FullScreenAd
     }
 
     public FullScreenKind Kind { get; }
+
+    /// <summary>Drawn over the whole interface; it reads its own close click and Esc.</summary>
+    public OverlayLayer Layer => OverlayLayer.Screen;
 
     /// <summary>The ad unit or game it was shown for.</summary>
     public string Source { get; }

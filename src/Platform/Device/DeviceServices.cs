@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Platform.Ads;
 using Platform.Backends;
 using Platform.Ui;
 
@@ -30,18 +28,16 @@ public sealed class DeviceSetup
 /// <summary>
 /// The device services of one engine: the application's identity, the reminder service, opening
 /// web addresses, the Android bridge and its share panel. Attached to an engine, they deliver due
-/// reminders at the end of every frame, and the share panel draws over the interface and takes the
-/// input while it is open, in any scene. Belongs to the main thread.
+/// reminders at the end of every frame, and the share panel draws over the interface and is on the
+/// engine's overlay stack while it is open, in any scene. Belongs to the main thread.
 /// </summary>
 public sealed class DeviceServices
 {
-    private static readonly ConditionalWeakTable<Engine, DeviceServices> Attached = new();
-
     private Engine? _engine;
     private Action<IGraphics, UiSystem>? _overlay;
     private Action? _frameEnded;
 
-    private DeviceServices(DeviceSetup setup, IWindow window, GameLog log)
+    private DeviceServices(DeviceSetup setup, IWindow window, GameLog log, OverlayStack overlays)
     {
         App = setup.App;
         Clock = setup.Clock;
@@ -49,7 +45,7 @@ public sealed class DeviceServices
             setup.App.DisplayName, setup.ReportsNotificationStatus, warn: log.Warning);
         // Links and the share panel speak up only when they cannot do what was asked.
         Links = new AddressOpener(setup.Processes, log.Warning);
-        Share = new ShareSheet(window, log.Warning);
+        Share = new ShareSheet(window, log.Warning, overlays);
         Android = new AndroidBridge(Share);
     }
 
@@ -60,25 +56,16 @@ public sealed class DeviceServices
     public ShareSheet Share { get; }
     public AndroidBridge Android { get; }
 
-    /// <summary>Gives an engine fresh device services; those attached to it before are let go.</summary>
+    /// <summary>Gives an engine fresh device services, its <see cref="Engine.Device"/>; those attached to it before are let go.</summary>
     public static DeviceServices Attach(Engine engine, DeviceSetup setup)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(setup);
-        var services = new DeviceServices(setup, engine.Window, engine.Log);
-        lock (Attached)
-        {
-            if (Attached.TryGetValue(engine, out var old)) old.Detach();
-            Attached.AddOrUpdate(engine, services);
-        }
+        var services = new DeviceServices(setup, engine.Window, engine.Log, engine.Ui.Overlays);
+        engine.Device?.Detach();
+        engine.Device = services;
         services.Hook(engine);
         return services;
-    }
-
-    /// <summary>The engine's device services, or null when none were attached.</summary>
-    public static DeviceServices? Of(Engine engine)
-    {
-        lock (Attached) return Attached.TryGetValue(engine, out var s) ? s : null;
     }
 
     private void Hook(Engine engine)
@@ -86,18 +73,11 @@ public sealed class DeviceServices
         _engine = engine;
         _overlay = (g, ui) =>
         {
-            bool wasShowing = Share.IsShowing;
-            // A full-screen ad on the screen is on top and takes the input itself.
-            if (AdServices.Of(engine)?.IsShowingFullScreen != true) Share.HandleInput(engine.Input, ui.Canvas, ui.Scale);
+            // The panel takes its clicks and keys while nothing has come up over it (a full-screen ad).
+            if (ui.Overlays.HasInput(Share)) Share.HandleInput(engine.Input, ui.Canvas, ui.Scale);
             Share.Draw(g, ui.Canvas, ui.Scale);
-            if (wasShowing && !Share.IsShowing) ui.BlockInput = AdServices.Of(engine)?.IsShowingFullScreen == true;
         };
-        _frameEnded = () =>
-        {
-            Notifications.Update();
-            // Last in the frame, after every overlay has had its say: nothing under the panel takes input.
-            if (Share.IsShowing) engine.Ui.BlockInput = true;
-        };
+        _frameEnded = Notifications.Update;
         engine.DrawingOverlay += _overlay;
         engine.FrameEnded += _frameEnded;
     }
@@ -107,7 +87,7 @@ public sealed class DeviceServices
         if (_engine is null) return;
         _engine.DrawingOverlay -= _overlay;
         _engine.FrameEnded -= _frameEnded;
-        if (Share.IsShowing) _engine.Ui.BlockInput = AdServices.Of(_engine)?.IsShowingFullScreen == true;
+        Share.LeaveOverlays();
         _engine = null;
         _overlay = null;
         _frameEnded = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Backends;
 using Platform.Input;
+using Platform.Ui;
 
 namespace Platform.Device;
 
@@ -34,10 +35,10 @@ public static class ShareLayout
 
 /// <summary>
 /// The desktop's share sheet: a panel over the interface showing the text offered for sharing,
-/// with a button that copies it to the clipboard and one that closes the panel (Esc too).
-/// Belongs to the main thread.
+/// with a button that copies it to the clipboard and one that closes the panel (Esc too). While
+/// open it is on the overlay stack it was given. Belongs to the main thread.
 /// </summary>
-public sealed class ShareSheet
+public sealed class ShareSheet : IOverlay
 {
     public const string CopyLabel = "Copy";
     public const string CloseLabel = "Close";
@@ -53,14 +54,19 @@ public sealed class ShareSheet
 
     private readonly IWindow _window;
     private readonly Action<string> _log;
+    private OverlayStack? _overlays;
     private bool _fresh;
     private int _hover; // 0 none, 1 copy, 2 close
 
-    public ShareSheet(IWindow window, Action<string> log)
+    public ShareSheet(IWindow window, Action<string> log, OverlayStack? overlays = null)
     {
         _window = window;
         _log = log;
+        _overlays = overlays;
     }
+
+    /// <summary>Drawn over the whole interface; it reads its own clicks and keys.</summary>
+    public OverlayLayer Layer => OverlayLayer.Screen;
 
     public bool IsShowing { get; private set; }
     public string Title { get; private set; } = "";
@@ -81,12 +87,21 @@ public sealed class ShareSheet
         IsShowing = true;
         TimesShown++;
         _fresh = true; // the key or click that opened it does nothing more
+        _overlays?.Push(this);
     }
 
     public void Close()
     {
         IsShowing = false;
         _hover = 0;
+        _overlays?.Remove(this);
+    }
+
+    /// <summary>Leaves the overlay stack for good (its services were let go).</summary>
+    internal void LeaveOverlays()
+    {
+        _overlays?.Remove(this);
+        _overlays = null;
     }
 
     /// <summary>Puts the text on the clipboard; false when there is none.</summary>

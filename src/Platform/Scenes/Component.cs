@@ -36,7 +36,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsLive) Engine.OnComponentEnabledChanged(this);
+            if (IsLive) Engine.Runtime.OnComponentEnabledChanged(this);
         }
     }
 
@@ -92,7 +92,7 @@ public abstract class Component
     protected SceneNode? FindWithTag(string tag) => Engine.FindWithTag(tag);
 
     /// <summary>Keeps this component's top node alive across scene loads.</summary>
-    protected void KeepAcrossLoads() => Engine.KeepAcrossLoads(Node);
+    protected void KeepAcrossLoads() => Engine.Runtime.KeepAcrossLoads(Node);
 
     protected static void DestroyNode(SceneNode node) => node.Destroy();
 }

@@ -114,11 +114,11 @@ public sealed class SceneLoader
 
     private void Activate(SceneBuilder built)
     {
-        _engine.ReplaceScene();
+        _engine.Runtime.ReplaceScene();
         var scene = new Scene(built.SceneName, built.BuildIndex);
         ActiveScene = scene;
         scene.RootList.AddRange(built.RootList);
-        _engine.JoinScene(scene);
+        _engine.Runtime.JoinScene(scene);
         SceneShown?.Invoke(scene);
     }
 

@@ -55,7 +55,7 @@ public sealed class SceneNode
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
         bool isActive = ActiveInHierarchy;
-        if (Engine is not null && wasActive != isActive) Engine.OnActivationChanged(this, isActive);
+        if (Engine is not null && wasActive != isActive) Engine.Runtime.OnActivationChanged(this);
     }
 
     // ---- components ----
@@ -68,7 +68,7 @@ public sealed class SceneNode
         if (component.Node is not null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Node = this;
         _components.Add(component);
-        Engine?.OnComponentAdded(component);
+        Engine?.Runtime.OnComponentAdded(component);
         return component;
     }
 
@@ -106,7 +106,7 @@ public sealed class SceneNode
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);
-        if (Engine is not null && child.Engine is null) Engine.Attach(child);
+        if (Engine is not null && child.Engine is null) Engine.Runtime.Attach(child);
         return child;
     }
 
@@ -147,7 +147,7 @@ public sealed class SceneNode
     public void Destroy()
     {
         if (IsDestroyed) return;
-        if (Engine is not null) Engine.DestroyNode(this);
+        if (Engine is not null) Engine.Runtime.DestroyNode(this);
         else DetachFromParent();
     }
 

@@ -51,7 +51,7 @@ public sealed class Button : Component
             try { actions[i](); }
             catch (Exception e)
             {
-                Engine.ReportError(this, "button " + Node.Name, e);
+                Engine.Runtime.ReportError(this, "button " + Node.Name, e);
             }
         }
     }

@@ -36,8 +36,14 @@ public sealed class UiSystem
     /// <summary>The mouse is over a widget that takes clicks.</summary>
     public bool PointerOverUi { get; private set; }
 
-    /// <summary>Something covers the interface (a full-screen ad): no clicks, hovering or focus moves reach it.</summary>
-    public bool BlockInput { get; set; }
+    /// <summary>The panels, ads and sheets over the scene, in the order they opened; the one on top takes the input.</summary>
+    public OverlayStack Overlays { get; } = new();
+
+    /// <summary>
+    /// Clicks, hovering and focus moves reach the interface: nothing drawn over it (a full-screen
+    /// ad, the share panel) is on top of the overlays.
+    /// </summary>
+    public bool TakesInput => Overlays.InterfaceTakesInput;
 
     /// <summary>Window pixels to canvas units.</summary>
     public Vector2 ToCanvas(Vector2 windowPoint) => windowPoint / Scale;
@@ -50,8 +56,10 @@ public sealed class UiSystem
         Scale = Math.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
         Canvas = new RectF(0, 0, width / Scale, height / Scale);
         Layout();
-        HandlePointer();
-        HandleNavigation();
+        // Asked once: something opened by this frame's click covers the interface from the next.
+        bool blocked = !TakesInput;
+        HandlePointer(blocked);
+        HandleNavigation(blocked);
     }
 
     private void Layout()
@@ -59,7 +67,7 @@ public sealed class UiSystem
         _drawList.Clear();
         _navigable.Clear();
         _roots.Clear();
-        _engine.CollectRoots(_roots);
+        _engine.Runtime.CollectRoots(_roots);
         // Canvases of a higher order draw later; equal orders keep scene order.
         for (int i = 1; i < _roots.Count; i++)
         {
@@ -118,9 +126,9 @@ public sealed class UiSystem
         return false;
     }
 
-    private void HandlePointer()
+    private void HandlePointer(bool blocked)
     {
-        if (BlockInput)
+        if (blocked)
         {
             PointerOverUi = false;
             if (_hovered is not null) _hovered.IsHovered = false;
@@ -162,9 +170,9 @@ public sealed class UiSystem
         }
     }
 
-    private void HandleNavigation()
+    private void HandleNavigation(bool blocked)
     {
-        if (BlockInput) return;
+        if (blocked) return;
         var input = _engine.Input;
         if (Focused is not null && (!Focused.IsActiveAndEnabled || !_navigable.Contains(Focused))) Focused = null;
 

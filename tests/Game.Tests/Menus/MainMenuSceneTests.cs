@@ -93,7 +93,7 @@ internal sealed class MainMenuRig : IDisposable
     /// </summary>
     public void WatchVideo(bool toItsEnd)
     {
-        var ads = AdServices.Of(Game.Engine)!;
+        var ads = Game.Engine.Ads!;
         Press("VideoButton");
         var video = ads.Showing;
         Assert.NotNull(video);
@@ -160,7 +160,7 @@ public class MainMenuSceneTests
         yield return new("VideoButton", Array.Empty<string>(), r =>
         {
             r.Game.Frame();
-            Assert.True(AdServices.Of(r.Game.Engine)!.IsShowingFullScreen);
+            Assert.True(r.Game.Engine.Ads!.IsShowingFullScreen);
         }, InstantAds: true);
         yield return new("RewardPanel/OkButton", Array.Empty<string>(), r =>
         {
@@ -180,7 +180,7 @@ public class MainMenuSceneTests
                 Assert.Contains(r.Game.Log.Lines, l => l.Contains(address, StringComparison.Ordinal)));
         yield return new("ShareButton", Array.Empty<string>(), r =>
         {
-            var share = Platform.Device.DeviceServices.Of(r.Game.Engine)!.Share;
+            var share = r.Game.Engine.Device!.Share;
             Assert.True(share.IsShowing);
             Assert.StartsWith("Check out Apex Rivals? \n", share.Text);
         });
@@ -553,7 +553,7 @@ public class MainMenuSceneTests
     {
         using var rig = new MainMenuRig();
         rig.Press("ShareButton");
-        var share = Platform.Device.DeviceServices.Of(rig.Game.Engine)!.Share;
+        var share = rig.Game.Engine.Device!.Share;
         Assert.True(share.IsShowing);
         rig.Key("Esc");
         Assert.False(share.IsShowing);
@@ -590,7 +590,7 @@ public class MainMenuSceneTests
     {
         using var rig = new MainMenuRig(instantAds: true);
         rig.WatchVideo(toItsEnd: false);
-        var ads = AdServices.Of(rig.Game.Engine)!;
+        var ads = rig.Game.Engine.Ads!;
         Assert.False(ads.IsShowingFullScreen);
         Assert.False(rig.Shown("ExitPanel"));
         // The first Esc after the video closes the popup that answered it, the next asks to quit.

@@ -246,7 +246,7 @@ public class PauseTests
     public void Pause_shows_the_banner_and_resume_hides_it()
     {
         using var rig = Racing();
-        var ads = Platform.Ads.AdServices.Of(rig.Game.Engine)!;
+        var ads = rig.Game.Engine.Ads!;
         Assert.NotNull(Game.Services.AdsScript.instance);
         rig.Game.RunUntil(() => ads.Main.Banners.Any(b => b.IsLoaded), 5f);
         var smart = ads.Main.Banners.First(b => b.Size == Platform.Ads.AdSize.FullWidth);

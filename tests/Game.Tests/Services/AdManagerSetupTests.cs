@@ -25,7 +25,7 @@ public class AdManagerSetupTests
         Assert.StartsWith("ca-app-pub-", m.MainBannerId);
         Assert.NotEqual(m.MainBannerId, m.MainInterstitialID);
         Assert.False(string.IsNullOrEmpty(m.VideoNetId));
-        var ads = AdServices.Of(game.Engine)!;
+        var ads = game.Engine.Ads!;
         Assert.True(ads.Video.TestMode);
         Assert.Equal(m.VideoNetId, ads.Video.GameId);
         Assert.All(ads.Main.Banners, b => Assert.True(b.IsTest && !b.IsVisible));
@@ -42,8 +42,8 @@ public class AdManagerSetupTests
         game.Frame();
         Assert.NotNull(AdsScript.instance);
         Assert.True(AdsScript.instance!.Node.IsPersistent);
-        Assert.NotNull(AdServices.Of(game.Engine));
-        Assert.Equal(3, AdServices.Of(game.Engine)!.Main.Banners.Count);
+        Assert.NotNull(game.Engine.Ads);
+        Assert.Equal(3, game.Engine.Ads!.Main.Banners.Count);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Game.Services;
 using Platform.Ads;
 using Platform.Scenes;
@@ -46,23 +45,8 @@ internal sealed class AdsRig : IDisposable
 
     public AdsScript Script => Made[^1];
 
-    public static readonly string[] SlotNames =
-    {
-        "SmartBanner", "TopLeftBanner", "TopRightBanner", "TopRightLargeBanner", "TopCenterBanner",
-        "BottomLeftBanner", "BottomLeftLargeBanner", "BottomRightBanner", "BottomRightLargeBanner",
-        "BottomCenterBanner", "TopLeftLargeBanner",
-    };
-
-    public static T? Field<T>(AdsScript script, string name) where T : class =>
-        (T?)Read(script, name);
-
-    public static object? Read(AdsScript script, string name) =>
-        (typeof(AdsScript).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
-         ?? throw new InvalidOperationException("AdsScript has no field " + name)).GetValue(script);
-
-    public BannerView? Slot(string name) => Field<BannerView>(Script, name);
-    public InterstitialAd? Interstitial => Field<InterstitialAd>(Script, "Interstitial");
-    public bool IsReward => (bool)Read(Script, "isReward")!;
+    public InterstitialAd? Interstitial => Script.CurrentInterstitial;
+    public bool IsReward => Script.RewardEarned;
 
     public bool WaitForCallbacks() => Ads.WaitForCallbacks(TimeSpan.FromSeconds(30));
 

@@ -11,6 +11,9 @@ public class AdsScriptTests
     public sealed record Slot(string Name, Action<AdsScript> Request, Action<AdsScript> Show, Action<AdsScript> Hide,
         AdSize Size, AdPosition Position, bool AtStart)
     {
+        /// <summary>The banner the manager holds in this slot.</summary>
+        public BannerView? Held(AdsScript a) => a.BannerAt(Size, Position);
+
         public override string ToString() => Name;
     }
 
@@ -28,6 +31,8 @@ public class AdsScriptTests
         new("BottomLeftLargeBanner", a => a.RequestBottomLeftLargeBanner(), a => a.ShowBottomLeftLargeBanner(), a => a.HideBottomLeftLargeBanner(), AdSize.MediumRectangle, AdPosition.BottomLeft, false),
         new("BottomRightLargeBanner", a => a.RequestBottomRightLargeBanner(), a => a.ShowBottomRightLargeBanner(), a => a.HideBottomRightLargeBanner(), AdSize.MediumRectangle, AdPosition.BottomRight, false),
     };
+
+    private static BannerView? Held(AdsRig rig, string slot) => Slots.Single(s => s.Name == slot).Held(rig.Script);
 
     public static IEnumerable<object[]> EverySlot() => Slots.Select(s => new object[] { s });
 
@@ -52,7 +57,7 @@ public class AdsScriptTests
         Assert.True(rig.Ads.Main.IsInitialized);
         Assert.Equal(1, rig.Ads.Video.InitializeCount);
         Assert.Equal(AdsRig.GameId, rig.Ads.Video.GameId);
-        Assert.Same(rig.Ads.Main.RewardedVideo, AdsRig.Field<RewardedVideo>(rig.Script, "rewardedVideo"));
+        Assert.Same(rig.Ads.Main.RewardedVideo, rig.Script.RewardedAd);
     }
 
     [Fact]
@@ -72,7 +77,7 @@ public class AdsScriptTests
         using var rig = new AdsRig(options: new AdOptions { MinLoadSeconds = 1, MaxLoadSeconds = 1 });
         foreach (var s in Slots)
         {
-            var b = rig.Slot(s.Name);
+            var b = s.Held(rig.Script);
             if (!s.AtStart)
             {
                 Assert.Null(b);
@@ -86,7 +91,7 @@ public class AdsScriptTests
             Assert.Equal((s.Size, s.Position), (b.Size, b.Position));
         }
         Assert.Equal(new[] { "SmartBanner", "TopLeftBanner", "TopRightBanner" },
-            rig.Ads.Main.Banners.Select(b => Slots.Single(s => rig.Slot(s.Name) == b).Name));
+            rig.Ads.Main.Banners.Select(b => Slots.Single(s => s.Held(rig.Script) == b).Name));
         var i = Assert.Single(rig.Ads.Main.Interstitials);
         Assert.Same(i, rig.Interstitial);
         Assert.Equal(1, i.LoadCount);
@@ -103,16 +108,16 @@ public class AdsScriptTests
     public void The_identifiers_follow_isTest(bool isTest, string banner, string interstitial, string rewarded)
     {
         using var rig = new AdsRig(isTest);
-        Assert.Equal(banner, AdsRig.Read(rig.Script, "BannerId"));
-        Assert.Equal(interstitial, AdsRig.Read(rig.Script, "InterstitialID"));
-        Assert.Equal(rewarded, AdsRig.Read(rig.Script, "rewardedID"));
+        Assert.Equal(banner, rig.Script.BannerUnit);
+        Assert.Equal(interstitial, rig.Script.InterstitialUnit);
+        Assert.Equal(rewarded, rig.Script.RewardedUnit);
         Assert.All(rig.Ads.Main.Banners, b => Assert.Equal(banner, b.AdUnitId));
         Assert.Equal(interstitial, rig.Interstitial!.AdUnitId);
         Assert.Equal(rewarded, rig.Ads.Main.RewardedVideo.AdUnitId);
         Assert.Equal(isTest, rig.Ads.Video.TestMode);
         // Every slot uses the one banner identifier.
         rig.Script.RequestBottomRightLargeBanner();
-        Assert.Equal(banner, rig.Slot("BottomRightLargeBanner")!.AdUnitId);
+        Assert.Equal(banner, Held(rig, "BottomRightLargeBanner")!.AdUnitId);
     }
 
     [Fact]
@@ -131,7 +136,7 @@ public class AdsScriptTests
         Assert.Equal(6, rig.Ads.Main.Banners.Count);
         Assert.Equal(2, rig.Ads.Main.Interstitials.Count);
         Assert.Equal(2, rig.Ads.Main.RewardedVideo.LoadCount);
-        Assert.NotSame(rig.Slot("SmartBanner"), AdsRig.Field<BannerView>(first, "SmartBanner"));
+        Assert.NotSame(Held(rig, "SmartBanner"), first.BannerAt(AdSize.FullWidth, AdPosition.TopCenter));
     }
 
     // ---- banners ----
@@ -141,10 +146,10 @@ public class AdsScriptTests
     public void A_request_stores_a_new_hidden_banner_of_the_slots_size_and_place(Slot slot)
     {
         using var rig = new AdsRig();
-        var before = rig.Slot(slot.Name);
+        var before = slot.Held(rig.Script);
         before?.Show();
         slot.Request(rig.Script);
-        var b = rig.Slot(slot.Name);
+        var b = slot.Held(rig.Script);
         Assert.NotNull(b);
         Assert.NotSame(before, b);
         Assert.Same(rig.Ads.Main.Banners[^1], b);
@@ -163,7 +168,7 @@ public class AdsScriptTests
     {
         using var rig = new AdsRig(removeAds: removeAds);
         slot.Request(rig.Script);
-        var b = rig.Slot(slot.Name)!;
+        var b = slot.Held(rig.Script)!;
         slot.Show(rig.Script);
         Assert.Equal(removeAds != 1, b.IsVisible);
         Assert.Equal(removeAds != 1, b.IsOnScreen);
@@ -179,7 +184,7 @@ public class AdsScriptTests
         using var rig = new AdsRig();
         slot.Show(rig.Script);
         slot.Hide(rig.Script);
-        Assert.Null(rig.Slot(slot.Name));
+        Assert.Null(slot.Held(rig.Script));
         Assert.Equal(3, rig.Ads.Main.Banners.Count);
     }
 
@@ -189,7 +194,7 @@ public class AdsScriptTests
         using var rig = new AdsRig();
         rig.Script.ShowSmartBanner();
         rig.Game.Frame();
-        var b = rig.Slot("SmartBanner")!;
+        var b = Held(rig, "SmartBanner")!;
         Assert.Contains(b.Product.Name, rig.Game.Backend.Graphics.LastFrameTexts);
         Assert.Contains("Test ad", rig.Game.Backend.Graphics.LastFrameTexts);
         rig.Script.HideSmartBanner();
@@ -208,7 +213,7 @@ public class AdsScriptTests
         if (removeAds is { } r) rig.Game.Prefs.SetInt("RemoveAds", r);
         var interstitial = rig.Interstitial!;
         rig.Script.RemoveAllAds();
-        Assert.All(Slots, s => Assert.False(rig.Slot(s.Name)!.IsVisible));
+        Assert.All(Slots, s => Assert.False(s.Held(rig.Script)!.IsVisible));
         Assert.Equal(14, rig.Ads.Main.Banners.Count);
         Assert.Same(interstitial, rig.Interstitial);
         Assert.True(interstitial.IsLoaded());
@@ -222,8 +227,8 @@ public class AdsScriptTests
         using var rig = new AdsRig();
         rig.Script.ShowSmartBanner();
         rig.Script.RemoveAllAds();
-        Assert.False(rig.Slot("SmartBanner")!.IsVisible);
-        Assert.Null(rig.Slot("BottomCenterBanner"));
+        Assert.False(Held(rig, "SmartBanner")!.IsVisible);
+        Assert.Null(Held(rig, "BottomCenterBanner"));
     }
 
     // ---- full-screen ads ----
@@ -311,7 +316,7 @@ public class AdsScriptTests
         Assert.Contains("Sponsored", texts);
         Assert.Contains("Test ad", texts);
         Assert.Contains(rig.Ads.Showing!.Product.Name, texts);
-        Assert.True(rig.Game.Engine.Ui.BlockInput);
+        Assert.False(rig.Game.Engine.Ui.TakesInput);
     }
 
     [Theory]
@@ -337,8 +342,8 @@ public class AdsScriptTests
     {
         using var rig = new AdsRig(removeAds: 1, videoFills: true);
         rig.Script.RequestBottomCenterBanner();
-        Assert.NotNull(rig.Slot("BottomCenterBanner"));
-        var top = rig.Slot("TopLeftBanner")!;
+        Assert.NotNull(Held(rig, "BottomCenterBanner"));
+        var top = Held(rig, "TopLeftBanner")!;
         top.Show();
         rig.Script.HideTopLeftBanner();
         Assert.False(top.IsVisible);
@@ -465,7 +470,7 @@ public class AdsScriptTests
         rig.Game.Run(0.2f);
         Assert.True(rig.WaitForCallbacks());
         Assert.Equal(2, rig.Game.Log.Lines.Count(l => l == "HandleRewardedAdRewarded event received for 10 coins"));
-        Assert.True((bool)AdsRig.Read(first, "isReward")!);
+        Assert.True(first.RewardEarned);
         Assert.True(rig.IsReward);
         // Both heard it; the current manager alone pays it.
         rig.Game.Run(0.5f);

@@ -121,6 +121,6 @@ public class RewardedVideoMenuTests
         Assert.False(rig.Shown("RewardPanel"));
         rig.Game.Run(0.5f);
         Assert.False(rig.Shown("RewardPanel"));
-        Assert.False(AdServices.Of(rig.Game.Engine)!.IsShowingFullScreen);
+        Assert.False(rig.Game.Engine.Ads!.IsShowingFullScreen);
     }
 }

@@ -155,7 +155,7 @@ public class AdScreenTests
 
         rig.ShowInterstitial();
         rig.T.Frame(Dt);
-        Assert.True(rig.T.Engine.Ui.BlockInput);
+        Assert.False(rig.T.Engine.Ui.TakesInput);
         rig.Click(new Vector2(640, 360));
         rig.T.Backend.Input.Tap(Key.Down);
         rig.T.Frame(Dt);
@@ -169,7 +169,7 @@ public class AdScreenTests
         Assert.Null(rig.Ads.Showing);
         Assert.Single(rig.Clicks); // the closing click stays with the ad
         rig.T.Frame(Dt);
-        Assert.False(rig.T.Engine.Ui.BlockInput);
+        Assert.True(rig.T.Engine.Ui.TakesInput);
         rig.Click(new Vector2(640, 360));
         Assert.Equal(2, rig.Clicks.Count);
     }
@@ -356,10 +356,10 @@ public class AdScreenTests
     {
         using var a = new TestEngine();
         using var b = new TestEngine();
-        Assert.Null(AdServices.Of(a.Engine));
+        Assert.Null(a.Engine.Ads);
         var first = AdServices.For(a.Engine);
         Assert.Same(first, AdServices.For(a.Engine));
-        Assert.Same(first, AdServices.Of(a.Engine));
+        Assert.Same(first, a.Engine.Ads);
         Assert.NotSame(first, AdServices.For(b.Engine));
     }
 

@@ -65,6 +65,6 @@ public class DistanceRangeTests
         eye!.Position = new Vector3(0, 0, cameraZ - 10f);
         t.Frame();
         Assert.Equal(drawn == "" ? 0 : 1, t.Backend.Graphics.MeshesDrawn);
-        Assert.Equal(drawn switch { "near" => near.TriangleCount, "far" => far.TriangleCount, _ => 0 }, t.Engine.TrianglesDrawn);
+        Assert.Equal(drawn switch { "near" => near.TriangleCount, "far" => far.TriangleCount, _ => 0 }, t.Engine.World.TrianglesDrawn);
     }
 }

@@ -105,7 +105,7 @@ public class WorldDrawingTests
         Assert.Equal(new[] { ("ground", false), ("sky", true) }, drawn.Select(d => (d.Mesh.Name, d.Backdrop)));
         Assert.Equal(Vector3.Zero, drawn[0].World.Translation);
         Assert.Equal(new Vector3(3, 2, 1), drawn[1].World.Translation);
-        Assert.Equal(2, t.Engine.MeshesDrawn);
+        Assert.Equal(2, t.Engine.World.MeshesDrawn);
     }
 
     // ---- the view on top of the camera's node ----

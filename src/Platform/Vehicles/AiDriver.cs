@@ -130,12 +130,12 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist);
         // pursuit alone cuts in at corner entries: pull back towards the aimed lane where the car is
         float error = here.Clamp(_lateral, width) - myLat;
-        wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / Physics.PhysicsWorld.Deg2Rad;
+        wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / VehicleController.Deg2Rad;
         // no more lock than the tyres can use at this speed: past it the front only slides
         float v2 = speed * speed;
         if (v2 > 1f)
         {
-            float usable = MathF.Atan(car.Wheelbase * car.CorneringGrip(MathF.Abs(speed)) * 9.81f / v2) * 1.6f / Physics.PhysicsWorld.Deg2Rad + 1f;
+            float usable = MathF.Atan(car.Wheelbase * car.CorneringGrip(MathF.Abs(speed)) * 9.81f / v2) * 1.6f / VehicleController.Deg2Rad + 1f;
             wheel = Math.Clamp(wheel, -usable, usable);
         }
         float limit = MathF.Max(1f, car.SteerLimit);
@@ -220,12 +220,12 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             bool blocked = false;
             float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f, blockWidth = 0f;
             float nearestSide = float.MaxValue;
-            var cars = world.CarStates;
+            var cars = world.BodyStates;
             for (int i = 0; i < cars.Length; i++)
             {
                 ref readonly var other = ref cars[i];
                 var rel = other.Position - pos;
-                if (rel.LengthSquared() > radius2 || !other.Active || other.Car == car) continue;
+                if (rel.LengthSquared() > radius2 || !other.Active || ReferenceEquals(other.Owner, car)) continue;
                 float along = Vector2.Dot(rel, tangent);
                 float lat = myLat + Vector2.Dot(rel, right);
                 float gap = (width + other.Width) * 0.5f + 1.1f;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
 using Platform.Physics;
 using Platform.Scenes;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Platform.Timing;
 
 namespace Platform.Vehicles;
 
@@ -19,10 +18,10 @@ public interface IVehicleDriver
 /// node on the ground, smoothly between the last two physics states.
 /// Scale: 1 unit = 1 m; speeds in km/h where named so.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed class VehicleController : Component, ISteppedBody
 {
     private const float G = 9.81f;
-    private const float RefStep = 0.02f;
+    internal const float Deg2Rad = MathF.PI / 180f;
 
     // ---- what the race sets ----
 
@@ -75,7 +74,7 @@ public sealed class VehicleController : Component
     /// <summary>Rear grip over front grip (above 1 the car understeers rather than spins).</summary>
     public float rearGripBias = 1.08f;
 
-    /// <summary>Share of sideways slip the tyres take out per 0.02 s within their grip (1 = on rails).</summary>
+    /// <summary>Share of sideways slip the tyres take out per physics step within their grip (1 = on rails).</summary>
     public float lateralFriction = 0.9f;
 
     /// <summary>How fast a turn faster than the grip allows is taken out (per second; 0 lets the car spin).</summary>
@@ -131,8 +130,7 @@ public sealed class VehicleController : Component
     // ---- state ----
 
     private PhysicsWorld? _world;
-    private ColliderBody? _entry;
-    private Body? _body;
+    private DynamicBody? _body;
     private Vector2 _prevPos, _curPos;
     private float _prevHeading, _curHeading; // radians
     private Vector3 _writtenPos;
@@ -157,12 +155,8 @@ public sealed class VehicleController : Component
     private object? _groundFrom;
     private Quaternion _groundRot;
 
-    // contacts of the physics step under way, and of the last whole one
-    private float _stepWallDv, _stepCarDv;
-    private bool _stepWallTouch, _stepCarTouch;
-    // the wall touched in the last inner step: its normal (out of the wall) and how hard it pushed
-    private Vector2 _wallNormal;
-    private float _wallPush;
+    // contacts of the physics step under way, and the wall touched in the last inner step
+    private ContactTally _contacts;
 
     /// <summary>How fast a car pressed against a wall turns to run along it, rad/s at most.</summary>
     public float wallTurnRate = 2.2f;
@@ -192,7 +186,7 @@ public sealed class VehicleController : Component
     public PhysicsWorld? World => _world;
 
     /// <summary>Speed over the ground in km/h.</summary>
-    public float SpeedKmh => _body is null ? 0f : _body.LinearVelocity.Length() * 3.6f;
+    public float SpeedKmh => _body is null ? 0f : _body.Speed * 3.6f;
 
     /// <summary>Speed along the car's nose in m/s (negative when reversing).</summary>
     public float ForwardSpeed
@@ -200,7 +194,7 @@ public sealed class VehicleController : Component
         get
         {
             if (_body is null) return 0f;
-            var v = _body.LinearVelocity;
+            var v = _body.Velocity;
             var f = Forward2D;
             return v.X * f.X + v.Y * f.Y;
         }
@@ -227,13 +221,13 @@ public sealed class VehicleController : Component
     public float SteerLimit => SteerLimitAt(SpeedKmh);
 
     /// <summary>Where the car is on the ground plane (x, z), as of the last physics step.</summary>
-    public Vector2 Position2D => _body is null ? new Vector2(Node.Position.X, Node.Position.Z) : PhysicsWorld.ToVec(_body.Position);
+    public Vector2 Position2D => _body is null ? new Vector2(Node.Position.X, Node.Position.Z) : _body.Position;
 
     /// <summary>Heading in degrees as of the last physics step.</summary>
-    public float HeadingDegrees => _body is null ? Node.Heading : -_body.Rotation / PhysicsWorld.Deg2Rad;
+    public float HeadingDegrees => _body is null ? Node.Heading : -_body.Angle / Deg2Rad;
 
     /// <summary>Velocity over the ground (x, z), m/s.</summary>
-    public Vector2 Velocity2D => _body is null ? Vector2.Zero : PhysicsWorld.ToVec(_body.LinearVelocity);
+    public Vector2 Velocity2D => _body is null ? Vector2.Zero : _body.Velocity;
 
     /// <summary>The nose direction on the ground plane.</summary>
     public Vector2 Forward2D
@@ -241,7 +235,7 @@ public sealed class VehicleController : Component
         get
         {
             if (_body is not null) return _forward;
-            float h = Node.Heading * PhysicsWorld.Deg2Rad;
+            float h = Node.Heading * Deg2Rad;
             return new Vector2(MathF.Sin(h), MathF.Cos(h));
         }
     }
@@ -256,8 +250,8 @@ public sealed class VehicleController : Component
         }
     }
 
-    public float Width => _entry?.Size.X ?? Node.Get<BoxCollider>()?.Size.X ?? 1.9f;
-    public float Length => _entry?.Size.Z ?? Node.Get<BoxCollider>()?.Size.Z ?? 4.5f;
+    public float Width => _body?.Size.X ?? Node.Get<BoxCollider>()?.Size.X ?? 1.9f;
+    public float Length => _body?.Size.Z ?? Node.Get<BoxCollider>()?.Size.Z ?? 4.5f;
     public float Wheelbase => wheelbase > 0.1f ? wheelbase : 0.6f * Length;
 
     /// <summary>The wheel angle (degrees) that takes the car round as tightly as its tyres allow at a speed (m/s), with a margin.</summary>
@@ -265,7 +259,7 @@ public sealed class VehicleController : Component
     {
         float v2 = speed * speed;
         if (v2 < 1f) return 90f;
-        float angle = MathF.Atan(Wheelbase * CorneringGrip(speed) * G / v2) / PhysicsWorld.Deg2Rad;
+        float angle = MathF.Atan(Wheelbase * CorneringGrip(speed) * G / v2) / Deg2Rad;
         return angle * gripLockMargin + 1f;
     }
 
@@ -296,8 +290,7 @@ public sealed class VehicleController : Component
     public void SetSpeed(float kmh)
     {
         if (_body is null) return;
-        var f = Forward2D * (kmh / 3.6f);
-        _body.LinearVelocity = new AVec(f.X, f.Y);
+        _body.Velocity = Forward2D * (kmh / 3.6f);
         _body.AngularVelocity = 0f;
     }
 
@@ -305,8 +298,8 @@ public sealed class VehicleController : Component
     public void SetVelocity(Vector2 velocityXZ, float yawRateDegrees = 0f)
     {
         if (_body is null) return;
-        _body.LinearVelocity = new AVec(velocityXZ.X, velocityXZ.Y);
-        _body.AngularVelocity = -yawRateDegrees * PhysicsWorld.Deg2Rad;
+        _body.Velocity = velocityXZ;
+        _body.AngularVelocity = -yawRateDegrees * Deg2Rad;
     }
 
     // ---- hooks ----
@@ -332,10 +325,20 @@ public sealed class VehicleController : Component
         }
     }
 
-    protected internal override void OnFixedStep()
+    // ---- the world's side: one physics step ----
+
+    float ISteppedBody.Mass => mass;
+    DynamicBody? ISteppedBody.Body => _body;
+
+    void ISteppedBody.Attach(DynamicBody? body)
+    {
+        if (body is null) DetachBody();
+        else AttachBody(body);
+    }
+
+    void ISteppedBody.BeginStep(float dt)
     {
         if (_body is null) return;
-        float dt = Clock.DeltaTime;
         var at = Position2D;
         _offRoad = _world?.OffRoad(at.X, at.Y) ?? 0f;
         var driver = PickDriver();
@@ -387,7 +390,7 @@ public sealed class VehicleController : Component
         CheckMovedByCode();
         float a = Clock.StepAlpha;
         var p = Vector2.Lerp(_prevPos, _curPos, a);
-        float heading = LerpAngle(_prevHeading, _curHeading, a) / PhysicsWorld.Deg2Rad;
+        float heading = LerpAngle(_prevHeading, _curHeading, a) / Deg2Rad;
         var world = _world!;
         float y;
         Quaternion rot;
@@ -405,7 +408,7 @@ public sealed class VehicleController : Component
         else
         {
             // the ground under the four sides gives the height, the pitch and the roll
-            float h = heading * PhysicsWorld.Deg2Rad;
+            float h = heading * Deg2Rad;
             var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
             var left = new Vector2(f.Y, -f.X);
             float halfL = Length * 0.5f, halfW = Width * 0.5f;
@@ -435,30 +438,30 @@ public sealed class VehicleController : Component
 
     protected internal override void OnDestroyed() => DetachBody();
 
-    // ---- the world's side ----
-
-    internal void AttachBody(PhysicsWorld world, ColliderBody entry)
+    private void AttachBody(DynamicBody body)
     {
-        _world = world;
-        _entry = entry;
-        _body = entry.Body;
+        _world = body.World;
+        _body = body;
         ResetState();
     }
 
-    internal void DetachBody()
+    private void DetachBody() => _body = null;
+
+    void ISteppedBody.FollowNode(bool shown)
     {
-        _body = null;
-        _entry = null;
+        if (shown) PlaceFromNode();
+        CheckMovedByCode();
     }
 
+    void ISteppedBody.ApplyForces(float h) => ApplyForces(h);
+    void ISteppedBody.AfterStep() => AfterStep(_body!.StepStart);
+    void ISteppedBody.EndStep(float dt) => RecordState(dt);
+
     /// <summary>Moves the body to the node, at rest.</summary>
-    internal void PlaceFromNode()
+    private void PlaceFromNode()
     {
         if (_body is null) return;
-        PhysicsWorld.NodePose(Node, out var pos, out var angle);
-        _body.SetTransform(ref pos, angle);
-        _body.LinearVelocity = AVec.Zero;
-        _body.AngularVelocity = 0f;
+        _body.PlaceAt(Node);
         ResetState();
     }
 
@@ -466,7 +469,7 @@ public sealed class VehicleController : Component
     {
         var n = Node.Position;
         _curPos = _prevPos = new Vector2(n.X, n.Z);
-        _curHeading = _prevHeading = Node.Heading * PhysicsWorld.Deg2Rad;
+        _curHeading = _prevHeading = Node.Heading * Deg2Rad;
         _writtenPos = n;
         _writtenRot = Node.LocalRotation;
         _writtenHeading = Node.Heading;
@@ -477,7 +480,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>The node was moved by code since the car last placed it: the body follows.</summary>
-    internal void CheckMovedByCode()
+    private void CheckMovedByCode()
     {
         if (_body is null) return;
         if (!_written)
@@ -493,7 +496,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Engine, brakes, drag and tyres for one inner step.</summary>
-    internal void ApplyForces(float h)
+    private void ApplyForces(float h)
     {
         var body = _body!;
         bool control = controlEnabled && IsActiveAndEnabled;
@@ -503,13 +506,10 @@ public sealed class VehicleController : Component
         float inertia = body.Inertia;
         if (m <= 0f || inertia <= 0f) return;
 
-        var v = PhysicsWorld.ToVec(body.LinearVelocity);
+        var v = body.Velocity;
         float w = body.AngularVelocity;
-        float phi = body.Rotation;
-        body.GetTransform(out var xf); // its rotation kept as cosine and sine
-        float sn = xf.q.i, cs = xf.q.R;
-        var f = new Vector2(-sn, cs);
-        var r = new Vector2(-cs, -sn);
+        float phi = body.Angle;
+        body.GetFrame(out _, out var f, out var r);
         float vf = Vector2.Dot(v, f);
         _stepAngle = phi;
         _stepForward = f;
@@ -543,7 +543,7 @@ public sealed class VehicleController : Component
         // sideways: each axle takes out its share of slip within its grip
         float wb = Wheelbase;
         float a = wb * 0.5f, b = wb * 0.5f;
-        float delta = _wheelAngle * PhysicsWorld.Deg2Rad;
+        float delta = _wheelAngle * Deg2Rad;
         float sd = MathF.Sin(delta), cd = MathF.Cos(delta);
         var nFront = -sd * f + cd * r;
         var nRear = r;
@@ -553,7 +553,7 @@ public sealed class VehicleController : Component
         {
             _kStep = h;
             _kFriction = lateralFriction;
-            _kValue = lateralFriction >= 1f ? 1f : 1f - MathF.Pow(Math.Clamp(1f - lateralFriction, 0f, 1f), h / RefStep);
+            _kValue = lateralFriction >= 1f ? 1f : 1f - MathF.Pow(Math.Clamp(1f - lateralFriction, 0f, 1f), h / GameClock.FixedStep);
         }
         float k = _kValue;
         float grip = CorneringGrip(v.Length());
@@ -597,7 +597,7 @@ public sealed class VehicleController : Component
         float slideSpeed = MathF.Abs(Vector2.Dot(v, r));
         _slip = Math.Clamp(sat >= 0.999f ? 0.4f + slideSpeed * 0.1f : slideSpeed * 0.08f, 0f, 1f);
 
-        body.LinearVelocity = new AVec(v.X, v.Y);
+        body.Velocity = v;
         body.AngularVelocity = w;
     }
 
@@ -607,8 +607,8 @@ public sealed class VehicleController : Component
     /// </summary>
     private float AlongTheWall(float w, Vector2 f, Vector2 r, Vector2 v, float throttle, float h)
     {
-        if (_wallPush <= 0f) return w;
-        var n = _wallNormal;
+        if (_contacts.SolidPush <= 0f) return w;
+        var n = _contacts.SolidNormal;
         float into = -Vector2.Dot(f, n); // 1: square on
         bool pressing = throttle > 0.05f ? into > 0.02f : throttle < -0.05f && into < -0.02f;
         if (!pressing && Vector2.Dot(v, n) > -0.2f) return w;
@@ -627,18 +627,14 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>After an inner step: no tunnelling into walls, the top speed, and no creeping.</summary>
-    internal void AfterStep(Vector2 before)
+    private void AfterStep(Vector2 before)
     {
         var body = _body!;
-        body.GetTransform(out var xf);
-        var p = PhysicsWorld.ToVec(xf.p);
-        var v = PhysicsWorld.ToVec(body.LinearVelocity);
-        float phi = body.Rotation;
-        float sn = xf.q.i, cs = xf.q.R;
-        var f = new Vector2(-sn, cs);
-        var r = new Vector2(-cs, -sn);
-        var size = _entry!.Size;
-        var center = _entry.Center;
+        body.GetFrame(out var p, out var f, out var r);
+        var v = body.Velocity;
+        float phi = body.Angle;
+        var size = body.Size;
+        var center = body.Center;
         var centerOffset = f * center.Z - r * center.X;
 
         // Swept checks of the box against walls, Aether's own continuous collision being off
@@ -647,7 +643,7 @@ public sealed class VehicleController : Component
         // it; the contact then in place lets the solver take the speed off at the next step.
         var move = p - before;
         float turned = MathF.Abs(phi - _stepAngle);
-        if ((move.LengthSquared() > 0.04f || turned > 0.01f) && _world is { } world && NearSolid(body))
+        if ((move.LengthSquared() > 0.04f || turned > 0.01f) && _world is { } world && body.NearSolid())
         {
             float len = move.Length();
             var dir = len > 1e-4f ? move / len : f;
@@ -675,8 +671,7 @@ public sealed class VehicleController : Component
             if (push != Vector2.Zero)
             {
                 p += push;
-                var ap = new AVec(p.X, p.Y);
-                body.SetTransform(ref ap, phi);
+                body.MoveTo(p, phi);
             }
         }
 
@@ -691,51 +686,8 @@ public sealed class VehicleController : Component
             v = Vector2.Zero;
             body.AngularVelocity = 0f;
         }
-        body.LinearVelocity = new AVec(v.X, v.Y);
-        ReadContacts(body);
-    }
-
-    /// <summary>Adds up what walls and cars pushed the car with in the inner step just taken.</summary>
-    private void ReadContacts(Body body)
-    {
-        float m = body.Mass;
-        _wallPush = 0f;
-        if (m <= 0f) return;
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            var c = edge.Contact;
-            if (c is null || !c.Enabled || !c.IsTouching) continue;
-            var tag = edge.Other?.Tag;
-            bool wall = tag == PhysicsWorld.WallTag || tag is ColliderBody { Kind: BodyKind.Obstacle };
-            bool car = !wall && tag is ColliderBody { Kind: BodyKind.Car };
-            if (!wall && !car) continue;
-            float impulse = 0f;
-            int count = c.Manifold.PointCount;
-            for (int i = 0; i < count; i++) impulse += c.Manifold.Points[i].NormalImpulse;
-            float dv = impulse / m;
-            if (wall)
-            {
-                _stepWallTouch = true;
-                _stepWallDv += dv;
-                if (dv >= _wallPush)
-                {
-                    // Aether's normal runs from fixture A to fixture B
-                    c.GetWorldManifold(out var normal, out _);
-                    var n = PhysicsWorld.ToVec(normal);
-                    if (c.FixtureA?.Body == body) n = -n;
-                    if (n.LengthSquared() > 0.5f)
-                    {
-                        _wallPush = MathF.Max(dv, 1e-4f);
-                        _wallNormal = n;
-                    }
-                }
-            }
-            else
-            {
-                _stepCarTouch = true;
-                _stepCarDv += dv;
-            }
-        }
+        body.Velocity = v;
+        body.ReadContacts(ref _contacts);
     }
 
     /// <summary>One swept ray: keeps the deepest way out of a wall it finds.</summary>
@@ -750,40 +702,25 @@ public sealed class VehicleController : Component
         push = n * depth;
     }
 
-    // Aether keeps a contact for every wall its broad phase finds within reach of the car's
-    // swept box; with none, no wall is near enough to matter this step.
-    private static bool NearSolid(Body body)
-    {
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            var tag = edge.Other?.Tag;
-            if (tag == PhysicsWorld.WallTag || tag is ColliderBody { Kind: BodyKind.Obstacle }) return true;
-        }
-        return false;
-    }
-
     /// <summary>After a whole physics step: keeps the last two states for drawing, and the gauges.</summary>
-    internal void RecordState(float dt)
+    private void RecordState(float dt)
     {
         if (_body is null) return;
         _prevPos = _curPos;
         _prevHeading = _curHeading;
-        _body.GetTransform(out var xf);
-        _curPos = PhysicsWorld.ToVec(xf.p);
-        _curHeading = -_body.Rotation;
-        _forward = new Vector2(-xf.q.i, xf.q.R);
+        _body.GetFrame(out _curPos, out _forward, out _);
+        _curHeading = -_body.Angle;
         UpdateEngine(dt);
         PublishContacts();
     }
 
     private void PublishContacts()
     {
-        TouchingWall = _stepWallTouch;
-        TouchingCar = _stepCarTouch;
-        WallImpact = _stepWallDv;
-        CarImpact = _stepCarDv;
-        _stepWallTouch = _stepCarTouch = false;
-        _stepWallDv = _stepCarDv = 0f;
+        TouchingWall = _contacts.TouchedSolid;
+        TouchingCar = _contacts.TouchedBody;
+        WallImpact = _contacts.SolidSpeed;
+        CarImpact = _contacts.BodySpeed;
+        _contacts.ClearSums();
         if (WallImpact >= KnockSpeed) HitWall?.Invoke(this, WallImpact);
         if (CarImpact >= KnockSpeed) HitCar?.Invoke(this, CarImpact);
     }

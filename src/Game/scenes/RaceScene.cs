@@ -32,6 +32,28 @@ public static class RaceScene
         var meshes = track.Meshes;
         scene.Progress(0.45f);
 
+        var world = Circuit(scene, track, meshes);
+        var positions = Markers(world, track);
+        scene.Progress(0.55f);
+        var (players, rivals) = Cars(scene, track);
+        ShadowsAndSkids(scene, track, players, rivals);
+        // The sky, round whichever camera draws.
+        if (meshes.Sky is { } skyParts)
+        {
+            var sky = world.Child("Sky");
+            sky.Add(new MeshRenderer { Mesh = skyParts.Dome.Mesh, Material = skyParts.Dome.Material, Backdrop = true });
+            sky.Child("Clouds").Add(new MeshRenderer { Mesh = skyParts.Clouds.Mesh, Material = skyParts.Clouds.Material, Backdrop = true });
+        }
+
+        var controller = RaceControl(scene, track, players, rivals, positions);
+        var cameras = Cameras(scene, track, rivals, controller);
+        CarSounds(scene, controller, cameras);
+        scene.Progress(1f);
+    }
+
+    /// <summary>The circuit: its light, its physics world with the walls, and its meshes.</summary>
+    private static SceneNode Circuit(SceneBuilder scene, Track track, TrackMeshes meshes)
+    {
         var world = scene.Root("World");
         var lighting = world.Add(new SceneLighting());
         track.Theme.ApplyTo(lighting);
@@ -42,7 +64,12 @@ public static class RaceScene
         int part = 0;
         foreach (var m in meshes.All)
             scenery.Child("Mesh" + part++).Add(new MeshRenderer { Mesh = m.Mesh, Material = m.Material });
+        return world;
+    }
 
+    /// <summary>The triggers along the lap and the two places the player's car may start from.</summary>
+    private static SceneNode[] Markers(SceneNode world, Track track)
+    {
         // Triggers: the halfway marker arms the finish line, which then finishes each car crossing it.
         var won = Trigger(world, "WONMarker", "WON", track.HalfwayMarker);
         won.Get<BoxCollider>()!.Enabled = true;
@@ -62,8 +89,13 @@ public static class RaceScene
             positions[i].Position = grid[i].Position;
             positions[i].Heading = grid[i].HeadingDegrees;
         }
-        scene.Progress(0.55f);
+        return positions;
+    }
 
+    /// <summary>The ten player cars (one is raced) on the first grid slot, and the seven rivals behind.</summary>
+    private static (SceneNode[] Players, SceneNode[] Rivals) Cars(SceneBuilder scene, Track track)
+    {
+        var grid = track.Grid;
         var racingLine = new RacingLine(
             track.RacingLine.Select(p => p.Position).ToList(),
             track.RacingLine.Select(p => p.HalfWidth).ToList());
@@ -74,8 +106,12 @@ public static class RaceScene
         var rivals = new SceneNode[7];
         for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine);
         scene.Progress(0.85f);
+        return (players, rivals);
+    }
 
-        // Every car sits on a soft shadow, and the rear tyres of the cars leave rubber when they brake hard or slide.
+    /// <summary>Every car sits on a soft shadow, and the rear tyres of the cars leave rubber when they brake hard or slide.</summary>
+    private static void ShadowsAndSkids(SceneBuilder scene, Track track, SceneNode[] players, SceneNode[] rivals)
+    {
         var skidding = new List<SkidTyres>();
         for (int i = 0; i < players.Length + rivals.Length; i++)
         {
@@ -100,14 +136,11 @@ public static class RaceScene
             ground = track.HeightAt,
             onRoad = (x, z) => track.IsWithin(new Vector2(x, z), track.RoadHalfWidth + 0.4f),
         });
-        // The sky, round whichever camera draws.
-        if (meshes.Sky is { } skyParts)
-        {
-            var sky = world.Child("Sky");
-            sky.Add(new MeshRenderer { Mesh = skyParts.Dome.Mesh, Material = skyParts.Dome.Material, Backdrop = true });
-            sky.Child("Clouds").Add(new MeshRenderer { Mesh = skyParts.Clouds.Mesh, Material = skyParts.Clouds.Material, Backdrop = true });
-        }
+    }
 
+    /// <summary>The interface and the race controller that runs the race through it, with its helpers and the HUD.</summary>
+    private static GamePlay_Controller RaceControl(SceneBuilder scene, Track track, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions)
+    {
         var ui = UiKit.Canvas(scene, "Canvas");
         var hudNodes = RaceUi.BuildHud(ui);
         OnScreenControls.Build(ui); // under the panels, so a shown panel covers the steering
@@ -115,32 +148,7 @@ public static class RaceScene
         var panels = RaceUi.BuildPanels(ui);
 
         var controllerNode = scene.Root("GamePlay_Controller");
-        var controller = controllerNode.Add(new GamePlay_Controller
-        {
-            AICarsList = rivals,
-            PlayerCarsList = players,
-            LevelPositions = positions,
-            StartCounter = hudNodes.Signs,
-            Stars = panels.Stars,
-            RewardsList = RacePrizes.RewardsList(),
-            WinPanel = panels.Win,
-            FailedPanel = panels.Failed,
-            PausePanel = panels.Pause,
-            LoadingPanel = panels.Loading,
-            GasButton = hudNodes.Gas,
-            breakBtn = hudNodes.Brake,
-            RewardText = panels.Reward,
-            TotalRewardText = panels.TotalReward,
-            PositionNumberTxt = panels.Position,
-            BestMinute = panels.BestMinute,
-            BestSecond = panels.BestSecond,
-            MinutesText = hudNodes.Minutes,
-            SecondsText = hudNodes.Seconds,
-            NextButton = panels.NextButton,
-            TimeBonusText = panels.TimeBonus,
-            CoinsRewardText = panels.Coins,
-            BalancesText = panels.Balances,
-        });
+        var controller = controllerNode.Add(Controller(hudNodes, panels, players, rivals, positions));
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
         controllerNode.Add(new RacePauseInput { controller = controller });
@@ -162,15 +170,50 @@ public static class RaceScene
             toGoText = hudNodes.ToGo,
             topRow = hudNodes.TopRow,
         });
+        return controller;
+    }
 
-        // Cameras come after the cars, so they follow where the cars are drawn this frame.
+    private static GamePlay_Controller Controller(RaceUi.Hud hudNodes, RaceUi.Panels panels, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions) => new()
+    {
+        AICarsList = rivals,
+        PlayerCarsList = players,
+        LevelPositions = positions,
+        StartCounter = hudNodes.Signs,
+        Stars = panels.Stars,
+        RewardsList = RacePrizes.RewardsList(),
+        WinPanel = panels.Win,
+        FailedPanel = panels.Failed,
+        PausePanel = panels.Pause,
+        LoadingPanel = panels.Loading,
+        GasButton = hudNodes.Gas,
+        breakBtn = hudNodes.Brake,
+        RewardText = panels.Reward,
+        TotalRewardText = panels.TotalReward,
+        PositionNumberTxt = panels.Position,
+        BestMinute = panels.BestMinute,
+        BestSecond = panels.BestSecond,
+        MinutesText = hudNodes.Minutes,
+        SecondsText = hudNodes.Seconds,
+        NextButton = panels.NextButton,
+        TimeBonusText = panels.TimeBonus,
+        CoinsRewardText = panels.Coins,
+        BalancesText = panels.Balances,
+    };
+
+    /// <summary>
+    /// The player's follow camera, the rivals' camera and the results turntable, switched by the
+    /// race. Cameras come after the cars, so they follow where the cars are drawn this frame.
+    /// </summary>
+    private static Camera[] Cameras(SceneBuilder scene, Track track, SceneNode[] rivals, GamePlay_Controller controller)
+    {
+        var start = track.Grid[0];
         var main = scene.Root("MainCamera");
         var mainCam = main.Add(new Camera { FieldOfView = 62f, Depth = 1 });
         track.Theme.ApplyTo(mainCam);
         main.Add(new SmoothFollow { distance = 9f, height = 3.4f, heightDamping = 4f, rotationDamping = 4.5f });
         main.Add(new CameraFeel { view = mainCam, track = track, restFieldOfView = mainCam.FieldOfView, fastFieldOfView = 72f });
-        main.Position = grid[0].Position - Forward(grid[0].HeadingDegrees) * 9f + new Vector3(0, 3.4f, 0);
-        main.Heading = grid[0].HeadingDegrees;
+        main.Position = start.Position - Forward(start.HeadingDegrees) * 9f + new Vector3(0, 3.4f, 0);
+        main.Heading = start.HeadingDegrees;
 
         var rivalCamNode = scene.Root("AICamera");
         var rivalCam = rivalCamNode.Add(new Camera { FieldOfView = 62f, Depth = 0 });
@@ -187,25 +230,28 @@ public static class RaceScene
         track.Theme.ApplyTo(resultsCam);
         resultsCam.Enabled = false;
 
-        controllerNode.Add(new RaceCameras
+        controller.Node.Add(new RaceCameras
         {
             playerCamera = mainCam, rivalCamera = rivalCam, resultsCamera = resultsCam, turntable = turntable, controller = controller,
         });
+        return new[] { mainCam, rivalCam, resultsCam };
+    }
 
-        // Tyres, walls and knocks, heard from the camera that draws the race.
+    /// <summary>Tyres, walls and knocks, heard from the camera that draws the race.</summary>
+    private static void CarSounds(SceneBuilder scene, GamePlay_Controller controller, Camera[] listeners)
+    {
         var clips = GameAudio.All;
         var carSounds = scene.Root("CarSounds");
         carSounds.Add(new CarSounds
         {
             controller = controller,
-            listeners = new[] { mainCam, rivalCam, resultsCam },
+            listeners = listeners,
             squealClip = clips.TyreSqueal,
             scrapeClip = clips.WallScrape,
             thumpClip = clips.Thump,
             crunchClip = clips.Crunch,
             knocks = carSounds.Add(new AudioChannel { Volume = 0.9f }),
         });
-        scene.Progress(1f);
     }
 
     private static Vector3 Forward(float headingDeg)

@@ -3,7 +3,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Platform.Scenes;
-using Platform.Vehicles;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
@@ -11,10 +10,11 @@ using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 namespace Platform.Physics;
 
 /// <summary>
-/// The ground plane of a race scene: walls, obstacles, trigger boxes and cars in a 2D world
-/// (world x,z → plane x,y), stepped by the engine after every component's fixed step.
-/// A car entering a trigger is reported to both nodes right after the step that found it.
-/// Triggers are tested after every inner step, and no inner step moves a car more than
+/// The ground plane of a race scene: walls, obstacles, trigger boxes and moving bodies (the cars,
+/// see <see cref="ISteppedBody"/>) in a 2D world (world x,z → plane x,y), stepped by the engine
+/// after every component's fixed step.
+/// A moving body entering a trigger is reported to both nodes right after the step that found it.
+/// Triggers are tested after every inner step, and no inner step moves a body more than
 /// <see cref="MaxStepTravel"/> (1.6 m): a trigger at least that deep along the road (make it
 /// 2 m or more) is never skipped, at any speed and after any hitch.
 /// </summary>
@@ -29,15 +29,13 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     private readonly AWorld _world;
     private readonly List<ColliderBody> _entries = new();
     private readonly Dictionary<Collider, ColliderBody> _byCollider = new();
-    private readonly List<VehicleController> _cars = new();
-    private readonly List<ColliderBody> _carEntries = new();
+    private readonly List<ColliderBody> _moving = new();
     private readonly List<TriggerHit> _hits = new(64);
     private readonly List<TriggerHit> _delivering = new(64);
     private readonly List<SceneNode> _scratchRoots = new();
-    private readonly List<Vector2> _preStep = new();
-    private readonly List<CarState> _states = new();
+    private readonly List<BodyState> _states = new();
     private readonly RayCastReportFixtureDelegate _rayCallback;
-    private bool _carsDirty = true;
+    private bool _movingDirty = true;
     private bool _registered;
 
     // closest solid hit of the current ray
@@ -60,16 +58,16 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     public float WallFriction = 0.4f;
     public float WallRestitution = 0.15f;
-    public float CarFriction = 0.3f;
-    public float CarRestitution = 0.15f;
+    public float BodyFriction = 0.3f;
+    public float BodyRestitution = 0.15f;
 
-    /// <summary>Most a car may travel in one inner step; faster cars get the step split.</summary>
+    /// <summary>Most a moving body may travel in one inner step; faster ones get the step split.</summary>
     public float MaxStepTravel = 1.6f;
 
     public PhysicsWorld()
     {
-        // Aether's continuous collision allocates on every step; cars are kept from tunnelling
-        // by the swept check after each step instead (see VehicleController.AfterStep).
+        // Aether's continuous collision allocates on every step; moving bodies keep themselves
+        // from tunnelling by a swept check of their own after each inner step (ISteppedBody.AfterStep).
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new AWorld(AVec.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
@@ -79,18 +77,8 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     internal AWorld Aether => _world;
 
-    /// <summary>The cars in the world, in the order their bodies were made.</summary>
-    public IReadOnlyList<VehicleController> Vehicles
-    {
-        get
-        {
-            if (_carsDirty) RebuildCarList();
-            return _cars;
-        }
-    }
-
-    /// <summary>Every car as it stood after the last physics step (for drivers looking round them).</summary>
-    public ReadOnlySpan<CarState> CarStates => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_states);
+    /// <summary>Every moving body as it stood after the last physics step (for drivers looking round them).</summary>
+    public ReadOnlySpan<BodyState> BodyStates => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_states);
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -116,10 +104,10 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     {
         if (_registered) Engine.RemoveSimulation(this);
         _registered = false;
-        foreach (var e in _entries) e.Car?.DetachBody();
+        foreach (var e in _entries) e.Owner?.Attach(null);
         _entries.Clear();
         _byCollider.Clear();
-        _carsDirty = true;
+        _movingDirty = true;
         _world.Clear();
     }
 
@@ -274,7 +262,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             return;
         }
         var kind = KindOf(box);
-        if (kind == BodyKind.Car && CarOf(box) is { HasBody: true }) return; // one body per car
+        if (kind == BodyKind.Moving && OwnerOf(box) is { Body: not null }) return; // one body per owner
         var e = new ColliderBody(box);
         _byCollider[collider] = e;
         _entries.Add(e);
@@ -286,10 +274,14 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     internal static BodyKind KindOf(BoxCollider c)
     {
         if (c.IsTrigger) return BodyKind.Trigger;
-        return CarOf(c) is not null ? BodyKind.Car : BodyKind.Obstacle;
+        return OwnerOf(c) is not null ? BodyKind.Moving : BodyKind.Obstacle;
     }
 
-    private static VehicleController? CarOf(BoxCollider c) => c.Node?.Get<VehicleController>();
+    /// <summary>The component that drives the box's node as a moving body, if any.</summary>
+    internal static ISteppedBody? OwnerOf(BoxCollider c) => c.Node?.Get<ISteppedBody>();
+
+    /// <summary>A wall or a solid obstacle: what the swept checks and the ray casts look for.</summary>
+    internal static bool IsSolid(object? tag) => tag == WallTag || tag is ColliderBody { Kind: BodyKind.Obstacle };
 
     private void Build(ColliderBody e)
     {
@@ -305,20 +297,22 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         e.RememberPose(c.Node);
         float w = MathF.Max(0.05f, c.Size.X), l = MathF.Max(0.05f, c.Size.Z);
         var offset = new AVec(c.Center.X, c.Center.Z);
-        if (e.Kind == BodyKind.Car)
+        if (e.Kind == BodyKind.Moving)
         {
-            var car = CarOf(c)!;
+            var owner = OwnerOf(c)!;
             var body = _world.CreateBody(pos, angle, BodyType.Dynamic);
-            var fx = body.CreateRectangle(w, l, MathF.Max(1f, car.mass) / (w * l), offset);
-            fx.Friction = CarFriction;
-            fx.Restitution = CarRestitution;
+            var fx = body.CreateRectangle(w, l, MathF.Max(1f, owner.Mass) / (w * l), offset);
+            fx.Friction = BodyFriction;
+            fx.Restitution = BodyRestitution;
             fx.Tag = e;
             body.Tag = e;
             body.SleepingAllowed = false;
             e.Body = body;
             e.Fixture = fx;
-            e.Car = car;
-            car.AttachBody(this, e);
+            e.Owner = owner;
+            e.OwnerComponent = (Component)owner; // found among the node's components
+            e.Handle = new DynamicBody(this, e, body);
+            owner.Attach(e.Handle);
         }
         else
         {
@@ -331,7 +325,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             e.Body = body;
             e.Fixture = fx;
         }
-        if (e.Kind == BodyKind.Car)
+        if (e.Kind == BodyKind.Moving)
         {
             e.Body.Enabled = c.Node.ActiveInHierarchy;
             SetGhost(e, !c.Enabled);
@@ -341,12 +335,12 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             e.Body.Enabled = c.IsActiveAndEnabled;
             if (e.Kind == BodyKind.Obstacle) e.Fixture.CollisionCategories = SolidCategory;
         }
-        _carsDirty = true;
+        _movingDirty = true;
     }
 
     internal const Category SolidCategory = Category.Cat2;
 
-    /// <summary>A car with its collider off still drives and keeps off the walls, but meets no car and no trigger.</summary>
+    /// <summary>A moving body with its collider off still drives and keeps off the walls, but meets no other body and no trigger.</summary>
     private static void SetGhost(ColliderBody e, bool ghost)
     {
         e.Ghost = ghost;
@@ -361,28 +355,25 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     private void Unbuild(ColliderBody e)
     {
-        if (e.Car is { } car)
+        if (e.Owner is { } owner)
         {
-            car.DetachBody();
-            e.Car = null;
+            owner.Attach(null);
+            e.Owner = null;
+            e.OwnerComponent = null;
+            e.Handle = null;
         }
         if (e.Body is { } b) _world.Remove(b);
         e.Body = null!;
         e.Fixture = null!;
-        _carsDirty = true;
+        _movingDirty = true;
     }
 
-    private void RebuildCarList()
+    private void RebuildMovingList()
     {
-        _cars.Clear();
-        _carEntries.Clear();
+        _moving.Clear();
         foreach (var e in _entries)
-            if (e.Kind == BodyKind.Car && e.Car is { } car)
-            {
-                _cars.Add(car);
-                _carEntries.Add(e);
-            }
-        _carsDirty = false;
+            if (e.Kind == BodyKind.Moving && e.Owner is not null) _moving.Add(e);
+        _movingDirty = false;
     }
 
     /// <summary>Brings bodies in line with their nodes: gone, hidden, disabled, moved by code, reshaped.</summary>
@@ -400,16 +391,17 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
                 continue;
             }
             if (!e.StillMatches(c)) Rebuild(e);
-            // a car's node decides whether it is there; its collider whether it meets anything
-            bool active = e.Kind == BodyKind.Car ? c.Node.ActiveInHierarchy : c.IsActiveAndEnabled;
-            if (e.Kind == BodyKind.Car && e.Ghost == c.Enabled) SetGhost(e, !c.Enabled);
+            // a moving body's node decides whether it is there; its collider whether it meets anything
+            bool active = e.Kind == BodyKind.Moving ? c.Node.ActiveInHierarchy : c.IsActiveAndEnabled;
+            if (e.Kind == BodyKind.Moving && e.Ghost == c.Enabled) SetGhost(e, !c.Enabled);
+            bool shown = false;
             if (e.Body.Enabled != active)
             {
                 e.Body.Enabled = active;
-                if (active && e.Car is { } shownCar) shownCar.PlaceFromNode();
+                shown = active;
             }
             if (!active) continue;
-            if (e.Car is { } car) car.CheckMovedByCode();
+            if (e.Owner is { } owner) owner.FollowNode(shown);
             else if (!e.PoseUnchanged(c.Node))
             {
                 NodePose(c.Node, out var pos, out var angle);
@@ -422,14 +414,21 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
                 e.RememberPose(c.Node);
             }
         }
-        if (_carsDirty) RebuildCarList();
+        if (_movingDirty) RebuildMovingList();
     }
 
     // ---- stepping ----
 
+    /// <summary>
+    /// One physics step: the moving bodies decide what to do, then inner steps short enough for
+    /// the fastest of them, each with their forces before it and their corrections after it, and
+    /// last the bodies' state. The bodies decide even while the world stands still.
+    /// </summary>
     public void Step(float dt)
     {
-        if (!IsActiveAndEnabled || dt <= 0f) return;
+        if (dt <= 0f) return;
+        BeginStep(dt);
+        if (!IsActiveAndEnabled) return;
         Sync();
         int n = SubStepsFor(dt);
         LastSubSteps = n;
@@ -437,41 +436,53 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         for (int s = 0; s < n; s++)
         {
             if (s > 0) Sync();
-            _preStep.Clear();
-            for (int i = 0; i < _carEntries.Count; i++)
+            for (int i = 0; i < _moving.Count; i++)
             {
-                var e = _carEntries[i];
+                var e = _moving[i];
                 var p = e.Body.Position;
-                _preStep.Add(new Vector2(p.X, p.Y));
-                if (e.Body.Enabled) e.Car!.ApplyForces(h);
+                e.Handle!.StepStart = new Vector2(p.X, p.Y);
+                if (e.Body.Enabled) e.Owner!.ApplyForces(h);
             }
             lock (AetherTurn) _world.Step(h);
-            for (int i = 0; i < _carEntries.Count; i++)
+            for (int i = 0; i < _moving.Count; i++)
             {
-                var e = _carEntries[i];
-                if (e.Body.Enabled) e.Car!.AfterStep(_preStep[i]);
+                var e = _moving[i];
+                if (e.Body.Enabled) e.Owner!.AfterStep();
             }
             Deliver();
         }
         _states.Clear();
-        for (int i = 0; i < _carEntries.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            var e = _carEntries[i];
-            var car = e.Car;
-            if (car is null) continue;
-            if (e.Body.Enabled) car.RecordState(dt); // a hidden car's body stands where it was
-            _states.Add(new CarState(car, ToVec(e.Body.Position), ToVec(e.Body.LinearVelocity), e.Size.X, e.Size.Z,
-                e.Body.Enabled && car.IsActiveAndEnabled));
+            var e = _moving[i];
+            var owner = e.Owner;
+            if (owner is null) continue;
+            if (e.Body.Enabled) owner.EndStep(dt); // a hidden body stands where it was
+            _states.Add(new BodyState(owner, ToVec(e.Body.Position), ToVec(e.Body.LinearVelocity), e.Size.X, e.Size.Z,
+                e.Body.Enabled && e.OwnerComponent!.IsActiveAndEnabled));
         }
         StepCount++;
+    }
+
+    private void BeginStep(float dt)
+    {
+        if (_movingDirty) RebuildMovingList();
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var e = _moving[i];
+            var c = e.OwnerComponent;
+            if (c is null || !c.Begun || !c.IsActiveAndEnabled) continue;
+            try { e.Owner!.BeginStep(dt); }
+            catch (Exception x) { c.Engine.ReportError(c, nameof(ISteppedBody.BeginStep), x); }
+        }
     }
 
     private int SubStepsFor(float dt)
     {
         float fastest = 0f;
-        for (int i = 0; i < _carEntries.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            var b = _carEntries[i].Body;
+            var b = _moving[i].Body;
             if (!b.Enabled) continue;
             float v = b.LinearVelocity.LengthSquared();
             if (v > fastest) fastest = v;
@@ -487,8 +498,8 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     {
         if (contact.FixtureA.Tag is not ColliderBody a || contact.FixtureB.Tag is not ColliderBody b) return true;
         // true keeps the contact touching, so it begins once per entry; PreSolve keeps it from pushing
-        if (a.Kind == BodyKind.Trigger && b.Kind == BodyKind.Car) _hits.Add(new TriggerHit(a, b));
-        else if (b.Kind == BodyKind.Trigger && a.Kind == BodyKind.Car) _hits.Add(new TriggerHit(b, a));
+        if (a.Kind == BodyKind.Trigger && b.Kind == BodyKind.Moving) _hits.Add(new TriggerHit(a, b));
+        else if (b.Kind == BodyKind.Trigger && a.Kind == BodyKind.Moving) _hits.Add(new TriggerHit(b, a));
         return true;
     }
 
@@ -511,10 +522,10 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
             for (int i = 0; i < _delivering.Count; i++)
             {
                 var hit = _delivering[i];
-                if (!hit.Trigger.TakesPart || !hit.Car.TakesPart) continue;
-                Send(hit.Car.Collider.Node, hit.Trigger.Collider);
-                if (!hit.Trigger.TakesPart || !hit.Car.TakesPart) continue;
-                Send(hit.Trigger.Collider.Node, hit.Car.Collider);
+                if (!hit.Trigger.TakesPart || !hit.Body.TakesPart) continue;
+                Send(hit.Body.Collider.Node, hit.Trigger.Collider);
+                if (!hit.Trigger.TakesPart || !hit.Body.TakesPart) continue;
+                Send(hit.Trigger.Collider.Node, hit.Body.Collider);
             }
         }
         finally { _delivering.Clear(); }
@@ -552,8 +563,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
-        bool solid = fixture.Tag == WallTag || fixture.Tag is ColliderBody { Kind: BodyKind.Obstacle };
-        if (!solid) return -1f;
+        if (!IsSolid(fixture.Tag)) return -1f;
         if (fraction < _rayFraction || !_rayHit)
         {
             _rayHit = true;
@@ -578,13 +588,13 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         angle = -node.Heading * Deg2Rad;
     }
 
-    internal readonly record struct TriggerHit(ColliderBody Trigger, ColliderBody Car);
+    internal readonly record struct TriggerHit(ColliderBody Trigger, ColliderBody Body);
 }
 
-/// <summary>A car's place (x, z), velocity (m/s) and size after a physics step; not active when hidden or switched off.</summary>
-public readonly record struct CarState(VehicleController Car, Vector2 Position, Vector2 Velocity, float Width, float Length, bool Active);
+/// <summary>A moving body's place (x, z), velocity (m/s) and size after a physics step; not active when hidden or switched off.</summary>
+public readonly record struct BodyState(ISteppedBody Owner, Vector2 Position, Vector2 Velocity, float Width, float Length, bool Active);
 
-internal enum BodyKind { Trigger, Car, Obstacle }
+internal enum BodyKind { Trigger, Moving, Obstacle }
 
 /// <summary>A box collider's body in the world and what the world last knew of it.</summary>
 internal sealed class ColliderBody
@@ -593,7 +603,9 @@ internal sealed class ColliderBody
     public BodyKind Kind;
     public Body Body = null!;
     public Fixture Fixture = null!;
-    public VehicleController? Car;
+    public ISteppedBody? Owner;
+    public Component? OwnerComponent;
+    public DynamicBody? Handle;
     public Vector3 Size, Center;
     public bool IsTrigger;
     public bool Ghost;
@@ -606,20 +618,20 @@ internal sealed class ColliderBody
 
     public bool Matches(BodyKind kind, BoxCollider c) =>
         Body is not null && kind == Kind && c.Size == Size && c.Center == Center && c.IsTrigger == IsTrigger &&
-        (kind != BodyKind.Car || Car == c.Node.Get<VehicleController>());
+        (kind != BodyKind.Moving || Owner == PhysicsWorld.OwnerOf(c));
 
     /// <summary>The node's component count when its kind was last looked at.</summary>
     public int ComponentCount;
 
     /// <summary>
     /// The same as <see cref="Matches"/>, without searching the node's components every step:
-    /// only a changed component count or a car gone from the node asks again.
+    /// only a changed component count or an owner gone from the node asks again.
     /// </summary>
     public bool StillMatches(BoxCollider c)
     {
         if (Body is null || c.IsTrigger != IsTrigger || c.Size != Size || c.Center != Center) return false;
         int count = c.Node.Components.Count;
-        if (count == ComponentCount && (Kind != BodyKind.Car || (Car is { IsDestroyed: false } car && car.Node == c.Node))) return true;
+        if (count == ComponentCount && (Kind != BodyKind.Moving || (OwnerComponent is { IsDestroyed: false } owner && owner.Node == c.Node))) return true;
         if (!Matches(PhysicsWorld.KindOf(c), c)) return false;
         ComponentCount = count;
         return true;

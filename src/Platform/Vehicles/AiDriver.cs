@@ -105,19 +105,40 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             return;
         }
         var pos = car.Position2D;
+        float progress = FollowProgress(line, pos);
+        var here = line.SampleAt(progress, ref _segHere);
+        float myLat = Vector2.Dot(pos - here.Point, here.Right);
+
+        float speed = car.ForwardSpeed;
+        float followSpeed = Avoid(car, pos, speed, dt, here, myLat);
+        float steer = SteerTowards(line, car, pos, speed, progress, here, myLat, out float alpha);
+        Pace(line, car, speed, progress, followSpeed, alpha, out float throttle, out float brake);
+        ReverseOutWhenStuck(car, pos, speed, myLat, dt, ref throttle, ref brake, ref steer);
+
+        OutThrottle = throttle;
+        OutSteer = steer;
+        OutBrake = brake;
+    }
+
+    /// <summary>Where along the line the car is now, and the distance driven since the last step.</summary>
+    private float FollowProgress(RacingLine line, Vector2 pos)
+    {
         float progress = line.ProgressAt(pos, _hint, out _hint);
         float moved = _started ? line.Delta(_progress, progress) : 0f;
         if (MathF.Abs(moved) < 25f) DistanceDriven += moved; // a longer jump is the car being placed
         _started = true;
         _progress = progress;
-        var here = line.SampleAt(progress, ref _segHere);
-        float myLat = Vector2.Dot(pos - here.Point, here.Right);
+        return progress;
+    }
 
-        float speed = car.ForwardSpeed;
+    /// <summary>
+    /// The steering: pursuit of a point ahead on the aimed lane, further ahead the faster, pulled
+    /// back towards the lane where the car is, and no more lock than the tyres can use.
+    /// <paramref name="alpha"/> is the angle from the nose to the aimed point (radians).
+    /// </summary>
+    private float SteerTowards(RacingLine line, VehicleController car, Vector2 pos, float speed, float progress, in LineSample here, float myLat, out float alpha)
+    {
         float width = car.Width;
-        float followSpeed = Avoid(car, pos, speed, dt, here, myLat);
-
-        // where to aim: further ahead the faster
         float ahead = lookAhead + MathF.Max(0f, speed) * lookAheadTime;
         var aim = line.SampleAt(progress + ahead, ref _segAim);
         var target = aim.Point + aim.Right * aim.Clamp(_lateral, width);
@@ -125,23 +146,26 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         var f = car.Forward2D;
         var r = new Vector2(-f.Y, f.X);
         float x = Vector2.Dot(to, r), y = Vector2.Dot(to, f);
-        float alpha = MathF.Atan2(x, y);
+        alpha = MathF.Atan2(x, y);
         float dist = MathF.Max(1f, to.Length());
         float wheel = MathF.Atan(2f * MathF.Sin(alpha) * car.Wheelbase / dist);
         // pursuit alone cuts in at corner entries: pull back towards the aimed lane where the car is
         float error = here.Clamp(_lateral, width) - myLat;
-        wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / Physics.PhysicsWorld.Deg2Rad;
+        wheel = (wheel + MathF.Atan(laneGain * error / (MathF.Abs(speed) + 4f))) / VehicleController.Deg2Rad;
         // no more lock than the tyres can use at this speed: past it the front only slides
         float v2 = speed * speed;
         if (v2 > 1f)
         {
-            float usable = MathF.Atan(car.Wheelbase * car.CorneringGrip(MathF.Abs(speed)) * 9.81f / v2) * 1.6f / Physics.PhysicsWorld.Deg2Rad + 1f;
+            float usable = MathF.Atan(car.Wheelbase * car.CorneringGrip(MathF.Abs(speed)) * 9.81f / v2) * 1.6f / VehicleController.Deg2Rad + 1f;
             wheel = Math.Clamp(wheel, -usable, usable);
         }
         float limit = MathF.Max(1f, car.SteerLimit);
-        float steer = y < 0f ? MathF.Sign(x) : Math.Clamp(wheel / limit, -1f, 1f);
+        return y < 0f ? MathF.Sign(x) : Math.Clamp(wheel / limit, -1f, 1f);
+    }
 
-        // how fast: the planned speed a little ahead, the car's limit, and whoever is in front
+    /// <summary>How fast: the planned speed a little ahead, the car's limit, and whoever is in front; pedals to match.</summary>
+    private void Pace(RacingLine line, VehicleController car, float speed, float progress, float followSpeed, float alpha, out float throttle, out float brake)
+    {
         float factor = 0.9f + 0.1f * Math.Clamp(skill, 0f, 1f);
         float lead = MathF.Max(0f, speed);
         float plan = line.SampleAt(progress + lead * 0.4f, ref _segPlan).TargetSpeed * factor;
@@ -149,7 +173,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         if (MathF.Abs(alpha) > 1.1f) wanted = MathF.Min(wanted, turnSpeed / 3.6f); // facing the wrong way: turn slowly
         TargetSpeedKmh = wanted * 3.6f;
         float err = wanted - speed;
-        float throttle, brake = 0f;
+        brake = 0f;
         if (err > 1f) throttle = 1f;
         else if (err > -1f) throttle = Math.Clamp(0.35f + err * 0.5f, 0f, 1f);
         else
@@ -157,14 +181,18 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             throttle = 0f;
             brake = Math.Clamp(-err * 0.2f, 0.2f, 1f);
         }
+    }
 
-        // stuck against something: reverse out with the wheel the other way, then carry on
+    /// <summary>Stuck against something: reverse out with the wheel the other way, then carry on.</summary>
+    private void ReverseOutWhenStuck(VehicleController car, Vector2 pos, float speed, float myLat, float dt, ref float throttle, ref float brake, ref float steer)
+    {
         if (!car.controlEnabled)
         {
             _stuck = 0f;
             _reverseLeft = 0f;
+            return;
         }
-        else if (_reverseLeft > 0f)
+        if (_reverseLeft > 0f)
         {
             _reverseLeft -= dt;
             throttle = -1f;
@@ -173,32 +201,24 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             // far enough back: carry on
             if (Vector2.DistanceSquared(pos, _reverseFrom) > 25f) _reverseLeft = 0f;
             if (_reverseLeft <= 0f) _stuck = 0f;
+            return;
         }
-        else
-        {
-            // trying to go and not moving, or waiting behind a car that does not move either
-            if ((throttle > 0.3f || _waiting) && MathF.Abs(speed) < 1.5f) _stuck += dt;
-            else _stuck = MathF.Max(0f, _stuck - dt * 2f);
-            if (_stuck >= stuckTime)
-            {
-                float turn = MathF.Abs(steer) > 0.1f ? MathF.Sign(steer) : -MathF.Sign(myLat);
-                if (turn == 0f) turn = 1f;
-                // stuck again where the last reversing did not help: try the wheel the other way
-                if (Recoveries > 0 && Vector2.DistanceSquared(pos, _reverseFrom) < 36f) turn = _reverseSteer;
-                _reverseSteer = -turn;
-                _reverseFrom = pos;
-                _reverseLeft = reverseTime;
-                _stuck = 0f;
-                Recoveries++;
-                throttle = -1f;
-                brake = 0f;
-                steer = _reverseSteer;
-            }
-        }
-
-        OutThrottle = throttle;
-        OutSteer = steer;
-        OutBrake = brake;
+        // trying to go and not moving, or waiting behind a car that does not move either
+        if ((throttle > 0.3f || _waiting) && MathF.Abs(speed) < 1.5f) _stuck += dt;
+        else _stuck = MathF.Max(0f, _stuck - dt * 2f);
+        if (!(_stuck >= stuckTime)) return;
+        float turn = MathF.Abs(steer) > 0.1f ? MathF.Sign(steer) : -MathF.Sign(myLat);
+        if (turn == 0f) turn = 1f;
+        // stuck again where the last reversing did not help: try the wheel the other way
+        if (Recoveries > 0 && Vector2.DistanceSquared(pos, _reverseFrom) < 36f) turn = _reverseSteer;
+        _reverseSteer = -turn;
+        _reverseFrom = pos;
+        _reverseLeft = reverseTime;
+        _stuck = 0f;
+        Recoveries++;
+        throttle = -1f;
+        brake = 0f;
+        steer = _reverseSteer;
     }
 
     /// <summary>Moves the lateral aim round cars nearby; returns a speed cap when there is no way past.</summary>
@@ -220,12 +240,12 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
             bool blocked = false;
             float blockAlong = float.MaxValue, blockLat = 0f, blockSpeed = 0f, blockWidth = 0f;
             float nearestSide = float.MaxValue;
-            var cars = world.CarStates;
+            var cars = world.BodyStates;
             for (int i = 0; i < cars.Length; i++)
             {
                 ref readonly var other = ref cars[i];
                 var rel = other.Position - pos;
-                if (rel.LengthSquared() > radius2 || !other.Active || other.Car == car) continue;
+                if (rel.LengthSquared() > radius2 || !other.Active || ReferenceEquals(other.Owner, car)) continue;
                 float along = Vector2.Dot(rel, tangent);
                 float lat = myLat + Vector2.Dot(rel, right);
                 float gap = (width + other.Width) * 0.5f + 1.1f;

@@ -35,7 +35,7 @@ public class RoadSurfaceTests
     {
         var road = Asphalt(ContentData.Track(i));
         var on = road.Where(v => v.FromLine < 0.2f).ToList();
-        var off = road.Where(v => v.FromLine > TrackMeshBuilder.WornHalfWidth + 0.2f).ToList();
+        var off = road.Where(v => v.FromLine > RoadBuilder.WornHalfWidth + 0.2f).ToList();
         Assert.True(on.Count > 200 && off.Count > 200, $"{on.Count} on the line, {off.Count} off it");
         double onMean = on.Average(v => v.Brightness), offMean = off.Average(v => v.Brightness);
         Assert.True(onMean < 0.93 * offMean, $"on the line {onMean:F1}, off it {offMean:F1}");
@@ -46,7 +46,7 @@ public class RoadSurfaceTests
     public void The_rubber_is_laid_thickest_through_tight_corners(int i)
     {
         var t = ContentData.Track(i);
-        var wear = TrackMeshBuilder.RubberWear(t);
+        var wear = RoadBuilder.RubberWear(t);
         float step = t.Length / t.Samples.Count;
         var straight = t.Straights.MaxBy(s => s.Length);
         float onStraight = wear[(int)(t.Wrap(straight.Start + straight.Length / 2) / step) % wear.Length];
@@ -61,7 +61,7 @@ public class RoadSurfaceTests
     [InlineData(2.4f, 0f)]
     [InlineData(5f, 0f)]
     public void The_wear_fades_from_the_racing_line_to_nothing_at_the_bands_edge(float fromLine, float share) =>
-        Assert.Equal(share, TrackMeshBuilder.WornShare(fromLine), 3);
+        Assert.Equal(share, RoadBuilder.WornShare(fromLine), 3);
 
     [Theory]
     [InlineData(0)]
@@ -73,7 +73,7 @@ public class RoadSurfaceTests
         // The vertex colours are lifted by as much as the grain darkens on average. (The night
         // circuit's lamps brighten its road, so it is left out.)
         var t = ContentData.Track(i);
-        var off = Asphalt(t).Where(v => v.FromLine > TrackMeshBuilder.WornHalfWidth + 0.2f).ToList();
+        var off = Asphalt(t).Where(v => v.FromLine > RoadBuilder.WornHalfWidth + 0.2f).ToList();
         var a = t.Definition.Palette.Asphalt;
         double ratio = off.Average(v => v.Brightness) * WorldTextures.GrainMean / (a.R + a.G + a.B);
         Assert.InRange(ratio, 0.96, 1.04);

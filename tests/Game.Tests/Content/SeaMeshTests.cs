@@ -25,7 +25,7 @@ public class SeaMeshTests
     public void Sea_parts_are_left_out_only_under_land_above_the_water(float[] heights, bool[] hidden)
     {
         // A 2 × 2 grid of 30 m parts from the origin, the water at 0 and a margin of 0.5 m; the triangle covers part (0, 0).
-        var got = TrackMeshBuilder.SeaPartsUnderLand(new[] { Land(1, 1, 20, 20, heights[0], heights[1], heights[2]) }, 0, 0, 30, 2, 0.5f);
+        var got = HorizonBuilder.SeaPartsUnderLand(new[] { Land(1, 1, 20, 20, heights[0], heights[1], heights[2]) }, 0, 0, 30, 2, 0.5f);
         Assert.Equal(hidden, got);
     }
 
@@ -34,9 +34,9 @@ public class SeaMeshTests
     {
         var high = Land(1, 1, 29, 29, 5, 5, 5);
         var low = Land(10, 10, 40, 20, 5, -2, 5); // reaches into parts (0, 0) and (1, 0)
-        var got = TrackMeshBuilder.SeaPartsUnderLand(new[] { high, low }, 0, 0, 30, 2, 0.5f);
+        var got = HorizonBuilder.SeaPartsUnderLand(new[] { high, low }, 0, 0, 30, 2, 0.5f);
         Assert.Equal(new[] { false, false, false, false }, got);
-        got = TrackMeshBuilder.SeaPartsUnderLand(new[] { high }, 0, 0, 30, 2, 0.5f);
+        got = HorizonBuilder.SeaPartsUnderLand(new[] { high }, 0, 0, 30, 2, 0.5f);
         Assert.Equal(new[] { true, false, false, false }, got);
     }
 

@@ -315,6 +315,35 @@ public class VehicleControllerTests
         mover.Enabled = false;
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void The_driver_is_asked_once_a_physics_step_and_not_while_the_car_is_hidden(float frame)
+    {
+        using var c = new OneCar();
+        var counter = c.Car.Node.Add(new DriveCounter());
+        c.Pedals.Enabled = false;
+        long steps = c.Race.World.StepCount;
+        c.Race.Run(1f, frame);
+        Assert.Equal(c.Race.World.StepCount - steps, counter.Calls);
+        Assert.Equal(50, counter.Calls);
+
+        c.Car.Node.SetActive(false);
+        c.Race.Run(0.5f, frame);
+        Assert.Equal(50, counter.Calls);
+    }
+
+    private sealed class DriveCounter : Component, IVehicleDriver
+    {
+        public int Calls;
+
+        public void Drive(VehicleController car, float dt)
+        {
+            Assert.Equal(Timing.GameClock.FixedStep, dt);
+            Calls++;
+        }
+    }
+
     private sealed class MoveOnFrame : Component
     {
         public Vector3 To;

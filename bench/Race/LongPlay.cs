@@ -45,7 +45,7 @@ internal static class LongPlay
         var problems = new ProblemWatch();
         using var log = new GameLog(toConsole: true, console: problems);
         log.AttachFile(Path.Combine(dir, "apex-rivals.log"));
-        var prefs = PrefsStore.Open(dir, log.Warning);
+        var prefs = PrefsStore.Open(dir, log.Warning, GameApp.SaveHeader);
         var backend = new HeadlessBackend();
         backend.Audio.Record = false;
         backend.Graphics.RecordTexts = false;
@@ -168,7 +168,7 @@ internal static class LongPlay
     {
         if (!played.IsPersistent) return "the save stopped being written to " + dir;
         var said = new List<string>();
-        var again = PrefsStore.Open(dir, said.Add);
+        var again = PrefsStore.Open(dir, said.Add, GameApp.SaveHeader);
         if (said.Count > 0) return "opening the save again said: " + said[0];
         var ints = new List<string> { "TotalCash", "TotalCoins", "UnlockLevels", "SelectedLevel", "SelectedPlayer", "SelectedPaint" };
         var floats = new List<string>();

@@ -14,6 +14,9 @@ namespace Game;
 public static class GameApp
 {
     public const string Title = "Apex Rivals";
+
+    /// <summary>The first line of the save file: which game wrote it, and in which form.</summary>
+    public const string SaveHeader = "ApexRivals prefs 1";
     public const string Identifier = "com.apexrivals.racing";
     public const string Maker = "Apex Rivals Studio";
 

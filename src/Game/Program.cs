@@ -54,7 +54,7 @@ if (folderLock.State == DataFolderLockState.NotLockable)
     log.Warning("Cannot lock the data folder " + folderLock.Folder + " (" + folderLock.Problem +
                 "); a second copy of the game started on it would not be stopped.");
 // Everything the store has to say is a problem with the save.
-var prefs = PrefsStore.Open(dataDir, log.Warning);
+var prefs = PrefsStore.Open(dataDir, log.Warning, GameApp.SaveHeader);
 
 var backend = RaylibBackend.TryOpen(new RaylibOptions
 {

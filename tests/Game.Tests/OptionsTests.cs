@@ -76,7 +76,7 @@ public class OptionsTests
             {
                 using var folderLock = DataFolderLock.Take(dir, "apex-rivals.lock");
                 var lines = new List<string>();
-                var store = PrefsStore.Open(dir, lines.Add);
+                var store = PrefsStore.Open(dir, lines.Add, GameApp.SaveHeader);
                 store.SetInt("TotalCoins", 7000);
                 return (folderLock.State, folderLock.CanWrite, store.IsPersistent, store.GetInt("TotalCoins"), lines);
             });

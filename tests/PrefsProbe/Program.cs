@@ -38,7 +38,7 @@ if (args[1] is "hold" or "hold-with-child")
         var child = Process.Start(start) ?? throw new InvalidOperationException("could not start sleep");
         Console.WriteLine($"child {child.Id}");
     }
-    var held = PrefsStore.Open(args[0], line => Console.Error.WriteLine(line));
+    var held = PrefsStore.Open(args[0], line => Console.Error.WriteLine(line), "ApexRivals prefs 1");
     held.SetInt("coins", 6000);
     held.SetInt("coins", 7000);
     held.SetFloat("music volume", 0.35f);
@@ -48,7 +48,7 @@ if (args[1] is "hold" or "hold-with-child")
     return 0;
 }
 
-var store = PrefsStore.Open(args[0], line => Console.Error.WriteLine(line));
+var store = PrefsStore.Open(args[0], line => Console.Error.WriteLine(line), "ApexRivals prefs 1");
 Console.Out.Flush();
 
 switch (args[1])

@@ -10,7 +10,7 @@ internal readonly record struct PrefValue(PrefKind Kind, int Bits);
 
 /// <summary>
 /// The on-disk text form of the preferences, plain ASCII:
-///   ApexRivals prefs 1
+///   &lt;the header the game names, e.g. "Game prefs 1"&gt;
 ///   i &lt;key&gt; &lt;decimal int&gt;      or      f &lt;key&gt; &lt;8 hex digits of the float bits&gt;
 ///   end &lt;entry count&gt; &lt;CRC-32 of every byte before this line, 8 hex digits&gt;
 /// Keys keep printable ASCII as is; every other character (and '%') is written as %XXXX,
@@ -18,12 +18,10 @@ internal readonly record struct PrefValue(PrefKind Kind, int Bits);
 /// </summary>
 internal static class PrefsFile
 {
-    public const string Header = "ApexRivals prefs 1";
-
-    public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
+    public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values, string header)
     {
         var sb = new StringBuilder(64 + values.Count * 32);
-        sb.Append(Header).Append('\n');
+        sb.Append(header).Append('\n');
         var keys = values.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
         foreach (var key in keys)
@@ -49,12 +47,12 @@ internal static class PrefsFile
     /// Reads a whole file into <paramref name="values"/>. On failure returns false with a short
     /// reason for the log; <paramref name="values"/> may then hold part of the entries.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<byte> data, Dictionary<string, PrefValue> values, out string problem)
+    public static bool TryParse(ReadOnlySpan<byte> data, string header, Dictionary<string, PrefValue> values, out string problem)
     {
         if (data.Length == 0) { problem = "the file is empty"; return false; }
 
-        var header = Encoding.ASCII.GetBytes(Header + "\n");
-        if (!data.StartsWith(header)) { problem = "it does not start with the settings header"; return false; }
+        var headerLine = Encoding.ASCII.GetBytes(header + "\n");
+        if (!data.StartsWith(headerLine)) { problem = "it does not start with the settings header"; return false; }
 
         foreach (var b in data)
         {
@@ -75,7 +73,7 @@ internal static class PrefsFile
         }
         if (Crc32.Compute(data[..endStart]) != storedCrc) { problem = "the checksum does not match"; return false; }
 
-        var body = Encoding.ASCII.GetString(data[header.Length..endStart]);
+        var body = Encoding.ASCII.GetString(data[headerLine.Length..endStart]);
         var lines = body.Length == 0 ? [] : body[..^1].Split('\n');
         if (lines.Length != count) { problem = "the entry count does not match"; return false; }
 

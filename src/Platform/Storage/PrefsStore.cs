@@ -13,13 +13,15 @@ public sealed class PrefsStore
     internal const string FileName = "prefs.dat";
 
     private readonly object _gate = new();
+    private readonly string _header;
     private readonly Dictionary<string, PrefValue> _values;
     private readonly Action<string> _log;
     private readonly string? _directory;
     private bool _persistent;
 
-    private PrefsStore(Dictionary<string, PrefValue> values, string? directory, string? filePath, bool persistent, Action<string> log)
+    private PrefsStore(Dictionary<string, PrefValue> values, string? directory, string? filePath, bool persistent, Action<string> log, string header = "")
     {
+        _header = header;
         _values = values;
         _directory = directory;
         FilePath = filePath;
@@ -46,8 +48,9 @@ public sealed class PrefsStore
     /// Opens the settings in <paramref name="directory"/>, creating the folder if needed.
     /// Never throws for disk problems: they are reported through <paramref name="log"/>.
     /// </summary>
-    public static PrefsStore Open(string directory, Action<string> log)
+    public static PrefsStore Open(string directory, Action<string> log, string header)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(header);
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
 
@@ -60,7 +63,7 @@ public sealed class PrefsStore
         {
             string reason = string.IsNullOrWhiteSpace(directory) ? "no folder was given" : Reason(e, null);
             Say(log, CannotSave($"'{directory}'", reason));
-            return new PrefsStore(NewMap(), null, null, persistent: false, log);
+            return new PrefsStore(NewMap(), null, null, persistent: false, log, header);
         }
         string path = Path.Combine(dir, FileName);
 
@@ -71,7 +74,7 @@ public sealed class PrefsStore
         catch (Exception e)
         {
             Say(log, CannotSave(dir, Reason(e, dir)));
-            return new PrefsStore(NewMap(), dir, path, persistent: false, log);
+            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header);
         }
 
         string backupPath = path + ".bak";
@@ -79,7 +82,7 @@ public sealed class PrefsStore
         if (main.Status == ReadStatus.Failed)
         {
             Say(log, $"Cannot read {path} ({main.Error}); the game plays on without saving.");
-            return new PrefsStore(NewMap(), dir, path, persistent: false, log);
+            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header);
         }
 
         string? writeProblem = ProbeWritable(dir, path + ".tmp");
@@ -90,7 +93,7 @@ public sealed class PrefsStore
         string? wrong = null;
         if (main.Status == ReadStatus.NotAFile) wrong = $"is {FileEntry.Describe(main.Kind)}, not a file,";
         else if (main.Status == ReadStatus.TooLarge) wrong = "was damaged (it is far larger than a settings file)";
-        else if (main.Status == ReadStatus.Read && !PrefsFile.TryParse(main.Data, values, out string problem))
+        else if (main.Status == ReadStatus.Read && !PrefsFile.TryParse(main.Data, header, values, out string problem))
             wrong = $"was damaged ({problem})";
 
         if (wrong is not null)
@@ -111,13 +114,13 @@ public sealed class PrefsStore
             }
             else fate = "was left in place";
 
-            string outcome = FromBackup(backupPath, values, canMove: writeProblem is null, mainDamaged: true, out restoredFromBackup);
+            string outcome = FromBackup(backupPath, header, values, canMove: writeProblem is null, mainDamaged: true, out restoredFromBackup);
             Say(log, $"The settings file {path} {wrong} and {fate}; {outcome}.");
         }
         else if (main.Status == ReadStatus.Missing && FileEntry.KindOf(backupPath) != EntryKind.Missing)
         {
             // Only something outside the game removes the file and leaves its backup: take the backup back.
-            string outcome = FromBackup(backupPath, values, canMove: writeProblem is null, mainDamaged: false, out restoredFromBackup);
+            string outcome = FromBackup(backupPath, header, values, canMove: writeProblem is null, mainDamaged: false, out restoredFromBackup);
             Say(log, $"The settings file {path} was missing; {outcome}.");
         }
         else if (writeProblem is null)
@@ -140,10 +143,10 @@ public sealed class PrefsStore
         if (writeProblem is not null)
         {
             Say(log, CannotSave(dir, writeProblem));
-            return new PrefsStore(values, dir, path, persistent: false, log);
+            return new PrefsStore(values, dir, path, persistent: false, log, header);
         }
 
-        var store = new PrefsStore(values, dir, path, persistent: true, log);
+        var store = new PrefsStore(values, dir, path, persistent: true, log, header);
         if (restoredFromBackup)
         {
             // Put the recovered values back under the real name right away.
@@ -226,7 +229,7 @@ public sealed class PrefsStore
         if (!_persistent || FilePath is null || _directory is null) return;
         try
         {
-            var bytes = PrefsFile.Serialize(_values);
+            var bytes = PrefsFile.Serialize(_values, _header);
             ClearTemp(TempPath);
             using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -299,7 +302,7 @@ public sealed class PrefsStore
     /// Fills <paramref name="values"/> from the backup when it is good; returns the end of the log
     /// line that says how it went.
     /// </summary>
-    private static string FromBackup(string backupPath, Dictionary<string, PrefValue> values, bool canMove, bool mainDamaged, out bool restored)
+    private static string FromBackup(string backupPath, string header, Dictionary<string, PrefValue> values, bool canMove, bool mainDamaged, out bool restored)
     {
         const string defaults = "so the game starts with default settings";
         restored = false;
@@ -310,7 +313,7 @@ public sealed class PrefsStore
             case ReadStatus.Missing:
                 return "there is no backup, " + defaults;
             case ReadStatus.Read:
-                if (PrefsFile.TryParse(backup.Data, values, out string problem))
+                if (PrefsFile.TryParse(backup.Data, header, values, out string problem))
                 {
                     restored = true;
                     return $"restored the settings from the backup {backupPath}";

@@ -101,7 +101,7 @@ public class GarageMemoryTests
         var folder = Directory.CreateTempSubdirectory("apex-garage-");
         try
         {
-            using (var first = new MainMenuRig(prefs: PrefsStore.Open(folder.FullName, _ => { })))
+            using (var first = new MainMenuRig(prefs: PrefsStore.Open(folder.FullName, _ => { }, GameApp.SaveHeader)))
             {
                 first.Prefs.SetInt("PurchaseCar3", 1);
                 first.Prefs.SetInt("PaintCar31", 1);
@@ -111,7 +111,7 @@ public class GarageMemoryTests
                 Assert.Equal(1, first.Prefs.GetInt("SelectedPaint"));
             }
 
-            using var again = new MainMenuRig(prefs: PrefsStore.Open(folder.FullName, _ => { }));
+            using var again = new MainMenuRig(prefs: PrefsStore.Open(folder.FullName, _ => { }, GameApp.SaveHeader));
             Assert.Equal("Yverna", again.Text("DriverButton/PlayerNametxt"));
             Assert.Same(MenuSprites.Portrait(6), again.At("DriverButton/CurrentImage").Get<ImageWidget>()!.Sprite);
             again.Press("DriverButton");

@@ -577,13 +577,13 @@ public class AdsScriptTests
         var folder = Directory.CreateTempSubdirectory("apex-reward-");
         try
         {
-            var prefs = Platform.Storage.PrefsStore.Open(folder.FullName, _ => { });
+            var prefs = Platform.Storage.PrefsStore.Open(folder.FullName, _ => { }, GameApp.SaveHeader);
             prefs.SetInt("TotalCoins", 5000);
             using var rig = new AdsRig(prefs: prefs);
             rig.WatchRewardedVideo(toItsEnd: true);
             rig.Game.Frame();
             // Read back from the disk by a second store, as the next start of the game would.
-            Assert.Equal(5010, Platform.Storage.PrefsStore.Open(folder.FullName, _ => { }).GetInt("TotalCoins"));
+            Assert.Equal(5010, Platform.Storage.PrefsStore.Open(folder.FullName, _ => { }, GameApp.SaveHeader).GetInt("TotalCoins"));
         }
         finally
         {

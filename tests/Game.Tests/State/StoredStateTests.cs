@@ -144,13 +144,13 @@ public class StoredStateTests
         var dir = Path.Combine(Path.GetTempPath(), "apex-seed-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var p = PrefsStore.Open(dir, _ => { });
+            var p = PrefsStore.Open(dir, _ => { }, GameApp.SaveHeader);
             Assert.False(File.Exists(Path.Combine(dir, "prefs.dat")));
             SplashBegun(p);
             // one write: no backup of an earlier version was made on the way
             Assert.True(File.Exists(Path.Combine(dir, "prefs.dat")));
             Assert.False(File.Exists(Path.Combine(dir, "prefs.dat.bak")));
-            var again = PrefsStore.Open(dir, _ => { });
+            var again = PrefsStore.Open(dir, _ => { }, GameApp.SaveHeader);
             Assert.Equal(1, again.GetInt("CarLimits"));
             foreach (var (key, value) in SeededSpeeds) Assert.Equal(value, again.GetFloat(key));
         }

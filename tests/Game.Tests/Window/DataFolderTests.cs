@@ -19,7 +19,7 @@ public class DataFolderTests
         try
         {
             string dir = data.FullName;
-            PrefsStore.Open(dir, _ => { }).SetInt("TotalCoins", 7000);
+            PrefsStore.Open(dir, _ => { }, GameApp.SaveHeader).SetInt("TotalCoins", 7000);
             File.WriteAllText(Path.Combine(dir, "apex-rivals.log"), "the first copy's log\n");
 
             using (DataFolderLock.Take(dir, "apex-rivals.lock")) // this test process is the first copy
@@ -44,7 +44,7 @@ public class DataFolderTests
             Assert.Contains("xvfb-run", free.Errors);
             Assert.DoesNotContain("already running", free.Errors);
             Assert.Equal("the first copy's log\n", File.ReadAllText(Path.Combine(dir, "apex-rivals.log.old")));
-            Assert.Equal(7000, PrefsStore.Open(dir, _ => { }).GetInt("TotalCoins"));
+            Assert.Equal(7000, PrefsStore.Open(dir, _ => { }, GameApp.SaveHeader).GetInt("TotalCoins"));
         }
         finally
         {

@@ -47,7 +47,7 @@ public class DataFolderLockTests
             third.KillAndDrain();
         }
         var log = new LogLines();
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
         Assert.Empty(log.Lines);
         Assert.Equal(7000, store.GetInt("coins"));
         Assert.Equal(0.35f, store.GetFloat("music volume"));

@@ -6,7 +6,7 @@ namespace Platform.Tests.Storage;
 /// <summary>Several writes made one durable step: what a process killed part way leaves on disk.</summary>
 public class PrefsStoreBatchTests
 {
-    private static PrefsStore Reopen(TempFolder folder) => PrefsStore.Open(folder.Path, _ => { });
+    private static PrefsStore Reopen(TempFolder folder) => PrefsStore.Open(folder.Path, _ => { }, TestStore.Header);
 
     [Fact]
     public void Nothing_of_a_batch_reaches_the_disk_until_all_of_it_is_done()

@@ -20,7 +20,7 @@ public class PrefsStoreKillTests
         }
 
         var log = new LogLines();
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.Empty(log.Lines);
         Assert.Equal(81_902, store.GetInt("best lap ms"));
@@ -48,7 +48,7 @@ public class PrefsStoreKillTests
         }
 
         var log = new LogLines();
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.Empty(log.Lines); // neither the file nor the move-aside path was needed
         int counter = store.GetInt("counter", -1);

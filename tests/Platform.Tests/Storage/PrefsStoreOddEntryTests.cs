@@ -49,7 +49,7 @@ public class PrefsStoreOddEntryTests
     /// <summary>Writes coins=1 then coins=2, so the save holds 2 and its backup 1.</summary>
     private static string MakeSaveWithBackup(string dir)
     {
-        var store = PrefsStore.Open(dir, _ => { });
+        var store = PrefsStore.Open(dir, _ => { }, TestStore.Header);
         store.SetInt("coins", 1);
         store.SetFloat("volume", 0.5f);
         store.SetInt("coins", 2);
@@ -113,13 +113,13 @@ public class PrefsStoreOddEntryTests
         var run = Task.Run(() =>
         {
             var log = new LogLines();
-            var store = PrefsStore.Open(folder.Path, log.Add);
+            var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
             var opened = (store.GetInt("coins", -1), store.IsPersistent, log.Lines);
 
             // Saving goes on: the next write lands, and the store opens quietly on it.
             store.SetInt("coins", 40);
             var quiet = new LogLines();
-            var again = PrefsStore.Open(folder.Path, quiet.Add);
+            var again = PrefsStore.Open(folder.Path, quiet.Add, TestStore.Header);
             return (opened, log.Lines, again.GetInt("coins", -1), quiet.Lines);
         });
         Assert.True(await Task.WhenAny(run, Task.Delay(ProbeProcess.Patience)) == run, "the store hung on " + setup);
@@ -163,7 +163,7 @@ public class PrefsStoreOddEntryTests
         File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
         var log = new LogLines();
 
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.True(store.IsPersistent);
         Assert.False(store.HasKey("coins"));
@@ -174,7 +174,7 @@ public class PrefsStoreOddEntryTests
         Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
 
         store.SetInt("coins", 4);
-        Assert.Equal(4, PrefsStore.Open(folder.Path, _ => { }).GetInt("coins"));
+        Assert.Equal(4, PrefsStore.Open(folder.Path, _ => { }, TestStore.Header).GetInt("coins"));
         Assert.Single(log.Lines);
     }
 }

@@ -10,7 +10,7 @@ public class PrefsStoreRecoveryTests
     /// <summary>Writes coins=1 then coins=2, so the file holds 2 and its backup holds 1.</summary>
     private static string MakeFileWithBackup(TempFolder folder)
     {
-        var store = PrefsStore.Open(folder.Path, _ => { });
+        var store = PrefsStore.Open(folder.Path, _ => { }, TestStore.Header);
         store.SetInt("coins", 1);
         store.SetFloat("volume", 0.5f);
         store.SetInt("coins", 2);
@@ -70,7 +70,7 @@ public class PrefsStoreRecoveryTests
         File.WriteAllBytes(path, damaged);
         var log = new LogLines();
 
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.Equal(1, store.GetInt("coins"));
         Assert.Equal(0.5f, store.GetFloat("volume"));
@@ -88,7 +88,7 @@ public class PrefsStoreRecoveryTests
 
         // The recovered values are back under the real name: a plain re-open is quiet.
         var quiet = new LogLines();
-        var again = PrefsStore.Open(folder.Path, quiet.Add);
+        var again = PrefsStore.Open(folder.Path, quiet.Add, TestStore.Header);
         Assert.Empty(quiet.Lines);
         Assert.Equal(1, again.GetInt("coins"));
     }
@@ -102,7 +102,7 @@ public class PrefsStoreRecoveryTests
         File.WriteAllBytes(path, garbage);
         var log = new LogLines();
 
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.Equal(path, store.FilePath);
         Assert.False(store.HasKey("coins"));
@@ -113,7 +113,7 @@ public class PrefsStoreRecoveryTests
         Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(CorruptCopies(path))));
 
         store.SetInt("coins", 5);
-        Assert.Equal(5, PrefsStore.Open(folder.Path, _ => { }).GetInt("coins"));
+        Assert.Equal(5, PrefsStore.Open(folder.Path, _ => { }, TestStore.Header).GetInt("coins"));
         Assert.Single(log.Lines);
     }
 
@@ -127,7 +127,7 @@ public class PrefsStoreRecoveryTests
         File.WriteAllBytes(path + ".bak", good[..20]);
         var log = new LogLines();
 
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Assert.False(store.HasKey("coins"));
         string line = Assert.Single(log.Lines);
@@ -140,7 +140,7 @@ public class PrefsStoreRecoveryTests
     {
         using var folder = new TempFolder();
         string source = folder.Combine("source");
-        var writer = PrefsStore.Open(source, _ => { });
+        var writer = PrefsStore.Open(source, _ => { }, TestStore.Header);
         writer.SetInt("best lap", 81_902);
         writer.SetFloat("volume", 0.35f);
         writer.SetInt("a=b\nc", -7);
@@ -153,7 +153,7 @@ public class PrefsStoreRecoveryTests
             File.WriteAllBytes(Path.Combine(dir, "prefs.dat"), good[..length]);
             var log = new LogLines();
 
-            var store = PrefsStore.Open(dir, log.Add);
+            var store = PrefsStore.Open(dir, log.Add, TestStore.Header);
 
             Assert.True(log.Lines.Count == 1, $"cut at {length} of {good.Length}: {log.Lines.Count} log lines");
             Assert.False(store.HasKey("best lap") || store.HasKey("volume") || store.HasKey("a=b\nc"),
@@ -166,7 +166,7 @@ public class PrefsStoreRecoveryTests
     {
         using var folder = new TempFolder();
         string source = folder.Combine("source");
-        var writer = PrefsStore.Open(source, _ => { });
+        var writer = PrefsStore.Open(source, _ => { }, TestStore.Header);
         writer.SetInt("best lap", 81_902);
         writer.SetFloat("volume", 0.35f);
         byte[] good = File.ReadAllBytes(writer.FilePath!);
@@ -182,7 +182,7 @@ public class PrefsStoreRecoveryTests
                 File.WriteAllBytes(Path.Combine(dir, "prefs.dat"), bad);
                 var log = new LogLines();
 
-                PrefsStore.Open(dir, log.Add);
+                PrefsStore.Open(dir, log.Add, TestStore.Header);
 
                 Assert.True(log.Lines.Count == 1, $"byte {i} ^ {flip:X2} went unnoticed");
             }
@@ -194,7 +194,7 @@ public class PrefsStoreRecoveryTests
     {
         using var folder = new TempFolder();
         var log = new LogLines();
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
         Assert.True(store.IsPersistent);
         Assert.False(store.HasKey("coins"));
         Assert.Empty(log.Lines);
@@ -208,12 +208,12 @@ public class PrefsStoreRecoveryTests
         File.WriteAllBytes(path + ".tmp", Garbage(50)); // a write that died before its rename
         var log = new LogLines();
 
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
         Assert.Empty(log.Lines);
         Assert.Equal(2, store.GetInt("coins"));
 
         store.SetInt("coins", 3);
-        Assert.Equal(3, PrefsStore.Open(folder.Path, _ => { }).GetInt("coins"));
+        Assert.Equal(3, PrefsStore.Open(folder.Path, _ => { }, TestStore.Header).GetInt("coins"));
         Assert.Empty(log.Lines);
     }
 
@@ -227,7 +227,7 @@ public class PrefsStoreRecoveryTests
         File.Copy(path + ".bak", Path.Combine(check, "prefs.dat"));
         var log = new LogLines();
 
-        var fromBackup = PrefsStore.Open(check, log.Add);
+        var fromBackup = PrefsStore.Open(check, log.Add, TestStore.Header);
 
         Assert.Empty(log.Lines);
         Assert.Equal(1, fromBackup.GetInt("coins"));

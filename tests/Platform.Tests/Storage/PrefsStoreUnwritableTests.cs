@@ -21,7 +21,7 @@ public class PrefsStoreUnwritableTests
         string dir = below.Length == 0 ? blockerPath : Path.Combine(blockerPath, below);
         var log = new LogLines();
 
-        var store = PrefsStore.Open(dir, log.Add);
+        var store = PrefsStore.Open(dir, log.Add, TestStore.Header);
 
         Assert.False(store.IsPersistent);
         string line = Assert.Single(log.Lines);
@@ -43,7 +43,7 @@ public class PrefsStoreUnwritableTests
         using var folder = new TempFolder();
         string dir = folder.Combine("save");
         var log = new LogLines();
-        var store = PrefsStore.Open(dir, log.Add);
+        var store = PrefsStore.Open(dir, log.Add, TestStore.Header);
         store.SetInt("coins", 1);
         Assert.True(store.IsPersistent);
 
@@ -71,7 +71,7 @@ public class PrefsStoreUnwritableTests
         string blocker = folder.Combine("blocker");
         File.WriteAllText(blocker, "x");
 
-        var store = PrefsStore.Open(Path.Combine(blocker, "sub"), _ => throw new InvalidOperationException("log is down"));
+        var store = PrefsStore.Open(Path.Combine(blocker, "sub"), _ => throw new InvalidOperationException("log is down"), TestStore.Header);
 
         store.SetInt("coins", 7);
         Assert.Equal(7, store.GetInt("coins"));

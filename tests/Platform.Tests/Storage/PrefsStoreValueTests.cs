@@ -7,7 +7,7 @@ namespace Platform.Tests.Storage;
 public class PrefsStoreValueTests
 {
     private static PrefsStore Reopen(TempFolder folder, LogLines? log = null) =>
-        PrefsStore.Open(folder.Path, (log ?? new LogLines()).Add);
+        PrefsStore.Open(folder.Path, (log ?? new LogLines()).Add, TestStore.Header);
 
     [Theory]
     [InlineData("best lap", 0)]
@@ -201,7 +201,7 @@ public class PrefsStoreValueTests
         string dir = folder.Combine("not", "there", "yet");
         var log = new LogLines();
 
-        var store = PrefsStore.Open(dir, log.Add);
+        var store = PrefsStore.Open(dir, log.Add, TestStore.Header);
 
         Assert.True(Directory.Exists(dir));
         Assert.True(store.IsPersistent);
@@ -217,7 +217,7 @@ public class PrefsStoreValueTests
     {
         using var folder = new TempFolder();
         var log = new LogLines();
-        var store = PrefsStore.Open(folder.Path, log.Add);
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
 
         Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, t =>
         {

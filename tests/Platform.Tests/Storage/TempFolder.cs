@@ -20,6 +20,12 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
+/// <summary>The first line the tests' stores write (the game's own, so that fixtures read like its files).</summary>
+internal static class TestStore
+{
+    public const string Header = "ApexRivals prefs 1";
+}
+
 /// <summary>Collects the store's log lines.</summary>
 internal sealed class LogLines
 {

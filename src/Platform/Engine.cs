@@ -26,6 +26,9 @@ public sealed class EngineSetup
     /// <summary>Where F2 and Print Screen save pictures; null turns them off.</summary>
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>How a saved picture's file name starts; the time it was taken follows.</summary>
+    public string ScreenshotPrefix { get; init; } = "screenshot-";
+
     /// <summary>Errors in hooks stop the game instead of being logged (tests).</summary>
     public bool RethrowErrors { get; init; }
 }
@@ -50,6 +53,7 @@ public sealed class Engine : IDisposable
     private readonly List<SceneNode> _persistent = new();
     private readonly List<IPhysicsSimulation> _simulations = new();
     private readonly string? _screenshotFolder;
+    private readonly string _screenshotPrefix;
     private readonly HashSet<string> _reportedErrors = new();
     private bool _dirty;
 
@@ -64,6 +68,7 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         RethrowErrors = setup.RethrowErrors;
         _screenshotFolder = setup.ScreenshotFolder;
+        _screenshotPrefix = setup.ScreenshotPrefix;
     }
 
     public IBackend Backend { get; }
@@ -186,7 +191,7 @@ public sealed class Engine : IDisposable
         try
         {
             Directory.CreateDirectory(_screenshotFolder);
-            var path = Path.Combine(_screenshotFolder, "apex-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
+            var path = Path.Combine(_screenshotFolder, _screenshotPrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
             if (Window.SaveScreenshot(path))
             {
                 Log.Line("Screenshot saved to " + path);

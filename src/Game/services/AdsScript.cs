@@ -77,7 +77,7 @@ public sealed class AdsScript : Component
             rewardedID = MainRewardedID;
         }
 
-        var ads = AdServices.For(Engine);
+        var ads = AdServices.For(Engine, () => AdSetup.FromEnvironment(Environment.GetEnvironmentVariable, Warn));
         _mainNet = ads.Main;
         _videoNet = ads.Video;
         _mainNet.Initialize(_ => { });

@@ -63,7 +63,7 @@ public sealed class AdServices
     /// </summary>
     public static AdServices Attach(Engine engine, AdOptions? options = null)
     {
-        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Warning);
+        var services = new AdServices(options, engine.Log.Warning);
         lock (Attached)
         {
             if (Attached.TryGetValue(engine, out var old)) old.Detach();
@@ -73,25 +73,18 @@ public sealed class AdServices
         return services;
     }
 
-    /// <summary>The engine's networks, attached with the environment's options on first use.</summary>
-    public static AdServices For(Engine engine)
+    /// <summary>The engine's networks, attached on first use with the options the game makes (the defaults when none).</summary>
+    public static AdServices For(Engine engine, Func<AdOptions>? options = null)
     {
         lock (Attached)
             if (Attached.TryGetValue(engine, out var s)) return s;
-        return Attach(engine);
+        return Attach(engine, options?.Invoke());
     }
 
     /// <summary>The engine's networks, or null before any were attached.</summary>
     public static AdServices? Of(Engine engine)
     {
         lock (Attached) return Attached.TryGetValue(engine, out var s) ? s : null;
-    }
-
-    private static AdOptions EnvironmentOptions(Engine engine)
-    {
-        var o = AdOptions.FromEnvironment(Environment.GetEnvironmentVariable, out var note);
-        if (note is not null) engine.Log.Warning(note);
-        return o;
     }
 
     private void Hook(Engine engine)
@@ -188,7 +181,11 @@ public sealed class AdServices
     }
 
     /// <summary>The next advertiser of a rotation: 0 banners, 1 the main network's full-screen ads, 2 the video network.</summary>
-    internal AdProduct NextProduct(int rotation) => AdProduct.All[_productTurns[rotation]++ % AdProduct.All.Length];
+    internal AdProduct NextProduct(int rotation)
+    {
+        var all = Options.Products.Count > 0 ? Options.Products : AdProduct.Placeholders;
+        return all[_productTurns[rotation]++ % all.Count];
+    }
 
     // ---- callbacks off the main thread ----
 

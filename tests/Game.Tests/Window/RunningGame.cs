@@ -151,6 +151,9 @@ internal sealed class RunningGame : IDisposable
         return true;
     }
 
+    /// <summary>The titles of the game's windows.</summary>
+    public string[] WindowTitles() => Windows().Select(w => Xdo("getwindowname", w.ToString()).TrimEnd('\n')).ToArray();
+
     /// <summary>Closes the game's window as a window manager's close button does.</summary>
     public void CloseWindow()
     {

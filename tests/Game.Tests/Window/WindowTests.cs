@@ -20,6 +20,7 @@ public class WindowTests
             var splashShot = game.SavedShots()[0];
 
             game.WaitForPicture(MainMenuDrawn);
+            Assert.Contains("Apex Rivals", game.WindowTitles());
 
             // Closing the window quits the game, with status 0.
             game.CloseWindow();

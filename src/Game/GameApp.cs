@@ -20,6 +20,9 @@ public static class GameApp
     public const string Identifier = "com.apexrivals.racing";
     public const string Maker = "Apex Rivals Studio";
 
+    /// <summary>How the file names of saved screenshots start.</summary>
+    public const string ScreenshotPrefix = "apex-";
+
     /// <summary>The running game as the device services see it.</summary>
     public static AppIdentity Identity(bool developmentBuild = false) => new(Title, Identifier, developmentBuild);
 
@@ -38,6 +41,7 @@ public static class GameApp
             Prefs = prefs,
             Log = log,
             ScreenshotFolder = screenshotFolder,
+            ScreenshotPrefix = ScreenshotPrefix,
             RethrowErrors = rethrowErrors,
         });
         DeviceServices.Attach(engine, device ?? new DeviceSetup { App = Identity() });

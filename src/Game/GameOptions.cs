@@ -22,7 +22,7 @@ public sealed class GameOptions
 
     public const string Usage =
         """
-        Usage: apex-rivals [options]
+        Usage: ApexRivals [options]
 
           --help               show this help and exit
           --version            show the version and exit

@@ -26,6 +26,9 @@ public sealed class EngineSetup
     /// <summary>Where F2 and Print Screen save pictures; null turns them off.</summary>
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>How a saved picture's file name starts; the time it was taken follows.</summary>
+    public string ScreenshotPrefix { get; init; } = "screenshot-";
+
     /// <summary>Errors in hooks stop the game instead of being logged (tests).</summary>
     public bool RethrowErrors { get; init; }
 }
@@ -55,7 +58,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneLoader(this, setup.Scenes);
         Ui = new UiSystem(this);
         World = new WorldRenderer(Runtime, Graphics, Window);
-        Screenshots = new Screenshots(setup.ScreenshotFolder, Window, Log);
+        Screenshots = new Screenshots(setup.ScreenshotFolder, setup.ScreenshotPrefix, Window, Log);
         _hotkeys = new Hotkeys(Input, Window, Screenshots);
     }
 

@@ -30,13 +30,15 @@ internal sealed class Hotkeys
 public sealed class Screenshots
 {
     private readonly string? _folder;
+    private readonly string _prefix;
     private readonly IWindow _window;
     private readonly GameLog _log;
     private bool _wanted;
 
-    internal Screenshots(string? folder, IWindow window, GameLog log)
+    internal Screenshots(string? folder, string prefix, IWindow window, GameLog log)
     {
         _folder = folder;
+        _prefix = prefix;
         _window = window;
         _log = log;
     }
@@ -59,7 +61,7 @@ public sealed class Screenshots
         try
         {
             Directory.CreateDirectory(_folder);
-            var path = Path.Combine(_folder, "apex-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
+            var path = Path.Combine(_folder, _prefix + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
             if (_window.SaveScreenshot(path))
             {
                 _log.Line("Screenshot saved to " + path);

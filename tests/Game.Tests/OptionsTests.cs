@@ -34,6 +34,13 @@ public class OptionsTests
         Assert.Contains("--verbose            print every log line on the terminal, not only the warnings", GameOptions.Usage);
     }
 
+    [Fact]
+    public void The_help_names_the_program_by_the_executables_name()
+    {
+        Assert.StartsWith("Usage: ApexRivals [options]", GameOptions.Usage);
+        Assert.Equal("ApexRivals", typeof(GameOptions).Assembly.GetName().Name);
+    }
+
     [Theory]
     [InlineData("--windowed", "huge")]
     [InlineData("--windowed", "10x10")]

@@ -67,7 +67,7 @@ public class WholeGameTests
         Assert.Equal(race.FinishOrder.IndexOf(car) + 1, place);
         game.Run(1.5f);
 
-        int prize = place switch { 1 => RacePrizes.FirstPlace(0), 2 => RacePrizes.SecondPlace(0), 3 => RacePrizes.ThirdPlace(0), _ => 0 };
+        int prize = Prizes.For(0, place);
         int expectedCash = 10000 + (place <= 3 ? prize + (int)race.RaceTime : 0);
         Assert.Equal(expectedCash, game.Prefs.GetInt("TotalCash"));
         Assert.Equal(place <= 3 ? 1000 : 0, game.Prefs.GetInt("TotalCoins"));

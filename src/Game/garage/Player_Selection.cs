@@ -81,23 +81,23 @@ public sealed class Player_Selection : Component
 
     protected override void OnBegin()
     {
-        Log("Purchase Car = " + Number(Prefs.GetInt("PurchaseCar3")));
+        Log("Purchase Car = " + Number(Prefs.GetInt(StoreKeys.Purchased(3))));
         soundController = Find<SoundController>();
-        SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
-        SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt("TotalCoins")));
-        Prefs.SetInt("PurchaseCar0", 1);
+        SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
+        SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)));
+        Prefs.SetInt(StoreKeys.Purchased(0), 1);
 
         // The garage opens on the car the player last chose, as long as it is theirs.
-        int last = Prefs.GetInt("SelectedPlayer");
+        int last = Prefs.GetInt(StoreKeys.SelectedPlayer);
         counter = last >= 0 && last < CarsList.Length && CarOwned(last) ? last : 0;
         for (int c = 0; c < CarsList.Length; c++) SetShown(CarsList[c], c == counter);
         LockButtonsUpdater(counter);
 
         // It shows the car in the paint the race will give it, and keeps the save to that.
-        int stored = Prefs.GetInt("SelectedPaint");
+        int stored = Prefs.GetInt(StoreKeys.SelectedPaint);
         paintNumber = stored >= 0 && stored <= OwnLook && Owns(counter, stored) ? stored : OwnLook;
         Wear(paintNumber);
-        Prefs.SetInt("SelectedPaint", paintNumber);
+        Prefs.SetInt(StoreKeys.SelectedPaint, paintNumber);
         SetShown(PaintPurchaseBtn, false);
 
         SpeedPurchases();
@@ -115,10 +115,10 @@ public sealed class Player_Selection : Component
         }
         if (CarNumner < 0 || CarNumner > 9) return;
 
-        if (Prefs.GetInt("PurchaseCar" + Number(CarNumner)) == 1)
+        if (Prefs.GetInt(StoreKeys.Purchased(CarNumner)) == 1)
         {
             SetShown(PlayButton, true);
-            Prefs.SetInt("SelectedPlayer", CarNumner);
+            Prefs.SetInt(StoreKeys.SelectedPlayer, CarNumner);
         }
         else
         {
@@ -141,10 +141,10 @@ public sealed class Player_Selection : Component
             Log("Counter = " + Number(counter));
         }
         SetShown(At(CarsList, counter), true);
-        Prefs.SetInt("SelectedPlayer", counter);
+        Prefs.SetInt(StoreKeys.SelectedPlayer, counter);
         ShowOwnLook();
-        Prefs.SetInt("SelectedPaint", OwnLook);
-        Log("CounterDec = " + Number(Prefs.GetInt("SelectedPlayer")));
+        Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
+        Log("CounterDec = " + Number(Prefs.GetInt(StoreKeys.SelectedPlayer)));
         SpeedPurchases();
         PaintShopMarks();
     }
@@ -160,10 +160,10 @@ public sealed class Player_Selection : Component
         counter--;
         LockButtonsUpdater(counter);
         SetShown(At(CarsList, counter), true);
-        Prefs.SetInt("SelectedPlayer", counter);
+        Prefs.SetInt(StoreKeys.SelectedPlayer, counter);
         ShowOwnLook();
-        Log("CounterDec = " + Number(Prefs.GetInt("SelectedPlayer")));
-        Prefs.SetInt("SelectedPaint", OwnLook);
+        Log("CounterDec = " + Number(Prefs.GetInt(StoreKeys.SelectedPlayer)));
+        Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
         SpeedPurchases();
         PaintShopMarks();
     }
@@ -218,15 +218,15 @@ public sealed class Player_Selection : Component
     {
         if (choice < 1 || choice > 9) return;
         int price = CarPrices[choice];
-        if (Prefs.GetInt("TotalCash") < price)
+        if (Prefs.GetInt(StoreKeys.TotalCash) < price)
         {
             SetShown(NotEnoughCash, true);
             return;
         }
-        Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") - price);
-        SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
+        Prefs.SetInt(StoreKeys.TotalCash, Prefs.GetInt(StoreKeys.TotalCash) - price);
+        SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
         SetShown(PurchaseSuccessfully, true);
-        Prefs.SetInt("PurchaseCar" + Number(choice), 1);
+        Prefs.SetInt(StoreKeys.Purchased(choice), 1);
         SetShown(At(LockButtos, choice), false);
         SetShown(At(LockPNG, choice), false);
         soundController?.PlayerBuyPlay();
@@ -241,7 +241,7 @@ public sealed class Player_Selection : Component
     }
 
     /// <summary>Whether the player owns car 0..9.</summary>
-    public bool CarOwned(int car) => Prefs.GetInt("PurchaseCar" + Number(car)) == 1;
+    public bool CarOwned(int car) => Prefs.GetInt(StoreKeys.Purchased(car)) == 1;
 
     // ---- speed upgrades ----
 
@@ -249,8 +249,8 @@ public sealed class Player_Selection : Component
     {
         int n = counter;
         if (n < 0 || n > 9) return;
-        string speedKey = "Car" + Number(n + 1) + "Speed";
-        string countKey = "Car" + Number(n + 1) + "SpUp";
+        string speedKey = StoreKeys.CarSpeed(n);
+        string countKey = StoreKeys.CarSpeedUps(n);
         int price = SpeedPrices[n];
         int cap = SpeedCaps[n];
         bool owned = CarOwned(n);
@@ -261,10 +261,10 @@ public sealed class Player_Selection : Component
         SetText(speedPriceTxt, Amounts.Of(price));
         SetText(TotalSpeedTxt, Number(cap));
 
-        if (owned && Prefs.GetInt("TotalCash") >= price && speed < cap && btnPress)
+        if (owned && Prefs.GetInt(StoreKeys.TotalCash) >= price && speed < cap && btnPress)
         {
-            Prefs.SetInt("TotalCash", Prefs.GetInt("TotalCash") - price);
-            SetText(TotalCashText, Amounts.Of(Prefs.GetInt("TotalCash")));
+            Prefs.SetInt(StoreKeys.TotalCash, Prefs.GetInt(StoreKeys.TotalCash) - price);
+            SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
             Prefs.SetFloat(speedKey, speed + 10f);
             speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
             SetText(CurrentSpeedTxt, Speed(speed));
@@ -278,7 +278,7 @@ public sealed class Player_Selection : Component
         int lit = 0;
         for (int j = 0; j <= Prefs.GetInt(countKey) && j <= 4; j++)
         {
-            if (n == 1) Log("UnlockNmber = " + Number(Prefs.GetInt("Car2SpUp")));
+            if (n == 1) Log("UnlockNmber = " + Number(Prefs.GetInt(StoreKeys.CarSpeedUps(1))));
             lit = j + 1;
         }
         // A car at its limit has all its upgrades, whichever speed it started from.
@@ -306,7 +306,7 @@ public sealed class Player_Selection : Component
 
     /// <summary>Whether car 0..9 owns paint 0..8: its own look always, any other once bought for it.</summary>
     public bool Owns(int car, int paint) =>
-        paint == OwnLook || Prefs.GetInt("PaintCar" + Number(car) + Number(paint)) == 1;
+        paint == OwnLook || Prefs.GetInt(StoreKeys.PaintOwned(car, paint)) == 1;
 
     public void CarPaintUnlock(int paintNum)
     {
@@ -315,8 +315,8 @@ public sealed class Player_Selection : Component
             paintNumber = paintNum;
             Wear(paintNum);
         }
-        StringName = "CarNum" + Number(counter);
-        PaintSelectStr = "PaintCar" + Number(counter) + Number(paintNumber);
+        StringName = StoreKeys.CarPaint(counter);
+        PaintSelectStr = StoreKeys.PaintOwned(counter, paintNumber);
 
         if (Owns(counter, paintNumber))
         {
@@ -325,14 +325,14 @@ public sealed class Player_Selection : Component
             // The own look is no purchase and gets no purchase flag.
             if (paintNumber != OwnLook) Prefs.SetInt(PaintSelectStr, 1);
             Log("Selected Paint and Car = " + PaintSelectStr);
-            Prefs.SetInt("SelectedPaint", paintNumber);
+            Prefs.SetInt(StoreKeys.SelectedPaint, paintNumber);
         }
         else
         {
             // Only tried on: the car races in its own look until the paint is bought. Nothing
             // is sold for a car the player does not own.
             SetShown(PaintPurchaseBtn, CarOwned(counter));
-            Prefs.SetInt("SelectedPaint", OwnLook);
+            Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
         }
         PaintShopMarks();
     }
@@ -343,7 +343,7 @@ public sealed class Player_Selection : Component
         if (PaintSelectStr.Length == 0 || StringName.Length == 0) return;
         // The purchase is of the paint the car on show wears; keys left from another car or an
         // earlier garage sell nothing.
-        if (StringName != "CarNum" + Number(counter) || PaintSelectStr != "PaintCar" + Number(counter) + Number(paintNumber)) return;
+        if (StringName != StoreKeys.CarPaint(counter) || PaintSelectStr != StoreKeys.PaintOwned(counter, paintNumber)) return;
         if (!CarOwned(counter) || paintNumber == OwnLook)
         {
             SetShown(PaintPurchaseBtn, false);
@@ -351,10 +351,10 @@ public sealed class Player_Selection : Component
         }
 
         bool bought = false;
-        if (Prefs.GetInt("TotalCoins") >= PaintPrice && Prefs.GetInt(PaintSelectStr) == 0)
+        if (Prefs.GetInt(StoreKeys.TotalCoins) >= PaintPrice && Prefs.GetInt(PaintSelectStr) == 0)
         {
-            Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") - PaintPrice);
-            SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt("TotalCoins")));
+            Prefs.SetInt(StoreKeys.TotalCoins, Prefs.GetInt(StoreKeys.TotalCoins) - PaintPrice);
+            SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)));
             Prefs.SetInt(StringName, paintNumber);
             Prefs.SetInt(PaintSelectStr, 1);
             soundController?.PaintBuyPlay();

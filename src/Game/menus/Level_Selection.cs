@@ -30,7 +30,7 @@ public sealed class Level_Selection : Component
 
     protected override void OnBegin()
     {
-        UnlockLevels = Prefs.GetInt("UnlockLevels");
+        UnlockLevels = Prefs.GetInt(StoreKeys.UnlockLevels);
         i = 0;
         if (UnlockLevels < 0) return;
         while (i < LevelLocks.Length)
@@ -52,7 +52,7 @@ public sealed class Level_Selection : Component
             return;
         }
         SelectLvl = choice;
-        Prefs.SetInt("SelectedLevel", choice);
+        Prefs.SetInt(StoreKeys.SelectedLevel, choice);
         Pos1 = rewards[choice];
         Pos2 = rewards[choice] - 200;
         Pos3 = rewards[choice] - 350;

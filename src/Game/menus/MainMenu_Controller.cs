@@ -86,13 +86,13 @@ public sealed class MainMenu_Controller : Component
                 ActivePanel = 4;
                 break;
             case 7:
-                Prefs.SetInt("SelectControl", 0);
+                Prefs.SetInt(StoreKeys.SelectControl, 0);
                 break;
             case 8:
-                Prefs.SetInt("SelectControl", 1);
+                Prefs.SetInt(StoreKeys.SelectControl, 1);
                 break;
             case 9:
-                Prefs.SetInt("SelectControl", 2);
+                Prefs.SetInt(StoreKeys.SelectControl, 2);
                 break;
             case 10:
                 Show(PlayerPanel, true);

@@ -57,7 +57,7 @@ public sealed class RewardPopUp : Component
     /// <summary>Opens the popup with what a video came to.</summary>
     public void Tell(RewardAnswer answer)
     {
-        bool coins = answer.BalanceKey == "TotalCoins";
+        bool coins = answer.BalanceKey == StoreKeys.TotalCoins;
         string unit = coins ? "coins" : "cash";
         if (titleText is not null)
         {

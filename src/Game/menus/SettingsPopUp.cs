@@ -28,7 +28,7 @@ public sealed class SettingsPopUp : Component
     {
         bool on = Constant.IsSoundOn(Prefs);
         Log("sound == " + (on ? "True" : "False"));
-        Prefs.SetInt("IsSoundOn", on ? 1 : 0);
+        Prefs.SetInt(StoreKeys.IsSoundOn, on ? 1 : 0);
         soundController?.ButtonClickPlay();
         UI_Update();
     }
@@ -38,12 +38,12 @@ public sealed class SettingsPopUp : Component
         soundController?.ButtonClickPlay();
         if (Constant.IsMusicOn(Prefs))
         {
-            Prefs.SetInt("IsMusicOn", 1);
+            Prefs.SetInt(StoreKeys.IsMusicOn, 1);
             soundController?.StopMusicPlay();
         }
         else
         {
-            Prefs.SetInt("IsMusicOn", 0);
+            Prefs.SetInt(StoreKeys.IsMusicOn, 0);
             soundController?.MenuMusicPlay();
         }
         UI_Update();

@@ -23,19 +23,23 @@ public sealed class Splash_Controller : Component
         StartSequence(Delay());
     }
 
-    /// <summary>First-run seeding of balances and top speeds; nothing happens once "CarLimits" is set.</summary>
+    /// <summary>First-run seeding of balances and top speeds; nothing happens once the save is marked as set up.</summary>
     public void CarsSpeedLimit() => Seed(Prefs, Warn);
 
-    /// <summary>What a first start puts in the save, in the order it is written ("CarLimits" marks it done).</summary>
+    /// <summary>
+    /// What a first start puts in the save, in the order it is written: the balances, nine car
+    /// speeds (the tenth car has none), the marker that the save is set up, then the seven rivals' speeds.
+    /// </summary>
     public static readonly (string Key, bool IsFloat, float Value)[] FirstRun =
     {
-        ("TotalCash", false, 10000), ("TotalCoins", false, 5000),
-        ("Car1Speed", true, 210), ("Car2Speed", true, 230), ("Car3Speed", true, 250), ("Car4Speed", true, 270),
-        ("Car5Speed", true, 280), ("Car6Speed", true, 290), ("Car7Speed", true, 310), ("Car8Speed", true, 320),
-        ("Car9Speed", true, 330),
-        ("CarLimits", false, 1),
-        ("AICar1Speed", true, 150), ("AICar2Speed", true, 160), ("AICar3Speed", true, 180), ("AICar4Speed", true, 180),
-        ("AICar5Speed", true, 190), ("AICar6Speed", true, 200), ("AICar7Speed", true, 220),
+        (StoreKeys.TotalCash, false, 10000), (StoreKeys.TotalCoins, false, 5000),
+        (StoreKeys.CarSpeed(0), true, 210), (StoreKeys.CarSpeed(1), true, 230), (StoreKeys.CarSpeed(2), true, 250),
+        (StoreKeys.CarSpeed(3), true, 270), (StoreKeys.CarSpeed(4), true, 280), (StoreKeys.CarSpeed(5), true, 290),
+        (StoreKeys.CarSpeed(6), true, 310), (StoreKeys.CarSpeed(7), true, 320), (StoreKeys.CarSpeed(8), true, 330),
+        (StoreKeys.CarLimits, false, 1),
+        (StoreKeys.AiSpeed(0), true, 150), (StoreKeys.AiSpeed(1), true, 160), (StoreKeys.AiSpeed(2), true, 180),
+        (StoreKeys.AiSpeed(3), true, 180), (StoreKeys.AiSpeed(4), true, 190), (StoreKeys.AiSpeed(5), true, 200),
+        (StoreKeys.AiSpeed(6), true, 220),
     };
 
     /// <summary>
@@ -46,7 +50,7 @@ public sealed class Splash_Controller : Component
     /// </summary>
     public static void Seed(PrefsStore p, Action<string>? log = null)
     {
-        if (p.GetInt("CarLimits") == 0)
+        if (p.GetInt(StoreKeys.CarLimits) == 0)
         {
             p.Batch(() => { foreach (var entry in FirstRun) Write(p, entry); });
             return;
@@ -67,7 +71,7 @@ public sealed class Splash_Controller : Component
     /// <summary>Whether the player has bought or won anything yet: a car, an upgrade, a paint or a level.</summary>
     private static bool HasProgress(PrefsStore p)
     {
-        if (p.GetInt("UnlockLevels") != 0) return true;
+        if (p.GetInt(StoreKeys.UnlockLevels) != 0) return true;
         for (int car = 0; car < 10; car++)
         {
             if (car > 0 && p.GetInt(StoreKeys.Purchased(car)) == 1) return true;

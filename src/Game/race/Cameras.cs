@@ -1,3 +1,4 @@
+using Game.State;
 using Platform.Scenes;
 
 namespace Game.Race;
@@ -60,7 +61,7 @@ public sealed class SmoothFollow : Component
         GamePlayControler = Find<GamePlay_Controller>();
         if (GamePlayControler is null) return;
         var cars = GamePlayControler.PlayerCarsList;
-        int car = Prefs.GetInt("SelectedPlayer");
+        int car = Prefs.GetInt(StoreKeys.SelectedPlayer);
         if (car < 0 || car >= cars.Length) car = 0; // the race controller races car 0 then too
         if (cars.Length > 0) target = cars[car];
     }

@@ -78,9 +78,9 @@ public sealed class GamePlay_Controller : Component
         soundController = Find<SoundController>();
         soundController?.StopMusicPlay();
         AICars();
-        SelectedPlayer = Prefs.GetInt("SelectedPlayer");
-        SelectedMaterial = Prefs.GetInt("SelectedPaint");
-        Level = Prefs.GetInt("SelectedLevel");
+        SelectedPlayer = Prefs.GetInt(StoreKeys.SelectedPlayer);
+        SelectedMaterial = Prefs.GetInt(StoreKeys.SelectedPaint);
+        Level = Prefs.GetInt(StoreKeys.SelectedLevel);
         CheckStoredChoices();
         PlayerCarsList[SelectedPlayer].SetActive(true);
         PlayerPosition();
@@ -92,7 +92,7 @@ public sealed class GamePlay_Controller : Component
         PositionNumber = 0;
         FinishOrder.Clear();
         AICarsName();
-        Log("Selected Level Numbe = " + Prefs.GetInt("SelectedLevel").ToString(CultureInfo.InvariantCulture));
+        Log("Selected Level Numbe = " + Prefs.GetInt(StoreKeys.SelectedLevel).ToString(CultureInfo.InvariantCulture));
         Clock.TimeScale = 1f;
         ChangeControls();
     }
@@ -113,7 +113,7 @@ public sealed class GamePlay_Controller : Component
             Warn("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
             SelectedMaterial = 8;
         }
-        if (SelectedMaterial != 8 && Prefs.GetInt("PaintCar" + SelectedPlayer.ToString(CultureInfo.InvariantCulture) + SelectedMaterial.ToString(CultureInfo.InvariantCulture)) != 1)
+        if (SelectedMaterial != 8 && Prefs.GetInt(StoreKeys.PaintOwned(SelectedPlayer, SelectedMaterial)) != 1)
         {
             // the garage lets a player try paints on; only one this car owns goes racing
             SelectedMaterial = 8;
@@ -175,7 +175,7 @@ public sealed class GamePlay_Controller : Component
 
     public void AICarsName()
     {
-        for (int n = 2; n <= 8; n++) Prefs.SetInt("AI_Car_" + n, 0);
+        for (int slot = 0; slot < 7; slot++) Prefs.SetInt(StoreKeys.RivalFinished(slot), 0);
     }
 
     private IEnumerator<Wait> GameCounter()
@@ -237,7 +237,7 @@ public sealed class GamePlay_Controller : Component
     public void ChangeControls()
     {
         var vc = PlayerCarsList.Length > SelectedPlayer ? PlayerCarsList[SelectedPlayer].Get<VehicleController>() : null;
-        switch (Prefs.GetInt("SelectControl"))
+        switch (Prefs.GetInt(StoreKeys.SelectControl))
         {
             case 0:
                 if (vc is not null) vc.fastSteerAngle = 80f;
@@ -318,17 +318,17 @@ public sealed class GamePlay_Controller : Component
         TotalRewards = earnedReward + (int)timer;
         if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of((int)timer);
         if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
-        Prefs.SetInt("TotalCash", Amounts.Add(Prefs.GetInt("TotalCash"), TotalRewards));
-        if (Level >= Prefs.GetInt("UnlockLevels"))
+        Prefs.SetInt(StoreKeys.TotalCash, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCash), TotalRewards));
+        if (Level >= Prefs.GetInt(StoreKeys.UnlockLevels))
         {
-            Prefs.SetInt("UnlockLevels", Prefs.GetInt("UnlockLevels") + 1);
+            Prefs.SetInt(StoreKeys.UnlockLevels, Prefs.GetInt(StoreKeys.UnlockLevels) + 1);
             IncreaseAISpeed();
         }
         soundController?.GameComplete();
-        Prefs.SetInt("TotalCoins", Amounts.Add(Prefs.GetInt("TotalCoins"), CoinsPerPodium));
+        Prefs.SetInt(StoreKeys.TotalCoins, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCoins), CoinsPerPodium));
         if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
         if (BalancesText is not null)
-            BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt("TotalCash")) + " cash and " + Amounts.Of(Prefs.GetInt("TotalCoins")) + " coins";
+            BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)) + " cash and " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)) + " coins";
     }
 
     /// <summary>Coins paid for every podium finish, whatever the place.</summary>
@@ -456,7 +456,7 @@ public sealed class GamePlay_Controller : Component
                 if (!HasNextLevel) break;
                 ShowBanner(false);
                 LoadingPanel?.SetActive(true);
-                Prefs.SetInt("SelectedLevel", Prefs.GetInt("SelectedLevel") + 1);
+                Prefs.SetInt(StoreKeys.SelectedLevel, Prefs.GetInt(StoreKeys.SelectedLevel) + 1);
                 StartSequence(NextAsyncScene());
                 break;
         }

@@ -1,3 +1,4 @@
+using Game.State;
 using Platform.Scenes;
 using Platform.Vehicles;
 
@@ -6,7 +7,7 @@ namespace Game.Race;
 /// <summary>Applies the stored control scheme to the vehicle package's input mode.</summary>
 public sealed class Velo_Demo : Component
 {
-    protected override void OnBegin() => SetMobileController(Prefs.GetInt("SelectControl"));
+    protected override void OnBegin() => SetMobileController(Prefs.GetInt(StoreKeys.SelectControl));
 
     public void SetMobileController(int index)
     {
@@ -16,7 +17,7 @@ public sealed class Velo_Demo : Component
             case 1:
             case 2:
                 VehicleInput.setInputMode(index);
-                Prefs.SetInt("SelectControl", index);
+                Prefs.SetInt(StoreKeys.SelectControl, index);
                 break;
             case 3:
                 VehicleInput.setInputMode(3);

@@ -1,3 +1,4 @@
+using Game.Race;
 using Platform.Scenes;
 
 namespace Game.Scenes;
@@ -10,7 +11,7 @@ public static class GameScenes
         var c = new SceneCatalog();
         c.Add(SplashScene.Name, SplashScene.Build);
         c.Add(MainMenuScene.Name, MainMenuScene.Build);
-        for (int i = 0; i < RaceScene.Names.Length; i++) c.Add(RaceScene.Names[i], RaceScene.For(i));
+        for (int i = 0; i < LevelScenes.Names.Length; i++) c.Add(LevelScenes.Names[i], RaceScene.For(i));
         return c;
     }
 }

@@ -23,7 +23,7 @@ public static class MainMenuPanels
     public static string CircuitOf(int level)
     {
         var scene = LevelScenes.SceneFor(level);
-        int circuit = scene is null ? -1 : Circuits.IndexOfScene(scene);
+        int circuit = scene is null ? -1 : LevelScenes.CircuitOf(scene);
         return circuit < 0 ? "" : Circuits.Get(circuit).Name;
     }
 

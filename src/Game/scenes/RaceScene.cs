@@ -4,6 +4,7 @@ using Game.Content.Art;
 using Game.Content.Cars;
 using Game.Content.Tracks;
 using Game.Race;
+using Game.State;
 using Platform;
 using Platform.Audio;
 using Platform.Physics;
@@ -20,8 +21,8 @@ namespace Game.Scenes;
 /// </summary>
 public static class RaceScene
 {
-    /// <summary>Scene names of the five circuits, in circuit order.</summary>
-    public static readonly string[] Names = { "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4" };
+    /// <summary>Scene names of the five circuits, in circuit order (the level table's).</summary>
+    public static readonly string[] Names = LevelScenes.Names;
 
     public static SceneFactory For(int circuit) => scene => Build(scene, circuit);
 
@@ -297,7 +298,7 @@ public static class RaceScene
     private static SceneNode RivalCar(SceneBuilder scene, int slot, GridSlot gridSlot, RacingLine line)
     {
         var m = RaceContent.Rival(slot);
-        var node = scene.Root("AI_Car_" + (slot + 2));
+        var node = scene.Root(StoreKeys.RivalFinished(slot));
         node.Position = gridSlot.Position;
         node.Heading = gridSlot.HeadingDegrees;
         node.Add(new BoxCollider { Size = m.Size, Center = new Vector3(0, m.Size.Y / 2, 0) });

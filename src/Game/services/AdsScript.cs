@@ -10,7 +10,7 @@ namespace Game.Services;
 /// <summary>
 /// The ad manager: starts both ad networks, asks for the start-up ads and shows banners,
 /// full-screen ads and the rewarded video. Everything but the rewarded video stays off while
-/// "RemoveAds" is 1. A rewarded video watched to its end pays its reward into the save in the
+/// <see cref="StoreKeys.RemoveAds"/> is 1. A rewarded video watched to its end pays its reward into the save in the
 /// frame after; one closed before its end pays nothing. Kept across scene loads; reached
 /// through <see cref="instance"/>.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed class AdsScript : Component
             rewardedID = MainRewardedID;
         }
 
-        var ads = AdServices.For(Engine);
+        var ads = AdServices.For(Engine, () => AdSetup.FromEnvironment(Environment.GetEnvironmentVariable, Warn));
         _mainNet = ads.Main;
         _videoNet = ads.Video;
         _mainNet.Initialize(_ => { });
@@ -154,11 +154,11 @@ public sealed class AdsScript : Component
         return new RewardAnswer(key, after - before, after == int.MaxValue);
     }
 
-    /// <summary>The balance a reward type goes to: "TotalCoins" for coins, "TotalCash" for cash, else null.</summary>
+    /// <summary>The balance a reward type goes to: the coins for coins, the cash for cash, else null.</summary>
     public static string? BalanceKey(string? type) => type?.Trim().ToLowerInvariant() switch
     {
-        "coins" or "coin" => "TotalCoins",
-        "cash" => "TotalCash",
+        "coins" or "coin" => StoreKeys.TotalCoins,
+        "cash" => StoreKeys.TotalCash,
         _ => null,
     };
 
@@ -166,7 +166,7 @@ public sealed class AdsScript : Component
     public static int WholeAmount(double amount) =>
         double.IsNaN(amount) || amount < 1 ? 0 : amount >= int.MaxValue ? int.MaxValue : (int)Math.Floor(amount);
 
-    private bool AdsRemoved => Prefs.GetInt("RemoveAds") == 1;
+    private bool AdsRemoved => Prefs.GetInt(StoreKeys.RemoveAds) == 1;
 
     public void LoadAllAds()
     {
@@ -311,7 +311,7 @@ public sealed class AdsScript : Component
 
     public void DestroyInterstitial()
     {
-        if (Prefs.GetInt("RemoveAD") == 0) Interstitial?.Destroy();
+        if (Prefs.GetInt(StoreKeys.RemoveAD) == 0) Interstitial?.Destroy();
     }
 
     // ---- rewarded video ----
@@ -372,7 +372,7 @@ public sealed class RewardAnswer
     /// <summary>A video closed before its end: nothing was earned.</summary>
     public static RewardAnswer ClosedEarly() => new("", 0, false);
 
-    /// <summary>The store key the reward went to ("TotalCoins", "TotalCash"); empty when nothing was earned.</summary>
+    /// <summary>The store key the reward went to (<see cref="StoreKeys.TotalCoins"/> or <see cref="StoreKeys.TotalCash"/>); empty when nothing was earned.</summary>
     public string BalanceKey { get; }
 
     /// <summary>What was added to it; less than the reward when the balance reached int.MaxValue.</summary>

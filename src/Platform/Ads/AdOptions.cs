@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Platform.Ads;
 
 /// <summary>
-/// How the local ad networks behave. The environment variable APEX_RIVALS_ADS picks a preset:
-/// "nofill" (nothing ever loads: no ads at all), "instant" (loads finish at once).
+/// How the local ad networks behave. An environment variable that the game names can pick a
+/// preset: "nofill" (nothing ever loads: no ads at all), "instant" (loads finish at once).
 /// </summary>
 public sealed class AdOptions
 {
@@ -30,6 +30,9 @@ public sealed class AdOptions
     /// <summary>Seconds before a rewarded video can be closed; closed before its reward, it pays nothing.</summary>
     public double RewardedCloseAfter { get; init; } = 2;
 
+    /// <summary>The made-up advertisers the ads take turns to show.</summary>
+    public IReadOnlyList<AdProduct> Products { get; init; } = AdProduct.Placeholders;
+
     public string RewardType { get; init; } = "coins";
     public double RewardAmount { get; init; } = 10;
 
@@ -42,21 +45,23 @@ public sealed class AdOptions
     /// <summary>Loads that finish inside the call that asks for them.</summary>
     public static AdOptions Instant() => new() { MinLoadSeconds = 0, MaxLoadSeconds = 0 };
 
-    public const string EnvironmentVariable = "APEX_RIVALS_ADS";
-
-    /// <summary>The options the environment asks for; <paramref name="note"/> tells of a value not understood.</summary>
-    public static AdOptions FromEnvironment(Func<string, string?> env, out string? note)
+    /// <summary>
+    /// The options the environment <paramref name="variable"/> asks for, showing <paramref name="products"/>
+    /// (the placeholders when null); <paramref name="note"/> tells of a value not understood.
+    /// </summary>
+    public static AdOptions FromEnvironment(string variable, Func<string, string?> env, out string? note, IReadOnlyList<AdProduct>? products = null)
     {
         note = null;
-        var v = env(EnvironmentVariable)?.Trim().ToLower(CultureInfo.InvariantCulture);
+        var shown = products ?? AdProduct.Placeholders;
+        var v = env(variable)?.Trim().ToLower(CultureInfo.InvariantCulture);
         switch (v)
         {
-            case null or "": return new AdOptions();
-            case "nofill": return new AdOptions { NoFill = true };
-            case "instant": return Instant();
+            case null or "": return new AdOptions { Products = shown };
+            case "nofill": return new AdOptions { NoFill = true, Products = shown };
+            case "instant": return new AdOptions { MinLoadSeconds = 0, MaxLoadSeconds = 0, Products = shown };
             default:
-                note = "Ads: " + EnvironmentVariable + "=" + v + " is not understood (nofill, instant); ads load as usual.";
-                return new AdOptions();
+                note = "Ads: " + variable + "=" + v + " is not understood (nofill, instant); ads load as usual.";
+                return new AdOptions { Products = shown };
         }
     }
 }

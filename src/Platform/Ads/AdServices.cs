@@ -62,22 +62,15 @@ public sealed class AdServices
     /// </summary>
     public static AdServices Attach(Engine engine, AdOptions? options = null)
     {
-        var services = new AdServices(options ?? EnvironmentOptions(engine), engine.Log.Warning);
+        var services = new AdServices(options, engine.Log.Warning);
         engine.Ads?.Detach();
         engine.Ads = services;
         services.Hook(engine);
         return services;
     }
 
-    /// <summary>The engine's networks, attached with the environment's options on first use.</summary>
-    public static AdServices For(Engine engine) => engine.Ads ?? Attach(engine);
-
-    private static AdOptions EnvironmentOptions(Engine engine)
-    {
-        var o = AdOptions.FromEnvironment(Environment.GetEnvironmentVariable, out var note);
-        if (note is not null) engine.Log.Warning(note);
-        return o;
-    }
+    /// <summary>The engine's networks, attached on first use with the options the game makes (the defaults when none).</summary>
+    public static AdServices For(Engine engine, Func<AdOptions>? options = null) => engine.Ads ?? Attach(engine, options?.Invoke());
 
     private void Hook(Engine engine)
     {
@@ -178,7 +171,11 @@ public sealed class AdServices
     }
 
     /// <summary>The next advertiser of a rotation: 0 banners, 1 the main network's full-screen ads, 2 the video network.</summary>
-    internal AdProduct NextProduct(int rotation) => AdProduct.All[_productTurns[rotation]++ % AdProduct.All.Length];
+    internal AdProduct NextProduct(int rotation)
+    {
+        var all = Options.Products.Count > 0 ? Options.Products : AdProduct.Placeholders;
+        return all[_productTurns[rotation]++ % all.Count];
+    }
 
     // ---- callbacks off the main thread ----
 

@@ -34,16 +34,12 @@ public sealed class InitializationStatus
     public bool IsReady { get; }
 }
 
-/// <summary>A made-up advertiser, so the placeholders look like ads.</summary>
+/// <summary>A made-up advertiser, so the placeholders look like ads; the game names its own in <see cref="AdOptions.Products"/>.</summary>
 public sealed record AdProduct(string Name, string Tagline, string CallToAction, Rgba Accent)
 {
-    internal static readonly AdProduct[] All =
+    /// <summary>What the networks show when they are given no advertisers.</summary>
+    public static readonly IReadOnlyList<AdProduct> Placeholders = new[]
     {
-        new("Turbo Wax", "Shine at 300 km/h", "SHOP NOW", new Rgba(255, 122, 24)),
-        new("GripMax Tyres", "Corners are scared of us", "FIND A DEALER", new Rgba(40, 200, 190)),
-        new("Nitro Fizz", "The soda with launch control", "GRAB A CAN", new Rgba(150, 226, 60)),
-        new("Pit Stop Pizza", "Hot at your door in eight seconds flat", "ORDER NOW", new Rgba(236, 64, 58)),
-        new("Apex Shades", "See the bend before it sees you", "TRY THEM ON", new Rgba(150, 112, 255)),
-        new("Redline Radio", "Music that never lifts off", "LISTEN FREE", new Rgba(255, 84, 170)),
+        new AdProduct("Sample Advertiser", "Your message could be here", "LEARN MORE", new Rgba(120, 160, 255)),
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Content.Tracks;
+using Game.Race;
 using Platform;
 using Xunit;
 
@@ -358,10 +359,14 @@ public class TrackLayoutTests
     [Fact]
     public void Scene_names_map_to_circuits()
     {
-        Assert.Equal(0, Circuits.IndexOfScene("GamePlay"));
-        for (int i = 1; i < Circuits.Count; i++) Assert.Equal(i, Circuits.IndexOfScene("GamePlay" + i));
-        Assert.Equal(-1, Circuits.IndexOfScene("GamePlay5"));
-        Assert.Equal(-1, Circuits.IndexOfScene("MainMenu"));
+        Assert.Equal(0, LevelScenes.CircuitOf("GamePlay"));
+        Assert.Equal(1, LevelScenes.CircuitOf("GamePlay1"));
+        Assert.Equal(2, LevelScenes.CircuitOf("GamePlay2"));
+        Assert.Equal(3, LevelScenes.CircuitOf("GamePlay3"));
+        Assert.Equal(4, LevelScenes.CircuitOf("GamePlay4"));
+        Assert.Equal(5, Circuits.Count);
+        Assert.Equal(-1, LevelScenes.CircuitOf("GamePlay5"));
+        Assert.Equal(-1, LevelScenes.CircuitOf("MainMenu"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Circuits.Get(Circuits.Count));
         Assert.Throws<ArgumentOutOfRangeException>(() => Circuits.Get(-1));
     }

@@ -16,7 +16,7 @@ public class LevelSelectionTests
     private static readonly string[] RaceScenes = { "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4" };
 
     /// <summary>The first-place amounts the level buttons show: the race's own figures.</summary>
-    private static int[] GameRewards() => Enumerable.Range(0, 20).Select(RacePrizes.FirstPlace).ToArray();
+    private static int[] GameRewards() => Prizes.FirstPlaces();
 
     /// <summary>
     /// Level selection with twenty lock overlays (all shown at start), a hidden loading panel and
@@ -217,20 +217,11 @@ public class LevelSelectionTests
 
     // ---- the rewards shown against the prizes paid ----
 
-    [Fact]
-    public void The_race_prize_list_holds_each_levels_first_place_one_entry_on()
-    {
-        var list = RacePrizes.RewardsList();
-        Assert.Equal(21, list.Length);
-        for (int level = 0; level < 20; level++) Assert.Equal(RacePrizes.FirstPlace(level), list[level + 1]);
-        Assert.Equal(1000, RacePrizes.FirstPlace(0));
-    }
-
     [Theory]
-    [InlineData(7, 1)]
-    [InlineData(13, 2)]
-    [InlineData(18, 3)]
-    public void The_race_pays_the_reward_that_level_selection_showed_for_the_place(int level, int place)
+    [InlineData(7, 1, "2,750", "GamePlay2")]
+    [InlineData(13, 2, "4,050", "GamePlay3")]
+    [InlineData(18, 3, "5,150", "GamePlay3")]
+    public void The_race_pays_the_reward_that_level_selection_showed_for_the_place(int level, int place, string prize, string scene)
     {
         string[] shown;
         using (var menu = new LevelsRig(save: p => p.SetInt("UnlockLevels", 19)))
@@ -238,8 +229,8 @@ public class LevelSelectionTests
             menu.Levels.LevelSelect(level);
             shown = menu.Rewards;
         }
+        Assert.Equal(prize, shown[place - 1]);
 
-        string scene = LevelScenes.SceneFor(level)!;
         using var rig = new RaceRig(scene, p => p.SetInt("SelectedLevel", level));
         rig.ToRelease();
         foreach (var car in rig.Race.AICarsList) car.Get<VehicleController>()!.controlEnabled = false;
@@ -249,6 +240,6 @@ public class LevelSelectionTests
         rig.Cross(rig.Player, "WONMarker");
         rig.Cross(rig.Player, "FinishLine");
         Assert.Equal(place, GamePlay_Controller.PositionNumber);
-        Assert.Equal(shown[place - 1], rig.Race.RewardText!.Text);
+        Assert.Equal(prize, rig.Race.RewardText!.Text);
     }
 }

@@ -140,6 +140,15 @@ public class MainMenuSceneTests
     private static readonly int[] Prices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
     private static readonly string[] PriceLabels = { "", "29,000", "55,000", "99,000", "130,000", "180,000", "210,000", "230,000", "250,000", "300,000" };
 
+    /// <summary>The race scene of each level index 0..19.</summary>
+    private static readonly string[] LevelRaceScenes =
+    {
+        "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4",
+        "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4",
+        "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4",
+        "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay",
+    };
+
     private static readonly string[] PaintNames =
         { "Paint.White", "Paint.Blue", "Paint.Grey", "Paint.Cream", "Paint.Red", "Paint.Purple", "Paint.Yellow", "Paint.Black" };
 
@@ -336,11 +345,10 @@ public class MainMenuSceneTests
             {
                 Assert.Equal(level, r.Prefs.GetInt("SelectedLevel"));
                 Assert.True(r.Shown("LoadingPanel"));
-                int first = RacePrizes.FirstPlace(level);
-                Assert.Equal(first.ToString("N0", CultureInfo.InvariantCulture), r.Text("P1Text"));
-                Assert.Equal((first - 200).ToString("N0", CultureInfo.InvariantCulture), r.Text("P2Text"));
-                Assert.Equal((first - 350).ToString("N0", CultureInfo.InvariantCulture), r.Text("P3Text"));
-                string scene = LevelScenes.SceneFor(level)!;
+                Assert.Equal(Prizes.First[level].ToString("N0", CultureInfo.InvariantCulture), r.Text("P1Text"));
+                Assert.Equal(Prizes.Second[level].ToString("N0", CultureInfo.InvariantCulture), r.Text("P2Text"));
+                Assert.Equal(Prizes.Third[level].ToString("N0", CultureInfo.InvariantCulture), r.Text("P3Text"));
+                string scene = LevelRaceScenes[level];
                 r.RaceLoad.Set();
                 Assert.True(r.Game.RunUntil(() => r.Game.Engine.Scenes.ActiveSceneName == scene, 5f), "no load of " + scene);
             }, p => p.SetInt("UnlockLevels", 19), HoldRaceLoad: true);
@@ -491,9 +499,7 @@ public class MainMenuSceneTests
     {
         using var rig = new MainMenuRig();
         var rewards = rig.Levels.rewards;
-        Assert.Equal(Enumerable.Range(0, 20).Select(RacePrizes.FirstPlace), rewards);
-        // The race pays entry level + 1 of its own list: the same figures.
-        Assert.Equal(RacePrizes.RewardsList().Skip(1), rewards);
+        Assert.Equal(Prizes.First, rewards);
         for (int n = 0; n < 20; n++)
         {
             Assert.Equal(rewards[n].ToString("N0", CultureInfo.InvariantCulture), rig.At("LevelButton" + n).FindDeep("Prize")!.Get<TextWidget>()!.Text);

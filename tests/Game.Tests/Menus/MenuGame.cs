@@ -15,25 +15,7 @@ internal static class MenuGame
 {
     public const string Scene = "MainMenu";
 
-    public static AudioClip Clip(string name) => AudioClip.FromSamples(name, 8000, 1, new float[8]);
-
     public static Sprite Picture(string name) => new(name, 1, 1, new byte[4]);
-
-    /// <summary>A sound service whose clips bear their field's name, on channels "Music" and "Effects".</summary>
-    public static SoundController AddSoundService(SceneBuilder s)
-    {
-        var node = s.Root("SoundController");
-        var music = node.Child("Music").Add(new AudioChannel { Loop = true });
-        var fx = node.Child("Effects").Add(new AudioChannel());
-        return node.Add(new SoundController
-        {
-            menuMusic = Clip("menuMusic"), btnClickSound = Clip("btnClickSound"),
-            ingameMusic1 = Clip("ingameMusic1"), ingameMusic2 = Clip("ingameMusic2"), ingameMusic3 = Clip("ingameMusic3"),
-            gameOverMusic = Clip("gameOverMusic"), gameComplete = Clip("gameComplete"), checkPointSound = Clip("checkPointSound"),
-            CounterSound = Clip("CounterSound"), PaintSound = Clip("PaintSound"), SpeedUpSound = Clip("SpeedUpSound"),
-            PlayerBuySound = Clip("PlayerBuySound"), audioLoop = music, audioPlayOneShoot = fx,
-        });
-    }
 
     /// <summary>
     /// A game on a catalog of "Boot" (with or without the sound service), the scene under test
@@ -43,7 +25,7 @@ internal static class MenuGame
     public static TestGame Start(SceneFactory build, bool sound, PrefsStore? prefs = null, Action<SceneCatalog>? more = null)
     {
         var catalog = new SceneCatalog();
-        catalog.Add("Boot", s => { if (sound) AddSoundService(s); else s.Root("NoSound"); });
+        catalog.Add("Boot", s => { if (sound) StubSound.AddService(s); else s.Root("NoSound"); });
         catalog.Add(Scene, build);
         more?.Invoke(catalog);
         var game = new TestGame(prefs, catalog);

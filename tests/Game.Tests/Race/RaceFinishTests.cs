@@ -194,7 +194,7 @@ public class RaceFinishTests
         using var rig = Released(p => p.SetInt("IsMusicOn", 1));
         int cash = rig.Prefs.GetInt("TotalCash");
         Finish(rig);
-        Assert.Equal(cash + RacePrizes.FirstPlace(0) + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(cash + 1000 + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
         Assert.DoesNotContain(rig.Game.Audio.Events, e => e.Clip == "level complete");
     }
 

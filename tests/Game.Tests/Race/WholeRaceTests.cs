@@ -53,7 +53,7 @@ public class WholeRaceTests
         Assert.All(cars, c => Assert.False(c.controlEnabled));
         if (place <= 3)
         {
-            int prize = RacePrizes.FirstPlace(0) - (place == 2 ? 200 : place == 3 ? 350 : 0);
+            int prize = Prizes.For(0, place);
             Assert.Equal(cash + prize + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
             Assert.Equal(4 - place, rig.Race.Stars.Count(s => s.ActiveSelf));
         }

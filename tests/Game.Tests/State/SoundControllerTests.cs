@@ -10,29 +10,11 @@ namespace Game.Tests.State;
 [Collection("engine")]
 public class SoundControllerTests
 {
-    private static AudioClip Clip(string name) => AudioClip.FromSamples(name, 8000, 1, new float[8]);
-
-    /// <summary>A scene holding one sound service with a clip of its own name in every field.</summary>
-    private static SoundController AddService(SceneBuilder s, string name = "SoundController")
-    {
-        var node = s.Root(name);
-        var music = node.Child("Music").Add(new AudioChannel { Loop = true });
-        var fx = node.Child("Effects").Add(new AudioChannel());
-        return node.Add(new SoundController
-        {
-            menuMusic = Clip("menuMusic"), btnClickSound = Clip("btnClickSound"),
-            ingameMusic1 = Clip("ingameMusic1"), ingameMusic2 = Clip("ingameMusic2"), ingameMusic3 = Clip("ingameMusic3"),
-            gameOverMusic = Clip("gameOverMusic"), gameComplete = Clip("gameComplete"), checkPointSound = Clip("checkPointSound"),
-            CounterSound = Clip("CounterSound"), PaintSound = Clip("PaintSound"), SpeedUpSound = Clip("SpeedUpSound"),
-            PlayerBuySound = Clip("PlayerBuySound"), audioLoop = music, audioPlayOneShoot = fx,
-        });
-    }
-
     private static (TestGame game, SoundController sc) Service(bool soundOn, bool musicOn)
     {
         SoundController? sc = null;
         var catalog = new SceneCatalog();
-        catalog.Add("A", s => sc = AddService(s));
+        catalog.Add("A", s => sc = StubSound.AddService(s));
         var game = new TestGame(scenes: catalog);
         game.Prefs.SetInt("IsSoundOn", soundOn ? 0 : 1);
         game.Prefs.SetInt("IsMusicOn", musicOn ? 0 : 1);
@@ -154,8 +136,8 @@ public class SoundControllerTests
     {
         var services = new List<SoundController>();
         var catalog = new SceneCatalog();
-        catalog.Add("A", s => services.Add(AddService(s)));
-        catalog.Add("B", s => { services.Add(AddService(s, "SoundController (2)")); s.Root("Other"); });
+        catalog.Add("A", s => services.Add(StubSound.AddService(s)));
+        catalog.Add("B", s => { services.Add(StubSound.AddService(s, "SoundController (2)")); s.Root("Other"); });
         using var game = new TestGame(scenes: catalog);
         game.Engine.Scenes.LoadNow(0);
         game.Frame();

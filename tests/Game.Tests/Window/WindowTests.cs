@@ -12,23 +12,29 @@ public class WindowTests
         var data = Directory.CreateTempSubdirectory("apex-window-");
         try
         {
-            var result = RunOnVirtualDisplay(data.FullName,
-                "--data-dir", data.FullName, "--mute", "--timings", "--shot-at", "3", "--shot-at", "10", "--quit-after", "11");
-            Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
-            Assert.Contains("timing: first frame drawn", result.Output);
-            Assert.Contains("timing: main menu shown", result.Output);
+            // The game's own clock takes the splash picture: 3 s in, after the bar's first step.
+            using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings", "--shot-at", "3");
+            game.WaitFor("timing: first frame drawn");
+            game.WaitFor("timing: main menu shown");
+            game.WaitFor("Screenshot saved to ");
+            var splashShot = game.SavedShots()[0];
+
+            game.WaitForPicture(MainMenuDrawn);
+            Assert.Contains("Apex Rivals", game.WindowTitles());
+
+            // Closing the window quits the game, with status 0.
+            game.CloseWindow();
+            Assert.Equal(0, game.WaitForExit(20));
+
             // A quiet terminal: the splash screen's progress lines are in the log file only.
-            var printed = result.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            var printed = game.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
             Assert.DoesNotContain("0.6", printed);
             Assert.DoesNotContain("0", printed);
             var logged = File.ReadAllLines(Path.Combine(data.FullName, "apex-rivals.log"));
             Assert.Contains("0", logged);
             Assert.Contains("0.6", logged);
 
-            var shots = Directory.GetFiles(Path.Combine(data.FullName, "screenshots"), "*.png").Order().ToArray();
-            Assert.Equal(2, shots.Length);
-
-            var splash = Png.Read(shots[0]);
+            var splash = Png.Read(splashShot);
             Assert.Equal((1280, 720), (splash.Width, splash.Height));
             // The sun glows yellow over the hills, the sky behind them is magenta, higher up it is night.
             var sun = splash.Mean(0.47, 0.40, 0.06, 0.04);
@@ -42,13 +48,6 @@ public class WindowTests
             Assert.True(barStart.R > 180 && barStart.B < 120, "bar " + barStart);
             var barEnd = splash.Mean(0.74, 0.848, 0.02, 0.014);
             Assert.True(barEnd.R < 90, "bar end " + barEnd);
-
-            var menu = Png.Read(shots[1]);
-            // The coin balance's panel, top right, is dark and the play button in the middle orange.
-            var panel = menu.Mean(0.84, 0.15, 0.045, 0.03);
-            Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 90, "panel " + panel);
-            var play = menu.Mean(0.37, 0.40, 0.05, 0.04);
-            Assert.True(play.R > 170 && play.G is > 50 and < 180 && play.B < 100, "play button " + play);
         }
         finally
         {
@@ -56,61 +55,84 @@ public class WindowTests
         }
     }
 
+    /// <summary>The main menu as drawn: its dark coin panel top right and the orange PLAY in the middle.</summary>
+    private static string? MainMenuDrawn(Png menu)
+    {
+        var panel = menu.Mean(0.84, 0.15, 0.045, 0.03);
+        if (!(panel.R < 70 && panel.G < 70 && panel.B < 90)) return "panel " + panel;
+        var play = menu.Mean(0.37, 0.40, 0.05, 0.04);
+        if (!(play.R > 170 && play.G is > 50 and < 180 && play.B < 100)) return "play button " + play;
+        return null;
+    }
+
+    /// <summary>The garage's PLAY button, bottom right, orange: shown for an owned car.</summary>
+    private static (double R, double G, double B) GaragePlay(Png garage) => garage.Mean(0.793, 0.915, 0.02, 0.03);
+
     [Fact]
     public void A_player_clicks_from_the_main_menu_through_the_garage_and_level_selection_into_a_race()
     {
         var data = Directory.CreateTempSubdirectory("apex-clicks-");
         try
         {
-            using var display = VirtualDisplay.Start();
-            using var game = new RunningGame(display.Name, data.FullName, "--timings", "--quit-after", "45");
+            using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings");
             game.WaitFor("timing: main menu shown", 60);
-            Thread.Sleep(1500);
+            game.WaitForPicture(MainMenuDrawn);
 
             // PLAY on the main menu opens the garage on car 0, which the player owns.
             game.Click(640, 308);
             game.WaitFor("Purchase Car = ");
-            Thread.Sleep(1200);
-            var garage = Png.Read(game.Screenshot());
-            var play = garage.Mean(0.793, 0.915, 0.02, 0.03);
-            Assert.True(play.R > 190 && play.G is > 60 and < 170 && play.B < 90, "garage play button " + play);
-            var speedPanel = garage.Mean(0.72, 0.53, 0.2, 0.015);
-            Assert.True(speedPanel.R < 70 && speedPanel.B < 90, "speed panel " + speedPanel);
-            var upgrade = garage.Mean(0.727, 0.69, 0.02, 0.03);
-            Assert.True(upgrade.R > 190 && upgrade.B < 100, "upgrade button " + upgrade);
+            game.WaitForPicture(garage =>
+            {
+                var play = GaragePlay(garage);
+                if (!(play.R > 190 && play.G is > 60 and < 170 && play.B < 90)) return "garage play button " + play;
+                var speedPanel = garage.Mean(0.72, 0.53, 0.2, 0.015);
+                if (!(speedPanel.R < 70 && speedPanel.B < 90)) return "speed panel " + speedPanel;
+                var upgrade = garage.Mean(0.727, 0.69, 0.02, 0.03);
+                if (!(upgrade.R > 190 && upgrade.B < 100)) return "upgrade button " + upgrade;
+                return null;
+            });
 
             // Next shows car 1, still locked: its price button instead of PLAY.
             game.Click(780, 340);
             game.WaitFor("CounterIncrement = 1");
-            Thread.Sleep(600);
-            var locked = Png.Read(game.Screenshot());
-            var noPlay = locked.Mean(0.793, 0.915, 0.02, 0.03);
-            Assert.True(noPlay.R < 120, "play button shown for a locked car " + noPlay);
-            Assert.Contains("CounterDec = 1", game.Output);
+            game.WaitForPicture(locked =>
+            {
+                var noPlay = GaragePlay(locked);
+                return noPlay.R < 120 ? null : "play button shown for a locked car " + noPlay;
+            });
+            Assert.Contains("CounterDec = 1", game.Log);
 
-            // Back to car 0 and on to level selection.
+            // Back to car 0, whose PLAY comes back, and on to level selection.
             game.Click(80, 340);
             game.WaitFor("CounterDec = 0");
-            Thread.Sleep(400);
+            game.WaitForPicture(garage =>
+            {
+                var play = GaragePlay(garage);
+                return play.R > 190 && play.G is > 60 and < 170 && play.B < 90 ? null : "garage play button " + play;
+            });
             game.Click(1131, 674);
-            Thread.Sleep(800);
-            var levels = Png.Read(game.Screenshot());
             // Level 1 is open: its card carries the orange strip; level 2 wears a yellow lock.
-            var open = levels.Mean(0.08, 0.192, 0.14, 0.008);
-            Assert.True(open.R > 200 && open.G is > 80 and < 190 && open.B < 90, "open level strip " + open);
-            var lockIcon = levels.Mean(0.342, 0.27, 0.012, 0.02);
-            Assert.True(lockIcon.R > 170 && lockIcon.G > 120 && lockIcon.B < 100, "lock on level 2 " + lockIcon);
-            var closedCard = levels.Mean(0.26, 0.29, 0.05, 0.02);
-            Assert.True(closedCard.R < 70 && closedCard.G < 70, "locked card " + closedCard);
+            game.WaitForPicture(levels =>
+            {
+                var open = levels.Mean(0.08, 0.192, 0.14, 0.008);
+                if (!(open.R > 200 && open.G is > 80 and < 190 && open.B < 90)) return "open level strip " + open;
+                var lockIcon = levels.Mean(0.342, 0.27, 0.012, 0.02);
+                if (!(lockIcon.R > 170 && lockIcon.G > 120 && lockIcon.B < 100)) return "lock on level 2 " + lockIcon;
+                var closedCard = levels.Mean(0.26, 0.29, 0.05, 0.02);
+                if (!(closedCard.R < 70 && closedCard.G < 70)) return "locked card " + closedCard;
+                return null;
+            });
 
-            // A locked level takes no click; level 1 starts its race.
+            // A locked level takes no click; level 1 starts its race. Clicks are taken in turn,
+            // so had the locked card started a race, its level would be the one the race names.
             game.Click(410, 191);
-            Thread.Sleep(500);
-            Assert.DoesNotContain("Selected Level Numbe", game.Output);
             game.Click(180, 191);
-            game.WaitFor("Selected Level Numbe = 0", 60);
-            Assert.Equal(0, game.WaitForExit(60));
+            game.WaitFor("Selected Level Numbe = ", 60);
+            var raced = game.Log.Split('\n').Where(l => l.StartsWith("Selected Level Numbe", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(new[] { "Selected Level Numbe = 0" }, raced);
 
+            game.CloseWindow();
+            Assert.Equal(0, game.WaitForExit(20));
             var log = File.ReadAllText(Path.Combine(data.FullName, "apex-rivals.log"));
             Assert.Contains("Purchase Car = 0", log);
         }
@@ -120,13 +142,26 @@ public class WindowTests
         }
     }
 
-    /// <summary>
-    /// Runs the game on a fresh virtual display; a display that a stale server left behind
-    /// can refuse the first connection, so a refused display is tried once more.
-    /// </summary>
-    private static GameProcess.Result RunOnVirtualDisplay(string data, params string[] args) =>
-        RunOnVirtualDisplay(data, new Dictionary<string, string?>(), args);
+    [Fact]
+    public void With_quit_after_the_game_closes_its_window_by_itself_and_exits_with_status_0()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-quit-");
+        try
+        {
+            using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings", "--quit-after", "1");
+            Assert.Equal(0, game.WaitForExit(60));
+            Assert.Contains("timing: first frame drawn", game.Output);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 
+    /// <summary>
+    /// Runs the game to its end on a fresh virtual display; a display that a stale server left
+    /// behind can refuse the first connection, so a refused display is tried once more.
+    /// </summary>
     /// <param name="env">More of the game's environment; a null value removes the variable.</param>
     internal static GameProcess.Result RunOnVirtualDisplay(string data, IDictionary<string, string?> env, params string[] args)
     {

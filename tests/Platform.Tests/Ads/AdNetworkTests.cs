@@ -107,10 +107,10 @@ public class AdNetworkTests
     [InlineData("nofill", true, 0.5, null)]
     [InlineData(" NoFill ", true, 0.5, null)]
     [InlineData("instant", false, 0.0, null)]
-    [InlineData("loud", false, 0.5, "Ads: APEX_RIVALS_ADS=loud is not understood (nofill, instant); ads load as usual.")]
+    [InlineData("loud", false, 0.5, "Ads: SOME_GAME_ADS=loud is not understood (nofill, instant); ads load as usual.")]
     public void The_environment_picks_no_fill_or_instant_loads(string? value, bool noFill, double minLoad, string? note)
     {
-        var o = AdOptions.FromEnvironment(k => k == "APEX_RIVALS_ADS" ? value : null, out var said);
+        var o = AdOptions.FromEnvironment("SOME_GAME_ADS", k => k == "SOME_GAME_ADS" ? value : null, out var said);
         Assert.Equal(noFill, o.NoFill);
         Assert.Equal(minLoad, o.MinLoadSeconds);
         Assert.Equal(note, said);

@@ -3,7 +3,7 @@ using Platform;
 
 namespace Game.Content.Tracks;
 
-/// <summary>The five circuits, one per race scene: "GamePlay" is 0, "GamePlay1" … "GamePlay4" are 1..4.</summary>
+/// <summary>The five circuits, one per race scene (the level table names them in this order).</summary>
 public static class Circuits
 {
     public const int Count = 5;
@@ -21,14 +21,6 @@ public static class Circuits
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "There are " + Count + " circuits.");
         return All[index];
-    }
-
-    /// <summary>The circuit a race scene uses: "GamePlay" → 0, "GamePlay3" → 3; -1 for other names.</summary>
-    public static int IndexOfScene(string scene)
-    {
-        if (scene == "GamePlay") return 0;
-        if (scene.StartsWith("GamePlay", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(8), out int i) && i is > 0 and < Count) return i;
-        return -1;
     }
 
     private static LayoutCorner C(float x, float z, float r) => new(x, z, r);

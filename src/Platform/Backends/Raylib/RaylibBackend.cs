@@ -63,7 +63,7 @@ public sealed class RaylibBackend : IBackend
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
-        string title = string.IsNullOrEmpty(options.Title) ? "Apex Rivals" : options.Title;
+        string title = string.IsNullOrEmpty(options.Title) ? AppDomain.CurrentDomain.FriendlyName : options.Title;
 
         // GLFW settles for the closest framebuffer, so asking for 4x MSAA never stops the window
         // opening; without it on offer the picture is simply not multisampled. A rasteriser on

@@ -3,7 +3,8 @@ namespace Platform.Backends.Raylib;
 /// <summary>How the desktop window opens.</summary>
 public sealed class RaylibOptions
 {
-    public string Title { get; init; } = "Apex Rivals";
+    /// <summary>The window's title; empty gives the program's own name.</summary>
+    public string Title { get; init; } = "";
 
     /// <summary>Windowed size in pixels (also the size to come back to from fullscreen).</summary>
     public int Width { get; init; } = 1280;

@@ -27,12 +27,13 @@ public class WindowTests
             Assert.Equal(0, game.WaitForExit(20));
 
             // A quiet terminal: the splash screen's progress lines are in the log file only.
+            // (which progress figures a load passes through depends on the machine's speed)
+            static bool IsProgress(string line) =>
+                float.TryParse(line, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float p) && p is >= 0f and <= 1f;
             var printed = game.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-            Assert.DoesNotContain("0.6", printed);
-            Assert.DoesNotContain("0", printed);
+            Assert.DoesNotContain(printed, IsProgress);
             var logged = File.ReadAllLines(Path.Combine(data.FullName, "apex-rivals.log"));
-            Assert.Contains("0", logged);
-            Assert.Contains("0.6", logged);
+            Assert.Contains(logged, IsProgress);
 
             var splash = Png.Read(splashShot);
             Assert.Equal((1280, 720), (splash.Width, splash.Height));

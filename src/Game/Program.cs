@@ -77,7 +77,7 @@ if (options.Timings) Timings.Attach(engine, SinceStart);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {
-        if (scene.Name.StartsWith("GamePlay", StringComparison.Ordinal))
+        if (Game.Race.LevelScenes.CircuitOf(scene.Name) >= 0)
             engine.AddRoot(new Platform.Scenes.SceneNode("Autopilot")).Add(new Game.Race.DemoAutopilot());
     };
 if (options.ShotAt.Count > 0)

@@ -15,11 +15,7 @@ public class KeyboardRaceTests
     public KeyboardRaceTests(ITestOutputHelper output) => _out = output;
 
     [Theory]
-    [InlineData("GamePlay")]
-    [InlineData("GamePlay1")]
-    [InlineData("GamePlay2")]
-    [InlineData("GamePlay3")]
-    [InlineData("GamePlay4")]
+    [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_keyboard_player_in_the_first_car_finishes_the_first_level_on_the_podium(string scene)
     {
         var run = KeyboardRace.Run(scene);
@@ -30,11 +26,7 @@ public class KeyboardRaceTests
     }
 
     [Theory]
-    [InlineData("GamePlay")]
-    [InlineData("GamePlay1")]
-    [InlineData("GamePlay2")]
-    [InlineData("GamePlay3")]
-    [InlineData("GamePlay4")]
+    [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_keyboard_player_in_a_faster_car_against_faster_rivals_finishes_without_getting_stuck(string scene)
     {
         var run = KeyboardRace.Run(scene, save: KeyboardRace.LevelTen);

@@ -100,11 +100,7 @@ public class RecoveryTests
     }
 
     [Theory]
-    [InlineData("GamePlay")]
-    [InlineData("GamePlay1")]
-    [InlineData("GamePlay2")]
-    [InlineData("GamePlay3")]
-    [InlineData("GamePlay4")]
+    [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_reset_puts_a_stranded_car_back_on_the_road_facing_along_it(string scene)
     {
         using var rig = Racing(scene);

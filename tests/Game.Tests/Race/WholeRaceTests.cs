@@ -9,11 +9,7 @@ namespace Game.Tests.Race;
 public class WholeRaceTests
 {
     [Theory]
-    [InlineData("GamePlay")]
-    [InlineData("GamePlay1")]
-    [InlineData("GamePlay2")]
-    [InlineData("GamePlay3")]
-    [InlineData("GamePlay4")]
+    [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_whole_race_on_autopilot_reaches_a_result_that_agrees_with_the_order_and_no_car_sticks(string scene)
     {
         using var rig = new RaceRig(scene);

@@ -11,6 +11,8 @@ public sealed class GameOptions
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
+    /// <summary>--windowed was given: the window size of this run is the one on the command line.</summary>
+    public bool Windowed;
     public bool Mute;
     public string? Scene;
     public double? QuitAfter;
@@ -60,7 +62,7 @@ public sealed class GameOptions
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
                 case "--mute": o.Mute = true; break;
                 case "--timings": o.Timings = true; break;
                 case "--autopilot": o.Autopilot = true; break;
@@ -78,6 +80,7 @@ public sealed class GameOptions
                     var size = Next();
                     if (!TryParseSize(size, out o.Width, out o.Height)) { error = "--windowed needs a size like 1280x720."; return null; }
                     o.Fullscreen = false;
+                    o.Windowed = true;
                     break;
                 case "--shot-at":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0) || double.IsInfinity(at))

@@ -43,6 +43,11 @@ public sealed class GameOptions
         Saves and the log (apex-rivals.log) live in $XDG_DATA_HOME/apex-rivals
         (else ~/.local/share/apex-rivals), or in $APEX_RIVALS_DATA_DIR when that is set.
         One copy of the game plays on a folder at a time: a second one says so and exits.
+
+        Settings (window, frame cap, volumes, camera, units, steering) live in settings.json
+        in $XDG_CONFIG_HOME/apex-rivals (else ~/.config/apex-rivals); the file is written
+        with every entry on the first start and can be edited by hand. --windowed,
+        --fullscreen and --mute change them for one run and are not saved.
         """;
 
     /// <summary>Reads the arguments; returns null and a message when they are wrong.</summary>

@@ -65,7 +65,7 @@ public sealed class SettingsFile
         path = Path.GetFullPath(path);
         var defaults = new GameSettings();
 
-        if (Directory.Exists(path)) return Damaged(path, log, "it is a folder, not a file");
+        if (DurableFile.OddEntry(path) is { } odd) return Damaged(path, log, "it is " + odd + ", not a file");
         byte[] bytes;
         try
         {

@@ -38,6 +38,16 @@ public static class DurableFile
     }
 
     /// <summary>
+    /// Null when <paramref name="path"/> is a regular file or nothing; otherwise what is there in
+    /// words ("a named pipe"), which must not be opened: reading a pipe could wait forever.
+    /// </summary>
+    public static string? OddEntry(string path)
+    {
+        var kind = FileEntry.KindOf(path);
+        return kind is EntryKind.Missing or EntryKind.File ? null : FileEntry.Describe(kind);
+    }
+
+    /// <summary>
     /// Removes whatever a crash or anything else left under the temp name. Opening an old one
     /// for writing could wait forever (a named pipe), so it is unlinked, never opened.
     /// </summary>

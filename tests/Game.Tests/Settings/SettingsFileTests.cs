@@ -17,6 +17,9 @@ public sealed class SettingsFileTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
     private string PathOf => Path.Combine(_dir, "settings.json");
 
     private SettingsFile Load() => SettingsFile.Load(PathOf, _log.Add);
@@ -208,6 +211,18 @@ public sealed class SettingsFileTests : IDisposable
         var aside = Assert.Single(Directory.GetDirectories(_dir, "settings.json.corrupt-*"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
         Assert.True(File.Exists(PathOf));
+    }
+
+    [Fact]
+    public void A_named_pipe_under_the_name_is_moved_aside_without_being_opened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(0, mkfifo(PathOf, 0b110_100_100));
+        var file = Load();
+        Assert.Equal(new GameSettings(), file.Settings);
+        Assert.StartsWith("The settings file " + PathOf + " is damaged (it is a named pipe, not a file) and was moved to ", Assert.Single(_log));
+        Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        Assert.Equal(DefaultText.ReplaceLineEndings("\n"), File.ReadAllText(PathOf));
     }
 
     [Fact]

@@ -29,9 +29,11 @@ public static class GameApp
     /// <summary>
     /// A fresh engine with the game's scenes; class-wide game state is reset. Its device services
     /// are <paramref name="device"/>, else ones that run no programs and keep reminders in memory.
+    /// With <paramref name="settings"/>, the sound service plays at the player's volumes.
     /// </summary>
     public static Engine CreateEngine(IBackend backend, PrefsStore prefs, GameLog log,
-        string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null)
+        string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null,
+        Settings.GameSettings? settings = null)
     {
         ResetStatics();
         var engine = new Engine(new EngineSetup
@@ -45,6 +47,11 @@ public static class GameApp
             RethrowErrors = rethrowErrors,
         });
         DeviceServices.Attach(engine, device ?? new DeviceSetup { App = Identity() });
+        if (settings is not null)
+        {
+            // The sound service is made by the first scene; it takes the player's volumes from there on.
+            engine.Scenes.SceneShown += _ => SoundController.instance_?.SetVolumes(settings.MusicLevel, settings.EffectsLevel);
+        }
         return engine;
     }
 

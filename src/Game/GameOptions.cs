@@ -11,6 +11,8 @@ public sealed class GameOptions
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
+    /// <summary>--windowed was given: the window size of this run is the one on the command line.</summary>
+    public bool Windowed;
     public bool Mute;
     public string? Scene;
     public double? QuitAfter;
@@ -41,6 +43,11 @@ public sealed class GameOptions
         Saves and the log (apex-rivals.log) live in $XDG_DATA_HOME/apex-rivals
         (else ~/.local/share/apex-rivals), or in $APEX_RIVALS_DATA_DIR when that is set.
         One copy of the game plays on a folder at a time: a second one says so and exits.
+
+        Settings (window, frame cap, volumes, camera, units, steering) live in settings.json
+        in $XDG_CONFIG_HOME/apex-rivals (else ~/.config/apex-rivals); the file is written
+        with every entry on the first start and can be edited by hand. --windowed,
+        --fullscreen and --mute change them for one run and are not saved.
         """;
 
     /// <summary>Reads the arguments; returns null and a message when they are wrong.</summary>
@@ -60,7 +67,7 @@ public sealed class GameOptions
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
                 case "--mute": o.Mute = true; break;
                 case "--timings": o.Timings = true; break;
                 case "--autopilot": o.Autopilot = true; break;
@@ -78,6 +85,7 @@ public sealed class GameOptions
                     var size = Next();
                     if (!TryParseSize(size, out o.Width, out o.Height)) { error = "--windowed needs a size like 1280x720."; return null; }
                     o.Fullscreen = false;
+                    o.Windowed = true;
                     break;
                 case "--shot-at":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0) || double.IsInfinity(at))

@@ -56,12 +56,20 @@ if (folderLock.State == DataFolderLockState.NotLockable)
 // Everything the store has to say is a problem with the save.
 var prefs = PrefsStore.Open(dataDir, log.Warning, GameApp.SaveHeader);
 
+// The player's settings are configuration, kept apart from the save; the command line
+// changes them for this run only.
+var settingsFile = Game.Settings.SettingsFile.Load(
+    Path.Combine(Game.Settings.SettingsFile.ResolveFolder(Environment.GetEnvironmentVariable), Game.Settings.SettingsFile.FileName), log.Warning);
+var settings = settingsFile.Settings.WithOptions(options);
+
 var backend = RaylibBackend.TryOpen(new RaylibOptions
 {
     Title = GameApp.Title,
-    Width = options.Width,
-    Height = options.Height,
-    Fullscreen = options.Fullscreen,
+    Width = settings.WindowWidth,
+    Height = settings.WindowHeight,
+    Fullscreen = settings.WindowMode != Game.Settings.WindowMode.Windowed,
+    Vsync = settings.Vsync,
+    TargetFps = settings.FrameCap,
     Mute = options.Mute,
 }, log, out var openError);
 if (backend is null)
@@ -72,7 +80,7 @@ if (backend is null)
 
 var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
-using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device);
+using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings);
 if (options.Timings) Timings.Attach(engine, SinceStart);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>

@@ -15,10 +15,10 @@ internal sealed class TestGame : IDisposable
     public readonly PrefsStore Prefs;
     public readonly Engine Engine;
 
-    public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null)
+    public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null, Game.Settings.GameSettings? settings = null)
     {
         Prefs = prefs ?? PrefsStore.InMemory();
-        Engine = GameApp.CreateEngine(Backend, Prefs, Log, rethrowErrors: true, scenes: scenes);
+        Engine = GameApp.CreateEngine(Backend, Prefs, Log, rethrowErrors: true, scenes: scenes, settings: settings);
     }
 
     public RecordingAudio Audio => Backend.Audio;

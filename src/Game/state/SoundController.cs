@@ -30,6 +30,9 @@ public sealed class SoundController : Component
 
     public static SoundController? instance_;
 
+    // The channels' own levels as the scene mixed them; the player's volumes scale these.
+    private float _musicMix = -1f, _effectsMix = -1f;
+
     protected override void OnCreated()
     {
         if (instance_ is null)
@@ -40,6 +43,24 @@ public sealed class SoundController : Component
         else if (instance_ != this)
         {
             DestroyNode(Node);
+        }
+    }
+
+    /// <summary>
+    /// Sets the player's volumes, 0..1, on the two channels. The switches still decide whether
+    /// anything plays at all: a volume of 0 only makes it silent.
+    /// </summary>
+    public void SetVolumes(float music, float effects)
+    {
+        if (audioLoop is not null)
+        {
+            if (_musicMix < 0) _musicMix = audioLoop.Volume;
+            audioLoop.Volume = _musicMix * Math.Clamp(music, 0f, 1f);
+        }
+        if (audioPlayOneShoot is not null)
+        {
+            if (_effectsMix < 0) _effectsMix = audioPlayOneShoot.Volume;
+            audioPlayOneShoot.Volume = _effectsMix * Math.Clamp(effects, 0f, 1f);
         }
     }
 

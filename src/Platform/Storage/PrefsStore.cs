@@ -230,22 +230,16 @@ public sealed class PrefsStore
         try
         {
             var bytes = PrefsFile.Serialize(_values, _header);
-            ClearTemp(TempPath);
-            using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            string file = FilePath;
+            DurableFile.Write(file, bytes, beforeReplace: () =>
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // Copying opens both files, so neither may be a pipe; the rename below replaces anything.
-            if (FileEntry.KindOf(FilePath) == EntryKind.File)
-            {
+                // Copying opens both files, so neither may be a pipe; the rename replaces anything.
+                if (FileEntry.KindOf(file) != EntryKind.File) return;
                 var backupKind = FileEntry.KindOf(BackupPath);
                 if (backupKind is not (EntryKind.Missing or EntryKind.File))
                     Say(_log, $"The backup {BackupPath} was {FileEntry.Describe(backupKind)}, not a file, and was moved to {MoveAside(BackupPath)}.");
-                File.Copy(FilePath, BackupPath, overwrite: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
-            DirectorySync.Flush(_directory);
+                File.Copy(file, BackupPath, overwrite: true);
+            });
         }
         catch (Exception e)
         {
@@ -265,7 +259,7 @@ public sealed class PrefsStore
     {
         try
         {
-            ClearTemp(tempPath);
+            DurableFile.ClearTemp(tempPath);
             using (new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
             File.Delete(tempPath);
             return null;
@@ -274,18 +268,6 @@ public sealed class PrefsStore
         {
             return Reason(e, dir);
         }
-    }
-
-    /// <summary>
-    /// Removes whatever a crash or anything else left under the temp name. Opening an old one
-    /// for writing could wait forever (a named pipe), so it is unlinked, never opened.
-    /// </summary>
-    private static void ClearTemp(string tempPath)
-    {
-        var kind = FileEntry.KindOf(tempPath);
-        if (kind == EntryKind.Missing) return;
-        if (kind == EntryKind.Folder) throw new IOException($"{tempPath} is a folder");
-        File.Delete(tempPath);
     }
 
     private static string MoveAside(string path)

@@ -82,4 +82,28 @@ public class DataFolderTests
             root.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void The_first_start_writes_the_settings_file_and_the_command_line_stays_out_of_it()
+    {
+        var root = Directory.CreateTempSubdirectory("apex-config-");
+        try
+        {
+            string data = Path.Combine(root.FullName, "data");
+            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root.FullName, "config") };
+
+            var result = WindowTests.RunOnVirtualDisplay(data, env, "--data-dir", data, "--windowed", "800x600", "--mute", "--quit-after", "1");
+
+            Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
+            string text = File.ReadAllText(Path.Combine(root.FullName, "config", "apex-rivals", "settings.json"));
+            Assert.Contains("\"width\": 1280,", text);
+            Assert.Contains("\"height\": 720,", text);
+            Assert.Contains("\"master\": 100,", text);
+            Assert.DoesNotContain("settings.json", result.Output + result.Errors);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }

@@ -28,6 +28,9 @@ internal static class GameProcess
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The player's own settings stay out of it: a test game reads and writes a fresh folder.
+        string config = Path.Combine(Path.GetTempPath(), "apex-rivals-test-config-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_CONFIG_HOME"] = config;
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
@@ -47,6 +50,7 @@ internal static class GameProcess
             throw new TimeoutException("The game did not quit by itself. Output:\n" + output);
         }
         p.WaitForExit();
+        try { Directory.Delete(config, recursive: true); } catch (IOException) { }
         return new Result(p.ExitCode, output.ToString(), errors.ToString());
     }
 }

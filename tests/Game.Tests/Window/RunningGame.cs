@@ -49,6 +49,7 @@ internal sealed class RunningGame : IDisposable
         psi.ArgumentList.Add(GameProcess.GameDll());
         foreach (var a in new[] { "--data-dir", dataDir, "--mute" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };

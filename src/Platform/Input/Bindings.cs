@@ -5,7 +5,7 @@ public enum RebindOutcome
 {
     /// <summary>The key was free in the action's group and is now the action's.</summary>
     Bound,
-    /// <summary>The key was already the action's: nothing changed.</summary>
+    /// <summary>The key was already the action's: at most its place among the action's keys changed.</summary>
     Unchanged,
     /// <summary>Another action of the same group held the key: the two swapped.</summary>
     Swapped,

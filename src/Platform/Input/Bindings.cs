@@ -97,6 +97,14 @@ public sealed class Bindings
         return false;
     }
 
+    /// <summary>Pressed this frame on the pad alone.</summary>
+    public bool IsPadPressed(IInput input, string action)
+    {
+        if (!_actions.TryGetValue(action, out var a)) return false;
+        foreach (var b in a.Pad) if (input.IsPadPressed(b)) return true;
+        return false;
+    }
+
     /// <summary>The action of the group that holds this key, if any.</summary>
     public string? KeyHolder(string group, Key key) =>
         _order.FirstOrDefault(a => a.Group == group && a.Keys.Contains(key))?.Name;

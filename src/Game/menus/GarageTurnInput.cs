@@ -1,5 +1,5 @@
 using Game.Garage;
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 
 namespace Game.Menus;

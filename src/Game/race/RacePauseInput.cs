@@ -1,4 +1,4 @@
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 
 namespace Game.Race;

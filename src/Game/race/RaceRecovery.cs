@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Content.Tracks;
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 using Platform.Ui;
 using Platform.Vehicles;

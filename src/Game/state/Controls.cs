@@ -2,7 +2,7 @@ using Platform.Input;
 using Platform.Ui;
 using Platform.Vehicles;
 
-namespace Game;
+namespace Game.State;
 
 /// <summary>
 /// The game's actions and their default keys and buttons: the driving ones of the vehicle

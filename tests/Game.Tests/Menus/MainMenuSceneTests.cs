@@ -5,6 +5,7 @@ using Game.Garage;
 using Game.Menus;
 using Game.Race;
 using Game.Scenes;
+using Game.State;
 using Platform.Ads;
 using Platform.Input;
 using Platform.Rendering;

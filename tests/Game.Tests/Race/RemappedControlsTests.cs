@@ -1,4 +1,5 @@
 using Game.Race;
+using Game.State;
 using Platform.Backends.Headless;
 using Platform.Input;
 using Platform.Vehicles;

@@ -1,3 +1,4 @@
+using Game.State;
 using Platform.Input;
 using Xunit;
 

@@ -39,7 +39,7 @@ public sealed class Bindings
     public const float DefaultSteeringSensitivity = 1f;
     public const float DefaultDeadZone = 0.12f;
 
-    /// <summary>Never bound: Esc cancels a key capture, the others are the program's own hotkeys.</summary>
+    /// <summary>Never taken by a rebind: Esc cancels a key capture (it stays where the defaults put it), the others are the program's own hotkeys.</summary>
     public static readonly IReadOnlySet<Key> ReservedKeys = new HashSet<Key> { Key.None, Key.Escape, Key.F11, Key.F2, Key.PrintScreen };
 
     private sealed class Action

@@ -4,9 +4,11 @@ using Platform.Scenes;
 namespace Platform.Vehicles;
 
 /// <summary>
-/// The player at the wheel of a car. Throttle: the on-screen pedal (<see cref="GasPedal"/>),
+/// The player at the wheel of a car. Keys and pad buttons come from the engine's bindings
+/// (defaults in <see cref="DefineActions"/>). Throttle: the on-screen pedal (<see cref="GasPedal"/>),
 /// Up/W, or the gamepad's right trigger or A. Brake, then reverse: Down/S, the on-screen brake,
-/// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, plus the
+/// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, scaled by
+/// the bindings' steering sensitivity (the stick past their dead zone), plus the
 /// mode's own control (<see cref="VehicleInput"/>): on-screen buttons, tilt (the mouse across the
 /// window), the on-screen wheel or the on-screen stick. An <see cref="AiDriver"/> with autopilot
 /// on the same car drives through here as one more source: below the player's own hands (keys,

@@ -178,14 +178,19 @@ public class RemappedControlsTests
     }
 
     [Theory]
-    // the stick at 0.3: inside a dead zone of 0.35 it does nothing, past the default 0.12 it steers
-    [InlineData(0.35f, 0f)]
-    [InlineData(0.12f, 0.2045f)]
-    public void The_pad_dead_zone_is_the_bindings_one(float deadZone, float expected)
+    // the stick at 0.3: inside a dead zone of 0.35 it does nothing, past the default 0.12 it steers,
+    // and the sensitivity scales what is past the dead zone, up to full lock
+    [InlineData(0.35f, 1f, 0f)]
+    [InlineData(0.12f, 1f, 0.2045f)]
+    [InlineData(0.12f, 2f, 0.4091f)]
+    [InlineData(0.2f, 1f, 0.125f)]
+    [InlineData(0f, 4f, 1f)]
+    public void The_stick_obeys_the_bindings_dead_zone_and_sensitivity(float deadZone, float sensitivity, float expected)
     {
         using var rig = Racing();
         Keys(rig).IsGamepadAvailable = true;
         BindingsOf(rig).DeadZone = deadZone;
+        BindingsOf(rig).SteeringSensitivity = sensitivity;
         Keys(rig).SetAxis(PadAxis.LeftX, 0.3f);
         rig.Game.Run(0.1f);
         Assert.Equal(expected, Driver(rig).SteerInput, 3);

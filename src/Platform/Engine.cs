@@ -73,6 +73,8 @@ public sealed class Engine : IDisposable
     public WorldRenderer World { get; }
     public Screenshots Screenshots { get; }
     public IInput Input => Backend.Input;
+    /// <summary>Which keys and buttons do what; the readers of input define their actions here.</summary>
+    public Bindings Bindings { get; } = new();
     public IAudioBackend Audio => Backend.Audio;
     public IGraphics Graphics => Backend.Graphics;
     public IWindow Window => Backend.Window;

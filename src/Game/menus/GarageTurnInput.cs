@@ -1,11 +1,11 @@
 using Game.Garage;
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 
 namespace Game.Menus;
 
 /// <summary>
-/// In the garage, Q and E and a gamepad's shoulder buttons show the previous and next car;
+/// In the garage, Q and E and a gamepad's shoulder buttons (by default) show the previous and next car;
 /// the arrow keys stay with the focus of the garage's buttons. Not while anything is over the
 /// garage: level selection, a popup or an ad.
 /// </summary>
@@ -17,7 +17,8 @@ public sealed class GarageTurnInput : Component
     {
         if (garage is null || !garage.IsActiveAndEnabled || !garage.HasBegun) return;
         if (Engine.Ui.Overlays.AnyUp) return;
-        if (Input.IsKeyPressed(Key.Q) || Input.IsPadPressed(PadButton.LeftShoulder)) garage.previousButton();
-        else if (Input.IsKeyPressed(Key.E) || Input.IsPadPressed(PadButton.RightShoulder)) garage.NextButton();
+        var bindings = Controls.Define(Engine.Bindings);
+        if (bindings.IsPressed(Input, Controls.GaragePrevious)) garage.previousButton();
+        else if (bindings.IsPressed(Input, Controls.GarageNext)) garage.NextButton();
     }
 }

@@ -1,11 +1,11 @@
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 using Platform.Ui;
 
 namespace Game.Menus;
 
 /// <summary>
-/// Esc, Backspace and a gamepad's B act as the main menu's back button: the popup on top
+/// The back keys (Esc, Backspace and a gamepad's B by default) act as the main menu's back button: the popup on top
 /// closes first, as its own close button would, otherwise the menu goes back a panel. Nothing
 /// happens while a race is loading; a full-screen ad or the share panel on top reads its own keys.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class MenuBackInput : Component
 
     protected override void OnFrame()
     {
-        if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.Backspace) || Input.IsPadPressed(PadButton.B))) return;
+        if (!Controls.Define(Engine.Bindings).IsPressed(Input, Controls.MenuBack)) return;
         Back();
     }
 

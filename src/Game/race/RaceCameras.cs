@@ -1,4 +1,4 @@
-using Platform.Input;
+using Game.State;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -27,7 +27,7 @@ public sealed class RaceCameras : Component
 
     protected override void OnFrame()
     {
-        if (Input.IsKeyPressed(Key.C) || Input.IsPadPressed(PadButton.Y))
+        if (Controls.Define(Engine.Bindings).IsPressed(Input, Controls.Camera))
         {
             _watchingRival = !_watchingRival;
             Apply();

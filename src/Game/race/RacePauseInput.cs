@@ -1,10 +1,10 @@
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 
 namespace Game.Race;
 
 /// <summary>
-/// Esc, P and a gamepad's Start pause the race and resume it; a window that loses focus
+/// The pause keys (Esc, P and a gamepad's Start by default) pause the race and resume it; a window that loses focus
 /// pauses it too. A race with its result shown is not paused, and nothing happens while an
 /// overlay is up (a full-screen ad).
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class RacePauseInput : Component
         if (controller is null) return;
         // Esc then belongs to the overlay: a full-screen ad closes on it.
         if (Engine.Ui.Overlays.AnyUp) return;
-        if (!(Input.IsKeyPressed(Key.Escape) || Input.IsKeyPressed(Key.P) || Input.IsPadPressed(PadButton.Start))) return;
+        if (!Controls.Define(Engine.Bindings).IsPressed(Input, Controls.Pause)) return;
         if (controller.IsPaused) controller.GameController(1);
         else if (!controller.HasResult) controller.GameController(0);
     }

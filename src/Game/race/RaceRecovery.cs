@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Content.Tracks;
-using Platform.Input;
+using Game.State;
 using Platform.Scenes;
 using Platform.Ui;
 using Platform.Vehicles;
@@ -200,7 +200,7 @@ public sealed class RaceRecovery : Component
         }
     }
 
-    private bool ResetPressed() => Input.IsKeyPressed(Key.R) || Input.IsPadPressed(PadButton.Back);
+    private bool ResetPressed() => Controls.Define(Engine.Bindings).IsPressed(Input, Controls.ResetCar);
 
     /// <summary>Only a running race takes a reset: not the countdown, the result, a pause or anything over the race.</summary>
     private bool MayReset()

@@ -170,17 +170,36 @@ public sealed class UiSystem
         }
     }
 
+    public const string MenuGroup = "Menu";
+    public const string MenuUp = "MenuUp";
+    public const string MenuDown = "MenuDown";
+    public const string MenuLeft = "MenuLeft";
+    public const string MenuRight = "MenuRight";
+    public const string MenuPress = "MenuPress";
+
+    /// <summary>Moving the focus between buttons and pressing the focused one (the stick always moves it too).</summary>
+    public static void DefineActions(Bindings bindings)
+    {
+        bindings.Define(MenuUp, MenuGroup, [Key.Up], [PadButton.DpadUp]);
+        bindings.Define(MenuDown, MenuGroup, [Key.Down], [PadButton.DpadDown]);
+        bindings.Define(MenuLeft, MenuGroup, [Key.Left], [PadButton.DpadLeft]);
+        bindings.Define(MenuRight, MenuGroup, [Key.Right], [PadButton.DpadRight]);
+        bindings.Define(MenuPress, MenuGroup, [Key.Enter, Key.KeypadEnter], [PadButton.A]);
+    }
+
     private void HandleNavigation(bool blocked)
     {
         if (blocked) return;
         var input = _engine.Input;
         if (Focused is not null && (!Focused.IsActiveAndEnabled || !_navigable.Contains(Focused))) Focused = null;
 
+        var bindings = _engine.Bindings;
+        if (!bindings.IsDefined(MenuPress)) DefineActions(bindings);
         Vector2 dir = Vector2.Zero;
-        if (input.IsKeyPressed(Key.Up) || input.IsPadPressed(PadButton.DpadUp)) dir = new(0, -1);
-        else if (input.IsKeyPressed(Key.Down) || input.IsPadPressed(PadButton.DpadDown)) dir = new(0, 1);
-        else if (input.IsKeyPressed(Key.Left) || input.IsPadPressed(PadButton.DpadLeft)) dir = new(-1, 0);
-        else if (input.IsKeyPressed(Key.Right) || input.IsPadPressed(PadButton.DpadRight)) dir = new(1, 0);
+        if (bindings.IsPressed(input, MenuUp)) dir = new(0, -1);
+        else if (bindings.IsPressed(input, MenuDown)) dir = new(0, 1);
+        else if (bindings.IsPressed(input, MenuLeft)) dir = new(-1, 0);
+        else if (bindings.IsPressed(input, MenuRight)) dir = new(1, 0);
         else if (input.IsGamepadAvailable)
         {
             var stick = new Vector2(input.GamepadAxis(PadAxis.LeftX), input.GamepadAxis(PadAxis.LeftY));
@@ -199,10 +218,9 @@ public sealed class UiSystem
             Focused = Focused is null ? FirstReachable() : Neighbour(Focused, dir) ?? Focused;
         }
 
-        bool activate = input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter) ||
-                        input.IsPadPressed(PadButton.A);
+        bool activate = bindings.IsPressed(input, MenuPress);
         if (activate && Focused is not null && ShowFocus) Focused.Click();
-        else if (activate && Focused is null && _navigable.Count > 0 && input.IsPadPressed(PadButton.A))
+        else if (activate && Focused is null && _navigable.Count > 0 && bindings.IsPadPressed(input, MenuPress))
         {
             ShowFocus = true;
             Focused = FirstReachable();

@@ -4,9 +4,11 @@ using Platform.Scenes;
 namespace Platform.Vehicles;
 
 /// <summary>
-/// The player at the wheel of a car. Throttle: the on-screen pedal (<see cref="GasPedal"/>),
+/// The player at the wheel of a car. Keys and pad buttons come from the engine's bindings
+/// (defaults in <see cref="DefineActions"/>). Throttle: the on-screen pedal (<see cref="GasPedal"/>),
 /// Up/W, or the gamepad's right trigger or A. Brake, then reverse: Down/S, the on-screen brake,
-/// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, plus the
+/// the left trigger or B. Steering: Left/Right/A/D and the gamepad stick in every mode, scaled by
+/// the bindings' steering sensitivity (the stick past their dead zone), plus the
 /// mode's own control (<see cref="VehicleInput"/>): on-screen buttons, tilt (the mouse across the
 /// window), the on-screen wheel or the on-screen stick. An <see cref="AiDriver"/> with autopilot
 /// on the same car drives through here as one more source: below the player's own hands (keys,
@@ -14,6 +16,21 @@ namespace Platform.Vehicles;
 /// </summary>
 public sealed class PlayerDriver : Component, IVehicleDriver
 {
+    public const string DriveGroup = "Drive";
+    public const string Accelerate = "Accelerate";
+    public const string Brake = "Brake";
+    public const string SteerLeft = "SteerLeft";
+    public const string SteerRight = "SteerRight";
+
+    /// <summary>The driving actions with their default keys and buttons (the triggers and stick are always read as well).</summary>
+    public static void DefineActions(Bindings bindings)
+    {
+        bindings.Define(Accelerate, DriveGroup, [Key.Up, Key.W], [PadButton.A]);
+        bindings.Define(Brake, DriveGroup, [Key.Down, Key.S], [PadButton.B]);
+        bindings.Define(SteerLeft, DriveGroup, [Key.Left, Key.A], []);
+        bindings.Define(SteerRight, DriveGroup, [Key.Right, Key.D], []);
+    }
+
     /// <summary>Keys and buttons reach full lock at this rate per second, and centre at the other.</summary>
     public float steerRate = 4.5f;
     public float centreRate = 7f;
@@ -25,12 +42,14 @@ public sealed class PlayerDriver : Component, IVehicleDriver
     /// <summary>Share of the half-window the mouse crosses for full lock in tilt mode.</summary>
     public float tiltRange = 0.8f;
 
+    /// <summary>Dead zone of the tilt across the window; the stick's is the bindings' dead zone.</summary>
     public float deadZone = 0.12f;
 
     /// <summary>The race's on-screen brake button holds this.</summary>
     public bool brakeHeld;
 
     private float _digital;
+    private float _deadZone = Bindings.DefaultDeadZone;
     private float _tilt;
     private GasPedal? _pedal;
     private OnScreenControls? _controls;
@@ -44,20 +63,22 @@ public sealed class PlayerDriver : Component, IVehicleDriver
     public void Drive(VehicleController car, float dt)
     {
         var input = Input;
+        var bindings = Engine.Bindings;
+        if (!bindings.IsDefined(Accelerate)) DefineActions(bindings);
+        float sensitivity = bindings.SteeringSensitivity;
+        _deadZone = bindings.DeadZone;
         int mode = VehicleInput.Mode;
         Lookup();
 
         // pedals: the player's hands (keys, gamepad) and the on-screen ones
         float gas = 0f, back = 0f;
-        if (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W)) gas = 1f;
-        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S)) back = 1f;
+        if (bindings.IsDown(input, Accelerate)) gas = 1f;
+        if (bindings.IsDown(input, Brake)) back = 1f;
         bool pad = input.IsGamepadAvailable;
         if (pad)
         {
             gas = MathF.Max(gas, Trigger(input.GamepadAxis(PadAxis.RightTrigger)));
             back = MathF.Max(back, Trigger(input.GamepadAxis(PadAxis.LeftTrigger)));
-            if (input.IsPadDown(PadButton.A)) gas = 1f;
-            if (input.IsPadDown(PadButton.B)) back = 1f;
         }
 
         bool hands = gas > 0f || back > 0f;
@@ -70,8 +91,8 @@ public sealed class PlayerDriver : Component, IVehicleDriver
 
         // steering: keys (and the on-screen buttons) ramp in and centre by themselves
         int digital = 0;
-        if (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D)) digital++;
-        if (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A)) digital--;
+        if (bindings.IsDown(input, SteerRight)) digital++;
+        if (bindings.IsDown(input, SteerLeft)) digital--;
         var controls = _controls is { IsLive: true } ? _controls : null;
         if (mode == VehicleInput.Buttons && controls is not null)
         {
@@ -84,7 +105,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             if (MathF.Sign(_digital) != digital) _digital = 0f;
             // quick at low speed; calmer at speed, where a tap is a small correction
             float calm = Math.Clamp(MathF.Abs(car.ForwardSpeed) / calmSpeed, 0f, 1f);
-            float rate = steerRate * (1f - (1f - fastSteerRate) * calm);
+            float rate = steerRate * sensitivity * (1f - (1f - fastSteerRate) * calm);
             _digital = Math.Clamp(_digital + digital * rate * dt, -1f, 1f);
         }
         else _digital = MoveTowards(_digital, 0f, centreRate * dt);
@@ -93,7 +114,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         bool steering = true;
         float stick = pad ? input.GamepadAxis(PadAxis.LeftX) : 0f;
         if (digital != 0 || _digital != 0f) steer = _digital;
-        else if (MathF.Abs(stick) > deadZone) steer = DeadZone(stick);
+        else if (MathF.Abs(stick) > _deadZone) steer = Math.Clamp(DeadZone(stick, _deadZone) * sensitivity, -1f, 1f);
         else if (mode == VehicleInput.Wheel && controls is not null && MathF.Abs(controls.WheelSteer) > 0.01f) steer = controls.WheelSteer;
         else if (mode == VehicleInput.Joystick && controls is not null && MathF.Abs(controls.StickSteer) > 0.01f) steer = controls.StickSteer;
         else
@@ -152,7 +173,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         if (Engine.Ui.PointerOverUi) return _tilt; // pressing a pedal does not steer
         float half = window.Width * 0.5f;
         float x = (Input.MousePosition.X - half) / (half * MathF.Max(0.05f, tiltRange));
-        return _tilt = DeadZone(Math.Clamp(x, -1f, 1f));
+        return _tilt = DeadZone(Math.Clamp(x, -1f, 1f), deadZone);
     }
 
     private void Lookup()
@@ -166,11 +187,11 @@ public sealed class PlayerDriver : Component, IVehicleDriver
 
     private static float Trigger(float v) => float.IsFinite(v) && v > 0.08f ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    private float DeadZone(float v)
+    private static float DeadZone(float v, float zone)
     {
         float a = MathF.Abs(v);
-        if (a <= deadZone) return 0f;
-        return MathF.Sign(v) * Math.Clamp((a - deadZone) / (1f - deadZone), 0f, 1f);
+        if (a <= zone) return 0f;
+        return MathF.Sign(v) * Math.Clamp((a - zone) / (1f - zone), 0f, 1f);
     }
 
     private static float MoveTowards(float v, float target, float step) =>

@@ -5,6 +5,7 @@ using Game.Garage;
 using Game.Menus;
 using Game.Race;
 using Game.Scenes;
+using Game.State;
 using Platform.Ads;
 using Platform.Input;
 using Platform.Rendering;
@@ -552,6 +553,35 @@ public class MainMenuSceneTests
             bool shown = !e.StartsWith('!');
             Assert.True(rig.Shown(e.TrimStart('!')) == shown, e.TrimStart('!') + (shown ? " should be shown" : " should be hidden"));
         }
+    }
+
+    [Fact]
+    public void Back_moved_from_backspace_to_x_goes_back_on_x_only()
+    {
+        using var rig = new MainMenuRig();
+        var bindings = Controls.Define(rig.Game.Engine.Bindings);
+        Assert.Equal(RebindOutcome.Bound, bindings.RebindKey(Controls.MenuBack, Platform.Input.Key.X, slot: 1).Outcome);
+        rig.PressAll(OpenGarage.Split(','));
+        rig.Key("Backspace");
+        Assert.True(rig.Shown("PlayersPanel"));
+        rig.Game.Backend.Input.Tap(Platform.Input.Key.X);
+        rig.Game.Frame();
+        Assert.False(rig.Shown("PlayersPanel"));
+        Assert.True(rig.Shown("MainMenuPanel"));
+    }
+
+    [Fact]
+    public void The_garage_turns_on_moved_keys()
+    {
+        using var rig = new MainMenuRig();
+        var bindings = Controls.Define(rig.Game.Engine.Bindings);
+        // E is the garage's next: giving it to previous swaps the two
+        Assert.Equal(new RebindResult(RebindOutcome.Swapped, Controls.GarageNext), bindings.RebindKey(Controls.GaragePrevious, Platform.Input.Key.E));
+        Assert.Equal([Platform.Input.Key.Q], bindings.KeysOf(Controls.GarageNext));
+        rig.PressAll(OpenGarage.Split(','));
+        Assert.Equal(0, rig.Garage.Counter);
+        rig.Key("Q");
+        Assert.Equal(1, rig.Garage.Counter);
     }
 
     [Fact]

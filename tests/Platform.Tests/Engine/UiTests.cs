@@ -115,6 +115,32 @@ public class UiTests
     }
 
     [Fact]
+    public void Moved_menu_keys_move_and_press_instead_of_the_old_ones()
+    {
+        var (t, a, b, clicks) = Menu();
+        using var _t = t;
+        var bindings = t.Engine.Bindings;
+        UiSystem.DefineActions(bindings);
+        bindings.RebindKey(UiSystem.MenuDown, Platform.Input.Key.J);
+        bindings.RebindKey(UiSystem.MenuPress, Platform.Input.Key.Space);
+
+        t.Backend.Input.Tap(Platform.Input.Key.Down);
+        t.Frame();
+        Assert.Null(t.Engine.Ui.Focused);
+        t.Backend.Input.Tap(Platform.Input.Key.J);
+        t.Frame();
+        t.Backend.Input.Tap(Platform.Input.Key.J);
+        t.Frame();
+        Assert.Same(b, t.Engine.Ui.Focused);
+        t.Backend.Input.Tap(Platform.Input.Key.Enter);
+        t.Frame();
+        Assert.Empty(clicks);
+        t.Backend.Input.Tap(Platform.Input.Key.Space);
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+
+    [Fact]
     public void Focus_starts_on_the_panel_default_button_and_never_on_a_covered_one()
     {
         var (t, a, b, _) = Menu();

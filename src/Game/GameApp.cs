@@ -29,11 +29,12 @@ public static class GameApp
     /// <summary>
     /// A fresh engine with the game's scenes; class-wide game state is reset. Its device services
     /// are <paramref name="device"/>, else ones that run no programs and keep reminders in memory.
-    /// With <paramref name="settings"/>, the sound service plays at the player's volumes.
+    /// With <paramref name="settings"/> (this run's, kept in <paramref name="settingsFile"/>), the
+    /// scenes find them on the engine and the sound service plays at the player's volumes.
     /// </summary>
     public static Engine CreateEngine(IBackend backend, PrefsStore prefs, GameLog log,
         string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null,
-        Settings.GameSettings? settings = null)
+        Settings.GameSettings? settings = null, Settings.SettingsFile? settingsFile = null)
     {
         ResetStatics();
         var engine = new Engine(new EngineSetup
@@ -49,8 +50,11 @@ public static class GameApp
         DeviceServices.Attach(engine, device ?? new DeviceSetup { App = Identity() });
         if (settings is not null)
         {
+            var service = Settings.SettingsService.Attach(engine, settingsFile, settings);
             // The sound service is made by the first scene; it takes the player's volumes from there on.
-            engine.Scenes.SceneShown += _ => SoundController.instance_?.SetVolumes(settings.MusicLevel, settings.EffectsLevel);
+            void Volumes(Settings.GameSettings s) => SoundController.instance_?.SetVolumes(s.MusicLevel, s.EffectsLevel);
+            engine.Scenes.SceneShown += _ => Volumes(service.Current);
+            service.Changed += Volumes;
         }
         return engine;
     }

@@ -80,6 +80,9 @@ public sealed class Engine : IDisposable
     public IWindow Window => Backend.Window;
     public bool RethrowErrors { get; }
 
+    /// <summary>The game's own services that outlive scenes.</summary>
+    public ServiceSet Services { get; } = new();
+
     /// <summary>The ad networks of this engine, once attached (<see cref="AdServices.Attach"/>); else null.</summary>
     public AdServices? Ads { get; internal set; }
 

@@ -47,7 +47,7 @@ public sealed record GameSettings
 
     // Input, in percent
     public int SteeringSensitivity { get; init; } = 100;
-    public int DeadZone { get; init; } = 10;
+    public int DeadZone { get; init; } = 12;
 
     /// <summary>Music channel level 0..1: master times music.</summary>
     public float MusicLevel => MasterVolume / 100f * (MusicVolume / 100f);

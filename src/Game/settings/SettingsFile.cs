@@ -148,10 +148,15 @@ public sealed class SettingsFile
     }
 
     /// <summary>Writes <paramref name="settings"/> durably; false (and one log line) when it cannot.</summary>
-    public bool Save(GameSettings settings)
+    public bool Save(GameSettings settings) => Save(settings, ControlsJson);
+
+    /// <summary>Writes the settings and the controls group (a JSON object) durably; false (and one log line) when it cannot.</summary>
+    public bool Save(GameSettings settings, string controlsJson)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(controlsJson);
         Settings = settings;
+        ControlsJson = controlsJson;
         if (!IsWritable) return false;
         try
         {

@@ -51,7 +51,7 @@ public sealed class SettingsFileTests : IDisposable
           },
           "input": {
             "steeringSensitivity": 100,
-            "deadZone": 10
+            "deadZone": 12
           },
           "controls": {}
         }
@@ -154,8 +154,8 @@ public sealed class SettingsFileTests : IDisposable
           "has units.speed = \"knots\", which is not one of \"km/h\", \"mph\"; units.speed is \"km/h\" (the default)." },
         { "\"steeringSensitivity\": 150", "\"steeringSensitivity\": 500", s => s with { SteeringSensitivity = 100 },
           "has input.steeringSensitivity = 500, which is not a whole number from 25 to 200; input.steeringSensitivity is 100 (the default)." },
-        { "\"deadZone\": 25", "\"deadZone\": 51", s => s with { DeadZone = 10 },
-          "has input.deadZone = 51, which is not a whole number from 0 to 50; input.deadZone is 10 (the default)." },
+        { "\"deadZone\": 25", "\"deadZone\": 51", s => s with { DeadZone = 12 },
+          "has input.deadZone = 51, which is not a whole number from 0 to 50; input.deadZone is 12 (the default)." },
         { "\"audio\": { \"master\": 80, \"music\": 30, \"effects\": 55 }", "\"audio\": 7",
           s => s with { MasterVolume = 100, MusicVolume = 100, EffectsVolume = 100 },
           "has audio = 7, which is not a group of settings; its entries are at their defaults." },

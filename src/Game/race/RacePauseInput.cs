@@ -6,7 +6,7 @@ namespace Game.Race;
 /// <summary>
 /// The pause keys (Esc, P and a gamepad's Start by default) pause the race and resume it; a window that loses focus
 /// pauses it too. A race with its result shown is not paused, and nothing happens while an
-/// overlay is up (a full-screen ad).
+/// overlay is up (a full-screen ad); the back keys close a panel over the race (the settings).
 /// </summary>
 public sealed class RacePauseInput : Component
 {
@@ -25,9 +25,15 @@ public sealed class RacePauseInput : Component
     protected override void OnFrame()
     {
         if (controller is null) return;
-        // Esc then belongs to the overlay: a full-screen ad closes on it.
-        if (Engine.Ui.Overlays.AnyUp) return;
-        if (!Controls.Define(Engine.Bindings).IsPressed(Input, Controls.Pause)) return;
+        var bindings = Controls.Define(Engine.Bindings);
+        // Esc then belongs to the overlay: a full-screen ad closes on it, a panel (the settings)
+        // does what its close button does.
+        if (Engine.Ui.Overlays.Top is { } top)
+        {
+            if (top is Platform.Ui.ModalPanel panel && bindings.IsPressed(Input, Controls.MenuBack)) panel.Back();
+            return;
+        }
+        if (!bindings.IsPressed(Input, Controls.Pause)) return;
         if (controller.IsPaused) controller.GameController(1);
         else if (!controller.HasResult) controller.GameController(0);
     }

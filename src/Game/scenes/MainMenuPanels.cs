@@ -125,25 +125,9 @@ public static class MainMenuPanels
         return popup;
     }
 
-    // ------------------------------------------------------------ sound settings
+    // ------------------------------------------------------------ settings
 
-    public static SettingsPopUp BuildSettings(SceneNode ui)
-    {
-        var (popup, box) = UiKit.Popup(ui, "SettingsPanel", 560, 380, "SETTINGS");
-        var settings = popup.Add(new SettingsPopUp
-        {
-            btnImgList = new[] { MenuSprites.SoundOn, MenuSprites.SoundOff, MenuSprites.MusicOn, MenuSprites.MusicOff },
-        });
-        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, settings.CloseBtnClick);
-        var sound = UiKit.PictureButton(box, "SoundButton", MenuSprites.SoundOn, 0.5f, 0.5f, -110, 10, 150, 150, settings.SoundBtnClick);
-        UiKit.Label(box, "SoundLabel", "SOUND", 26, 0.5f, 0.5f, -110, 116, 200, 36, Dim);
-        var music = UiKit.PictureButton(box, "MusicButton", MenuSprites.MusicOn, 0.5f, 0.5f, 110, 10, 150, 150, settings.MusicBtnClick);
-        UiKit.Label(box, "MusicLabel", "MUSIC", 26, 0.5f, 0.5f, 110, 116, 200, 36, Dim);
-        settings.soundImg = sound.Node.Get<ImageWidget>();
-        settings.musicImg = music.Node.Get<ImageWidget>();
-        popup.SetActive(false);
-        return settings;
-    }
+    public static SettingsPopUp BuildSettings(SceneNode ui) => SettingsPanels.Build(ui, SettingsPanels.CommonSizes);
 
     // ------------------------------------------------------------ quit question
 

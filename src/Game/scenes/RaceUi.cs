@@ -50,7 +50,8 @@ public static class RaceUi
         public required TextWidget BestSecond;
         public required Button[] WinButtons;     // restart, main menu, next level
         public required Button[] FailedButtons;  // restart, main menu
-        public required Button[] PauseButtons;   // resume, restart, main menu
+        public required Button[] PauseButtons;   // resume, restart, main menu, settings
+        public required SettingsPopUp Settings;
     }
 
     private static readonly Rgba Gold = new(255, 214, 70);
@@ -219,15 +220,20 @@ public static class RaceUi
         // Pause
         var pause = UiKit.Fill(layer, "PausePanel");
         UiKit.Shade(pause, "Shade", 150);
-        var pp = UiKit.Panel(pause, "Box", 0, 0, 420, 400, solid: true);
+        var pp = UiKit.Panel(pause, "Box", 0, 0, 420, 480, solid: true);
         UiKit.Label(pp, "Title", "PAUSED", 52, 0.5f, 0f, 0, 28, 380, 64, Rgba.White);
         var pauseButtons = new[]
         {
             UiKit.Button(pp, "ResumeButton", "RESUME", 0.5f, 0f, 0, 120, 280, 64),
             UiKit.Button(pp, "RestartButton", "RESTART", 0.5f, 0f, 0, 200, 280, 64, dark: true),
             UiKit.Button(pp, "MenuButton", "MAIN MENU", 0.5f, 0f, 0, 280, 280, 64, dark: true),
+            UiKit.Button(pp, "SettingsButton", "SETTINGS", 0.5f, 0f, 0, 360, 280, 64, dark: true),
         };
         pause.SetActive(false);
+
+        // Settings, over the pause panel; closing them goes back to it.
+        var settings = SettingsPanels.Build(layer, SettingsPanels.CommonSizes);
+        settings.Node.Get<ModalPanel>()!.OnBack(settings.CloseBtnClick);
 
         // Loading
         var loading = UiKit.Fill(layer, "LoadingPanel");
@@ -240,7 +246,7 @@ public static class RaceUi
             Win = win, Failed = failed, Pause = pause, Loading = loading, Stars = stars, Reward = reward,
             TotalReward = total, TimeBonus = timeBonus, Coins = coins, Balances = balances, NextButton = winButtons[2].Node,
             Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
-            WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons,
+            WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons, Settings = settings,
         };
     }
 
@@ -254,6 +260,7 @@ public static class RaceUi
         panels.PauseButtons[0].OnClick(() => controller.GameController(1));
         panels.PauseButtons[1].OnClick(() => controller.GameController(2));
         panels.PauseButtons[2].OnClick(() => controller.GameController(3));
+        panels.PauseButtons[3].OnClick(() => panels.Settings.Node.SetActive(true));
         panels.WinButtons[0].OnClick(() => controller.GameController(2));
         panels.WinButtons[1].OnClick(() => controller.GameController(3));
         panels.WinButtons[2].OnClick(() => controller.GameController(4));

@@ -117,16 +117,18 @@ public sealed class Bindings
     {
         if (ReservedKeys.Contains(key)) return new(RebindOutcome.Refused);
         var a = Get(action);
-        return Rebind(a, a.Keys, key, slot, x => x.Keys);
+        // A key of the program's own (Esc, as a default) is not handed to the action that gives its key up.
+        return Rebind(a, a.Keys, key, slot, x => x.Keys, k => !ReservedKeys.Contains(k));
     }
 
     public RebindResult RebindPad(string action, PadButton button, int slot = 0)
     {
         var a = Get(action);
-        return Rebind(a, a.Pad, button, slot, x => x.Pad);
+        return Rebind(a, a.Pad, button, slot, x => x.Pad, _ => true);
     }
 
-    private RebindResult Rebind<T>(Action a, List<T> list, T value, int slot, Func<Action, List<T>> listOf) where T : struct, Enum
+    private RebindResult Rebind<T>(Action a, List<T> list, T value, int slot, Func<Action, List<T>> listOf, Func<T, bool> canHandOver)
+        where T : struct, Enum
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         slot = Math.Min(slot, list.Count);
@@ -149,7 +151,7 @@ public sealed class Bindings
 
         var theirs = listOf(holder);
         int at = theirs.IndexOf(value);
-        if (old is { } given && !theirs.Contains(given)) theirs[at] = given;
+        if (old is { } given && !theirs.Contains(given) && canHandOver(given)) theirs[at] = given;
         else theirs.RemoveAt(at);
         return new(RebindOutcome.Swapped, holder.Name);
     }

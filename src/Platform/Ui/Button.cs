@@ -11,6 +11,7 @@ public sealed class Button : Component
     private readonly List<Action> _click = new();
     private readonly List<Action> _down = new();
     private readonly List<Action> _up = new();
+    private Action<int>? _step;
 
     public bool Interactable = true;
 
@@ -30,6 +31,22 @@ public sealed class Button : Component
     public Button OnClick(Action action) { _click.Add(action); return this; }
     public Button OnPointerDown(Action action) { _down.Add(action); return this; }
     public Button OnPointerUp(Action action) { _up.Add(action); return this; }
+
+    /// <summary>
+    /// Makes the button a value the player sets with left and right (a choice, a slider): while it
+    /// has the focus, those keys step the value by -1 or +1 instead of moving the focus.
+    /// </summary>
+    public Button OnStep(Action<int> step) { _step = step; return this; }
+
+    public bool Steps => _step is not null;
+
+    /// <summary>Steps the value as left (-1) or right (+1) would.</summary>
+    public void Step(int direction)
+    {
+        if (_step is null || !Interactable || !IsActiveAndEnabled) return;
+        try { _step(Math.Sign(direction)); }
+        catch (Exception e) { Engine.Runtime.ReportError(this, "button " + Node.Name, e); }
+    }
 
     /// <summary>Presses the button as a click would (keyboard, gamepad, tests).</summary>
     public void Click()

@@ -212,6 +212,11 @@ public sealed class UiSystem
             else if (stick.Length() < 0.3f) _navRepeat = 0f;
         }
 
+        if (dir.X != 0 && dir.Y == 0 && ShowFocus && Focused is { Steps: true } stepped)
+        {
+            stepped.Step((int)dir.X);
+            dir = Vector2.Zero;
+        }
         if (dir != Vector2.Zero && _navigable.Count > 0)
         {
             ShowFocus = true;

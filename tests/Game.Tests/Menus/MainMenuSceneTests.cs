@@ -27,7 +27,8 @@ internal sealed class MainMenuRig : IDisposable
     public readonly ManualResetEventSlim RaceLoad = new(true);
 
     /// <param name="prefs">The save to start on (an empty one in memory when none is given).</param>
-    public MainMenuRig(Action<PrefsStore>? save = null, bool instantAds = false, bool holdRaceLoad = false, PrefsStore? prefs = null)
+    public MainMenuRig(Action<PrefsStore>? save = null, bool instantAds = false, bool holdRaceLoad = false, PrefsStore? prefs = null,
+        global::Game.Settings.SettingsFile? settingsFile = null)
     {
         if (holdRaceLoad) RaceLoad.Reset();
         var catalog = new SceneCatalog();
@@ -39,7 +40,7 @@ internal sealed class MainMenuRig : IDisposable
                 RaceLoad.Wait(TimeSpan.FromSeconds(30));
                 s.Root(name + " stand-in");
             });
-        Game = new TestGame(prefs, scenes: catalog);
+        Game = new TestGame(prefs, scenes: catalog, settingsFile: settingsFile);
         if (instantAds) AdServices.Attach(Game.Engine, AdOptions.Instant());
         GameApp.Start(Game.Engine, MainMenuScene.Name);
         save?.Invoke(Game.Prefs);
@@ -226,8 +227,31 @@ public class MainMenuSceneTests
             });
         }
 
-        // The sound settings.
+        // The settings screen: its tabs, each setting's arrows and value, each key cell.
         yield return new("SettingsPanel/CloseButton", new[] { "SettingsButton" }, r => Assert.False(r.Shown("SettingsPanel")));
+        foreach (var (tab, page) in new[] { ("TabSOUND", "SoundPage"), ("TabVIDEO", "VideoPage"), ("TabDRIVING", "DrivingPage"), ("TabCONTROLS", "ControlsPage") })
+            yield return new(tab, new[] { "SettingsButton", "TabCONTROLS" }, r => Assert.True(r.Shown(page)));
+        var settingRows = new (string Tab, string Row, string AfterLess, string AfterMore)[]
+        {
+            ("TabSOUND", "MASTERVOLUME", "95", "100"), ("TabSOUND", "MUSICVOLUME", "95", "100"), ("TabSOUND", "EFFECTSVOLUME", "95", "100"),
+            ("TabVIDEO", "DISPLAY", "BORDERLESS", "FULLSCREEN"), ("TabVIDEO", "WINDOWSIZE", "1024 × 768", "1280 × 800"),
+            ("TabVIDEO", "VERTICALSYNC", "OFF", "OFF"), ("TabVIDEO", "FRAMECAP", "30", "120"), ("TabVIDEO", "QUALITY", "MEDIUM", "LOW"),
+            ("TabVIDEO", "FPSCOUNTER", "ON", "ON"),
+            ("TabDRIVING", "CAMERA", "BUMPER", "FAR"), ("TabDRIVING", "SPEEDIN", "MPH", "MPH"), ("TabDRIVING", "GAMEPADRUMBLE", "OFF", "OFF"),
+            ("TabDRIVING", "STEERINGSENSITIVITY", "95 %", "105 %"), ("TabDRIVING", "STICKDEADZONE", "10 %", "14 %"),
+        };
+        foreach (var (tab, row, afterLess, afterMore) in settingRows)
+        {
+            yield return new(row + "/Less", new[] { "SettingsButton", tab }, r => Assert.Equal(afterLess, r.Text(row + "/Value")));
+            yield return new(row + "/Value", new[] { "SettingsButton", tab }, r => Assert.Equal(afterMore, r.Text(row + "/Value")));
+            yield return new(row + "/More", new[] { "SettingsButton", tab }, r => Assert.Equal(afterMore, r.Text(row + "/Value")));
+        }
+        foreach (var action in SettingsRows.RaceActions.Concat(SettingsRows.MenuActions))
+            foreach (var (cell, waiting) in new[] { ("Key", "PRESS A KEY"), ("Key2", "PRESS A KEY"), ("Pad", "PRESS…") })
+                yield return new("Bind" + action + "/" + cell, new[] { "SettingsButton", "TabCONTROLS" },
+                    r => Assert.Equal(waiting, r.At("Bind" + action + "/" + cell).GetInChildren<TextWidget>()!.Text));
+        yield return new("ResetControlsButton", new[] { "SettingsButton", "TabCONTROLS" },
+            r => Assert.Equal("Every key and button is back to its default.", r.Text("SettingsPanel/Message")));
         yield return new("SoundButton", new[] { "SettingsButton" }, r =>
         {
             Assert.Equal(1, r.Prefs.GetInt("IsSoundOn"));

@@ -49,6 +49,17 @@ public class BindingsTests
     }
 
     [Fact]
+    public void Esc_given_up_in_a_swap_is_not_handed_to_the_other_action()
+    {
+        var b = new Bindings();
+        b.Define("Pause", "Drive", [Key.Escape, Key.P], []);
+        b.Define("Look", "Drive", [Key.C], []);
+        Assert.Equal(new RebindResult(RebindOutcome.Swapped, "Look"), b.RebindKey("Pause", Key.C));
+        Assert.Equal([Key.C, Key.P], b.KeysOf("Pause"));
+        Assert.Empty(b.KeysOf("Look"));
+    }
+
+    [Fact]
     public void No_key_is_ever_bound_twice_in_a_group()
     {
         var b = Make();

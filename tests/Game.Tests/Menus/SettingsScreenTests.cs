@@ -147,6 +147,46 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(SettingsScreen.ControlsPage, Screen(rig).Page);
     }
 
+    [Fact]
+    public void A_gamepad_reaches_every_page_and_value_and_closes_the_screen()
+    {
+        using var rig = new MainMenuRig();
+        var input = rig.Game.Backend.Input;
+        input.IsGamepadAvailable = true;
+        void Pad(PadButton b) { input.PressPad(b); rig.Game.Frame(); input.ReleasePad(b); rig.Game.Frame(); }
+        rig.Game.Engine.Ui.Focus(rig.ButtonOf("SettingsButton"));
+        Pad(PadButton.A);
+        Assert.Same(rig.ButtonOf("TabSOUND"), rig.Game.Engine.Ui.Focused);
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Assert.True(rig.Shown("DrivingPage"));
+        Pad(PadButton.DpadDown);
+        Pad(PadButton.DpadDown);
+        Assert.Same(rig.ButtonOf("SPEEDIN/Value"), rig.Game.Engine.Ui.Focused);
+        Pad(PadButton.DpadRight);
+        Assert.Equal(SpeedUnit.Mph, Current(rig).Speed);
+        Pad(PadButton.A);
+        Assert.Equal(SpeedUnit.Kmh, Current(rig).Speed);
+        Pad(PadButton.B);
+        Assert.False(rig.Shown("SettingsPanel"));
+        Assert.True(rig.Shown("MainMenuPanel"));
+    }
+
+    [Fact]
+    public void The_stick_steps_the_focused_value_too()
+    {
+        using var rig = Open();
+        var input = rig.Game.Backend.Input;
+        input.IsGamepadAvailable = true;
+        rig.Game.Engine.Ui.Focus(rig.ButtonOf("MUSICVOLUME/Value"));
+        input.SetAxis(PadAxis.LeftX, -1f);
+        rig.Game.Frame();
+        input.SetAxis(PadAxis.LeftX, 0f);
+        rig.Game.Frame();
+        Assert.Equal(95, Current(rig).MusicVolume);
+        Assert.Same(rig.ButtonOf("MUSICVOLUME/Value"), rig.Game.Engine.Ui.Focused);
+    }
+
     // ------------------------------------------------------------ controls
 
     private static void Capture(MainMenuRig rig, string cell, Action<Platform.Backends.Headless.ScriptedInput> press)

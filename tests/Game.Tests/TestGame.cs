@@ -15,10 +15,13 @@ internal sealed class TestGame : IDisposable
     public readonly PrefsStore Prefs;
     public readonly Engine Engine;
 
-    public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null, Game.Settings.GameSettings? settings = null)
+    /// <param name="settingsFile">Where the settings are kept; with it and no <paramref name="settings"/>, the run uses what the file holds.</param>
+    public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null, Game.Settings.GameSettings? settings = null,
+        Game.Settings.SettingsFile? settingsFile = null)
     {
         Prefs = prefs ?? PrefsStore.InMemory();
-        Engine = GameApp.CreateEngine(Backend, Prefs, Log, rethrowErrors: true, scenes: scenes, settings: settings);
+        settings ??= settingsFile?.Settings;
+        Engine = GameApp.CreateEngine(Backend, Prefs, Log, rethrowErrors: true, scenes: scenes, settings: settings, settingsFile: settingsFile);
     }
 
     public RecordingAudio Audio => Backend.Audio;

@@ -8,7 +8,7 @@ namespace Game.Race;
 /// The gamepad's rumble in a race: a short kick when the player's car hits a wall (a heavy one,
 /// in the big motor) or another car (a sharper one, in the small motor), as strong and as long as
 /// the knock was hard. Grinding along a wall does not buzz on and on: once a wall hit has kicked,
-/// the car has to come off the wall, or hit it much harder, to kick again. Only while the race is
+/// the car has to come clear of the wall for a moment, or hit it much harder, to kick again. Only while the race is
 /// being raced and not paused, and only with the rumble switched on in the settings.
 /// </summary>
 public sealed class RaceRumble : Component
@@ -19,15 +19,21 @@ public sealed class RaceRumble : Component
     public float shortest = 0.1f;
     public float longest = 0.35f;
 
-    /// <summary>Knock speeds (m/s taken out of the car) of the softest and the fullest kick.</summary>
+    /// <summary>
+    /// Knock speeds (m/s taken out of the car) of the softest and the fullest kick. A car bounces
+    /// off a wall, so a hit head-on at 100 km/h takes out about 35 m/s.
+    /// </summary>
     public float softSpeed = VehicleController.KnockSpeed;
-    public float fullSpeed = 12f;
+    public float fullSpeed = 30f;
 
     /// <summary>Least time between two kicks, seconds, unless the later knock is much the harder.</summary>
     public float gap = 0.25f;
 
     /// <summary>Least time between two kicks whatever they are, seconds.</summary>
     public float leastGap = 0.08f;
+
+    /// <summary>A car clear of the walls this long (seconds) has come off the wall; bouncing along it is still grinding.</summary>
+    public float offWallTime = 0.3f;
 
     private VehicleController[] _subscribed = Array.Empty<VehicleController>();
     private SettingsService? _settings;
@@ -38,6 +44,7 @@ public sealed class RaceRumble : Component
     private double _lastAt = double.NegativeInfinity;
     private float _lastStrength;
     private bool _onWallSinceKick;
+    private float _offWall;
 
     /// <summary>Whether a knock may shake the pad now.</summary>
     public bool Allowed
@@ -92,7 +99,11 @@ public sealed class RaceRumble : Component
         float wall = _wall, car = _car;
         _wall = _car = 0f;
         var player = Player;
-        if (player is not null && !player.TouchingWall) _onWallSinceKick = false;
+        if (player is not null)
+        {
+            _offWall = player.TouchingWall ? 0f : _offWall + Clock.DeltaTime;
+            if (_offWall >= offWallTime) _onWallSinceKick = false;
+        }
         if (!Allowed || (wall <= 0f && car <= 0f)) return;
 
         bool isWall = Strength(wall) >= Strength(car);

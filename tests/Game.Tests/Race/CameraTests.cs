@@ -130,6 +130,6 @@ public class CameraTests
         rig.Race.LevelFailed();
         rig.Game.Frame();
         Assert.True(cams.resultsCamera!.Enabled);
-        Assert.False(cams.playerCamera.Enabled);
+        Assert.False(cams.playerCamera!.Enabled);
     }
 }

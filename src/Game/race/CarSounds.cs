@@ -250,7 +250,7 @@ public sealed class CarSounds : Component
         bool due = now - _lastKnockAt >= knockGap || volume >= 2f * _lastKnockVolume;
         if (!due) return;
         var clip = crunch ? crunchClip ?? thumpClip : thumpClip;
-        if (clip is null || knocks is null) return;
+        if (clip is null || knocks is null || level <= 0f) return;
         knocks.PlayOneShot(clip, volume * level);
         _lastKnockAt = now;
         _lastKnockVolume = volume;

@@ -15,6 +15,7 @@ internal sealed class TestGame : IDisposable
     public readonly PrefsStore Prefs;
     public readonly Engine Engine;
 
+    /// <param name="settingsFile">Where the settings are kept; with it and no <paramref name="settings"/>, the run uses what the file holds.</param>
     public TestGame(PrefsStore? prefs = null, SceneCatalog? scenes = null, Game.Settings.GameSettings? settings = null,
         Game.Settings.SettingsFile? settingsFile = null)
     {

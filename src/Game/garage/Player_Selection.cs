@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Settings;
 using Game.State;
 using Platform.Scenes;
 using Platform.Ui;
@@ -27,6 +28,10 @@ public sealed class Player_Selection : Component
     public TextWidget? TotalSpeedTxt;
     public TextWidget? speedPriceTxt;
 
+    /// <summary>The unit beside the car's speed and beside its limit: km/h or mph, as the player chose.</summary>
+    public TextWidget? SpeedUnitTxt;
+    public TextWidget? TotalSpeedUnitTxt;
+
     /// <summary>Popup: a paint purchase was refused for lack of coins.</summary>
     public SceneNode? NotEnoughCoins;
 
@@ -54,6 +59,10 @@ public sealed class Player_Selection : Component
     private SoundController? soundController;
     private bool btnPress;
     private int i;
+    private SettingsService? _settings;
+    private SpeedUnit _unit;
+    // what the upgrade button last offered: whether the car is owned, whether it is at its limit
+    private (bool Owned, bool AtLimit)? _offer;
 
     public const int PaintPrice = 5000;
 
@@ -61,6 +70,12 @@ public sealed class Player_Selection : Component
     public const int OwnLook = 8;
 
     public const string UpgradeOffer = "UPGRADE  +10 KM/H";
+
+    /// <summary>What one upgrade adds to a car's top speed, km/h.</summary>
+    public const float UpgradeStep = 10f;
+
+    /// <summary>The upgrade button's offer in a unit: "UPGRADE  +10 KM/H", or "UPGRADE  +6 MPH".</summary>
+    public static string UpgradeOfferIn(SpeedUnit unit) => "UPGRADE  +" + SpeedText.Of(UpgradeStep, unit);
     public const string UpgradeAtLimit = "MAX SPEED REACHED";
     public const string UpgradeCarLocked = "BUY THIS CAR FIRST";
 
@@ -83,6 +98,9 @@ public sealed class Player_Selection : Component
     {
         Log("Purchase Car = " + Number(Prefs.GetInt(StoreKeys.Purchased(3))));
         soundController = Find<SoundController>();
+        _settings = SettingsService.Of(Engine);
+        _unit = _settings.Current.Speed;
+        _settings.Changed += OnSettingsChanged;
         SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
         SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)));
         Prefs.SetInt(StoreKeys.Purchased(0), 1);
@@ -103,6 +121,24 @@ public sealed class Player_Selection : Component
         SpeedPurchases();
         PaintShopMarks();
     }
+
+    protected override void OnDestroyed()
+    {
+        if (_settings is not null) _settings.Changed -= OnSettingsChanged;
+        _settings = null;
+    }
+
+    /// <summary>A unit chosen while the garage is open shows at once.</summary>
+    private void OnSettingsChanged(GameSettings now)
+    {
+        if (now.Speed == _unit) return;
+        _unit = now.Speed;
+        ShowSpeeds();
+        if (_offer is var (owned, atLimit)) UpgradeButtonFor(owned, atLimit);
+    }
+
+    /// <summary>The unit speeds are shown in.</summary>
+    public SpeedUnit Unit => _unit;
 
     // ---- carousel and car purchase ----
 
@@ -257,17 +293,16 @@ public sealed class Player_Selection : Component
 
         // The panel shows the speed the car races at; an upgrade adds 10 to that.
         float speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
-        SetText(CurrentSpeedTxt, Speed(speed));
+        ShowSpeeds();
         SetText(speedPriceTxt, Amounts.Of(price));
-        SetText(TotalSpeedTxt, Number(cap));
 
         if (owned && Prefs.GetInt(StoreKeys.TotalCash) >= price && speed < cap && btnPress)
         {
             Prefs.SetInt(StoreKeys.TotalCash, Prefs.GetInt(StoreKeys.TotalCash) - price);
             SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
-            Prefs.SetFloat(speedKey, speed + 10f);
+            Prefs.SetFloat(speedKey, speed + UpgradeStep);
             speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
-            SetText(CurrentSpeedTxt, Speed(speed));
+            ShowSpeeds();
             Prefs.SetInt(countKey, Prefs.GetInt(countKey) + 1);
             soundController?.SpeedUpPlay();
         }
@@ -294,10 +329,23 @@ public sealed class Player_Selection : Component
         SpeedPurchases();
     }
 
+    /// <summary>The car's race speed and its limit with their units, in the unit the player chose.</summary>
+    private void ShowSpeeds()
+    {
+        int n = counter;
+        if (n < 0 || n > 9) return;
+        float speed = RaceSpeeds.Of(n, Prefs.GetFloat(StoreKeys.CarSpeed(n)));
+        SetText(CurrentSpeedTxt, SpeedText.Number(speed, _unit));
+        SetText(TotalSpeedTxt, SpeedText.Number(SpeedCaps[n], _unit));
+        SetText(SpeedUnitTxt, SpeedText.Unit(_unit));
+        SetText(TotalSpeedUnitTxt, SpeedText.Unit(_unit));
+    }
+
     /// <summary>What the upgrade button says, and whether it takes a press: only while an upgrade is for sale.</summary>
     private void UpgradeButtonFor(bool owned, bool atLimit)
     {
-        SetText(UpgradeCaption, !owned ? UpgradeCarLocked : atLimit ? UpgradeAtLimit : UpgradeOffer);
+        _offer = (owned, atLimit);
+        SetText(UpgradeCaption, !owned ? UpgradeCarLocked : atLimit ? UpgradeAtLimit : UpgradeOfferIn(_unit));
         SetShown(UpgradePrice, !atLimit || !owned);
         if (UpgradeButton is not null) UpgradeButton.Interactable = owned && !atLimit;
     }
@@ -395,9 +443,6 @@ public sealed class Player_Selection : Component
     // ---- helpers ----
 
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A speed in general format: whole numbers without decimals.</summary>
-    private static string Speed(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static SceneNode? At(SceneNode[] list, int index) =>
         index >= 0 && index < list.Length ? list[index] : null;

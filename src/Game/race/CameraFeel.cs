@@ -19,7 +19,7 @@ public sealed class CameraFeel : Component
     /// <summary>The camera whose view it moves; unset, the one on its node.</summary>
     public Camera? view;
 
-    /// <summary>The car watched; unset, the target of the follow camera on its node.</summary>
+    /// <summary>The car watched; unset, the target of the follow or bumper camera on its node.</summary>
     public SceneNode? car;
 
     /// <summary>The circuit, for the kerbs; without it there is no kerb shake.</summary>
@@ -83,7 +83,7 @@ public sealed class CameraFeel : Component
         if (view is null) return;
         float dt = Clock.DeltaTime;
         if (dt <= 0f) return; // paused: the view holds where it is
-        var watched = car ?? Node.Get<SmoothFollow>()?.target;
+        var watched = car ?? Node.Get<SmoothFollow>()?.target ?? Node.Get<BumperFollow>()?.target;
         if (watched != _watched)
         {
             _watched = watched;

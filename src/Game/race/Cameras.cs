@@ -21,6 +21,15 @@ internal static class Follow
         self.LookAt(targetPos);
     }
 
+    /// <summary>The car the player races: the stored choice, or car 0 when the save names none (as the race controller does).</summary>
+    public static SceneNode? PlayerCar(GamePlay_Controller? race, int stored)
+    {
+        if (race is null) return null;
+        var cars = race.PlayerCarsList;
+        if (cars.Length == 0) return null;
+        return cars[stored >= 0 && stored < cars.Length ? stored : 0];
+    }
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Turns the shorter way round.</summary>
@@ -59,15 +68,57 @@ public sealed class SmoothFollow : Component
     protected override void OnBegin()
     {
         GamePlayControler = Find<GamePlay_Controller>();
-        if (GamePlayControler is null) return;
-        var cars = GamePlayControler.PlayerCarsList;
-        int car = Prefs.GetInt(StoreKeys.SelectedPlayer);
-        if (car < 0 || car >= cars.Length) car = 0; // the race controller races car 0 then too
-        if (cars.Length > 0) target = cars[car];
+        target = Follow.PlayerCar(GamePlayControler, Prefs.GetInt(StoreKeys.SelectedPlayer)) ?? target;
     }
 
     protected override void OnFrame() =>
         Follow.Step(Node, target, distance, height, heightDamping, rotationDamping, Clock.DeltaTime);
+}
+
+/// <summary>
+/// The bumper view: rides low on the nose of the player's car, a little ahead of its bodywork so
+/// none of the car is in the way, looking where the car points. It moves after the car has been
+/// placed for the frame, so the view never lags into the bonnet.
+/// </summary>
+public sealed class BumperFollow : Component
+{
+    public SceneNode? target;
+
+    /// <summary>How far in front of the car's nose the eye sits, and how high above the car's base, metres.</summary>
+    public float ahead = 0.2f;
+    public float height = 0.55f;
+
+    /// <summary>The view tips down this much (degrees) to take in the road ahead.</summary>
+    public float lookDown = 2f;
+
+    /// <summary>The car's middle to its nose, metres; unset, half the length of the car's collider.</summary>
+    public float? noseDistance;
+
+    protected override void OnBegin()
+    {
+        target ??= Follow.PlayerCar(Find<GamePlay_Controller>(), Prefs.GetInt(StoreKeys.SelectedPlayer));
+        OnLateFrame();
+    }
+
+    /// <summary>From the car's middle to where the eye sits, along the car, metres.</summary>
+    public float EyeAhead
+    {
+        get
+        {
+            float nose = noseDistance ?? (target?.Get<Platform.Physics.BoxCollider>() is { } box ? box.Center.Z + box.Size.Z / 2f : 2.2f);
+            return nose + ahead;
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (target is null) return;
+        var rot = target.Rotation;
+        var pos = target.Position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0f, height, EyeAhead), rot);
+        Node.Position = pos;
+        Node.Rotation = System.Numerics.Quaternion.Normalize(rot *
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, lookDown * MathF.PI / 180f));
+    }
 }
 
 /// <summary>Turns its node steadily about its own vertical axis, like a turntable.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Settings;
 using Game.State;
 using Platform.Audio;
 using Platform.Rendering;
@@ -12,8 +13,9 @@ namespace Game.Race;
 /// as they slide, bodywork grinding along a wall, and a thump on a knock (a crunch when a car
 /// slams into a wall). The player's car is heard wherever the camera is; of the rivals, the one
 /// sliding or rubbing loudest as heard from the camera has a voice of its own, quieter and
-/// fading with distance. Like the other effects it follows the sound switch, and it is silent
-/// while the race is paused and outside the racing itself (the countdown, after the finish).
+/// fading with distance. Like the other effects it follows the sound switch and the player's
+/// effects volume (which it also sets on every car's engine), and it is silent while the race is
+/// paused and outside the racing itself (the countdown, after the finish).
 /// </summary>
 public sealed class CarSounds : Component
 {
@@ -60,6 +62,8 @@ public sealed class CarSounds : Component
     private VehicleController[] _rivals = Array.Empty<VehicleController>();
     private float[] _rivalRub = Array.Empty<float>();
     private VehicleController[] _subscribed = Array.Empty<VehicleController>();
+    private EngineSound[] _engines = Array.Empty<EngineSound>();
+    private SettingsService? _settings;
     private SceneNode? _playerNode;
     private VehicleController? _player;
     private float _playerRub;
@@ -106,6 +110,23 @@ public sealed class CarSounds : Component
             car.HitWall += OnHitWall;
             car.HitCar += OnHitCar;
         }
+        var engines = new List<EngineSound>();
+        foreach (var node in controller.PlayerCarsList.Concat(controller.AICarsList))
+            if (node.Get<EngineSound>() is { } engine) engines.Add(engine);
+        _engines = engines.ToArray();
+        SetEngineLevels();
+    }
+
+    /// <summary>The player's effects volume, 0..1.</summary>
+    public float EffectsLevel => Math.Clamp((_settings ??= SettingsService.Of(Engine)).Current.EffectsLevel, 0f, 1f);
+
+    // Before the engines set their own volumes this frame.
+    protected override void OnFrame() => SetEngineLevels();
+
+    private void SetEngineLevels()
+    {
+        float level = EffectsLevel;
+        for (int i = 0; i < _engines.Length; i++) _engines[i].volumeScale = level;
     }
 
     protected override void OnShown()
@@ -155,6 +176,7 @@ public sealed class CarSounds : Component
     protected override void OnLateFrame()
     {
         bool on = Audible;
+        float level = EffectsLevel;
         float dt = Clock.DeltaTime;
         var player = Player;
         var ear = Ear(player);
@@ -169,8 +191,8 @@ public sealed class CarSounds : Component
             scrape = _playerRub > 0f ? ScrapeLevel(kmh) : 0f;
             scrapePitch = ScrapePitch(kmh);
         }
-        _playerTyres.Set(on ? tyres * squealVolume : 0f, tyresPitch);
-        _playerScrape.Set(on ? scrape * scrapeVolume : 0f, scrapePitch);
+        _playerTyres.Set(on ? tyres * squealVolume * level : 0f, tyresPitch);
+        _playerScrape.Set(on ? scrape * scrapeVolume * level : 0f, scrapePitch);
 
         // the rivals: the loudest of each kind as heard from the camera
         float rivalTyres = 0f, rivalTyresPitch = 1f, rivalScrape = 0f, rivalScrapePitch = 1f;
@@ -196,12 +218,12 @@ public sealed class CarSounds : Component
             }
         }
         float others = Math.Clamp(othersVolume, 0f, 1f);
-        _rivalTyres.Set(on ? rivalTyres * others * squealVolume : 0f, rivalTyresPitch);
-        _rivalScrape.Set(on ? rivalScrape * others * scrapeVolume : 0f, rivalScrapePitch);
+        _rivalTyres.Set(on ? rivalTyres * others * squealVolume * level : 0f, rivalTyresPitch);
+        _rivalScrape.Set(on ? rivalScrape * others * scrapeVolume * level : 0f, rivalScrapePitch);
 
         if (_knockVolume > 0f)
         {
-            if (on) PlayKnock(_knockVolume, _knockCrunch);
+            if (on) PlayKnock(_knockVolume, _knockCrunch, level);
             _knockVolume = 0f;
             _knockCrunch = false;
         }
@@ -222,14 +244,14 @@ public sealed class CarSounds : Component
         _knockCrunch = wall && speed >= crunchSpeed;
     }
 
-    private void PlayKnock(float volume, bool crunch)
+    private void PlayKnock(float volume, bool crunch, float level)
     {
         double now = Clock.Time;
         bool due = now - _lastKnockAt >= knockGap || volume >= 2f * _lastKnockVolume;
         if (!due) return;
         var clip = crunch ? crunchClip ?? thumpClip : thumpClip;
-        if (clip is null || knocks is null) return;
-        knocks.PlayOneShot(clip, volume);
+        if (clip is null || knocks is null || level <= 0f) return;
+        knocks.PlayOneShot(clip, volume * level);
         _lastKnockAt = now;
         _lastKnockVolume = volume;
     }

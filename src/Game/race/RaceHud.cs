@@ -1,4 +1,6 @@
 using Game.Services;
+using Game.Settings;
+using Game.State;
 using System.Globalization;
 using System.Numerics;
 using Game.Content.Tracks;
@@ -92,6 +94,8 @@ public sealed class RaceHud : Component
     public Track? track;
     public GamePlay_Controller? controller;
     public TextWidget? speedText;
+    /// <summary>The unit beside the speed: km/h or mph, as the player chose.</summary>
+    public TextWidget? speedUnitText;
     public ImageWidget? speedBar;
     public TextWidget? placeText;
     public SceneNode? goSign;
@@ -104,6 +108,8 @@ public sealed class RaceHud : Component
     private RaceOrder? _order;
     private SceneNode[] _cars = Array.Empty<SceneNode>();
     private int _shownSpeed = -1;
+    private SpeedUnit? _shownUnit;
+    private SettingsService? _settings;
     private int _shownPlace = -1;
     private bool _wasRunning;
     private float _goLeft;
@@ -142,11 +148,19 @@ public sealed class RaceHud : Component
         var vc = _cars[0].Get<VehicleController>();
         if (vc is not null)
         {
-            int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(vc.SpeedKmh)), 0, 999);
-            if (kmh != _shownSpeed && speedText is not null)
+            // A unit chosen during the race shows at once.
+            var unit = (_settings ??= SettingsService.Of(Engine)).Current.Speed;
+            if (unit != _shownUnit)
             {
-                _shownSpeed = kmh;
-                speedText.Text = Numbers[kmh];
+                _shownUnit = unit;
+                _shownSpeed = -1;
+                if (speedUnitText is not null) speedUnitText.Text = SpeedText.Unit(unit);
+            }
+            int shown = Math.Clamp(SpeedText.Whole(MathF.Abs(vc.SpeedKmh), unit), 0, 999);
+            if (shown != _shownSpeed && speedText is not null)
+            {
+                _shownSpeed = shown;
+                speedText.Text = Numbers[shown];
             }
             if (speedBar is not null) speedBar.FillAmount = vc.topSpeed > 0 ? MathF.Abs(vc.SpeedKmh) / vc.topSpeed : 0f;
         }
@@ -206,6 +220,9 @@ public sealed class RaceHud : Component
     }
 
     public int PlayerPlace => _shownPlace;
+
+    /// <summary>The speed shown, in the unit shown (−1 before the first).</summary>
+    public int ShownSpeed => _shownSpeed;
     public RaceOrder? Order => _order;
 }
 

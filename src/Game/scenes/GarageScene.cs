@@ -101,6 +101,8 @@ public static class GarageScene
         garage.SpeedsPanel = speeds.Panel;
         garage.CurrentSpeedTxt = speeds.Current;
         garage.TotalSpeedTxt = speeds.Cap;
+        garage.SpeedUnitTxt = speeds.Unit;
+        garage.TotalSpeedUnitTxt = speeds.CapUnit;
         garage.speedPriceTxt = speeds.Price;
         garage.UpgradeButton = speeds.Upgrade;
         garage.UpgradeCaption = speeds.Caption;
@@ -187,7 +189,7 @@ public static class GarageScene
     // ------------------------------------------------------------ panels
 
     private sealed record SpeedParts(SceneNode Panel, SceneNode[] Pips, TextWidget Current, TextWidget Cap, TextWidget Price,
-        Button Upgrade, TextWidget Caption, SceneNode PriceRow);
+        Button Upgrade, TextWidget Caption, SceneNode PriceRow, TextWidget Unit, TextWidget CapUnit);
 
     private static SpeedParts BuildSpeedPanel(SceneNode parent, Player_Selection garage)
     {
@@ -195,7 +197,7 @@ public static class GarageScene
         UiKit.Image(p, UiSprites.Panel, raycast: true);
         UiKit.Label(p, "Title", "TOP SPEED", 26, 0.5f, 0f, 0, 22, 320, 34, UiSprites.Accent);
         var current = UiKit.Label(p, "CurrentSpeedTxt", "", 86, 0.5f, 0f, -36, 64, 220, 96, Rgba.White, TextAlign.Right);
-        UiKit.Label(p, "Unit", "KM/H", 24, 0.5f, 0f, 132, 110, 100, 32, Dim, TextAlign.Left);
+        var unit = UiKit.Label(p, "Unit", "KM/H", 24, 0.5f, 0f, 132, 110, 100, 32, Dim, TextAlign.Left);
 
         var pips = new SceneNode[5];
         for (int j = 0; j < 5; j++)
@@ -210,13 +212,13 @@ public static class GarageScene
 
         UiKit.Label(p, "MaxLabel", "MAX SPEED", 24, 0f, 0f, 30, 284, 170, 36, Dim, TextAlign.Left);
         var cap = UiKit.Label(p, "TotalSpeedTxt", "", 32, 1f, 0f, -96, 282, 110, 40, Rgba.White, TextAlign.Right);
-        UiKit.Label(p, "MaxUnit", "KM/H", 18, 1f, 0f, -30, 290, 60, 28, Dim, TextAlign.Left);
+        var capUnit = UiKit.Label(p, "MaxUnit", "KM/H", 18, 1f, 0f, -30, 290, 60, 28, Dim, TextAlign.Left);
 
         var up = UiKit.Button(p, "UpgradeButton", "", 0.5f, 1f, 0, -24, 312, 100, garage.SpeedPurchasePressed);
         var caption = UiKit.Label(up.Node, "Caption", Player_Selection.UpgradeOffer, 22, 0.5f, 0f, 0, 10, 300, 30, Rgba.White);
         var price = PriceRow(up.Node, "Price", "speedPriceTxt", MenuSprites.Cash, "", 34, Rgba.White, 48);
         up.Node.Add(new CaptionPlace { caption = caption.Node, price = price.Node.Parent, withPrice = 10, alone = 35 });
-        return new SpeedParts(p, pips, current, cap, price, up, caption, price.Node.Parent!);
+        return new SpeedParts(p, pips, current, cap, price, up, caption, price.Node.Parent!, unit, capUnit);
     }
 
     private sealed record PaintParts(SceneNode Panel, SceneNode Purchase, SceneNode[] Owned, SceneNode[] Chosen, SceneNode LockedNote);

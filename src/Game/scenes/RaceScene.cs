@@ -162,6 +162,7 @@ public static class RaceScene
             track = track,
             controller = controller,
             speedText = hudNodes.Speed,
+            speedUnitText = hudNodes.Speed.Node.Parent?.FindDeep("Unit")?.Get<TextWidget>(),
             speedBar = hudNodes.SpeedBar,
             placeText = hudNodes.Place,
             goSign = hudNodes.Go,
@@ -202,19 +203,26 @@ public static class RaceScene
     };
 
     /// <summary>
-    /// The player's follow camera, the rivals' camera and the results turntable, switched by the
-    /// race. Cameras come after the cars, so they follow where the cars are drawn this frame.
+    /// The player's three cameras (close behind, further back and higher, on the bumper), the
+    /// rivals' camera and the results turntable, switched by the race. Cameras come after the
+    /// cars, so they follow where the cars are drawn this frame.
     /// </summary>
     private static Camera[] Cameras(SceneBuilder scene, Track track, SceneNode[] rivals, GamePlay_Controller controller)
     {
         var start = track.Grid[0];
-        var main = scene.Root("MainCamera");
-        var mainCam = main.Add(new Camera { FieldOfView = 62f, Depth = 1 });
-        track.Theme.ApplyTo(mainCam);
-        main.Add(new SmoothFollow { distance = 9f, height = 3.4f, heightDamping = 4f, rotationDamping = 4.5f });
-        main.Add(new CameraFeel { view = mainCam, track = track, restFieldOfView = mainCam.FieldOfView, fastFieldOfView = 72f });
-        main.Position = start.Position - Forward(start.HeadingDegrees) * 9f + new Vector3(0, 3.4f, 0);
-        main.Heading = start.HeadingDegrees;
+        var mainCam = FollowCamera(scene, "MainCamera", track, distance: 9f, height: 3.4f);
+        var farCam = FollowCamera(scene, "FarCamera", track, distance: 13.5f, height: 5.2f);
+        farCam.Enabled = false;
+
+        var bumper = scene.Root("BumperCamera");
+        var bumperCam = bumper.Add(new Camera { FieldOfView = 66f, Near = 0.2f, Depth = 1 });
+        track.Theme.ApplyTo(bumperCam);
+        bumperCam.Enabled = false;
+        bumper.Add(new BumperFollow());
+        // The bumper shakes over the kerbs and widens with speed, but never drops back into the car.
+        bumper.Add(new CameraFeel { view = bumperCam, track = track, restFieldOfView = 66f, fastFieldOfView = 76f, pullBack = 0f, closeIn = 0f });
+        bumper.Position = start.Position + Forward(start.HeadingDegrees) * 2.5f + new Vector3(0, 0.55f, 0);
+        bumper.Heading = start.HeadingDegrees;
 
         var rivalCamNode = scene.Root("AICamera");
         var rivalCam = rivalCamNode.Add(new Camera { FieldOfView = 62f, Depth = 0 });
@@ -233,9 +241,25 @@ public static class RaceScene
 
         controller.Node.Add(new RaceCameras
         {
-            playerCamera = mainCam, rivalCamera = rivalCam, resultsCamera = resultsCam, turntable = turntable, controller = controller,
+            playerCamera = mainCam, farCamera = farCam, bumperCamera = bumperCam, rivalCamera = rivalCam,
+            resultsCamera = resultsCam, turntable = turntable, controller = controller,
         });
-        return new[] { mainCam, rivalCam, resultsCam };
+        controller.Node.Add(new RaceRumble { controller = controller });
+        return new[] { mainCam, farCam, bumperCam, rivalCam, resultsCam };
+    }
+
+    /// <summary>A camera that follows the player's car from behind and above, with the feel of its speed.</summary>
+    private static Camera FollowCamera(SceneBuilder scene, string name, Track track, float distance, float height)
+    {
+        var start = track.Grid[0];
+        var node = scene.Root(name);
+        var cam = node.Add(new Camera { FieldOfView = 62f, Depth = 1 });
+        track.Theme.ApplyTo(cam);
+        node.Add(new SmoothFollow { distance = distance, height = height, heightDamping = 4f, rotationDamping = 4.5f });
+        node.Add(new CameraFeel { view = cam, track = track, restFieldOfView = cam.FieldOfView, fastFieldOfView = 72f });
+        node.Position = start.Position - Forward(start.HeadingDegrees) * distance + new Vector3(0, height, 0);
+        node.Heading = start.HeadingDegrees;
+        return cam;
     }
 
     /// <summary>Tyres, walls and knocks, heard from the camera that draws the race.</summary>

@@ -58,7 +58,7 @@ public static class Controls
         new([Accelerate], "right trigger", "accelerate (the pedal is held for you from the start)"),
         new([Brake], "left trigger", "brake, then reverse"),
         new([SteerLeft, SteerRight], "left stick", "steer left, steer right"),
-        new([Camera], "", "watch a rival's car and back"),
+        new([Camera], "", "in a race: change the camera (close behind the car, further back, on its bumper, a rival's car); the next race keeps yours"),
         new([ResetCar], "", "in a race: put the car back on the road where it last drove, facing the right way"),
         new([MenuBack], "", "in the menus: close the open popup, else go back a panel (on the main menu: ask to quit)"),
         new([GaragePrevious, GarageNext], "", "previous and next car in the garage"),

@@ -41,4 +41,10 @@ public interface IInput
     float GamepadAxis(PadAxis axis);
     bool IsPadDown(PadButton button);
     bool IsPadPressed(PadButton button);
+
+    /// <summary>
+    /// Shakes the gamepad for a moment: the heavy (left) and light (right) motors at 0..1, for
+    /// <paramref name="seconds"/>. Nothing happens without a pad, or on a pad or platform that cannot.
+    /// </summary>
+    void Vibrate(float left, float right, float seconds) { }
 }

@@ -24,6 +24,9 @@ public sealed class EngineSound : Component
 
     public int sampleRate = 22050;
 
+    /// <summary>The player's volume for effects, 0..1, on top of everything else (the game sets it).</summary>
+    public float volumeScale = 1f;
+
     private readonly EngineSynth _synth = new();
     private IAudioStream? _stream;
     private VehicleController? _car;
@@ -81,7 +84,8 @@ public sealed class EngineSound : Component
             }
             volume = max * Math.Clamp(othersVolume, 0f, 1f) * fade;
         }
-        _stream.Volume = MathF.Min(volume, max);
+        float scale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f;
+        _stream.Volume = MathF.Min(volume, max) * scale;
     }
 
     /// <summary>The shown camera of highest depth, looked for again only when it goes or now and then.</summary>

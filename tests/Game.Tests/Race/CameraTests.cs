@@ -110,21 +110,26 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_c_key_switches_to_the_rival_camera_and_back_and_the_result_shows_the_turntable()
+    public void The_c_key_steps_through_the_players_three_cameras_and_the_rival_camera_and_the_result_shows_the_turntable()
     {
         using var rig = new RaceRig();
         var cams = rig.Game.Engine.FindComponent<RaceCameras>()!;
-        Assert.True(cams.playerCamera!.Enabled);
-        rig.Game.Backend.Input.Tap(Platform.Input.Key.C);
-        rig.Game.Frame();
-        Assert.True(cams.rivalCamera!.Enabled);
-        Assert.False(cams.playerCamera.Enabled);
-        rig.Game.Backend.Input.Tap(Platform.Input.Key.C);
-        rig.Game.Frame();
-        Assert.True(cams.playerCamera.Enabled);
+        var order = new[] { cams.playerCamera!, cams.farCamera!, cams.bumperCamera!, cams.rivalCamera!, cams.playerCamera! };
+        for (int step = 0; step < order.Length; step++)
+        {
+            if (step > 0)
+            {
+                rig.Game.Backend.Input.Tap(Platform.Input.Key.C);
+                rig.Game.Frame();
+            }
+            // exactly one camera draws: the one this step reached
+            foreach (var cam in new[] { cams.playerCamera, cams.farCamera, cams.bumperCamera, cams.rivalCamera, cams.resultsCamera })
+                Assert.Equal(cam == order[step], cam!.Enabled);
+        }
+        Assert.False(cams.WatchingRival);
         rig.Race.LevelFailed();
         rig.Game.Frame();
         Assert.True(cams.resultsCamera!.Enabled);
-        Assert.False(cams.playerCamera.Enabled);
+        Assert.False(cams.playerCamera!.Enabled);
     }
 }

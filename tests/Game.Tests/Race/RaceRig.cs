@@ -1,5 +1,6 @@
 using Game.Menus;
 using Game.Race;
+using Game.Settings;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Storage;
@@ -13,12 +14,13 @@ internal sealed class RaceRig : IDisposable
     public readonly TestGame Game;
     public readonly GamePlay_Controller Race;
 
-    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null)
+    /// <param name="settingsFile">The player's settings for the run; without it they are the defaults, in memory.</param>
+    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null, SettingsFile? settingsFile = null)
     {
         var prefs = PrefsStore.InMemory();
         Splash_Controller.Seed(prefs);
         save?.Invoke(prefs);
-        Game = new TestGame(prefs);
+        Game = new TestGame(prefs, settingsFile: settingsFile);
         GameApp.Start(Game.Engine, scene);
         Race = Game.Engine.FindComponent<GamePlay_Controller>()!;
         Game.Frame();
@@ -56,6 +58,9 @@ internal sealed class RaceRig : IDisposable
         Game.Frame();
         Game.Frame();
     }
+
+    /// <summary>The player's settings in this run.</summary>
+    public SettingsService Settings => SettingsService.Of(Game.Engine);
 
     public BoxCollider FinishCollider => Node("FinishLine").Get<BoxCollider>()!;
 

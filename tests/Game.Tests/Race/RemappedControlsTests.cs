@@ -137,11 +137,11 @@ public class RemappedControlsTests
 
         Keys(rig).Tap(Key.C);
         rig.Game.Frame();
-        Assert.False(cams.WatchingRival);
+        Assert.Equal(RaceView.Near, cams.View);
 
         Keys(rig).Tap(Key.V);
         rig.Game.Frame();
-        Assert.True(cams.WatchingRival);
+        Assert.Equal(RaceView.Far, cams.View);
     }
 
     [Fact]

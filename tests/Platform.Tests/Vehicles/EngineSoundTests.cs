@@ -76,6 +76,20 @@ public class EngineSoundTests
         Assert.True(t.OtherSound.Volume <= max);
     }
 
+    [Theory]
+    [InlineData(1f, 0.8f)]
+    [InlineData(0.5f, 0.4f)]
+    [InlineData(0f, 0f)]
+    [InlineData(3f, 0.8f)]       // never above the car's own maximum
+    [InlineData(float.NaN, 0.8f)]
+    public void The_volume_the_game_sets_scales_the_players_engine(float scale, float heard)
+    {
+        using var t = new TwoCars(3f);
+        t.PlayerSound.volumeScale = scale;
+        t.Race.Run(0.1f);
+        Assert.Equal(heard, t.PlayerSound.Volume, 4);
+    }
+
     [Fact]
     public void Other_cars_fade_with_distance_from_the_camera()
     {

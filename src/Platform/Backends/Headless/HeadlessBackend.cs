@@ -155,6 +155,10 @@ public sealed class ScriptedInput : IInput
     private readonly HashSet<PadButton> _padDown = new();
     private readonly HashSet<PadButton> _padPressed = new();
     private readonly float[] _axes = new float[6];
+    private readonly List<Vibration> _vibrations = new();
+
+    /// <summary>One call to shake the pad: both motors 0..1 and how long.</summary>
+    public readonly record struct Vibration(float Left, float Right, float Seconds);
 
     public Vector2 MousePosition { get; set; }
     public float MouseWheel { get; set; }
@@ -169,6 +173,13 @@ public sealed class ScriptedInput : IInput
     public float GamepadAxis(PadAxis a) => _axes[(int)a];
     public bool IsPadDown(PadButton b) => _padDown.Contains(b);
     public bool IsPadPressed(PadButton b) => _padPressed.Contains(b);
+
+    /// <summary>Every call to shake the pad since the last <see cref="ClearVibrations"/>, pad or no pad.</summary>
+    public IReadOnlyList<Vibration> Vibrations => _vibrations;
+
+    public void Vibrate(float left, float right, float seconds) => _vibrations.Add(new Vibration(left, right, seconds));
+
+    public void ClearVibrations() => _vibrations.Clear();
 
     /// <summary>Holds a key from the next frame on (pressed in that frame).</summary>
     public void Press(Key k)

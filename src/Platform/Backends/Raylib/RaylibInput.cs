@@ -57,6 +57,28 @@ internal sealed class RaylibInput : IInput
     public bool IsPadDown(PadButton button) => _pad >= 0 && RL.IsGamepadButtonDown(_pad, KeyMap.ToRaylib(button));
     public bool IsPadPressed(PadButton button) => _pad >= 0 && RL.IsGamepadButtonPressed(_pad, KeyMap.ToRaylib(button));
 
+    // Whether this build of raylib can shake a pad: unknown until the first try.
+    private bool? _canVibrate;
+
+    public void Vibrate(float left, float right, float seconds)
+    {
+        if (_pad < 0 || _canVibrate == false) return;
+        if (!float.IsFinite(left) || !float.IsFinite(right) || !(seconds > 0f)) return;
+        left = Math.Clamp(left, 0f, 1f);
+        right = Math.Clamp(right, 0f, 1f);
+        if (left <= 0f && right <= 0f) return;
+        if (_canVibrate is null)
+        {
+            // Raylib's desktop build warns on every call that it has no rumble; ask once, quietly.
+            RaylibLog.BeginCapture();
+            RL.SetGamepadVibration(_pad, left, right, seconds);
+            var said = RaylibLog.EndCapture();
+            _canVibrate = !said.Exists(line => line.Contains("not available", StringComparison.OrdinalIgnoreCase));
+            return;
+        }
+        RL.SetGamepadVibration(_pad, left, right, seconds);
+    }
+
     /// <summary>After polling: follows pads being plugged in and out.</summary>
     internal void EndFrame()
     {

@@ -82,12 +82,30 @@ internal static class SceneryBuilder
             if (!place.Free(p, r)) continue;
             place.Take(p, r);
             float y = t.HeightAt(p.X, p.Y);
+            b.LeftOutFrom = lights.LeftOutFrom = LeftOutFrom(c, kind, placed);
             Prop(c, b, lights, kind, new Vector3(p.X, y, p.Y), rng.Float() * MathF.Tau, size, rng);
+            b.LeftOutFrom = lights.LeftOutFrom = 0;
             placed++;
         }
         b.Unplace();
         lights.Unplace();
         return place.Count;
+    }
+
+    // Shares of the loose props kept at the lower scenery levels: all of them at the full one,
+    // these at level 1 (medium quality) and 2 (low).
+    internal const float KeptAtLevel1 = 0.65f, KeptAtLevel2 = 0.35f;
+
+    /// <summary>
+    /// The scenery level from which the loose prop placed <paramref name="index"/>th is left out:
+    /// the same props on every build of a circuit, picked by a hash of their order so that no
+    /// stretch of road goes bare. Buildings and landmarks stay at every level.
+    /// </summary>
+    private static int LeftOutFrom(TrackContext c, Kind kind, int index)
+    {
+        if (kind is Kind.Villa or Kind.Mesa or Kind.Cabin or Kind.Farmhouse or Kind.Barn or Kind.Turbine or Kind.Tower) return 0;
+        float u = Noise.Hash01(c.Def.Seed * 13 + 5, index);
+        return u < KeptAtLevel2 ? 0 : u < KeptAtLevel1 ? 2 : 1;
     }
 
     private enum Kind { Palm, Villa, Rock, Bush, Umbrella, Cactus, Mesa, DryBush, Pine, Cabin, Tree, HayBale, Farmhouse, Barn, Turbine, Planter, Tower }
@@ -648,6 +666,7 @@ internal static class SceneryBuilder
             var p = shore + sea * rng.Range(150f, 900f) + side * rng.Range(-1200f, 1200f);
             if (terrain.Land(p.X, p.Y) > terrain.SeaLevel - 2f) continue;
             place.Take(p, 4f);
+            b.LeftOutFrom = i % 3 == 0 ? 0 : i % 3 == 1 ? 2 : 1;
             b.Place(new Vector3(p.X, terrain.SeaLevel, p.Y), rng.Float() * MathF.Tau, rng.Range(0.8f, 1.4f));
             var hull = rng.Chance(0.5f) ? new Rgba(240, 240, 240) : new Rgba(30, 60, 120);
             b.Box(new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.6f, 3.5f), hull, new Rgba(200, 170, 120), skip: 1);
@@ -656,6 +675,7 @@ internal static class SceneryBuilder
             b.Triangle(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 8.6f, 0.6f), new Vector3(0, 1.6f, -2.6f), sail);
             b.Triangle(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 1.6f, -2.6f), new Vector3(0, 8.6f, 0.6f), sail.Scale(0.9f));
             b.Unplace();
+            b.LeftOutFrom = 0;
         }
     }
 }

@@ -96,6 +96,9 @@ internal static class SceneryBuilder
     // these at level 1 (medium quality) and 2 (low).
     internal const float KeptAtLevel1 = 0.65f, KeptAtLevel2 = 0.35f;
 
+    // Shares of the crowd in the stands kept at the lower levels.
+    internal const float CrowdKeptAtLevel1 = 0.7f, CrowdKeptAtLevel2 = 0.4f;
+
     /// <summary>
     /// The scenery level from which the loose prop placed <paramref name="index"/>th is left out:
     /// the same props on every build of a circuit, picked by a hash of their order so that no
@@ -470,6 +473,7 @@ internal static class SceneryBuilder
         const float width = 36f, depth = 13f;
         float r = MathF.Sqrt(width * width / 4 + depth * depth / 4) + 0.5f;
         var rng = new Rng(c.Def.Seed + 31);
+        int stands = 0;
         foreach (float side in new[] { -1f, 1f })
         {
             int built = 0;
@@ -486,7 +490,7 @@ internal static class SceneryBuilder
                 float y = t.HeightAt(centre.X, centre.Y);
                 b.Place(new Vector3(centre.X, y, centre.Y), yaw);
                 crowd.Place(new Vector3(centre.X, y, centre.Y), yaw);
-                Stand(c, b, crowd, rng, width, depth);
+                Stand(c, b, crowd, rng, width, depth, stands++);
                 crowd.Unplace();
                 b.Unplace();
                 built++;
@@ -495,8 +499,9 @@ internal static class SceneryBuilder
     }
 
     // A stand facing +z: stepped tiers with a crowd, a back wall and a roof.
-    private static void Stand(TrackContext c, MeshBuilder b, MeshBuilder crowd, Rng rng, float width, float depth)
+    private static void Stand(TrackContext c, MeshBuilder b, MeshBuilder crowd, Rng rng, float width, float depth, int stand)
     {
+        int figure = 0;
         var concrete = c.Def.Theme.Night ? new Rgba(110, 110, 118) : new Rgba(196, 196, 200);
         var seat = c.Accent;
         const int tiers = 7;
@@ -515,11 +520,15 @@ internal static class SceneryBuilder
                 {
                     0 => new Rgba(230, 60, 50), 1 => new Rgba(240, 220, 70), 2 => new Rgba(60, 110, 220), 3 => new Rgba(240, 240, 240), _ => c.Accent,
                 };
+                // A thinner crowd at the lower scenery levels, the same people each time.
+                float u = Noise.Hash01(c.Def.Seed * 17 + 3, stand, figure++);
+                crowd.LeftOutFrom = u < CrowdKeptAtLevel2 ? 0 : u < CrowdKeptAtLevel1 ? 2 : 1;
                 // Standing on the tier, facing the road: the bottom and the back are never seen.
                 // Far off, only the front of each is left.
                 crowd.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120), skip: crowd.Coarse ? 1 | 2 | 4 | 8 | 32 : 1 | 32);
             }
         }
+        crowd.LeftOutFrom = 0;
         float backTop = 1.3f + 0.8f * (tiers + 1) + 3f;
         b.Box(new Vector3(0, backTop / 2, -depth / 2 + 0.2f), new Vector3(width / 2, backTop / 2, 0.2f), concrete);
         b.Box(new Vector3(0, backTop + 0.15f, -0.5f), new Vector3(width / 2 + 0.3f, 0.15f, depth / 2 - 0.3f), seat.Scale(0.7f), concrete);

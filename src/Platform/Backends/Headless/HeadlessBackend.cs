@@ -113,7 +113,9 @@ public sealed class HeadlessWindow : IWindow
 
     private void Become(VideoMode mode)
     {
-        if (Screen == ScreenMode.Windowed && mode.Screen != ScreenMode.Windowed) (_windowedWidth, _windowedHeight) = (Width, Height);
+        // A borderless window comes back to the size its mode gives (F11 asks for the size it has).
+        if (mode.Screen == ScreenMode.Borderless) (_windowedWidth, _windowedHeight) = (mode.Width, mode.Height);
+        else if (Screen == ScreenMode.Windowed && mode.Screen == ScreenMode.Fullscreen) (_windowedWidth, _windowedHeight) = (Width, Height);
         Screen = mode.Screen;
         (Width, Height) = mode.Screen == ScreenMode.Borderless ? MonitorSize : (mode.Width, mode.Height);
         Vsync = mode.Vsync;

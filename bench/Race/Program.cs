@@ -282,11 +282,14 @@ void Presets(bool msaaInSoftware)
         c.Set();
         for (int i = 0; i < 120; i++) c.Frame();
     }
-    const int rounds = 12, perTurn = 60, settle = 3;
+    const int rounds = 12, perTurn = 50, settle = 3;
+    var race = engine.FindComponent<GamePlay_Controller>();
     var times = cases.Select(_ => new List<double>(rounds * perTurn)).ToList();
     var meshes = new double[cases.Count];
     var triangles = new double[cases.Count];
-    for (int round = 0; round < rounds; round++)
+    int turns = 0;
+    // Turns stop when the race ends: the result panels are no race.
+    for (int round = 0; round < rounds && race is not { ClockRunning: false }; round++, turns++)
         for (int c = 0; c < cases.Count; c++)
         {
             cases[c].Set();
@@ -302,10 +305,9 @@ void Presets(bool msaaInSoftware)
             }
         }
     engine.World.Detail = WorldDetail.Full;
-    var race = engine.FindComponent<GamePlay_Controller>();
     Console.WriteLine("frame times at each quality on " + scene + ", " + window.Width + "x" + window.Height + ", " + (backend.Renderer ?? "unknown renderer") +
                       (window.Multisampled ? ", 4x multisampling" : ", no multisampling") + ", no vsync or frame cap; " +
-                      rounds * perTurn + " frames each in " + rounds + " turns" + (race is { ClockRunning: false } ? " (the race had ended)" : "") + ":");
+                      turns * perTurn + " frames each in " + turns + " turns:");
     Console.WriteLine("  " + "case".PadRight(16) + "mean".PadLeft(8) + "p50".PadLeft(8) + "p99".PadLeft(8) + "max".PadLeft(8) + "  (ms)   meshes  triangles a frame");
     for (int c = 0; c < cases.Count; c++)
     {

@@ -78,6 +78,8 @@ internal sealed unsafe class RaylibWindow : IWindow
     public bool TryApply(in VideoMode mode)
     {
         int w = Math.Max(1, mode.Width), h = Math.Max(1, mode.Height);
+        // The desktop's size, read while the monitor still shows it.
+        _ = MonitorSize;
         // Raylib says why it cannot (no monitor to go fullscreen on) as a warning: that is the refusal.
         RaylibLog.BeginCapture();
         try

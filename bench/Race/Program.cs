@@ -19,7 +19,10 @@ using Platform.Vehicles;
 // rivals ten won levels leave; "keyboard-nobrake" with a keyboard driver who never brakes.
 // "long" (not in "all") plays 200 races (or the number given) back to back from the splash screen,
 // through the result panels' buttons, and prints the memory every 20 races ("each": after every race too).
-// Usage: race-bench [sim|alloc|frame|all|parts|keyboard] [scene]
+// "presets" (not in "all") times, in one window, the bare clear loop and the running race at each
+// quality preset (low, medium, high) in turns, and prints each one's frame times; "presets-msaa"
+// the same with 4x multisampling asked for even on a rasteriser on the processor.
+// Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa] [scene]
 //        race-bench long [races] [each]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";
@@ -29,6 +32,7 @@ if (what is "sim" or "all") Simulation();
 if (what is "alloc" or "all") Allocations();
 if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
+if (what is "presets" or "presets-msaa") Presets(msaaInSoftware: what == "presets-msaa");
 if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
 if (what is "keyboard10") Keyboard(save: Game.Tests.Race.KeyboardRace.LevelTen);
@@ -122,10 +126,10 @@ void Allocations()
 /// A window with the race running in it, a second past the release, and a step that runs one
 /// frame at the window's own pace; null (with the reason printed) when no window opens.
 /// </summary>
-(RaylibBackend Backend, Engine Engine, Action Step)? RunningRace(string what, bool msaa)
+(RaylibBackend Backend, Engine Engine, Action Step)? RunningRace(string what, bool msaa, bool msaaInSoftware = false)
 {
     var log = new GameLog(toConsole: false);
-    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = msaa }, log, out var error);
+    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = msaa, MsaaInSoftware = msaaInSoftware }, log, out var error);
     if (backend is null)
     {
         Console.WriteLine(what + ": " + error);
@@ -252,3 +256,66 @@ void Parts()
     engine.Dispose();
 }
 
+
+void Presets(bool msaaInSoftware)
+{
+    // The window is made as high quality makes it (multisampling where the driver offers it).
+    if (RunningRace(msaaInSoftware ? "presets-msaa" : "presets", msaa: Game.Settings.Video.Multisampled(Game.Settings.QualityPreset.High), msaaInSoftware) is not { } run) return;
+    var (backend, engine, Step) = run;
+    var window = backend.Window;
+    var g = backend.Graphics;
+    void Bare()
+    {
+        g.BeginFrame(Rgba.Black);
+        g.EndFrame();
+    }
+    var presets = new[] { Game.Settings.QualityPreset.Low, Game.Settings.QualityPreset.Medium, Game.Settings.QualityPreset.High };
+    var cases = new List<(string Name, Action Frame, Action Set)> { ("bare clear loop", Bare, () => { }) };
+    foreach (var q in presets)
+        cases.Add((q.ToString().ToLowerInvariant(), Step, () => engine.World.Detail = Game.Settings.Video.DetailOf(q)));
+
+    // Every preset once round first, so the lighter copies of the scenery are on the screen
+    // before anything is timed; then the cases take turns, so a machine shared with others
+    // slows them all alike, and the race moves on round the lap under each of them.
+    foreach (var c in cases)
+    {
+        c.Set();
+        for (int i = 0; i < 120; i++) c.Frame();
+    }
+    const int rounds = 12, perTurn = 50, settle = 3;
+    var race = engine.FindComponent<GamePlay_Controller>();
+    var times = cases.Select(_ => new List<double>(rounds * perTurn)).ToList();
+    var meshes = new double[cases.Count];
+    var triangles = new double[cases.Count];
+    int turns = 0;
+    // Turns stop when the race ends: the result panels are no race.
+    for (int round = 0; round < rounds && race is not { ClockRunning: false }; round++, turns++)
+        for (int c = 0; c < cases.Count; c++)
+        {
+            cases[c].Set();
+            for (int i = 0; i < settle; i++) cases[c].Frame();
+            for (int i = 0; i < perTurn; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                cases[c].Frame();
+                times[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (c == 0) continue;
+                meshes[c] += engine.World.MeshesDrawn;
+                triangles[c] += engine.World.TrianglesDrawn;
+            }
+        }
+    engine.World.Detail = WorldDetail.Full;
+    Console.WriteLine("frame times at each quality on " + scene + ", " + window.Width + "x" + window.Height + ", " + (backend.Renderer ?? "unknown renderer") +
+                      (window.Multisampled ? ", 4x multisampling" : ", no multisampling") + ", no vsync or frame cap; " +
+                      turns * perTurn + " frames each in " + turns + " turns:");
+    Console.WriteLine("  " + "case".PadRight(16) + "mean".PadLeft(8) + "p50".PadLeft(8) + "p99".PadLeft(8) + "max".PadLeft(8) + "  (ms)   meshes  triangles a frame");
+    for (int c = 0; c < cases.Count; c++)
+    {
+        var sorted = times[c].Order().ToList();
+        double Percentile(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        string Ms(double v) => v.ToString("0.00", inv).PadLeft(8);
+        string drawn = c == 0 ? "" : (meshes[c] / sorted.Count).ToString("0", inv).PadLeft(6) + "  " + (triangles[c] / sorted.Count).ToString("0", inv).PadLeft(9);
+        Console.WriteLine("  " + cases[c].Name.PadRight(16) + Ms(sorted.Average()) + Ms(Percentile(0.5)) + Ms(Percentile(0.99)) + Ms(sorted[^1]) + "      " + drawn);
+    }
+    engine.Dispose();
+}

@@ -51,6 +51,7 @@ public static class GameApp
         if (settings is not null)
         {
             var service = Settings.SettingsService.Attach(engine, settingsFile, settings);
+            Settings.Video.Attach(engine, service);
             // The sound service is made by the first scene; it takes the player's volumes from there on.
             void Volumes(Settings.GameSettings s) => SoundController.instance_?.SetVolumes(s.MusicLevel, s.EffectsLevel);
             engine.Scenes.SceneShown += _ => Volumes(service.Current);

@@ -67,9 +67,11 @@ var backend = RaylibBackend.TryOpen(new RaylibOptions
     Title = GameApp.Title,
     Width = settings.WindowWidth,
     Height = settings.WindowHeight,
-    Fullscreen = settings.WindowMode != Game.Settings.WindowMode.Windowed,
+    Screen = Game.Settings.Video.ModeOf(settings).Screen,
     Vsync = settings.Vsync,
     TargetFps = settings.FrameCap,
+    // Multisampling is made with the window: a change of quality brings it from the next start.
+    Msaa = Game.Settings.Video.Multisampled(settings.Quality),
     Mute = options.Mute,
 }, log, out var openError);
 if (backend is null)

@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneLoader(this, setup.Scenes);
         Ui = new UiSystem(this);
         World = new WorldRenderer(Runtime, Graphics, Window);
+        FrameRate = new Rendering.FrameRateCounter(Window);
         Screenshots = new Screenshots(setup.ScreenshotFolder, setup.ScreenshotPrefix, Window, Log);
         _hotkeys = new Hotkeys(Input, Window, Screenshots);
     }
@@ -71,6 +72,9 @@ public sealed class Engine : IDisposable
     public SceneRuntime Runtime { get; }
     public UiSystem Ui { get; }
     public WorldRenderer World { get; }
+
+    /// <summary>The frames-a-second readout, drawn over everything when shown.</summary>
+    public Rendering.FrameRateCounter FrameRate { get; }
     public Screenshots Screenshots { get; }
     public IInput Input => Backend.Input;
     /// <summary>Which keys and buttons do what; the readers of input define their actions here.</summary>
@@ -160,6 +164,8 @@ public sealed class Engine : IDisposable
         Ui.Draw();
         Ui.Overlays.HandInputToTop();
         DrawingOverlay?.Invoke(Graphics, Ui);
+        FrameRate.Count();
+        FrameRate.Draw(Graphics);
         Screenshots.TakeIfRequested();
         Graphics.EndFrame();
     }

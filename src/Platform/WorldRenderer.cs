@@ -26,7 +26,10 @@ public sealed class WorldRenderer
     /// <summary>Draws the 3D world; a headless simulation that nobody watches turns it off.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Meshes left out of the last frame because they were out of the camera's view.</summary>
+    /// <summary>How far off things are drawn and how much of the scenery (the player's quality setting); applies from the next frame.</summary>
+    public WorldDetail Detail { get; set; } = WorldDetail.Full;
+
+    /// <summary>Meshes left out of the last frame because they were out of the camera's view or reach.</summary>
     public int MeshesCulled { get; private set; }
 
     /// <summary>Meshes drawn in the last frame, and their triangles.</summary>
@@ -50,24 +53,29 @@ public sealed class WorldRenderer
         g.Begin3D(view, light);
         var frustum = Frustum.Of(view, _window.Width / (float)Math.Max(1, _window.Height));
         MeshesCulled = 0;
+        var detail = Detail;
         var renderers = _runtime.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Backdrop || r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh.AtLevel(detail.SceneryLevel);
+            // A lighter copy with nothing left in it: nothing of this mesh is drawn.
+            if (mesh != r.Mesh && mesh.TriangleCount == 0) continue;
             var world = r.Node.WorldMatrix;
-            // Out of the view, farther off than the mesh can be made out, or near enough
-            // that a more detailed copy of it is drawn instead.
+            // Out of the view, farther off than the mesh can be made out (or than things are
+            // drawn at this detail), or near enough that a more detailed copy of it is drawn instead.
             var (centre, half) = Frustum.WorldBox(r.Mesh, world);
             var (rc, rh) = Frustum.WorldBox(r.Mesh.RangeBox, world);
-            if (!r.Mesh.ShownAt(Frustum.DistanceToBox(pos, rc, rh)) || !frustum.MayShow(centre, half))
+            float distance = Frustum.DistanceToBox(pos, rc, rh);
+            if (!r.Mesh.ShownAt(distance) || (distance > detail.ItemReach && float.IsFinite(r.Mesh.MaxDistance)) || !frustum.MayShow(centre, half))
             {
                 MeshesCulled++;
                 continue;
             }
-            g.DrawMesh(r.Mesh, r.Material, world);
+            g.DrawMesh(mesh, r.Material, world);
             MeshesDrawn++;
-            TrianglesDrawn += r.Mesh.TriangleCount;
+            TrianglesDrawn += mesh.TriangleCount;
         }
         // The sky last, round the eye and behind the world: only where the world left the view empty.
         for (int i = 0; i < renderers.Count; i++)

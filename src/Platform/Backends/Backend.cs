@@ -18,6 +18,31 @@ public interface IBackend : IDisposable
     void EndFrame();
 }
 
+/// <summary>How the window sits on the screen.</summary>
+public enum ScreenMode
+{
+    /// <summary>A window with its frame, of its own size, that the player can resize.</summary>
+    Windowed,
+
+    /// <summary>The whole screen, the monitor set to the size asked for.</summary>
+    Fullscreen,
+
+    /// <summary>A frameless window over the whole screen, at the monitor's own size.</summary>
+    Borderless,
+}
+
+/// <summary>
+/// What the window is asked to be: how it sits on the screen, its size (the window's while
+/// windowed, the screen's resolution in fullscreen; a borderless window takes the monitor's
+/// and keeps this one to come back to), vsync, and a frame cap (0: none).
+/// </summary>
+public readonly record struct VideoMode(ScreenMode Screen, int Width, int Height, bool Vsync, int FrameCap)
+{
+    public override string ToString() =>
+        Screen.ToString().ToLowerInvariant() + " " + Width + "x" + Height + ", vsync " + (Vsync ? "on" : "off") +
+        ", " + (FrameCap > 0 ? "at most " + FrameCap + " frames a second" : "no frame cap");
+}
+
 public interface IWindow
 {
     /// <summary>The player closed the window.</summary>
@@ -26,7 +51,34 @@ public interface IWindow
     int Height { get; }
     bool IsFocused { get; }
     bool IsFullscreen { get; }
+
+    /// <summary>Between windowed and a borderless window over the screen (F11).</summary>
     void ToggleFullscreen();
+
+    /// <summary>How the window sits on the screen now.</summary>
+    ScreenMode Screen { get; }
+
+    /// <summary>The size of the monitor the window is on, in its desktop mode.</summary>
+    (int Width, int Height) MonitorSize { get; }
+
+    /// <summary>
+    /// Asks for a screen mode, size, vsync and frame cap; false when that was refused at once
+    /// (the window stays as it was). The system may take a few frames to follow:
+    /// <see cref="IsShowing"/> tells when it has.
+    /// </summary>
+    bool TryApply(in VideoMode mode);
+
+    /// <summary>Whether the window is now as <paramref name="mode"/> asks: its screen mode, its size, vsync and the cap.</summary>
+    bool IsShowing(in VideoMode mode);
+
+    /// <summary>What the window is now, as near as it can tell.</summary>
+    VideoMode Current { get; }
+
+    /// <summary>The window was made with 4× multisampling (only asked for when it opens).</summary>
+    bool Multisampled { get; }
+
+    /// <summary>Multisampling is worth asking for here: false on a rasteriser on the processor, which draws without.</summary>
+    bool MultisamplingOffered { get; }
 
     /// <summary>Seconds since the window opened, monotonic.</summary>
     double Time { get; }

@@ -63,6 +63,24 @@ public sealed class Mesh
     /// <summary>Whether the mesh is drawn with its range box this far from the camera.</summary>
     public bool ShownAt(float distance) => distance <= MaxDistance && (MinDistance <= 0 || distance > MinDistance);
 
+    /// <summary>
+    /// Lighter copies holding fewer of this mesh's things (part of the scenery, always the same
+    /// part): the first is drawn instead at scenery level 1 of <see cref="WorldDetail"/>, the
+    /// next at level 2, the last one at any level beyond. A copy may be empty: nothing is drawn.
+    /// </summary>
+    public IReadOnlyList<Mesh>? Thinned { get; init; }
+
+    /// <summary>The copy drawn at a scenery level: this mesh at level 0 or when it has no lighter copies.</summary>
+    public Mesh AtLevel(int level) =>
+        level <= 0 || Thinned is not { Count: > 0 } thinned ? this : thinned[Math.Min(level, thinned.Count) - 1];
+
+    /// <summary>
+    /// A copy of some of the triangles, on the same vertices, with the same reach and range box
+    /// (for <see cref="Thinned"/>).
+    /// </summary>
+    public Mesh Subset(string name, ushort[] indices) =>
+        new(name, Positions, Normals, Colors, indices, Uvs) { MaxDistance = MaxDistance, MinDistance = MinDistance, RangeBox = RangeBox };
+
     /// <summary>The screen's copy of the mesh.</summary>
     public object? Handle { get; set; }
 

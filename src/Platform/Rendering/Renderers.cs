@@ -75,3 +75,16 @@ public readonly record struct LightView(Vector3 SunDirection, Rgba SunColor, Rgb
         ? new LightView(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), new Rgba(255, 246, 228), new Rgba(110, 118, 135), new Rgba(170, 195, 225), 250f, 1400f)
         : new LightView(Vector3.Normalize(l.SunDirection), l.SunColor, l.Ambient, l.FogColor, l.FogStart, l.FogEnd);
 }
+
+/// <summary>
+/// How much of the world a frame draws. Things that fade out with distance (meshes with a
+/// reach of their own: props, lamps, the crowd) are drawn out to <see cref="ItemReach"/>
+/// metres at most; the land and everything without a reach (ground, road, walls, the far
+/// hills, the cars) and the sky are drawn as far as the view goes, so the picture has no holes.
+/// At a <see cref="SceneryLevel"/> above 0, meshes with lighter copies draw those instead.
+/// </summary>
+public readonly record struct WorldDetail(float ItemReach, int SceneryLevel)
+{
+    /// <summary>Everything, each thing as far off as it can be made out.</summary>
+    public static readonly WorldDetail Full = new(float.PositiveInfinity, 0);
+}

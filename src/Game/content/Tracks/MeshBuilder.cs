@@ -41,6 +41,22 @@ internal sealed class MeshBuilder
     /// </summary>
     public bool Coarse { get; init; }
 
+    /// <summary>How many scenery levels below the full one the chunks get lighter copies for (see <see cref="LeftOutFrom"/>).</summary>
+    public const int Levels = 2;
+
+    /// <summary>
+    /// The scenery level from which what is added next is left out: 0 keeps it at every level,
+    /// 1 drops it from level 1 on, 2 only at level 2. A chunk holding anything that is left out
+    /// somewhere gets lighter copies without it, one per level (<see cref="Mesh.Thinned"/>).
+    /// </summary>
+    public int LeftOutFrom
+    {
+        get => _leftOutFrom;
+        set => _leftOutFrom = (byte)Math.Clamp(value, 0, Levels);
+    }
+
+    private byte _leftOutFrom;
+
     /// <summary>How many sides a round shape meant to have <paramref name="sides"/> gets here.</summary>
     public int Sides(int sides) => Coarse ? Math.Max(3, (sides + 1) / 2) : sides;
 
@@ -112,6 +128,7 @@ internal sealed class MeshBuilder
         _group.Idx.Add((ushort)a);
         _group.Idx.Add((ushort)b);
         _group.Idx.Add((ushort)c);
+        _group.LeftOut.Add(_leftOutFrom);
     }
 
     /// <summary>A triangle wound to face along its vertex normals.</summary>
@@ -255,7 +272,7 @@ internal sealed class MeshBuilder
         {
             Flush(g);
             foreach (var c in g.Done)
-                meshes.Add(new Mesh(_name + "#" + meshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = MaxDistance });
+                meshes.Add(Make(_name + "#" + meshes.Count, c, MaxDistance, 0f, null));
             g.Done.Clear();
         }
         return meshes;
@@ -286,14 +303,45 @@ internal sealed class MeshBuilder
                     max = Vector3.Max(max, p);
                 }
             foreach (var c in n?.Done ?? [])
-                nearMeshes.Add(new Mesh(near._name + "#" + nearMeshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = Math.Min(near.MaxDistance, switchAt), RangeBox = (min, max) });
+                nearMeshes.Add(Make(near._name + "#" + nearMeshes.Count, c, Math.Min(near.MaxDistance, switchAt), 0f, (min, max)));
             foreach (var c in f?.Done ?? [])
-                farMeshes.Add(new Mesh(far._name + "#" + farMeshes.Count, c.Pos, c.Nrm, c.Col, c.Idx) { MaxDistance = far.MaxDistance, MinDistance = switchAt, RangeBox = (min, max) });
+                farMeshes.Add(Make(far._name + "#" + farMeshes.Count, c, far.MaxDistance, switchAt, (min, max)));
             n?.Done.Clear();
             f?.Done.Clear();
         }
         return (nearMeshes, farMeshes);
     }
+
+    /// <summary>A finished chunk, with its lighter copies when some of it is left out at a lower level.</summary>
+    private static Mesh Make(string name, Chunk c, float maxDistance, float minDistance, (Vector3 Min, Vector3 Max)? range)
+    {
+        List<Mesh>? thinned = null;
+        if (c.LeftOut.AsSpan().IndexOfAnyExcept((byte)0) >= 0)
+        {
+            thinned = new List<Mesh>(Levels);
+            var kept = new List<ushort>(c.Idx.Length);
+            for (int level = 1; level <= Levels; level++)
+            {
+                kept.Clear();
+                for (int t = 0; t < c.LeftOut.Length; t++)
+                {
+                    int from = c.LeftOut[t];
+                    if (from != 0 && level >= from) continue;
+                    kept.Add(c.Idx[3 * t]);
+                    kept.Add(c.Idx[3 * t + 1]);
+                    kept.Add(c.Idx[3 * t + 2]);
+                }
+                thinned.Add(New(name + ".L" + level, c, kept.ToArray(), maxDistance, minDistance, range, null));
+            }
+        }
+        return New(name, c, c.Idx, maxDistance, minDistance, range, thinned);
+    }
+
+    // The copies share the chunk's vertices; a range box left unset stays the mesh's own bounds.
+    private static Mesh New(string name, Chunk c, ushort[] indices, float maxDistance, float minDistance, (Vector3 Min, Vector3 Max)? range, List<Mesh>? thinned) =>
+        range is { } box
+            ? new Mesh(name, c.Pos, c.Nrm, c.Col, indices) { MaxDistance = maxDistance, MinDistance = minDistance, RangeBox = box, Thinned = thinned }
+            : new Mesh(name, c.Pos, c.Nrm, c.Col, indices) { MaxDistance = maxDistance, MinDistance = minDistance, Thinned = thinned };
 
     private void Flush() => Flush(_group);
 
@@ -301,12 +349,16 @@ internal sealed class MeshBuilder
     private static void Flush(Group g)
     {
         if (g.Pos.Count == 0) return;
-        g.Done.Add((g.Pos.ToArray(), g.Nrm.ToArray(), g.Col.ToArray(), g.Idx.ToArray()));
+        g.Done.Add(new Chunk(g.Pos.ToArray(), g.Nrm.ToArray(), g.Col.ToArray(), g.Idx.ToArray(), g.LeftOut.ToArray()));
         g.Pos.Clear();
         g.Nrm.Clear();
         g.Col.Clear();
         g.Idx.Clear();
+        g.LeftOut.Clear();
     }
+
+    /// <summary>A chunk's vertices and triangles, and for each triangle the level it is left out from (0: never).</summary>
+    private sealed record Chunk(Vector3[] Pos, Vector3[] Nrm, Rgba[] Col, ushort[] Idx, byte[] LeftOut);
 
     private sealed class Group
     {
@@ -314,7 +366,8 @@ internal sealed class MeshBuilder
         public readonly List<Vector3> Nrm = new();
         public readonly List<Rgba> Col = new();
         public readonly List<ushort> Idx = new();
-        public readonly List<(Vector3[] Pos, Vector3[] Nrm, Rgba[] Col, ushort[] Idx)> Done = new();
+        public readonly List<byte> LeftOut = new();
+        public readonly List<Chunk> Done = new();
     }
 
     private static class Blobs

@@ -82,12 +82,33 @@ internal static class SceneryBuilder
             if (!place.Free(p, r)) continue;
             place.Take(p, r);
             float y = t.HeightAt(p.X, p.Y);
+            b.LeftOutFrom = lights.LeftOutFrom = LeftOutFrom(c, kind, placed);
             Prop(c, b, lights, kind, new Vector3(p.X, y, p.Y), rng.Float() * MathF.Tau, size, rng);
+            b.LeftOutFrom = lights.LeftOutFrom = 0;
             placed++;
         }
         b.Unplace();
         lights.Unplace();
         return place.Count;
+    }
+
+    // Shares of the loose props kept at the lower scenery levels: all of them at the full one,
+    // these at level 1 (medium quality) and 2 (low).
+    internal const float KeptAtLevel1 = 0.65f, KeptAtLevel2 = 0.35f;
+
+    // Shares of the crowd in the stands kept at the lower levels.
+    internal const float CrowdKeptAtLevel1 = 0.7f, CrowdKeptAtLevel2 = 0.4f;
+
+    /// <summary>
+    /// The scenery level from which the loose prop placed <paramref name="index"/>th is left out:
+    /// the same props on every build of a circuit, picked by a hash of their order so that no
+    /// stretch of road goes bare. Buildings and landmarks stay at every level.
+    /// </summary>
+    private static int LeftOutFrom(TrackContext c, Kind kind, int index)
+    {
+        if (kind is Kind.Villa or Kind.Mesa or Kind.Cabin or Kind.Farmhouse or Kind.Barn or Kind.Turbine or Kind.Tower) return 0;
+        float u = Noise.Hash01(c.Def.Seed * 13 + 5, index);
+        return u < KeptAtLevel2 ? 0 : u < KeptAtLevel1 ? 2 : 1;
     }
 
     private enum Kind { Palm, Villa, Rock, Bush, Umbrella, Cactus, Mesa, DryBush, Pine, Cabin, Tree, HayBale, Farmhouse, Barn, Turbine, Planter, Tower }
@@ -452,6 +473,7 @@ internal static class SceneryBuilder
         const float width = 36f, depth = 13f;
         float r = MathF.Sqrt(width * width / 4 + depth * depth / 4) + 0.5f;
         var rng = new Rng(c.Def.Seed + 31);
+        int stands = 0;
         foreach (float side in new[] { -1f, 1f })
         {
             int built = 0;
@@ -468,7 +490,7 @@ internal static class SceneryBuilder
                 float y = t.HeightAt(centre.X, centre.Y);
                 b.Place(new Vector3(centre.X, y, centre.Y), yaw);
                 crowd.Place(new Vector3(centre.X, y, centre.Y), yaw);
-                Stand(c, b, crowd, rng, width, depth);
+                Stand(c, b, crowd, rng, width, depth, stands++);
                 crowd.Unplace();
                 b.Unplace();
                 built++;
@@ -477,8 +499,9 @@ internal static class SceneryBuilder
     }
 
     // A stand facing +z: stepped tiers with a crowd, a back wall and a roof.
-    private static void Stand(TrackContext c, MeshBuilder b, MeshBuilder crowd, Rng rng, float width, float depth)
+    private static void Stand(TrackContext c, MeshBuilder b, MeshBuilder crowd, Rng rng, float width, float depth, int stand)
     {
+        int figure = 0;
         var concrete = c.Def.Theme.Night ? new Rgba(110, 110, 118) : new Rgba(196, 196, 200);
         var seat = c.Accent;
         const int tiers = 7;
@@ -497,11 +520,15 @@ internal static class SceneryBuilder
                 {
                     0 => new Rgba(230, 60, 50), 1 => new Rgba(240, 220, 70), 2 => new Rgba(60, 110, 220), 3 => new Rgba(240, 240, 240), _ => c.Accent,
                 };
+                // A thinner crowd at the lower scenery levels, the same people each time.
+                float u = Noise.Hash01(c.Def.Seed * 17 + 3, stand, figure++);
+                crowd.LeftOutFrom = u < CrowdKeptAtLevel2 ? 0 : u < CrowdKeptAtLevel1 ? 2 : 1;
                 // Standing on the tier, facing the road: the bottom and the back are never seen.
                 // Far off, only the front of each is left.
                 crowd.Box(new Vector3(x, top + 0.35f, z - step * 0.3f), new Vector3(0.22f, 0.35f, 0.18f), shirt, new Rgba(200, 150, 120), skip: crowd.Coarse ? 1 | 2 | 4 | 8 | 32 : 1 | 32);
             }
         }
+        crowd.LeftOutFrom = 0;
         float backTop = 1.3f + 0.8f * (tiers + 1) + 3f;
         b.Box(new Vector3(0, backTop / 2, -depth / 2 + 0.2f), new Vector3(width / 2, backTop / 2, 0.2f), concrete);
         b.Box(new Vector3(0, backTop + 0.15f, -0.5f), new Vector3(width / 2 + 0.3f, 0.15f, depth / 2 - 0.3f), seat.Scale(0.7f), concrete);
@@ -648,6 +675,7 @@ internal static class SceneryBuilder
             var p = shore + sea * rng.Range(150f, 900f) + side * rng.Range(-1200f, 1200f);
             if (terrain.Land(p.X, p.Y) > terrain.SeaLevel - 2f) continue;
             place.Take(p, 4f);
+            b.LeftOutFrom = i % 3 == 0 ? 0 : i % 3 == 1 ? 2 : 1;
             b.Place(new Vector3(p.X, terrain.SeaLevel, p.Y), rng.Float() * MathF.Tau, rng.Range(0.8f, 1.4f));
             var hull = rng.Chance(0.5f) ? new Rgba(240, 240, 240) : new Rgba(30, 60, 120);
             b.Box(new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.6f, 3.5f), hull, new Rgba(200, 170, 120), skip: 1);
@@ -656,6 +684,7 @@ internal static class SceneryBuilder
             b.Triangle(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 8.6f, 0.6f), new Vector3(0, 1.6f, -2.6f), sail);
             b.Triangle(new Vector3(0, 1.6f, 0.6f), new Vector3(0, 1.6f, -2.6f), new Vector3(0, 8.6f, 0.6f), sail.Scale(0.9f));
             b.Unplace();
+            b.LeftOutFrom = 0;
         }
     }
 }

@@ -41,7 +41,11 @@ public sealed class HeadlessBackend : IBackend
 
 public sealed class HeadlessWindow : IWindow
 {
+    private readonly List<VideoMode> _applied = new();
     private double _time;
+    private VideoMode? _coming;
+    private int _comingIn;
+    private int _windowedWidth, _windowedHeight;
 
     public HeadlessWindow(int width, int height)
     {
@@ -53,13 +57,81 @@ public sealed class HeadlessWindow : IWindow
     public double FrameTime { get; set; } = 1.0 / 60.0;
 
     public bool ShouldClose { get; set; }
+
+    /// <summary>The window's size; a test sets it as a player dragging the window's edge would.</summary>
     public int Width { get; set; }
     public int Height { get; set; }
     public bool IsFocused { get; set; } = true;
-    public bool IsFullscreen { get; private set; }
-    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    public bool IsFullscreen => Screen != ScreenMode.Windowed;
+    public ScreenMode Screen { get; private set; }
+    public bool Vsync { get; private set; } = true;
+    public int FrameCap { get; private set; } = 60;
+    public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
+    public bool Multisampled { get; set; }
+    public bool MultisamplingOffered { get; set; } = true;
+
+    /// <summary>Every mode asked for, in order, refused ones too.</summary>
+    public IReadOnlyList<VideoMode> Applied => _applied;
+
+    /// <summary>Modes the window refuses at once, as a system without such a mode would.</summary>
+    public Func<VideoMode, bool>? Refuses { get; set; }
+
+    /// <summary>Modes taken but never reached: the window stays as it was, as under a window manager that ignores the request.</summary>
+    public Func<VideoMode, bool>? Ignores { get; set; }
+
+    /// <summary>Frames a mode takes to be reached once asked for; 0 reaches it at once.</summary>
+    public int SettleFrames { get; set; }
+
+    public void ToggleFullscreen()
+    {
+        if (Screen == ScreenMode.Windowed) Become(new VideoMode(ScreenMode.Borderless, Width, Height, Vsync, FrameCap));
+        else Become(new VideoMode(ScreenMode.Windowed, _windowedWidth, _windowedHeight, Vsync, FrameCap));
+    }
+
+    public bool TryApply(in VideoMode mode)
+    {
+        _applied.Add(mode);
+        if (Refuses?.Invoke(mode) == true) return false;
+        if (Ignores?.Invoke(mode) == true) return true;
+        if (SettleFrames <= 0)
+        {
+            Become(mode);
+            return true;
+        }
+        _coming = mode;
+        _comingIn = SettleFrames;
+        return true;
+    }
+
+    public bool IsShowing(in VideoMode mode)
+    {
+        var (w, h) = mode.Screen == ScreenMode.Borderless ? MonitorSize : (mode.Width, mode.Height);
+        return Screen == mode.Screen && Width == w && Height == h && Vsync == mode.Vsync && FrameCap == mode.FrameCap;
+    }
+
+    public VideoMode Current => new(Screen, Width, Height, Vsync, FrameCap);
+
+    private void Become(VideoMode mode)
+    {
+        // A borderless window comes back to the size its mode gives (F11 asks for the size it has).
+        if (mode.Screen == ScreenMode.Borderless) (_windowedWidth, _windowedHeight) = (mode.Width, mode.Height);
+        else if (Screen == ScreenMode.Windowed && mode.Screen == ScreenMode.Fullscreen) (_windowedWidth, _windowedHeight) = (Width, Height);
+        Screen = mode.Screen;
+        (Width, Height) = mode.Screen == ScreenMode.Borderless ? MonitorSize : (mode.Width, mode.Height);
+        Vsync = mode.Vsync;
+        FrameCap = mode.FrameCap;
+    }
+
     public double Time => _time;
-    internal void Advance() => _time += FrameTime;
+
+    internal void Advance()
+    {
+        _time += FrameTime;
+        if (_coming is not { } m || --_comingIn > 0) return;
+        _coming = null;
+        Become(m);
+    }
+
     public bool SaveScreenshot(string path) => false;
     public string? Clipboard { get; private set; }
     public bool SetClipboardText(string text) { Clipboard = text; return true; }

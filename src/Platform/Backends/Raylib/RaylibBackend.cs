@@ -68,7 +68,8 @@ public sealed class RaylibBackend : IBackend
         // GLFW settles for the closest framebuffer, so asking for 4x MSAA never stops the window
         // opening; without it on offer the picture is simply not multisampled. A rasteriser on
         // the processor pays for every sample in fill, so it draws without.
-        if (options.Msaa && DisplayProbe.IsSoftware(renderer)) log.Line("Drawing on " + renderer + ", without multisampling.");
+        bool software = DisplayProbe.IsSoftware(renderer);
+        if (options.Msaa && software && !options.MsaaInSoftware) log.Line("Drawing on " + renderer + ", without multisampling.");
         else if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RaylibLog.Opening = true;
@@ -88,12 +89,14 @@ public sealed class RaylibBackend : IBackend
         var mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
         if (!string.IsNullOrWhiteSpace(mappings)) RL.SetGamepadMappings(mappings);
 
-        var window = new RaylibWindow(width, height);
+        var window = new RaylibWindow(width, height, options.TargetFps, (flags & ConfigFlags.Msaa4xHint) != 0, !software);
         var graphics = new RaylibGraphics(log, font);
         window.Graphics = graphics;
         var input = new RaylibInput();
         var audio = new RaylibAudio(log, options.Mute);
-        if (options.Fullscreen) window.ToggleFullscreen();
+        var screen = options.Screen == ScreenMode.Windowed && options.Fullscreen ? ScreenMode.Borderless : options.Screen;
+        if (screen != ScreenMode.Windowed && !window.TryApply(new VideoMode(screen, width, height, options.Vsync, options.TargetFps)))
+            log.Line("The window could not go " + screen.ToString().ToLowerInvariant() + " (" + window.Refusal + "); it opened windowed.");
         return new RaylibBackend(window, graphics, input, audio) { Renderer = renderer };
     }
 

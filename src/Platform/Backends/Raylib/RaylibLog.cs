@@ -17,6 +17,7 @@ internal static unsafe partial class RaylibLog
     private static readonly Dictionary<string, int> Counts = new();
     private static GameLog? s_log;
     private static List<string>? s_capture;
+    private static string? s_capturedWarning;
     private static bool s_installed;
     private static bool s_noFormatter;
 
@@ -40,7 +41,22 @@ internal static unsafe partial class RaylibLog
     /// <summary>Keeps every message (info too) instead of logging them, until <see cref="EndCapture"/>.</summary>
     public static void BeginCapture()
     {
-        lock (Gate) s_capture = new List<string>();
+        lock (Gate)
+        {
+            s_capture = new List<string>();
+            s_capturedWarning = null;
+        }
+    }
+
+    /// <summary>Ends a capture; <paramref name="warning"/> is the last warning or error in it, or null.</summary>
+    public static List<string> EndCapture(out string? warning)
+    {
+        lock (Gate)
+        {
+            warning = s_capturedWarning;
+            s_capturedWarning = null;
+            return EndCapture();
+        }
     }
 
     public static List<string> EndCapture()
@@ -74,6 +90,7 @@ internal static unsafe partial class RaylibLog
                 if (s_capture is not null)
                 {
                     s_capture.Add(text);
+                    if (level >= (int)TraceLogLevel.Warning) s_capturedWarning = text;
                     return;
                 }
                 log = s_log;

@@ -60,7 +60,7 @@ public sealed class Engine : IDisposable
         World = new WorldRenderer(Runtime, Graphics, Window);
         FrameRate = new Rendering.FrameRateCounter(Window);
         Screenshots = new Screenshots(setup.ScreenshotFolder, setup.ScreenshotPrefix, Window, Log);
-        _hotkeys = new Hotkeys(Input, Window, Screenshots);
+        _hotkeys = new Hotkeys(Input, Window, Screenshots, () => FullscreenKey);
     }
 
     public IBackend Backend { get; }
@@ -83,6 +83,9 @@ public sealed class Engine : IDisposable
     public IGraphics Graphics => Backend.Graphics;
     public IWindow Window => Backend.Window;
     public bool RethrowErrors { get; }
+
+    /// <summary>What F11 does instead of toggling the window itself (the game keeps the window mode in its settings).</summary>
+    public Action? FullscreenKey { get; set; }
 
     /// <summary>The game's own services that outlive scenes.</summary>
     public ServiceSet Services { get; } = new();

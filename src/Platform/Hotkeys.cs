@@ -9,18 +9,24 @@ internal sealed class Hotkeys
     private readonly IInput _input;
     private readonly IWindow _window;
     private readonly Screenshots _screenshots;
+    private readonly Func<Action?> _fullscreenKey;
 
-    public Hotkeys(IInput input, IWindow window, Screenshots screenshots)
+    public Hotkeys(IInput input, IWindow window, Screenshots screenshots, Func<Action?> fullscreenKey)
     {
         _input = input;
         _window = window;
         _screenshots = screenshots;
+        _fullscreenKey = fullscreenKey;
     }
 
     /// <summary>Runs once a frame, before the interface takes its input.</summary>
     public void Update()
     {
-        if (_input.IsKeyPressed(Key.F11)) _window.ToggleFullscreen();
+        if (_input.IsKeyPressed(Key.F11))
+        {
+            if (_fullscreenKey() is { } handler) handler();
+            else _window.ToggleFullscreen();
+        }
         if (_screenshots.Enabled && (_input.IsKeyPressed(Key.F2) || _input.IsKeyPressed(Key.PrintScreen)))
             _screenshots.Request();
     }

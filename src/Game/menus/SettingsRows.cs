@@ -69,11 +69,11 @@ public static class SettingsRows
 
     public static string CapText(int cap) => cap == 0 ? "UNLIMITED" : cap.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The offered size after (or before) the one given; a size not on the list steps to its neighbour by area.</summary>
+    /// <summary>The offered size after (or before) the one given, in the list's order; a size not on the list steps to its neighbour by area.</summary>
     public static (int Width, int Height) NextSize(IReadOnlyList<(int Width, int Height)> sizes, int width, int height, int direction)
     {
         if (sizes.Count == 0) return (width, height);
-        var ordered = sizes.Distinct().OrderBy(z => (long)z.Width * z.Height).ThenBy(z => z.Width).ToList();
+        var ordered = sizes.Distinct().ToList();
         int at = ordered.IndexOf((width, height));
         if (at >= 0) return ordered[Math.Clamp(at + Math.Sign(direction), 0, ordered.Count - 1)];
         long area = (long)width * height;

@@ -57,6 +57,9 @@ public sealed class SettingsScreen : Component
     public List<SettingRow> rows = new();
     public List<BindingCell> cells = new();
 
+    /// <summary>Under the video settings: what shows only from the next start.</summary>
+    public TextWidget? videoNote;
+
     /// <summary>The line under the pages: what the last rebind did.</summary>
     public TextWidget? message;
 
@@ -239,6 +242,8 @@ public sealed class SettingsScreen : Component
             if (row.Value is not null) row.Value.Text = row.Show(s);
             if (row.BarFill is not null && row.Bar is not null) row.BarFill.FillAmount = row.Bar(s);
         }
+        if (videoNote is not null)
+            videoNote.Text = Video.MultisamplingFromNextStart(Engine) ? "Multisampling follows the quality from the next start." : "";
         RefreshCells();
     }
 

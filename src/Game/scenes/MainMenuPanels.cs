@@ -127,7 +127,7 @@ public static class MainMenuPanels
 
     // ------------------------------------------------------------ settings
 
-    public static SettingsPopUp BuildSettings(SceneNode ui) => SettingsPanels.Build(ui, SettingsPanels.CommonSizes);
+    public static SettingsPopUp BuildSettings(SceneNode ui) => SettingsPanels.Build(ui);
 
     // ------------------------------------------------------------ quit question
 

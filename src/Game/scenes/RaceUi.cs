@@ -232,7 +232,7 @@ public static class RaceUi
         pause.SetActive(false);
 
         // Settings, over the pause panel; closing them goes back to it.
-        var settings = SettingsPanels.Build(layer, SettingsPanels.CommonSizes);
+        var settings = SettingsPanels.Build(layer);
         settings.Node.Get<ModalPanel>()!.OnBack(settings.CloseBtnClick);
 
         // Loading

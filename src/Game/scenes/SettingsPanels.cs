@@ -20,11 +20,8 @@ public static class SettingsPanels
     private const float BoxW = 1180, BoxH = 660;
     private const float RowTop = 180, RowGap = 64;
 
-    /// <summary>
-    /// Builds the screen under <paramref name="ui"/>, hidden. <paramref name="sizes"/> gives the window
-    /// sizes the video page offers.
-    /// </summary>
-    public static SettingsPopUp Build(SceneNode ui, Func<IReadOnlyList<(int Width, int Height)>> sizes, string? videoNote = null)
+    /// <summary>Builds the screen under <paramref name="ui"/>, hidden.</summary>
+    public static SettingsPopUp Build(SceneNode ui)
     {
         var (popup, box) = UiKit.Popup(ui, "SettingsPanel", BoxW, BoxH, "SETTINGS");
         var sound = popup.Add(new SettingsPopUp
@@ -53,9 +50,8 @@ public static class SettingsPanels
         sound.musicImg = musicButton.Node.Get<ImageWidget>();
 
         var video = Page(box, "VideoPage");
-        Rows(video, screen, Menus.SettingsRows.Video(sizes));
-        if (videoNote is not null)
-            UiKit.Label(video, "Note", videoNote, 20, 0.5f, 1f, 0, -84, 1000, 28, Dim);
+        Rows(video, screen, Menus.SettingsRows.Video(() => Settings.Video.SizesOffered(screen.Engine)));
+        screen.videoNote = UiKit.Label(video, "Note", "", 20, 0.5f, 0f, 0, RowTop + 6 * RowGap, 1000, 28, Dim);
 
         var driving = Page(box, "DrivingPage");
         Rows(driving, screen, Menus.SettingsRows.Driving());
@@ -70,10 +66,6 @@ public static class SettingsPanels
         popup.SetActive(false);
         return sound;
     }
-
-    /// <summary>Window sizes most screens take, for when the monitor's own are not known.</summary>
-    public static IReadOnlyList<(int Width, int Height)> CommonSizes() =>
-        [(800, 600), (1024, 768), (1280, 720), (1280, 800), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
     private static SceneNode Page(SceneNode box, string name)
     {

@@ -62,6 +62,12 @@ public static class Video
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(service);
         new Applier(engine, service).Start();
+        // F11 goes between a window and borderless fullscreen through the settings, so the
+        // screen shows it and the next start keeps it.
+        engine.FullscreenKey = () => service.Change(s => s with
+        {
+            WindowMode = s.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed,
+        });
     }
 
     /// <summary>The window's mode, size, vsync and cap as the settings ask.</summary>

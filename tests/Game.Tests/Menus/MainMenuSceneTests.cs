@@ -234,7 +234,7 @@ public class MainMenuSceneTests
         var settingRows = new (string Tab, string Row, string AfterLess, string AfterMore)[]
         {
             ("TabSOUND", "MASTERVOLUME", "95", "100"), ("TabSOUND", "MUSICVOLUME", "95", "100"), ("TabSOUND", "EFFECTSVOLUME", "95", "100"),
-            ("TabVIDEO", "DISPLAY", "BORDERLESS", "FULLSCREEN"), ("TabVIDEO", "WINDOWSIZE", "1024 × 768", "1280 × 800"),
+            ("TabVIDEO", "DISPLAY", "BORDERLESS", "FULLSCREEN"), ("TabVIDEO", "WINDOWSIZE", "1152 × 864", "1280 × 800"),
             ("TabVIDEO", "VERTICALSYNC", "OFF", "OFF"), ("TabVIDEO", "FRAMECAP", "30", "120"), ("TabVIDEO", "QUALITY", "MEDIUM", "LOW"),
             ("TabVIDEO", "FPSCOUNTER", "ON", "ON"),
             ("TabDRIVING", "CAMERA", "BUMPER", "FAR"), ("TabDRIVING", "SPEEDIN", "MPH", "MPH"), ("TabDRIVING", "GAMEPADRUMBLE", "OFF", "OFF"),

@@ -201,6 +201,23 @@ public sealed class VideoTests : IDisposable
     }
 
     [Fact]
+    public void F11_goes_to_borderless_and_back_through_the_settings()
+    {
+        var service = Start(new GameSettings { WindowWidth = 1024, WindowHeight = 768 });
+        Run(0.1);
+        _backend.Input.Tap(Platform.Input.Key.F11);
+        Run(1);
+        Assert.Equal(WindowMode.Borderless, service.Current.WindowMode);
+        Assert.Equal(WindowMode.Borderless, OnDisk().WindowMode);
+        Assert.Equal(ScreenMode.Borderless, Window.Screen);
+        _backend.Input.Tap(Platform.Input.Key.F11);
+        Run(1);
+        Assert.Equal(WindowMode.Windowed, OnDisk().WindowMode);
+        Assert.Equal((ScreenMode.Windowed, 1024, 768), (Window.Screen, Window.Width, Window.Height));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
     public void The_settings_the_game_starts_with_are_put_on_the_window()
     {
         Start(new GameSettings { WindowWidth = 800, WindowHeight = 600, Vsync = false, FrameCap = 30 });

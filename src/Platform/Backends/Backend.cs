@@ -39,7 +39,8 @@ public enum ScreenMode
 public readonly record struct VideoMode(ScreenMode Screen, int Width, int Height, bool Vsync, int FrameCap)
 {
     public override string ToString() =>
-        Screen.ToString().ToLowerInvariant() + " " + Width + "x" + Height + ", vsync " + (Vsync ? "on" : "off") +
+        (Screen == ScreenMode.Borderless ? "borderless at the monitor's size" : Screen.ToString().ToLowerInvariant() + " " + Width + "x" + Height) +
+        ", vsync " + (Vsync ? "on" : "off") +
         ", " + (FrameCap > 0 ? "at most " + FrameCap + " frames a second" : "no frame cap");
 }
 

@@ -62,7 +62,7 @@ public sealed class VideoTests : IDisposable
         { WindowMode.Fullscreen, 1920, 1080, true, 60, Mode(ScreenMode.Fullscreen, 1920, 1080), "Video: fullscreen 1920x1080, vsync on, at most 60 frames a second." },
         { WindowMode.Fullscreen, 1280, 720, true, 60, Mode(ScreenMode.Fullscreen, 1280, 720), "Video: fullscreen 1280x720, vsync on, at most 60 frames a second." },
         // Borderless takes the monitor's size and keeps the windowed one to come back to.
-        { WindowMode.Borderless, 1024, 768, true, 60, Mode(ScreenMode.Borderless, 1920, 1080), "Video: borderless 1024x768, vsync on, at most 60 frames a second." },
+        { WindowMode.Borderless, 1024, 768, true, 60, Mode(ScreenMode.Borderless, 1920, 1080), "Video: borderless at the monitor's size, vsync on, at most 60 frames a second." },
         { WindowMode.Windowed, 1024, 768, true, 60, Mode(ScreenMode.Windowed, 1024, 768), "Video: windowed 1024x768, vsync on, at most 60 frames a second." },
         { WindowMode.Windowed, 1280, 720, false, 60, Mode(ScreenMode.Windowed, 1280, 720, vsync: false), "Video: windowed 1280x720, vsync off, at most 60 frames a second." },
         { WindowMode.Windowed, 1280, 720, true, 144, Mode(ScreenMode.Windowed, 1280, 720, cap: 144), "Video: windowed 1280x720, vsync on, at most 144 frames a second." },

@@ -93,7 +93,7 @@ double RaceSpeed(float frame, int races)
         backend.Audio.Record = false;
         backend.Graphics.RecordTexts = false;
         var (engine, race) = StartRace(backend);
-        engine.World.Enabled = false; // nobody watches a simulation
+        engine.Watched = false; // nobody watches a simulation
         var sw = Stopwatch.StartNew();
         double t0 = engine.Clock.Time;
         // Countdown, race, and the result, or four minutes at most.

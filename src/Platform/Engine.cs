@@ -84,6 +84,13 @@ public sealed class Engine : IDisposable
     public IWindow Window => Backend.Window;
     public bool RethrowErrors { get; }
 
+    /// <summary>
+    /// False while nobody sees or hears the game (a simulation run for its figures): no frame is
+    /// drawn, the interface takes no input, and what only serves the picture and the sound
+    /// (shadows, skid marks, the HUD, engine notes) is not worked out.
+    /// </summary>
+    public bool Watched { get; set; } = true;
+
     /// <summary>What F11 does instead of toggling the window itself (the game keeps the window mode in its settings).</summary>
     public Action? FullscreenKey { get; set; }
 
@@ -163,6 +170,12 @@ public sealed class Engine : IDisposable
 
     private void Draw()
     {
+        if (!Watched)
+        {
+            Ui.Overlays.HandInputToTop();
+            Graphics.EndFrame();
+            return;
+        }
         World.Draw();
         Ui.Draw();
         Ui.Overlays.HandInputToTop();

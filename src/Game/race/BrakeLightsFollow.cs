@@ -13,7 +13,7 @@ public sealed class BrakeLightsFollow : Component
 
     protected override void OnFrame()
     {
-        if (lights is null || _car is null) return;
+        if (lights is null || _car is null || !Engine.Watched) return;
         bool on = _car.IsBraking || !_car.controlEnabled;
         if (lights.ActiveSelf != on) lights.SetActive(on);
     }

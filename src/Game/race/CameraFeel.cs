@@ -80,7 +80,7 @@ public sealed class CameraFeel : Component
 
     protected override void OnLateFrame()
     {
-        if (view is null) return;
+        if (view is null || !Engine.Watched) return;
         float dt = Clock.DeltaTime;
         if (dt <= 0f) return; // paused: the view holds where it is
         var watched = car ?? Node.Get<SmoothFollow>()?.target ?? Node.Get<BumperFollow>()?.target;

@@ -76,8 +76,11 @@ public sealed class CarShadow : Component
 
     protected override void OnBegin() => Place();
 
-    // After the cars have been moved for the frame.
-    protected override void OnLateFrame() => Place();
+    // After the cars have been moved for the frame; a simulation nobody watches casts none.
+    protected override void OnLateFrame()
+    {
+        if (Engine.Watched) Place();
+    }
 
     /// <summary>Lays the shadow under its car now.</summary>
     public void Place()

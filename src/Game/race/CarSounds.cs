@@ -121,7 +121,10 @@ public sealed class CarSounds : Component
     public float EffectsLevel => Math.Clamp((_settings ??= SettingsService.Of(Engine)).Current.EffectsLevel, 0f, 1f);
 
     // Before the engines set their own volumes this frame.
-    protected override void OnFrame() => SetEngineLevels();
+    protected override void OnFrame()
+    {
+        if (Engine.Watched) SetEngineLevels();
+    }
 
     private void SetEngineLevels()
     {
@@ -175,6 +178,8 @@ public sealed class CarSounds : Component
 
     protected override void OnLateFrame()
     {
+        // Nobody hears a simulation nobody watches.
+        if (!Engine.Watched) return;
         bool on = Audible;
         float level = EffectsLevel;
         float dt = Clock.DeltaTime;

@@ -140,6 +140,8 @@ public sealed class RaceHud : Component
 
     protected override void OnFrame()
     {
+        // Nothing to show in a simulation nobody watches.
+        if (!Engine.Watched) return;
         MakeWayForBanners();
         if (_order is null) Bind();
         if (_order is null || controller is null) return;

@@ -158,7 +158,7 @@ public sealed class SkidMarks : Component
     // After the cars have been moved for the frame.
     protected override void OnLateFrame()
     {
-        if (_meshes.Length == 0 || Clock.DeltaTime <= 0f) return;
+        if (_meshes.Length == 0 || Clock.DeltaTime <= 0f || !Engine.Watched) return;
         long before = _laid;
         for (int c = 0; c < cars.Length && 2 * c + 1 < _trails.Length; c++)
         {

@@ -51,6 +51,8 @@ public sealed class UiSystem
     /// <summary>Lays out and handles input; runs once a frame before the frame hooks.</summary>
     internal void Update()
     {
+        // A simulation nobody watches has no pointer, no keys and nothing to lay out.
+        if (!_engine.Watched) return;
         var w = _engine.Window;
         int width = Math.Max(1, w.Width), height = Math.Max(1, w.Height);
         Scale = Math.Min(width / ReferenceSize.X, height / ReferenceSize.Y);

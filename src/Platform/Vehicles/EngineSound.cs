@@ -61,7 +61,10 @@ public sealed class EngineSound : Component
         _stream = null;
     }
 
-    protected internal override void OnLateFrame() => Update();
+    protected internal override void OnLateFrame()
+    {
+        if (Engine.Watched) Update();
+    }
 
     private void Update()
     {

@@ -279,7 +279,9 @@ public sealed class SceneRuntime
                 c.Shown = true;
                 Call(c, static x => x.OnShown(), "OnShown");
             }
-            if (!c.Begun) _pendingBegin.Add(c);
+            // A hidden one waits for its node to be shown (UpdateShown), not in the list that
+            // every frame goes through.
+            if (!c.Begun && c.Shown) _pendingBegin.Add(c);
         }
     }
 

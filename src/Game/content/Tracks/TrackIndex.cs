@@ -134,11 +134,18 @@ internal sealed class TrackIndex
         }
         int best = -1;
         float bestD2 = float.MaxValue, bestT = 0;
+        // Where the point sits in its own cell, for how far the rings round it are.
+        float inX = p.X - (_x0 + cx * Cell), inZ = p.Y - (_z0 + cz * Cell);
+        float edge = MathF.Min(MathF.Min(inX, Cell - inX), MathF.Min(inZ, Cell - inZ));
         for (int ring = Math.Max(0, start - 1); ring <= rings; ring++)
         {
-            // Anything in a farther ring is at least this far away.
-            float ringMin = (ring - 1) * Cell;
-            if (best >= 0 && ringMin > 0 && ringMin * ringMin > bestD2) break;
+            // A segment not yet tried lies wholly outside the cells of the rings before this one
+            // (a segment is filed in every cell its bounds touch), so at least this far away.
+            if (best >= 0 && ring > 0)
+            {
+                float ringMin = edge + (ring - 1) * Cell;
+                if (ringMin * ringMin > bestD2) break;
+            }
             for (int dz = -ring; dz <= ring; dz++)
             {
                 int zz = cz + dz;

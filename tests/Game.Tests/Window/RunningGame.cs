@@ -26,7 +26,7 @@ internal sealed class RunningGame : IDisposable
     /// <summary>
     /// Starts the game on a virtual display of its own and waits for its window. A display that
     /// a stale server left behind can refuse the first connection, so a refused display is
-    /// tried once more.
+    /// tried again, twice at most.
     /// </summary>
     public static RunningGame OnFreshDisplay(string dataDir, params string[] args)
     {
@@ -34,7 +34,7 @@ internal sealed class RunningGame : IDisposable
         {
             var display = VirtualDisplay.Start();
             var game = new RunningGame(display.Name, dataDir, args) { _ownDisplay = display };
-            if (game.WaitForWindow() || attempt > 0 || !game.Output.Contains("Failed to open display")) return game;
+            if (game.WaitForWindow() || attempt > 1 || !VirtualDisplay.Refused(game.Output)) return game;
             game.Dispose();
         }
     }

@@ -37,6 +37,16 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start.");
     }
 
+    /// <summary>
+    /// Whether the game's words say the display turned it away (its own check, the window
+    /// library's, or no window made on it): a server just started, on a loaded machine, can do
+    /// so for a moment.
+    /// </summary>
+    public static bool Refused(string output) =>
+        output.Contains("Cannot connect to the display", StringComparison.Ordinal)
+        || output.Contains("Failed to open display", StringComparison.Ordinal)
+        || output.Contains("The game window could not be opened", StringComparison.Ordinal);
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

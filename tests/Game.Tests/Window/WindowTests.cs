@@ -150,7 +150,8 @@ public class WindowTests
         try
         {
             using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings", "--quit-after", "1");
-            Assert.Equal(0, game.WaitForExit(60));
+            int status = game.WaitForExit(60);
+            Assert.True(status == 0, "exit status " + status + ":\n" + game.Output);
             Assert.Contains("timing: first frame drawn", game.Output);
         }
         finally
@@ -161,7 +162,7 @@ public class WindowTests
 
     /// <summary>
     /// Runs the game to its end on a fresh virtual display; a display that a stale server left
-    /// behind can refuse the first connection, so a refused display is tried once more.
+    /// behind can refuse the first connection, so a refused display is tried again, twice at most.
     /// </summary>
     /// <param name="env">More of the game's environment; a null value removes the variable.</param>
     internal static GameProcess.Result RunOnVirtualDisplay(string data, IDictionary<string, string?> env, params string[] args)
@@ -171,7 +172,7 @@ public class WindowTests
             using var display = VirtualDisplay.Start();
             var all = new Dictionary<string, string?>(env) { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
             var result = GameProcess.Run(all, TimeSpan.FromSeconds(90), args);
-            if (attempt > 0 || !result.Errors.Contains("Failed to open display")) return result;
+            if (attempt > 1 || !VirtualDisplay.Refused(result.Errors)) return result;
             var shots = Path.Combine(data, "screenshots");
             if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
         }

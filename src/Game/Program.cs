@@ -104,25 +104,43 @@ if (options.ShotAt.Count > 0)
 }
 GameApp.Start(engine, options.Scene);
 engine.Run(options.QuitAfter);
+if (options.Timings) Timings.Finish();
 return 0;
 
-/// <summary>Start-up figures printed with --timings.</summary>
+/// <summary>Start-up figures printed with --timings, and the peak memory of each place the game went.</summary>
 static class Timings
 {
+    private static string? _place;
+
     public static void Attach(Engine engine, Func<double> sinceStart)
     {
         engine.FirstFrameDrawn += () =>
             Console.WriteLine("timing: first frame drawn " + Ms(sinceStart()) + " ms after the process started");
         var clock = Stopwatch.StartNew();
         double loadAsked = -1;
+        bool menuSeen = false;
         engine.Scenes.AsyncLoadStarted += _ => loadAsked = clock.Elapsed.TotalMilliseconds;
         engine.Scenes.SceneShown += scene =>
         {
-            if (scene.BuildIndex != 1 || loadAsked < 0) return;
+            // the peak of a place is printed as the game leaves it (the high-water mark so far)
+            var place = scene.BuildIndex switch { 0 => "on the splash screen", 1 => "on the main menu", _ => "in the race" };
+            if (place != _place) Leave();
+            _place = place;
+            if (scene.BuildIndex != 1 || loadAsked < 0 || menuSeen) return;
+            menuSeen = true;
             Console.WriteLine("timing: main menu shown " + Ms(clock.Elapsed.TotalMilliseconds - loadAsked) + " ms after the splash screen's third step");
-            Console.WriteLine("timing: peak memory on the splash screen " + PeakMegabytes() + " MB (resident), managed heap " +
-                (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
         };
+    }
+
+    /// <summary>The peak of the place the game is in, as it ends.</summary>
+    public static void Finish() => Leave();
+
+    private static void Leave()
+    {
+        if (_place is null) return;
+        Console.WriteLine("timing: peak memory " + _place + " " + PeakMegabytes() + " MB (resident), managed heap " +
+            (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
+        _place = null;
     }
 
     private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture);

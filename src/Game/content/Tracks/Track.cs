@@ -71,7 +71,7 @@ public sealed class TrackMeshes
     public IEnumerable<MeshPart> All =>
         Horizon.Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
 
-    public int VertexCount => All.Sum(p => p.Mesh.Positions.Length);
+    public int VertexCount => All.Sum(p => p.Mesh.VertexCount);
     public int TriangleCount => All.Sum(p => p.Mesh.TriangleCount);
 }
 

@@ -368,6 +368,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private Texture2D TextureOf(Sprite sprite, bool forWorld)
     {
         if (sprite.Handle is TextureHandle h && h.Owner == this) return h.Texture;
+        if (!sprite.HasPixels)
+        {
+            // another screen had it and let go of the pixels: nothing to show here
+            _log.Warning("The picture " + sprite.Name + " has no pixels left to show.");
+            sprite.Handle = new TextureHandle(this, _white);
+            return _white;
+        }
         Texture2D texture;
         fixed (byte* p = sprite.Pixels)
         {
@@ -390,50 +397,152 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         var handle = new TextureHandle(this, texture);
         _textures.Add(handle);
         sprite.Handle = handle;
+        // the card has the picture now
+        sprite.ReleasePixels();
         return texture;
     }
+
+    // Raylib draws a mesh with indices only when its index pointer is set, though it reads the
+    // indices from the card: a mesh whose arrays went after the upload points here instead.
+    private static readonly ushort* NoIndices = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+
+    // raylib's vertex buffers of a mesh by attribute: positions, texture coordinates, normals, colours; then indices
+    private const int TexCoordBuffer = 1, NormalBuffer = 2, IndexBuffer = 6, MeshBuffers = 9;
+
+    // Whether meshes can share vertex buffers (vertex array objects): learnt from the first upload.
+    // Without them every mesh keeps its arrays, as any mesh may have to be sent whole later.
+    private bool? _sharing;
 
     private MeshHandle? MeshOf(GameMesh mesh)
     {
         if (mesh.Handle is MeshHandle h && h.Owner == this) return h;
+        // a lighter copy comes up with the mesh whose vertices it shares
+        if (mesh.VertexOwner is { } owner && _sharing != false && (owner.Handle is not MeshHandle oh || oh.Owner != this))
+        {
+            MeshOf(owner);
+            if (mesh.Handle is MeshHandle done && done.Owner == this) return done;
+        }
         var handle = new MeshHandle(this);
         mesh.Handle = handle;
-        int n = mesh.Positions.Length;
-        int indices = mesh.Indices.Length;
-        if (n == 0 || indices == 0) return handle;
+        if (!mesh.HasData)
+        {
+            _log.Warning("Mesh " + mesh.Name + " has no arrays left to show.");
+            return handle;
+        }
+        if (mesh.VertexOwner is { Handle: MeshHandle { Drawable: true } ownerHandle } && ownerHandle.Owner == this && _sharing == true)
+        {
+            UploadShared(mesh, handle, ownerHandle);
+            mesh.ReleaseData();
+            return handle;
+        }
+        Upload(mesh, handle);
+        if (!handle.Drawable) return handle;
+        _sharing ??= handle.Mesh.VaoId != 0;
+        if (_sharing != true) return handle;
+        // its lighter copies go up with it, as triangles on its vertices; then nothing here is needed
+        if (mesh.Thinned is { } thinned)
+            foreach (var t in thinned)
+                if (t.VertexOwner == mesh && t.Handle is not MeshHandle)
+                {
+                    var th = new MeshHandle(this);
+                    t.Handle = th;
+                    UploadShared(t, th, handle);
+                    t.ReleaseData();
+                }
+        mesh.ReleaseData();
+        return handle;
+    }
+
+    /// <summary>Sends a mesh's vertices and triangles to the card straight from its arrays.</summary>
+    private void Upload(GameMesh mesh, MeshHandle handle)
+    {
+        int n = mesh.VertexCount;
+        int indices = mesh.IndexCount;
+        if (n == 0 || indices == 0) return;
         foreach (var i in mesh.Indices)
             if (i >= n)
             {
                 _log.Warning("Mesh " + mesh.Name + " points at a vertex it doesn't have; it is not drawn.");
-                return handle;
+                return;
             }
 
         var m = new RlMesh { VertexCount = n, TriangleCount = indices / 3 };
-        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
-        m.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
-        m.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
-        m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
-        m.Indices = (ushort*)RL.MemAlloc((uint)(indices * sizeof(ushort)));
-        MemoryMarshal.Cast<Vector3, float>(mesh.Positions).CopyTo(new Span<float>(m.Vertices, n * 3));
-        MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(new Span<float>(m.Normals, n * 3));
-        if (mesh.Uvs is { } uvs) MemoryMarshal.Cast<Vector2, float>(uvs).CopyTo(new Span<float>(m.TexCoords, n * 2));
-        else new Span<float>(m.TexCoords, n * 2).Clear();
-        for (int i = 0; i < n; i++)
+        // raylib sends whatever it is given; a mesh without texture coordinates gets zeros
+        float* zeroUvs = mesh.HasUvs ? null : (float*)NativeMemory.AllocZeroed((nuint)(n * 2), sizeof(float));
+        try
         {
-            var c = mesh.Colors[i];
-            m.Colors[i * 4] = c.R;
-            m.Colors[i * 4 + 1] = c.G;
-            m.Colors[i * 4 + 2] = c.B;
-            m.Colors[i * 4 + 3] = c.A;
+            fixed (Vector3* pos = mesh.Positions)
+            fixed (Vector3* nrm = mesh.Normals)
+            fixed (Rgba* col = mesh.Colors)
+            fixed (Vector2* uv = mesh.Uvs)
+            fixed (ushort* idx = mesh.Indices)
+            {
+                m.Vertices = (float*)pos;
+                m.Normals = (float*)nrm;
+                m.TexCoords = mesh.HasUvs ? (float*)uv : zeroUvs;
+                m.Colors = (byte*)col;
+                m.Indices = idx;
+                RL.UploadMesh(&m, mesh.Dynamic);
+            }
         }
-        mesh.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, indices));
-        RL.UploadMesh(&m, mesh.Dynamic);
+        finally
+        {
+            if (zeroUvs is not null) NativeMemory.Free(zeroUvs);
+        }
+        // The card has it all now; nothing of raylib's points into our arrays any more (a dynamic
+        // mesh sends its changes from its own arrays as they come).
+        m.Vertices = m.Normals = m.TexCoords = null;
+        m.Colors = null;
+        m.Indices = NoIndices;
         // What the first upload carried needs no second one.
         if (mesh.Dynamic) mesh.TakeChanges(out _, out _);
         handle.Mesh = m;
         handle.Drawable = m.VaoId != 0 || (m.VboId is not null && m.VboId[0] != 0);
         _meshes.Add(handle);
-        return handle;
+    }
+
+    /// <summary>
+    /// A lighter copy of an uploaded mesh: a vertex array of its own over the owner's vertex
+    /// buffers, with only its own triangles sent.
+    /// </summary>
+    private void UploadShared(GameMesh mesh, MeshHandle handle, MeshHandle owner)
+    {
+        int indices = mesh.IndexCount;
+        if (indices == 0 || mesh.VertexCount != owner.Mesh.VertexCount) return;
+        foreach (var i in mesh.Indices)
+            if (i >= mesh.VertexCount)
+            {
+                _log.Warning("Mesh " + mesh.Name + " points at a vertex it doesn't have; it is not drawn.");
+                return;
+            }
+        uint vao = Rlgl.LoadVertexArray();
+        if (vao == 0) return;
+        var m = new RlMesh { VertexCount = owner.Mesh.VertexCount, TriangleCount = indices / 3, VaoId = vao };
+        m.VboId = (uint*)RL.MemAlloc(MeshBuffers * sizeof(uint));
+        new Span<uint>(m.VboId, MeshBuffers).Clear();
+        Rlgl.EnableVertexArray(vao);
+        // the owner's buffers, laid out as raylib lays them out for a mesh
+        var ownerBuffers = owner.Mesh.VboId;
+        Attribute(ownerBuffers[PositionBuffer], PositionBuffer, 3, Rlgl.FLOAT, normalized: false);
+        Attribute(ownerBuffers[TexCoordBuffer], TexCoordBuffer, 2, Rlgl.FLOAT, normalized: false);
+        Attribute(ownerBuffers[NormalBuffer], NormalBuffer, 3, Rlgl.FLOAT, normalized: false);
+        Attribute(ownerBuffers[ColorBuffer], ColorBuffer, 4, Rlgl.UNSIGNED_BYTE, normalized: true);
+        fixed (ushort* idx = mesh.Indices)
+            m.VboId[IndexBuffer] = Rlgl.LoadVertexBufferElement(idx, indices * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        m.Indices = NoIndices;
+        handle.Mesh = m;
+        handle.Drawable = true;
+        handle.Shared = true;
+        _meshes.Add(handle);
+
+        static void Attribute(uint buffer, int location, int size, int type, bool normalized)
+        {
+            if (buffer == 0) return;
+            Rlgl.EnableVertexBuffer(buffer);
+            Rlgl.SetVertexAttribute((uint)location, size, type, normalized, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
     }
 
     // ---- set-up ----
@@ -493,7 +602,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _disposed = true;
         foreach (var t in _textures) RL.UnloadTexture(t.Texture);
         _textures.Clear();
-        foreach (var m in _meshes) RL.UnloadMesh(m.Mesh);
+        foreach (var m in _meshes)
+        {
+            // the index pointer is ours, and a lighter copy's vertex buffers are its owner's
+            var mesh = m.Mesh;
+            mesh.Indices = null;
+            RL.UnloadMesh(mesh);
+        }
         _meshes.Clear();
         if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
         _copy = default;
@@ -613,5 +728,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         public RaylibGraphics Owner { get; }
         public RlMesh Mesh;
         public bool Drawable;
+
+        /// <summary>Drawn with another mesh's vertex buffers and its own triangles.</summary>
+        public bool Shared;
     }
 }

@@ -40,8 +40,9 @@ if (folderLock.State == DataFolderLockState.InUse)
     return 1;
 }
 
-// The music is written and the pictures painted on workers while the window opens.
-GameAudio.Warm();
+// The effects are made and the pictures painted on workers while the window opens; the music
+// follows once it is known that there is a sound device to play it.
+GameAudio.Warm(music: false);
 Game.Content.Art.UiSprites.Warm();
 _ = Game.Content.MenuWarmup.Start();
 
@@ -80,9 +81,15 @@ if (backend is null)
     return 1;
 }
 
+if (backend.Audio.HasDevice) GameAudio.Warm();
+
 var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
 using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile);
+// In the window a load's last steps are spread over frames, and only the circuit in play is kept.
+engine.Scenes.Spread = true;
+Game.Content.RaceContent.KeepOneCircuit = true;
+Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
@@ -160,3 +167,4 @@ static class Timings
         return "?";
     }
 }
+

@@ -5,26 +5,47 @@ namespace Game.Content;
 
 /// <summary>
 /// The game's sound clips. Nothing is made until the game asks for it: <see cref="Warm"/> (the
-/// game calls it as it starts) makes them one after another on a worker, effects first, so the
-/// splash screen shows while the music is got ready; a run that never warms them (a headless
-/// simulation) never makes them at all. Effects are kept as 16-bit samples; the music is never
+/// game calls it as it starts) makes the effects one after another on a worker, and then the
+/// music when asked to, so the splash screen shows while they are got ready; a run that never
+/// warms them (a headless simulation) never makes them at all, and one without a sound device
+/// never gets the music ready (nothing would ever read it). Effects are kept as 16-bit samples; the music is never
 /// held whole: each tune is gone through once when it is got ready, then made a block at a time
 /// as it plays (<see cref="SongStream"/>), the same samples as the whole loop.
 /// </summary>
 public static class GameAudio
 {
     private static readonly Lazy<Clips> _clips = new(() => new Clips());
-    private static int _warming;
+    private static readonly object _gate = new();
+    private static Task _chain = Task.CompletedTask;
+    private static bool _effects, _music;
 
     public static Clips All => _clips.Value;
 
-    /// <summary>Starts making every clip in the background (once per run).</summary>
-    public static void Warm()
+    /// <summary>
+    /// Starts making the effects in the background, and with <paramref name="music"/> the music
+    /// after them (each once per run; a later call can add the music).
+    /// </summary>
+    public static void Warm(bool music = true)
     {
         var clips = _clips.Value;
-        if (Interlocked.Exchange(ref _warming, 1) != 0) return;
-        Task.Factory.StartNew(clips.MakeAll, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        lock (_gate)
+        {
+            if (!_effects)
+            {
+                _effects = true;
+                Then(clips.Effects);
+            }
+            if (music && !_music)
+            {
+                _music = true;
+                Then(clips.Tunes);
+            }
+        }
     }
+
+    private static void Then(IEnumerable<AudioClip> clips) =>
+        _chain = _chain.ContinueWith(_ => { foreach (var c in clips) c.MakeNow(); },
+            CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
 
     public sealed class Clips
     {
@@ -65,18 +86,18 @@ public static class GameAudio
             RaceMusic3 = Music("race music 3", GameSounds.RaceSong3);
         }
 
-        /// <summary>Every clip, in the order <see cref="MakeAll"/> makes them.</summary>
-        public IEnumerable<AudioClip> Each =>
+        /// <summary>The effects, in the order <see cref="Warm"/> makes them.</summary>
+        public IEnumerable<AudioClip> Effects =>
         [
             Click, CarBought, PaintBought, SpeedUpgrade, Countdown, LevelComplete, GameOver, Checkpoint,
-            TyreSqueal, WallScrape, Thump, Crunch, MenuMusic, RaceMusic1, RaceMusic2, RaceMusic3,
+            TyreSqueal, WallScrape, Thump, Crunch,
         ];
 
-        /// <summary>Makes every clip not yet made, one after another, on this thread.</summary>
-        public void MakeAll()
-        {
-            foreach (var clip in Each) clip.MakeNow();
-        }
+        /// <summary>The tunes, the menu's first.</summary>
+        public IEnumerable<AudioClip> Tunes => [MenuMusic, RaceMusic1, RaceMusic2, RaceMusic3];
+
+        /// <summary>Every clip.</summary>
+        public IEnumerable<AudioClip> Each => Effects.Concat(Tunes);
 
         private static AudioClip Effect(string name, Func<SoundData> make) => AudioClip.Later(name, () =>
         {

@@ -84,6 +84,16 @@ public sealed class Mesh
         _indices = null;
     }
 
+    /// <summary>
+    /// Nothing will ask for this mesh again (its circuit was let go of): once no scene shows it,
+    /// the screen lets go of its copy too.
+    /// </summary>
+    public void Retire() => _retired = true;
+
+    public bool IsRetired => _retired;
+
+    private volatile bool _retired;
+
     private InvalidOperationException Released() => new(
         "Mesh " + Name + " is on the graphics card and its arrays were let go of; make it with KeepData to read them after it is drawn.");
 

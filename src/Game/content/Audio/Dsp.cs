@@ -133,7 +133,7 @@ internal static class Dsp
 /// Sample arrays for notes, handed back and lent again while a song is made a block at a time,
 /// so that rendering the same notes over and over does not churn the large-object heap. Arrays
 /// come in sizes an eighth of an octave apart and may be longer than asked for (a voice knows its
-/// own length). Only the thread that <see cref="Use"/>s a pool draws on it; anywhere else (effects,
+/// own length); a request takes the next sizes up when its own has none free. Only the thread that <see cref="Use"/>s a pool draws on it; anywhere else (effects,
 /// the whole-loop mix) <see cref="Get"/> is a plain new array of the exact length.
 /// </summary>
 internal sealed class VoicePool(long cap)
@@ -143,6 +143,9 @@ internal sealed class VoicePool(long cap)
     readonly Dictionary<int, Stack<float[]>> free = new();
     readonly long cap = cap;
     long held;
+
+    /// <summary>How many sizes up a request may take an array from when its own size has none.</summary>
+    const int Larger = 4;
 
     /// <summary>Samples lying unused in the pool.</summary>
     public long Held => held;
@@ -174,7 +177,11 @@ internal sealed class VoicePool(long cap)
         var pool = current;
         if (pool is null) return new float[length];
         int size = SizeFor(length);
-        if (!pool.free.TryGetValue(size, out var stack) || stack.Count == 0) return new float[size];
+        Stack<float[]>? stack = null;
+        // the size asked for, else one a little larger
+        for (int k = 0, s = size; k <= Larger && (stack is null || stack.Count == 0); k++, s = SizeFor(s + 1))
+            pool.free.TryGetValue(s, out stack);
+        if (stack is null || stack.Count == 0) return new float[size];
         var a = stack.Pop();
         pool.held -= a.Length;
         Array.Clear(a, 0, length);

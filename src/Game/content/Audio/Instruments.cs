@@ -82,12 +82,27 @@ internal sealed class NoteSpec(Instrument instrument, int midi, int gate, float 
 
 internal sealed class ChordSpec(NoteSpec[] parts) : VoiceSpec
 {
+    /// <summary>
+    /// The notes summed as <see cref="Instrument.Sum"/> sums them, one note at a time, so that only
+    /// one of them is held at once (the chord's length and width are known from learning it).
+    /// </summary>
     public override Voice Make()
     {
-        var made = parts.Select(p => p.Make()).ToArray();
-        var v = Instrument.Sum(made);
-        foreach (var p in made) VoicePool.Recycle(p);
-        return v;
+        Learn();
+        var l = VoicePool.Get(Length);
+        var r = Stereo ? VoicePool.Get(Length) : null;
+        foreach (var spec in parts)
+        {
+            var p = spec.Make();
+            for (int i = 0; i < p.Length; i++) l[i] += p.L[i];
+            if (r != null)
+            {
+                var pr = p.R ?? p.L;
+                for (int i = 0; i < p.Length; i++) r[i] += pr[i];
+            }
+            VoicePool.Recycle(p);
+        }
+        return new Voice(l, r, Length);
     }
 
     public override void Learn()

@@ -255,7 +255,7 @@ internal sealed class Score
 internal sealed class VoiceCache(Score score)
 {
     /// <summary>Samples of voices kept between blocks.</summary>
-    internal const int Budget = 1 << 21;
+    internal const int Budget = 1 << 20;
 
     private readonly Dictionary<VoiceSpec, (Voice Voice, int Used)> _live = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int Next, VoiceSpec Spec)> _idle = new();

@@ -93,6 +93,9 @@ public sealed class Track
     }
 
     internal TrackTerrain TerrainForMeshes => _terrain;
+
+    /// <summary>Whether the meshes have been made.</summary>
+    public bool HasMeshes => _meshes.IsValueCreated;
     internal TrackIndex Index => _index;
 
     public TrackDefinition Definition { get; }

@@ -376,16 +376,21 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             return _white;
         }
         Texture2D texture;
-        fixed (byte* p = sprite.Pixels)
+        bool mipmapped = forWorld && sprite.Smooth && sprite.Mipmaps;
+        // The smaller copies are worked out here when the sizes halve evenly (the driver's own
+        // way of making them can take a long while the first time on a rasteriser on the processor).
+        int levels = 1;
+        var chain = mipmapped ? MipChain(sprite.Pixels, sprite.Width, sprite.Height, out levels) : null;
+        fixed (byte* p = chain ?? sprite.Pixels)
         {
-            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = chain is null ? 1 : levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = RL.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) return _white;
         if (forWorld)
         {
             // Pictures on the world are seen small and far: mipmaps, and they tile.
-            if (sprite.Smooth && sprite.Mipmaps) RL.GenTextureMipmaps(&texture);
+            if (mipmapped && chain is null) RL.GenTextureMipmaps(&texture);
             RL.SetTextureFilter(texture, !sprite.Smooth ? TextureFilter.Point : texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             RL.SetTextureWrap(texture, TextureWrap.Repeat);
         }
@@ -400,6 +405,49 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         // the card has the picture now
         sprite.ReleasePixels();
         return texture;
+    }
+
+    /// <summary>
+    /// A picture and its smaller copies down to one pixel, one after another, each texel the
+    /// mean of four as a rasteriser on the processor makes it (two rounded halfway blends of
+    /// 8-bit values, across then down); null when the sides do not halve evenly to one.
+    /// </summary>
+    internal static byte[]? MipChain(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        if (width <= 0 || height <= 0 || (width & (width - 1)) != 0 || (height & (height - 1)) != 0) return null;
+        int total = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            if (w == 1 && h == 1) break;
+            levels++;
+        }
+        var chain = new byte[total];
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
+        int from = 0, to = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int lw = Math.Max(1, w / 2), lh = Math.Max(1, h / 2);
+            for (int y = 0; y < lh; y++)
+                for (int x = 0; x < lw; x++)
+                {
+                    // a side already one texel long is read twice
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = chain[from + (y0 * w + x0) * 4 + c], b = chain[from + (y0 * w + x1) * 4 + c];
+                        int d = chain[from + (y1 * w + x0) * 4 + c], e = chain[from + (y1 * w + x1) * 4 + c];
+                        int top = a + (((b - a) * 128 + 128) >> 8), bottom = d + (((e - d) * 128 + 128) >> 8);
+                        chain[to + (y * lw + x) * 4 + c] = (byte)(top + (((bottom - top) * 128 + 128) >> 8));
+                    }
+                }
+            from = to;
+            to += lw * lh * 4;
+            w = lw;
+            h = lh;
+        }
+        return chain;
     }
 
     // Raylib draws a mesh with indices only when its index pointer is set, though it reads the
@@ -422,7 +470,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             MeshOf(owner);
             if (mesh.Handle is MeshHandle done && done.Owner == this) return done;
         }
-        var handle = new MeshHandle(this);
+        var handle = new MeshHandle(this) { Source = mesh };
         mesh.Handle = handle;
         if (!mesh.HasData)
         {
@@ -444,7 +492,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             foreach (var t in thinned)
                 if (t.VertexOwner == mesh && t.Handle is not MeshHandle)
                 {
-                    var th = new MeshHandle(this);
+                    var th = new MeshHandle(this) { Source = t };
                     t.Handle = th;
                     UploadShared(t, th, handle);
                     t.ReleaseData();
@@ -543,6 +591,68 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             Rlgl.SetVertexAttribute((uint)location, size, type, normalized, 0, 0);
             Rlgl.EnableVertexAttribute((uint)location);
         }
+    }
+
+    // ---- what a load gets ready ----
+
+    public void Prepare(GameMesh mesh) => MeshOf(mesh);
+
+    public void Prepare(Sprite sprite, bool onWorld) => TextureOf(sprite, onWorld);
+
+    public void Forget(Func<GameMesh, bool> shows)
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var h = _meshes[i];
+            if (h.Source is not { IsRetired: true } mesh || shows(mesh)) continue;
+            var m = h.Mesh;
+            m.Indices = null;
+            RL.UnloadMesh(m);
+            h.Mesh = default;
+            h.Drawable = false;
+            _meshes.RemoveAt(i);
+        }
+    }
+
+    private readonly Queue<(GameMesh Mesh, GameMaterial Material, bool Backdrop)> _rehearsals = new();
+
+    public void Rehearse(GameMesh mesh, GameMaterial material, bool backdrop) => _rehearsals.Enqueue((mesh, material, backdrop));
+
+    public int Rehearsals => _rehearsals.Count;
+
+    public bool CanRepeatFrame => _copyWorks && _haveCopy && _copy.Id != 0;
+
+    public void RepeatFrame()
+    {
+        if (!CanRepeatFrame) return;
+        if (_inFrame) EndFrame();
+        RL.BeginDrawing();
+        if (_rehearsals.Count > 0)
+        {
+            // Surfaces of the coming scene are drawn first, far behind a camera that looks away,
+            // so the rasteriser gets ready for them; the held picture covers the frame after.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var view = new CameraView(Vector3.Zero, new Vector3(0, 0, 1), Vector3.UnitY, 60f, 0.1f, 10f);
+            Begin3D(view, LightView.From(null));
+            var away = Matrix4x4.CreateTranslation(0, 0, -1000f);
+            while (_rehearsals.Count > 0 && clock.Elapsed.TotalMilliseconds < 8)
+            {
+                var (mesh, material, backdrop) = _rehearsals.Dequeue();
+                if (backdrop) DrawBackdrop(mesh, material, away);
+                else DrawMesh(mesh, material, away);
+            }
+            End3D();
+            Rlgl.DrawRenderBatchActive();
+        }
+        RL.ClearBackground(Color.Black);
+        // the copy as it is, alpha and all (a texture of it is upside down)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = _copy.Texture;
+        RL.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndDrawing();
     }
 
     // ---- set-up ----
@@ -731,5 +841,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
         /// <summary>Drawn with another mesh's vertex buffers and its own triangles.</summary>
         public bool Shared;
+
+        public GameMesh? Source;
     }
 }

@@ -55,6 +55,7 @@ internal static class Loads
         var settings = new Game.Settings.GameSettings();
         using var engine = GameApp.CreateEngine(backend, prefs, log, settings: settings);
         engine.Scenes.Spread = true;
+        engine.Scenes.SpreadWhen = name => LevelScenes.CircuitOf(name) >= 0;
         Game.Content.RaceContent.KeepOneCircuit = true;
         Game.Content.RaceContent.CompileAhead = true;
         var window = backend.Window;

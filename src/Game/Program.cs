@@ -86,8 +86,10 @@ if (backend.Audio.HasDevice) GameAudio.Warm();
 var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
 using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile);
-// In the window a load's last steps are spread over frames, and only the circuit in play is kept.
+// In the window a race's load is spread over frames (the menu's is light and goes in one), and
+// only the circuit in play is kept.
 engine.Scenes.Spread = true;
+engine.Scenes.SpreadWhen = name => Game.Race.LevelScenes.CircuitOf(name) >= 0;
 Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);

@@ -46,14 +46,20 @@ public sealed class SceneLoader
     /// </summary>
     public bool Spread { get; set; }
 
-    /// <summary>Work a frame gives a spread load, in milliseconds.</summary>
+    /// <summary>Which scenes <see cref="Spread"/> spreads the loads of (by name); null spreads every one.</summary>
+    public Func<string, bool>? SpreadWhen { get; set; }
+
+    /// <summary>Work a frame that shows the current scene gives a spread load's uploads, in milliseconds.</summary>
     public double SliceMilliseconds { get; set; } = 8;
+
+    /// <summary>Work a frame that holds the last picture gives a spread load (it draws next to nothing itself).</summary>
+    public double HeldSliceMilliseconds { get; set; } = 18;
 
     /// <summary>
     /// True while the screen holds its last picture for a load being put together: the engine
     /// then runs no hooks, no physics and no timed sequences, and its clock stands still.
     /// </summary>
-    public bool HoldsFrame => _settling is { Holding: true } || (_pending.Count > 0 && _pending.Peek() is { Asynchronous: false, Building: true });
+    public bool HoldsFrame => _settling is { Holding: true } || (_pending.Count > 0 && _pending.Peek() is { Asynchronous: false, Building: true } next && Spreads(next));
 
     /// <summary>Loads a scene at the start of the next frame.</summary>
     public void LoadScene(string name) => LoadScene(Resolve(name));
@@ -114,12 +120,12 @@ public sealed class SceneLoader
 
     public bool IsLoading => _pending.Count > 0 || _settling is not null;
 
-    private bool Spreading => Spread && _engine.Graphics.CanRepeatFrame;
+    private bool Spreads(AsyncLoad load) => Spread && _engine.Graphics.CanRepeatFrame && (SpreadWhen?.Invoke(load.SceneName) ?? true);
 
     /// <summary>Joins every finished load, in the order they were asked for (or the next slice of one, when spread).</summary>
     internal void ApplyPending()
     {
-        if (Spreading || _settling is not null)
+        if (_settling is not null || (_pending.Count > 0 && Spreads(_pending.Peek())))
         {
             ApplySpread();
             return;
@@ -183,17 +189,21 @@ public sealed class SceneLoader
         // the frame that finished a load held the picture to the end; this one is the new scene's first
         if (_settling is { Done: true }) _settling = null;
         var clock = Stopwatch.StartNew();
-        double budget = SliceMilliseconds;
-        while (clock.Elapsed.TotalMilliseconds < budget)
+        while (clock.Elapsed.TotalMilliseconds < SliceMilliseconds)
         {
             if (_settling is { } s)
             {
-                s.Step(clock, budget);
+                s.Step(clock, SliceMilliseconds, HeldSliceMilliseconds);
                 return;
             }
             if (_pending.Count == 0) return;
             var next = _pending.Peek();
             if (next.Error is not null) { _pending.Dequeue(); continue; }
+            if (!Spreads(next))
+            {
+                ApplyPending();
+                return;
+            }
             if (!next.IsBuilt)
             {
                 // a plain load goes to a worker too, the last picture held meanwhile
@@ -248,12 +258,12 @@ public sealed class SceneLoader
         /// <summary>The scene has joined and begun (the frame that did it still holds the picture).</summary>
         public bool Done { get; private set; }
 
-        /// <summary>Works until the budget is spent, or the load is done.</summary>
-        public void Step(Stopwatch clock, double budget)
+        /// <summary>Works until the frame's budget is spent (the larger one once the picture is held), or the load is done.</summary>
+        public void Step(Stopwatch clock, double budget, double heldBudget)
         {
             var engine = _loader._engine;
             var runtime = engine.Runtime;
-            bool Spent() => clock.Elapsed.TotalMilliseconds >= budget;
+            bool Spent() => clock.Elapsed.TotalMilliseconds >= (Holding ? heldBudget : budget);
             while (true)
             {
                 switch (_stage)
@@ -267,9 +277,8 @@ public sealed class SceneLoader
                             if (Spent()) return;
                         }
                         foreach (var (mesh, material, backdrop) in _rehearsals) engine.Graphics.Rehearse(mesh, material, backdrop);
+                        // from here the frame holds the last picture (the caller's scene, as it was last drawn)
                         _stage = Stage.Swap;
-                        // the picture is held from the next frame on: the swap waits for it
-                        if (_load.Asynchronous) return;
                         break;
                     case Stage.Swap:
                         runtime.ReplaceScene();

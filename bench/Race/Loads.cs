@@ -164,7 +164,8 @@ internal static class Loads
         return 0;
     }
 
-    private static string PeakMegabytes()
+    /// <summary>The process's peak resident memory (VmHWM), in MB.</summary>
+    internal static string PeakMegabytes()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))

@@ -86,6 +86,7 @@ void Simulation()
                           " whole races of 8 cars on " + scene + ", " + (frame * 1000).ToString("0", inv) + " ms frames of " +
                           steps + " physics step" + (steps == 1 ? "" : "s") + ")");
     }
+    Console.WriteLine("simulation: peak memory " + RaceBench.Loads.PeakMegabytes() + " MB (resident)");
 }
 
 double RaceSpeed(float frame, int races)

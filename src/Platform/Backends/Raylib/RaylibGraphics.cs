@@ -515,8 +515,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             }
 
         var m = new RlMesh { VertexCount = n, TriangleCount = indices / 3 };
-        // raylib sends whatever it is given; a mesh without texture coordinates gets zeros
-        float* zeroUvs = mesh.HasUvs ? null : (float*)NativeMemory.AllocZeroed((nuint)(n * 2), sizeof(float));
+        // Raylib sends texture coordinates whatever it is given. A mesh without them gets zeros,
+        // or, where meshes keep their attribute layout in a vertex array, none at all: its vertices
+        // then read the attribute's resting value, (0, 0), as from zeros.
+        bool noUvs = !mesh.HasUvs && _sharing == true;
+        float* zeroUvs = mesh.HasUvs || noUvs ? null : (float*)NativeMemory.AllocZeroed((nuint)(n * 2), sizeof(float));
         try
         {
             fixed (Vector3* pos = mesh.Positions)
@@ -536,6 +539,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         finally
         {
             if (zeroUvs is not null) NativeMemory.Free(zeroUvs);
+        }
+        if (noUvs && m.VaoId != 0 && m.VboId is not null)
+        {
+            Rlgl.EnableVertexArray(m.VaoId);
+            Rlgl.DisableVertexAttribute(TexCoordBuffer);
+            Rlgl.DisableVertexArray();
+            Rlgl.UnloadVertexBuffer(m.VboId[TexCoordBuffer]);
+            m.VboId[TexCoordBuffer] = 0;
         }
         // The card has it all now; nothing of raylib's points into our arrays any more (a dynamic
         // mesh sends its changes from its own arrays as they come).

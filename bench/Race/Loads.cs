@@ -124,7 +124,6 @@ internal static class Loads
                               string.Join(" ", frames.Where(f => f > Hitch).Select(f => f.ToString("0", Inv))) + "), " +
                               frames.Count.ToString(Inv) + " frames in " + wall.Elapsed.TotalMilliseconds.ToString("0", Inv) + " ms");
         }
-
         GameApp.Start(engine);
         if (!RunUntil(() => engine.Scenes.ActiveSceneName == MainMenuScene.Name && !engine.Scenes.IsLoading, 60))
         {
@@ -147,6 +146,8 @@ internal static class Loads
             });
             Settle(1.0);
             Load("restart, round " + round.ToString(Inv), () => engine.FindComponent<GamePlay_Controller>()!.GameController(2));
+            // the race gets going first: the next level is the one after this race's
+            RunUntil(() => engine.FindComponent<GamePlay_Controller>() is { ClockRunning: true }, 15);
             Settle(1.0);
             Load("next level, round " + round.ToString(Inv), () => engine.FindComponent<GamePlay_Controller>()!.GameController(4));
             Settle(1.0);
@@ -173,3 +174,4 @@ internal static class Loads
         return "?";
     }
 }
+

@@ -8,12 +8,12 @@ namespace Platform.Scenes;
 /// the current one between frames; nodes kept across loads stay.
 ///
 /// With <see cref="Spread"/> on (a game in a window), the last steps of a load are spread over
-/// frames so that none of them stalls: a plain load is built on a worker too; the built scene's
-/// meshes and pictures go to the screen a slice at a time while the current scene plays on
-/// (a plain load holds the last picture meanwhile); then, holding the last picture, the current
-/// scene goes, and the new one's components are created, shown and begun a slice at a time, in
-/// the order they would be in one go. The game's clock stands still while the picture is held,
-/// so what the scene does from its first frame on is the same as in one go.
+/// frames so that none of them stalls: a plain load is built on a worker too (holding the last
+/// picture meanwhile; an asynchronous one is built while the current scene plays on); then,
+/// holding the last picture, the current scene goes, the new scene's meshes and pictures go to
+/// the screen, and its components are created, shown and begun, a slice at a time, in the order
+/// they would be in one go. The game's clock stands still while the picture is held, so what the
+/// scene does from its first frame on is the same as in one go.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -49,10 +49,7 @@ public sealed class SceneLoader
     /// <summary>Which scenes <see cref="Spread"/> spreads the loads of (by name); null spreads every one.</summary>
     public Func<string, bool>? SpreadWhen { get; set; }
 
-    /// <summary>Work a frame that shows the current scene gives a spread load's uploads, in milliseconds.</summary>
-    public double SliceMilliseconds { get; set; } = 8;
-
-    /// <summary>Work a frame that holds the last picture gives a spread load (it draws next to nothing itself).</summary>
+    /// <summary>Work a frame that holds the last picture gives a spread load, in milliseconds (the frame draws next to nothing itself).</summary>
     public double HeldSliceMilliseconds { get; set; } = 18;
 
     /// <summary>
@@ -189,11 +186,11 @@ public sealed class SceneLoader
         // the frame that finished a load held the picture to the end; this one is the new scene's first
         if (_settling is { Done: true }) _settling = null;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalMilliseconds < SliceMilliseconds)
+        while (clock.Elapsed.TotalMilliseconds < HeldSliceMilliseconds)
         {
             if (_settling is { } s)
             {
-                s.Step(clock, SliceMilliseconds, HeldSliceMilliseconds);
+                s.Step(clock, HeldSliceMilliseconds);
                 return;
             }
             if (_pending.Count == 0) return;
@@ -215,10 +212,15 @@ public sealed class SceneLoader
         }
     }
 
-    /// <summary>A built load on its way in: its uploads, then the swap, a slice at a time.</summary>
+    /// <summary>A built load on its way in, a slice at a time: the swap, the uploads, then the joining.</summary>
     private sealed class Settling
     {
-        private enum Stage { Upload, Swap, Create, Show, Begin }
+        // The collector runs after the old scene goes, after every so many bytes of uploads (the
+        // arrays they let go of go) and at the end: what the screen takes and what the heap lets
+        // go of are then never both held for long.
+        private const long TidyEvery = 6 << 20;
+
+        private enum Stage { Swap, Upload, Create, Show, Begin }
 
         private readonly SceneLoader _loader;
         private readonly AsyncLoad _load;
@@ -226,6 +228,8 @@ public sealed class SceneLoader
         private readonly List<(Mesh Mesh, Material Material, bool Backdrop)> _rehearsals = new();
         private Stage _stage;
         private int _next;
+        private long _sinceTidy;
+        private bool _tidiedAtEnd;
         private Scene? _scene;
         private List<Component>? _joining;
         private SceneRuntime.BeginPass? _begins;
@@ -252,41 +256,55 @@ public sealed class SceneLoader
                 });
         }
 
-        /// <summary>An asynchronous load's uploads go on while its caller's scene plays; the rest holds the picture.</summary>
-        public bool Holding => _stage != Stage.Upload || !_load.Asynchronous;
+        /// <summary>The picture is held all the way (the caller's scene, as it was last drawn).</summary>
+        public bool Holding => true;
 
         /// <summary>The scene has joined and begun (the frame that did it still holds the picture).</summary>
         public bool Done { get; private set; }
 
-        /// <summary>Works until the frame's budget is spent (the larger one once the picture is held), or the load is done.</summary>
-        public void Step(Stopwatch clock, double budget, double heldBudget)
+        /// <summary>Works until the frame's budget is spent, or the load is done.</summary>
+        public void Step(Stopwatch clock, double budget)
         {
             var engine = _loader._engine;
             var runtime = engine.Runtime;
-            bool Spent() => clock.Elapsed.TotalMilliseconds >= (Holding ? heldBudget : budget);
+            bool Spent() => clock.Elapsed.TotalMilliseconds >= budget;
             while (true)
             {
                 switch (_stage)
                 {
-                    case Stage.Upload:
-                        while (_next < _uploads.Count)
-                        {
-                            var (mesh, sprite) = _uploads[_next++];
-                            if (mesh is not null) engine.Graphics.Prepare(mesh);
-                            else engine.Graphics.Prepare(sprite!, onWorld: true);
-                            if (Spent()) return;
-                        }
-                        foreach (var (mesh, material, backdrop) in _rehearsals) engine.Graphics.Rehearse(mesh, material, backdrop);
-                        // from here the frame holds the last picture (the caller's scene, as it was last drawn)
-                        _stage = Stage.Swap;
-                        break;
                     case Stage.Swap:
                         runtime.ReplaceScene();
                         var built = _load.Result!;
                         _scene = new Scene(built.SceneName, built.BuildIndex);
                         _loader.ActiveScene = _scene;
                         _scene.RootList.AddRange(built.RootList);
-                        _joining = runtime.Register(_scene);
+                        // the old scene's retired meshes leave the screen before the new ones come
+                        engine.Graphics.Forget(runtime.Shows);
+                        runtime.ForgetShown();
+                        _sinceTidy = TidyEvery;
+                        _stage = Stage.Upload;
+                        if (Spent()) return;
+                        break;
+                    case Stage.Upload:
+                        while (_next < _uploads.Count)
+                        {
+                            if (_sinceTidy >= TidyEvery)
+                            {
+                                Tidy.Up();
+                                _sinceTidy = 0;
+                                if (Spent()) return;
+                            }
+                            var (mesh, sprite) = _uploads[_next++];
+                            if (mesh is not null)
+                            {
+                                engine.Graphics.Prepare(mesh);
+                                _sinceTidy += (long)mesh.VertexCount * 28 + mesh.IndexCount * 2;
+                            }
+                            else engine.Graphics.Prepare(sprite!, onWorld: true);
+                            if (Spent()) return;
+                        }
+                        foreach (var (mesh, material, backdrop) in _rehearsals) engine.Graphics.Rehearse(mesh, material, backdrop);
+                        _joining = runtime.Register(_scene!);
                         _next = 0;
                         _stage = Stage.Create;
                         if (Spent()) return;
@@ -316,6 +334,12 @@ public sealed class SceneLoader
                             if (Spent()) return;
                         // held frames go on until the screen has drawn each kind of surface once
                         if (engine.Graphics.Rehearsals > 0) return;
+                        if (!_tidiedAtEnd)
+                        {
+                            _tidiedAtEnd = true;
+                            Tidy.Up();
+                            if (Spent()) return;
+                        }
                         Done = true;
                         return;
                 }

@@ -28,6 +28,20 @@ if (options.Version)
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
 
+// The settings are read with the JSON reader, slow the first time it runs: a worker runs it
+// once on nothing while the data folder is locked and the log and the save are opened.
+_ = Task.Run(() =>
+{
+    using var doc = System.Text.Json.JsonDocument.Parse("{\"a\": {\"b\": [1, 2.5, \"c\", true, null]}}"u8.ToArray(),
+        new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+    foreach (var p in doc.RootElement.EnumerateObject())
+        foreach (var q in p.Value.EnumerateObject())
+            foreach (var v in q.Value.EnumerateArray()) _ = v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt32(out _);
+    var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+    using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
+    doc.RootElement.WriteTo(w);
+});
+
 var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
 // One game per data folder: two copies saving into one folder would undo each other's payouts.
 // A second copy leaves before it touches anything of the first one's, the log file included.
@@ -40,11 +54,12 @@ if (folderLock.State == DataFolderLockState.InUse)
     return 1;
 }
 
-// The effects are made and the pictures painted on workers while the window opens; the music
-// follows once it is known that there is a sound device to play it.
-GameAudio.Warm(music: false);
+// While the window opens, workers check the display, bake the text face and paint the splash
+// screen's pictures. The rest waits for the first frame (it would only slow that down): then
+// workers make the effects and the menu's pictures and cars, and the music once it is known
+// that there is a sound device to play it.
+RaylibBackend.StartEarly();
 Game.Content.Art.UiSprites.Warm();
-_ = Game.Content.MenuWarmup.Start();
 
 // The terminal shows the warnings; the log file beside the save keeps every line.
 using var log = new GameLog(verbose: options.Verbose);
@@ -81,7 +96,6 @@ if (backend is null)
     return 1;
 }
 
-if (backend.Audio.HasDevice) GameAudio.Warm();
 
 var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
@@ -93,6 +107,11 @@ engine.Scenes.SpreadWhen = name => Game.Race.LevelScenes.CircuitOf(name) >= 0;
 Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
+engine.FirstFrameDrawn += () =>
+{
+    GameAudio.Warm(music: backend.Audio.HasDevice);
+    _ = Game.Content.MenuWarmup.Start();
+};
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {

@@ -21,7 +21,7 @@ public static class RaceContent
     /// <summary>Only the circuit last asked for is kept (a game); off, every circuit built stays (tests, benchmarks).</summary>
     public static bool KeepOneCircuit { get; set; }
 
-    /// <summary>The first circuit asked for also starts compiling the race's code on a worker (<see cref="RaceCode"/>).</summary>
+    /// <summary>The first circuit asked for also starts compiling the race's code on a worker (<see cref="CodeAhead"/>).</summary>
     public static bool CompileAhead { get; set; }
 
     private static readonly Lazy<CarMeshes>[] _cars =
@@ -34,7 +34,7 @@ public static class RaceContent
 
     public static Track Track(int circuit)
     {
-        if (CompileAhead) RaceCode.Warm();
+        if (CompileAhead) CodeAhead.Race();
         if (KeepOneCircuit)
             lock (_tracks)
                 for (int i = 0; i < _tracks.Length; i++)

@@ -315,9 +315,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
+    private int _framesEnded;
+
     private void CopyFrame()
     {
         if (!_copyWorks) return;
+        // The very first frame goes without: the rasteriser takes a while to get its first copy
+        // ready, and that frame is better shown sooner (a picture of it reads the window instead).
+        if (++_framesEnded == 1) return;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
         if (_copy.Id == 0 || _copy.Texture.Width != w || _copy.Texture.Height != h)

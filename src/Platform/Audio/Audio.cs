@@ -109,11 +109,13 @@ public sealed class AudioClip
 
     /// <summary>
     /// A float sample in 16 bits: within half a step (1/65536) inside -1..1, and values at or beyond
-    /// ±1 clip to the ends, so a read-back (<c>q / 32768</c>) is within one step (1/32768) of any sample in -1..1.
+    /// ±1 clip to the ends, so a read-back (<c>q / 32768</c>) is within one step (1/32768) of any
+    /// sample in -1..1. Not a number is silence.
     /// </summary>
     public static short ToPcm16(float x)
     {
-        if (!(x > -1f)) return short.MinValue; // NaN too
+        if (float.IsNaN(x)) return 0;
+        if (x <= -1f) return short.MinValue;
         if (x >= 1f) return short.MaxValue;
         return (short)Math.Clamp(MathF.Round(x * 32768f), short.MinValue, short.MaxValue);
     }

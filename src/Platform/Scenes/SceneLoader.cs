@@ -186,7 +186,7 @@ public sealed class SceneLoader
         // the frame that finished a load held the picture to the end; this one is the new scene's first
         if (_settling is { Done: true }) _settling = null;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalMilliseconds < HeldSliceMilliseconds)
+        do
         {
             if (_settling is { } s)
             {
@@ -209,7 +209,7 @@ public sealed class SceneLoader
             }
             _pending.Dequeue();
             _settling = new Settling(this, next);
-        }
+        } while (clock.Elapsed.TotalMilliseconds < HeldSliceMilliseconds);
     }
 
     /// <summary>A built load on its way in, a slice at a time: the swap, the uploads, then the joining.</summary>

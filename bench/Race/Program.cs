@@ -22,8 +22,11 @@ using Platform.Vehicles;
 // "presets" (not in "all") times, in one window, the bare clear loop and the running race at each
 // quality preset (low, medium, high) in turns, and prints each one's frame times; "presets-msaa"
 // the same with 4x multisampling asked for even on a rasteriser on the processor.
+// "loads" (not in "all") times, in a window, the frames of loading a race from the menu, restarting
+// it and going on to the next level (three rounds, or the number given), and prints the longest.
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa] [scene]
 //        race-bench long [races] [each]
+//        race-bench loads [rounds]
 string what = args.Length > 0 ? args[0] : "all";
 string scene = args.Length > 1 ? args[1] : "GamePlay";
 var inv = CultureInfo.InvariantCulture;
@@ -37,6 +40,7 @@ if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
 if (what is "keyboard10") Keyboard(save: Game.Tests.Race.KeyboardRace.LevelTen);
 if (what is "long") return RaceBench.LongPlay.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, each: args.Contains("each"));
+if (what is "loads") return RaceBench.Loads.Run(args.Length > 1 ? int.Parse(args[1], inv) : 3);
 
 return 0;
 
@@ -82,6 +86,7 @@ void Simulation()
                           " whole races of 8 cars on " + scene + ", " + (frame * 1000).ToString("0", inv) + " ms frames of " +
                           steps + " physics step" + (steps == 1 ? "" : "s") + ")");
     }
+    Console.WriteLine("simulation: peak memory " + RaceBench.Loads.PeakMegabytes() + " MB (resident)");
 }
 
 double RaceSpeed(float frame, int races)

@@ -28,6 +28,20 @@ if (options.Version)
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
 
+// The settings are read with the JSON reader, slow the first time it runs: a worker runs it
+// once on nothing while the data folder is locked and the log and the save are opened.
+_ = Task.Run(() =>
+{
+    using var doc = System.Text.Json.JsonDocument.Parse("{\"a\": {\"b\": [1, 2.5, \"c\", true, null]}}"u8.ToArray(),
+        new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+    foreach (var p in doc.RootElement.EnumerateObject())
+        foreach (var q in p.Value.EnumerateObject())
+            foreach (var v in q.Value.EnumerateArray()) _ = v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt32(out _);
+    var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+    using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
+    doc.RootElement.WriteTo(w);
+});
+
 var dataDir = GameOptions.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
 // One game per data folder: two copies saving into one folder would undo each other's payouts.
 // A second copy leaves before it touches anything of the first one's, the log file included.
@@ -40,10 +54,12 @@ if (folderLock.State == DataFolderLockState.InUse)
     return 1;
 }
 
-// The music is written and the pictures painted on workers while the window opens.
-GameAudio.Warm();
+// While the window opens, workers check the display, bake the text face and paint the splash
+// screen's pictures. The rest waits for the first frame (it would only slow that down): then
+// workers make the effects and the menu's pictures and cars, and the music once it is known
+// that there is a sound device to play it.
+RaylibBackend.StartEarly();
 Game.Content.Art.UiSprites.Warm();
-_ = Game.Content.MenuWarmup.Start();
 
 // The terminal shows the warnings; the log file beside the save keeps every line.
 using var log = new GameLog(verbose: options.Verbose);
@@ -80,10 +96,22 @@ if (backend is null)
     return 1;
 }
 
+
 var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
 using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile);
+// In the window a race's load is spread over frames (the menu's is light and goes in one), and
+// only the circuit in play is kept.
+engine.Scenes.Spread = true;
+engine.Scenes.SpreadWhen = name => Game.Race.LevelScenes.CircuitOf(name) >= 0;
+Game.Content.RaceContent.KeepOneCircuit = true;
+Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
+engine.FirstFrameDrawn += () =>
+{
+    GameAudio.Warm(music: backend.Audio.HasDevice);
+    _ = Game.Content.MenuWarmup.Start();
+};
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {
@@ -104,25 +132,43 @@ if (options.ShotAt.Count > 0)
 }
 GameApp.Start(engine, options.Scene);
 engine.Run(options.QuitAfter);
+if (options.Timings) Timings.Finish();
 return 0;
 
-/// <summary>Start-up figures printed with --timings.</summary>
+/// <summary>Start-up figures printed with --timings, and the peak memory of each place the game went.</summary>
 static class Timings
 {
+    private static string? _place;
+
     public static void Attach(Engine engine, Func<double> sinceStart)
     {
         engine.FirstFrameDrawn += () =>
             Console.WriteLine("timing: first frame drawn " + Ms(sinceStart()) + " ms after the process started");
         var clock = Stopwatch.StartNew();
         double loadAsked = -1;
+        bool menuSeen = false;
         engine.Scenes.AsyncLoadStarted += _ => loadAsked = clock.Elapsed.TotalMilliseconds;
         engine.Scenes.SceneShown += scene =>
         {
-            if (scene.BuildIndex != 1 || loadAsked < 0) return;
+            // the peak of a place is printed as the game leaves it (the high-water mark so far)
+            var place = scene.BuildIndex switch { 0 => "on the splash screen", 1 => "on the main menu", _ => "in the race" };
+            if (place != _place) Leave();
+            _place = place;
+            if (scene.BuildIndex != 1 || loadAsked < 0 || menuSeen) return;
+            menuSeen = true;
             Console.WriteLine("timing: main menu shown " + Ms(clock.Elapsed.TotalMilliseconds - loadAsked) + " ms after the splash screen's third step");
-            Console.WriteLine("timing: peak memory on the splash screen " + PeakMegabytes() + " MB (resident), managed heap " +
-                (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
         };
+    }
+
+    /// <summary>The peak of the place the game is in, as it ends.</summary>
+    public static void Finish() => Leave();
+
+    private static void Leave()
+    {
+        if (_place is null) return;
+        Console.WriteLine("timing: peak memory " + _place + " " + PeakMegabytes() + " MB (resident), managed heap " +
+            (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
+        _place = null;
     }
 
     private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture);
@@ -142,3 +188,4 @@ static class Timings
         return "?";
     }
 }
+

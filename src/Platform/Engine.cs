@@ -137,6 +137,16 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         Scenes.ApplyPending();
+        if (Scenes.HoldsFrame)
+        {
+            // A load is putting its scene together: the last picture stays up, the sound goes
+            // on, and nothing else runs (the clock stands still).
+            Graphics.RepeatFrame();
+            Audio.Update();
+            Backend.EndFrame();
+            FrameEnded?.Invoke();
+            return;
+        }
         int steps = Clock.BeginFrame(realDelta);
         CheckFocus();
         _hotkeys.Update();

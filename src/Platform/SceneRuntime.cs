@@ -235,11 +235,14 @@ public sealed class SceneRuntime
         old.RootList.Clear();
     }
 
-    internal void JoinScene(Scene scene)
+    internal void JoinScene(Scene scene) => CreateAll(Register(scene));
+
+    /// <summary>A scene's nodes go live and its components are tracked; they are yet to be created.</summary>
+    internal List<Component> Register(Scene scene)
     {
         var joining = new List<Component>();
         foreach (var root in scene.RootList) Register(root, joining);
-        CreateAll(joining);
+        return joining;
     }
 
     /// <summary>A node added under a live node joins the scene.</summary>
@@ -265,25 +268,87 @@ public sealed class SceneRuntime
 
     private void CreateAll(List<Component> joining)
     {
-        foreach (var c in joining)
+        foreach (var c in joining) Create(c);
+        foreach (var c in joining) Show(c);
+    }
+
+    /// <summary>The first half of joining: the component is created (all of a scene's are, before any is shown).</summary>
+    internal void Create(Component c)
+    {
+        if (c.IsDestroyed || c.Created) return;
+        c.Created = true;
+        Call(c, static x => x.OnCreated(), "OnCreated");
+    }
+
+    /// <summary>The second half: the component is shown if it is active, and waits for its begin.</summary>
+    internal void Show(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled && !c.Shown)
         {
-            if (c.IsDestroyed || c.Created) continue;
-            c.Created = true;
-            Call(c, static x => x.OnCreated(), "OnCreated");
+            c.Shown = true;
+            Call(c, static x => x.OnShown(), "OnShown");
         }
-        foreach (var c in joining)
+        // A hidden one waits for its node to be shown (UpdateShown), not in the list that
+        // every frame goes through.
+        if (!c.Begun && c.Shown) _pendingBegin.Add(c);
+    }
+
+    /// <summary>The begins <see cref="RunPendingBegins"/> would run, one at a time (a spread load).</summary>
+    internal BeginPass StartBegins() => new(this);
+
+    internal sealed class BeginPass(SceneRuntime runtime)
+    {
+        private readonly List<Component> _snapshot = new();
+        private int _index, _guard;
+
+        /// <summary>Runs the next begin, in the order one pass over the pending begins runs them; false when none is left.</summary>
+        public bool Next()
         {
-            if (c.IsDestroyed) continue;
-            if (c.IsActiveAndEnabled && !c.Shown)
+            var pending = runtime._pendingBegin;
+            while (true)
             {
-                c.Shown = true;
-                Call(c, static x => x.OnShown(), "OnShown");
+                while (_index < _snapshot.Count)
+                {
+                    var c = _snapshot[_index++];
+                    if (c.Begun || c.IsDestroyed) continue;
+                    c.Begun = true;
+                    runtime.Call(c, static x => x.OnBegin(), "OnBegin");
+                    return true;
+                }
+                // A begin may show further panels; those begin in a further pass.
+                if (_guard >= 16 || pending.Count == 0) return false;
+                _guard++;
+                _snapshot.Clear();
+                _index = 0;
+                foreach (var c in pending)
+                    if (c.IsActiveAndEnabled) _snapshot.Add(c);
+                if (_snapshot.Count == 0) return false;
+                pending.RemoveAll(static c => c.IsDestroyed || c.IsActiveAndEnabled);
             }
-            // A hidden one waits for its node to be shown (UpdateShown), not in the list that
-            // every frame goes through.
-            if (!c.Begun && c.Shown) _pendingBegin.Add(c);
         }
     }
+
+    /// <summary>Whether a live renderer shows this mesh (or it is one of the lighter copies of one that does).</summary>
+    internal bool Shows(Mesh mesh)
+    {
+        if (_shown is null)
+        {
+            _shown = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+            foreach (var r in _renderers)
+            {
+                if (r.IsDestroyed || r.Mesh is not { } m) continue;
+                _shown.Add(m);
+                if (m.Thinned is { } thinned) foreach (var t in thinned) _shown.Add(t);
+            }
+        }
+        return _shown.Contains(mesh);
+    }
+
+    // Filled for one round of letting go (Shows), then dropped.
+    private HashSet<Mesh>? _shown;
+
+    internal void ForgetShown() => _shown = null;
 
     internal void OnComponentAdded(Component c)
     {

@@ -4,23 +4,51 @@ using Platform.Audio;
 namespace Game.Content;
 
 /// <summary>
-/// The game's sound clips, made once per run on a worker as soon as they are first asked for,
-/// so the splash screen shows while the music is still being written. They are made one
-/// after another, effects first, so that only one clip's scratch buffers are alive at a time.
+/// The game's sound clips. Nothing is made until the game asks for it: <see cref="Warm"/> (the
+/// game calls it as it starts) makes the effects one after another on a worker, and then the
+/// music when asked to, so the splash screen shows while they are got ready; a run that never
+/// warms them (a headless simulation) never makes them at all, and one without a sound device
+/// never gets the music ready (nothing would ever read it). Effects are kept as 16-bit samples; the music is never
+/// held whole: each tune is gone through once when it is got ready, then made a block at a time
+/// as it plays (<see cref="SongStream"/>), the same samples as the whole loop.
 /// </summary>
 public static class GameAudio
 {
     private static readonly Lazy<Clips> _clips = new(() => new Clips());
+    private static readonly object _gate = new();
+    private static Task _chain = Task.CompletedTask;
+    private static bool _effects, _music;
 
     public static Clips All => _clips.Value;
 
-    /// <summary>Starts making every clip in the background.</summary>
-    public static void Warm() => _ = _clips.Value;
+    /// <summary>
+    /// Starts making the effects in the background, and with <paramref name="music"/> the music
+    /// after them (each once per run; a later call can add the music).
+    /// </summary>
+    public static void Warm(bool music = true)
+    {
+        var clips = _clips.Value;
+        lock (_gate)
+        {
+            if (!_effects)
+            {
+                _effects = true;
+                Then(clips.Effects);
+            }
+            if (music && !_music)
+            {
+                _music = true;
+                Then(clips.Tunes);
+            }
+        }
+    }
+
+    private static void Then(IEnumerable<AudioClip> clips) =>
+        _chain = _chain.ContinueWith(_ => { foreach (var c in clips) c.MakeNow(); },
+            CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
 
     public sealed class Clips
     {
-        private Task _chain = Task.CompletedTask;
-
         public readonly AudioClip Click;
         public readonly AudioClip CarBought;
         public readonly AudioClip PaintBought;
@@ -40,35 +68,43 @@ public static class GameAudio
 
         internal Clips()
         {
-            Click = Make("click", GameSounds.Click);
-            CarBought = Make("car bought", GameSounds.CarBought);
-            PaintBought = Make("paint bought", GameSounds.PaintBought);
-            SpeedUpgrade = Make("speed upgrade", GameSounds.SpeedUpgrade);
-            Countdown = Make("countdown", GameSounds.Countdown);
-            LevelComplete = Make("level complete", GameSounds.LevelComplete);
-            GameOver = Make("game over", GameSounds.GameOver);
-            Checkpoint = Make("checkpoint", GameSounds.Checkpoint);
-            TyreSqueal = Make("tyre squeal", GameSounds.TyreSqueal);
-            WallScrape = Make("wall scrape", GameSounds.WallScrape);
-            Thump = Make("thump", GameSounds.Thump);
-            Crunch = Make("crunch", GameSounds.Crunch);
-            MenuMusic = Make("menu music", GameSounds.MenuMusic);
-            RaceMusic1 = Make("race music 1", GameSounds.RaceMusic1);
-            RaceMusic2 = Make("race music 2", GameSounds.RaceMusic2);
-            RaceMusic3 = Make("race music 3", GameSounds.RaceMusic3);
-            // nothing more to make: the synthesiser's work buffers can go
-            _chain.ContinueWith(_ => Dsp.ReleaseScratch(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            Click = Effect("click", GameSounds.Click);
+            CarBought = Effect("car bought", GameSounds.CarBought);
+            PaintBought = Effect("paint bought", GameSounds.PaintBought);
+            SpeedUpgrade = Effect("speed upgrade", GameSounds.SpeedUpgrade);
+            Countdown = Effect("countdown", GameSounds.Countdown);
+            LevelComplete = Effect("level complete", GameSounds.LevelComplete);
+            GameOver = Effect("game over", GameSounds.GameOver);
+            Checkpoint = Effect("checkpoint", GameSounds.Checkpoint);
+            TyreSqueal = Effect("tyre squeal", GameSounds.TyreSqueal);
+            WallScrape = Effect("wall scrape", GameSounds.WallScrape);
+            Thump = Effect("thump", GameSounds.Thump);
+            Crunch = Effect("crunch", GameSounds.Crunch);
+            MenuMusic = Music("menu music", GameSounds.MenuSong);
+            RaceMusic1 = Music("race music 1", GameSounds.RaceSong1);
+            RaceMusic2 = Music("race music 2", GameSounds.RaceSong2);
+            RaceMusic3 = Music("race music 3", GameSounds.RaceSong3);
         }
 
-        private AudioClip Make(string name, Func<SoundData> make)
+        /// <summary>The effects, in the order <see cref="Warm"/> makes them.</summary>
+        public IEnumerable<AudioClip> Effects =>
+        [
+            Click, CarBought, PaintBought, SpeedUpgrade, Countdown, LevelComplete, GameOver, Checkpoint,
+            TyreSqueal, WallScrape, Thump, Crunch,
+        ];
+
+        /// <summary>The tunes, the menu's first.</summary>
+        public IEnumerable<AudioClip> Tunes => [MenuMusic, RaceMusic1, RaceMusic2, RaceMusic3];
+
+        /// <summary>Every clip.</summary>
+        public IEnumerable<AudioClip> Each => Effects.Concat(Tunes);
+
+        private static AudioClip Effect(string name, Func<SoundData> make) => AudioClip.Later(name, () =>
         {
-            var task = _chain.ContinueWith(_ =>
-            {
-                var d = make();
-                return (d.SampleRate, d.Channels, d.Samples);
-            }, CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
-            _chain = task;
-            return AudioClip.FromTask(name, task);
-        }
+            var d = make();
+            return ClipData.Pcm16(d.SampleRate, d.Channels, AudioClip.ToPcm16(d.Samples));
+        });
+
+        private static AudioClip Music(string name, Func<Song> score) => AudioClip.Streamed(name, () => SongStream.Prepare(score));
     }
 }

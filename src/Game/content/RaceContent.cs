@@ -5,13 +5,24 @@ using Platform.Rendering;
 namespace Game.Content;
 
 /// <summary>
-/// The circuits and car meshes, built once per run and shared by every load of a race scene
-/// (meshes stay on the graphics card once uploaded, so they are made only once).
+/// The circuits and car meshes, built once and shared by every load of a race scene (meshes
+/// stay on the graphics card once uploaded, so they are made only once). The game keeps only
+/// the circuit it last asked for (<see cref="KeepOneCircuit"/>): asking for another lets go of
+/// the one before, and the screen of its meshes once no scene shows them.
 /// </summary>
 public static class RaceContent
 {
     private static readonly Lazy<Track>[] _tracks =
-        Enumerable.Range(0, Circuits.Count).Select(i => new Lazy<Track>(() => TrackBuilder.Build(Circuits.Get(i)))).ToArray();
+        Enumerable.Range(0, Circuits.Count).Select(NewTrack).ToArray();
+
+    private static Lazy<Track> NewTrack(int circuit) =>
+        new(() => TrackBuilder.Build(Circuits.Get(circuit)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Only the circuit last asked for is kept (a game); off, every circuit built stays (tests, benchmarks).</summary>
+    public static bool KeepOneCircuit { get; set; }
+
+    /// <summary>The first circuit asked for also starts compiling the race's code on a worker (<see cref="CodeAhead"/>).</summary>
+    public static bool CompileAhead { get; set; }
 
     private static readonly Lazy<CarMeshes>[] _cars =
         Enumerable.Range(0, 10).Select(i => new Lazy<CarMeshes>(() =>
@@ -21,7 +32,33 @@ public static class RaceContent
         Enumerable.Range(0, 7).Select(i => new Lazy<CarMeshes>(() =>
             new CarMeshes(CarModels.BuildRivalBody(i), CarModels.BuildRivalDetails(i), CarModels.BuildRivalBrakeLights(i), CarModels.RivalSize(i)))).ToArray();
 
-    public static Track Track(int circuit) => _tracks[circuit].Value;
+    public static Track Track(int circuit)
+    {
+        if (CompileAhead) CodeAhead.Race();
+        if (KeepOneCircuit)
+            lock (_tracks)
+                for (int i = 0; i < _tracks.Length; i++)
+                {
+                    if (i == circuit || !_tracks[i].IsValueCreated) continue;
+                    Retire(_tracks[i].Value);
+                    _tracks[i] = NewTrack(i);
+                }
+        return _tracks[circuit].Value;
+    }
+
+    /// <summary>Nothing will draw the track's meshes again.</summary>
+    private static void Retire(Track track)
+    {
+        if (!track.HasMeshes) return;
+        var meshes = track.Meshes;
+        var parts = meshes.All.ToList();
+        if (meshes.Sky is { } sky) parts.AddRange([sky.Dome, sky.Clouds]);
+        foreach (var part in parts)
+        {
+            part.Mesh.Retire();
+            if (part.Mesh.Thinned is { } thinned) foreach (var t in thinned) t.Retire();
+        }
+    }
 
     /// <summary>A garage car's meshes, car index 0..9.</summary>
     public static CarMeshes Car(int car) => _cars[car].Value;

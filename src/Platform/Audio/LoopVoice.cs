@@ -3,8 +3,8 @@ namespace Platform.Audio;
 /// <summary>
 /// Plays a clip round and round as a generated sound, at a volume and a playback speed that may
 /// change at any moment: both glide to their new values sample by sample, so a fade or a bend
-/// never clicks. Silent until the clip's samples exist (it never waits for them). Filled on the
-/// main thread; never allocates.
+/// never clicks. Silent until the clip's samples exist (it never waits for them), and for a
+/// streamed clip. Reads float and 16-bit clips alike. Filled on the main thread; never allocates.
 /// </summary>
 public sealed class LoopVoice : IAudioGenerator
 {
@@ -36,15 +36,16 @@ public sealed class LoopVoice : IAudioGenerator
     {
         var clip = Clip;
         float target = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0f;
-        if (clip is null || !clip.IsReady || sampleRate <= 0 || (_gain <= Silent && target <= 0f))
+        if (clip is null || !clip.IsReady || clip.IsStreamed || sampleRate <= 0 || (_gain <= Silent && target <= 0f))
         {
             _gain = 0f;
             buffer.Clear();
             return;
         }
-        var samples = clip.Samples;
+        short[]? pcm = clip.Pcm16;
+        float[]? samples = pcm is null ? clip.Samples : null;
         int channels = Math.Max(1, clip.Channels);
-        int frames = samples.Length / channels;
+        int frames = clip.SampleCount / channels;
         if (frames < 2)
         {
             buffer.Clear();
@@ -66,13 +67,13 @@ public sealed class LoopVoice : IAudioGenerator
             float x0, x1;
             if (channels == 1)
             {
-                x0 = samples[a];
-                x1 = samples[b];
+                x0 = At(samples, pcm, a);
+                x1 = At(samples, pcm, b);
             }
             else
             {
-                x0 = 0.5f * (samples[a * channels] + samples[a * channels + 1]);
-                x1 = 0.5f * (samples[b * channels] + samples[b * channels + 1]);
+                x0 = 0.5f * (At(samples, pcm, a * channels) + At(samples, pcm, a * channels + 1));
+                x1 = 0.5f * (At(samples, pcm, b * channels) + At(samples, pcm, b * channels + 1));
             }
             buffer[i] = (x0 + (x1 - x0) * frac) * _gain;
             pos += _rate;
@@ -81,6 +82,9 @@ public sealed class LoopVoice : IAudioGenerator
         _cursor = pos;
         if (target <= 0f && _gain <= Silent) _gain = 0f;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float At(float[]? f, short[]? s, int i) => f is not null ? f[i] : s![i] * (1f / 32768f);
 
     /// <summary>Share of the way to its target a value moves in one sample, for a time constant.</summary>
     private static float Follow(float seconds, int sampleRate) =>

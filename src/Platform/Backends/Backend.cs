@@ -124,4 +124,30 @@ public interface IGraphics
     /// <summary>Limits drawing to a rectangle until <see cref="EndClip"/>.</summary>
     void BeginClip(RectF rect);
     void EndClip();
+
+    // ---- what a load gets ready on the screen before its scene is shown ----
+
+    /// <summary>Sends a mesh (with its lighter copies) to the screen now, if it is not there yet.</summary>
+    void Prepare(Mesh mesh) { }
+
+    /// <summary>Sends a picture to the screen now, as the world's (<paramref name="onWorld"/>) or the interface's, if it is not there yet.</summary>
+    void Prepare(Sprite sprite, bool onWorld) { }
+
+    /// <summary>Lets go of the screen's copies of retired meshes (<see cref="Mesh.Retire"/>) that nothing <paramref name="shows"/>.</summary>
+    void Forget(Func<Mesh, bool> shows) { }
+
+    /// <summary>
+    /// Draws the mesh with the material once, unseen, in the next held frame (<see cref="RepeatFrame"/>):
+    /// the screen gets ready for that kind of surface before the scene shows it.
+    /// </summary>
+    void Rehearse(Mesh mesh, Material material, bool backdrop) { }
+
+    /// <summary>Surfaces waiting to be drawn unseen.</summary>
+    int Rehearsals => 0;
+
+    /// <summary>Whether <see cref="RepeatFrame"/> can show the last finished frame again.</summary>
+    bool CanRepeatFrame => false;
+
+    /// <summary>Shows the last finished frame again, as a frame of its own (while a load puts its scene together).</summary>
+    void RepeatFrame() { }
 }

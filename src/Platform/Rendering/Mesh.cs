@@ -2,7 +2,13 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
-/// <summary>Triangles made by code, with normals and vertex colours; at most 65535 vertices.</summary>
+/// <summary>
+/// Triangles made by code, with normals and vertex colours; at most 65535 vertices. Once the
+/// screen has its copy, the arrays here are let go of (<see cref="ReleaseData"/>), unless the
+/// mesh changes while it is shown (<see cref="Dynamic"/>) or something reads them after it is
+/// drawn (<see cref="KeepData"/>); reading them after that is a mistake and says so. The counts,
+/// bounds and reach stay.
+/// </summary>
 public sealed class Mesh
 {
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Rgba[] colors, ushort[] indices, Vector2[]? uvs = null)
@@ -12,11 +18,14 @@ public sealed class Mesh
             throw new ArgumentException("Vertex arrays of mesh " + name + " differ in length.");
         if (indices.Length % 3 != 0) throw new ArgumentException("Mesh " + name + " has a partial triangle.");
         Name = name;
-        Positions = positions;
-        Normals = normals;
-        Colors = colors;
-        Indices = indices;
-        Uvs = uvs;
+        _positions = positions;
+        _normals = normals;
+        _colors = colors;
+        _indices = indices;
+        _uvs = uvs;
+        VertexCount = positions.Length;
+        IndexCount = indices.Length;
+        HasUvs = uvs is not null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in positions)
@@ -28,16 +37,65 @@ public sealed class Mesh
         BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
     }
 
+    private Vector3[]? _positions, _normals;
+    private Rgba[]? _colors;
+    private Vector2[]? _uvs;
+    private ushort[]? _indices;
+    private bool _released;
+
     public string Name { get; }
-    public Vector3[] Positions { get; }
-    public Vector3[] Normals { get; }
-    public Rgba[] Colors { get; }
-    public Vector2[]? Uvs { get; }
-    public ushort[] Indices { get; }
+    public Vector3[] Positions => _positions ?? throw Released();
+    public Vector3[] Normals => _normals ?? throw Released();
+    public Rgba[] Colors => _colors ?? throw Released();
+    public Vector2[]? Uvs => _released ? throw Released() : _uvs;
+    public ushort[] Indices => _indices ?? throw Released();
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
 
-    public int TriangleCount => Indices.Length / 3;
+    public int VertexCount { get; }
+    public int IndexCount { get; }
+    public bool HasUvs { get; }
+    public int TriangleCount => IndexCount / 3;
+
+    /// <summary>Something reads the arrays after the mesh is first drawn: they stay when the screen has its copy.</summary>
+    public bool KeepData { get; init; }
+
+    /// <summary>Whether the arrays are still here.</summary>
+    public bool HasData => !_released;
+
+    /// <summary>
+    /// The mesh whose vertex arrays this one shares (a lighter copy of it, see <see cref="Thinned"/>
+    /// and <see cref="Subset"/>): a screen may draw it with that one's vertices and only its own
+    /// triangles. Null when the vertices are its own.
+    /// </summary>
+    public Mesh? VertexOwner { get; private set; }
+
+    /// <summary>
+    /// Lets go of the arrays, now that the screen has its copy; a dynamic mesh, or one made with
+    /// <see cref="KeepData"/>, keeps them.
+    /// </summary>
+    public void ReleaseData()
+    {
+        if (Dynamic || KeepData) return;
+        _released = true;
+        _positions = _normals = null;
+        _colors = null;
+        _uvs = null;
+        _indices = null;
+    }
+
+    /// <summary>
+    /// Nothing will ask for this mesh again (its circuit was let go of): once no scene shows it,
+    /// the screen lets go of its copy too.
+    /// </summary>
+    public void Retire() => _retired = true;
+
+    public bool IsRetired => _retired;
+
+    private volatile bool _retired;
+
+    private InvalidOperationException Released() => new(
+        "Mesh " + Name + " is on the graphics card and its arrays were let go of; make it with KeepData to read them after it is drawn.");
 
     /// <summary>Left out when its bounds are farther than this from the camera (things lost in the haze).</summary>
     public float MaxDistance { get; init; } = float.PositiveInfinity;
@@ -68,7 +126,21 @@ public sealed class Mesh
     /// part): the first is drawn instead at scenery level 1 of <see cref="WorldDetail"/>, the
     /// next at level 2, the last one at any level beyond. A copy may be empty: nothing is drawn.
     /// </summary>
-    public IReadOnlyList<Mesh>? Thinned { get; init; }
+    public IReadOnlyList<Mesh>? Thinned
+    {
+        get => _thinned;
+        init
+        {
+            _thinned = value;
+            if (value is null) return;
+            foreach (var m in value)
+                if (m != this && ReferenceEquals(m._positions, _positions) && ReferenceEquals(m._normals, _normals) &&
+                    ReferenceEquals(m._colors, _colors) && ReferenceEquals(m._uvs, _uvs))
+                    m.VertexOwner = this;
+        }
+    }
+
+    private readonly IReadOnlyList<Mesh>? _thinned;
 
     /// <summary>The copy drawn at a scenery level: this mesh at level 0 or when it has no lighter copies.</summary>
     public Mesh AtLevel(int level) =>
@@ -79,7 +151,7 @@ public sealed class Mesh
     /// (for <see cref="Thinned"/>).
     /// </summary>
     public Mesh Subset(string name, ushort[] indices) =>
-        new(name, Positions, Normals, Colors, indices, Uvs) { MaxDistance = MaxDistance, MinDistance = MinDistance, RangeBox = RangeBox };
+        new(name, Positions, Normals, Colors, indices, Uvs) { MaxDistance = MaxDistance, MinDistance = MinDistance, RangeBox = RangeBox, VertexOwner = this };
 
     /// <summary>The screen's copy of the mesh.</summary>
     public object? Handle { get; set; }
@@ -101,7 +173,7 @@ public sealed class Mesh
     {
         if (!Dynamic) throw new InvalidOperationException("Mesh " + Name + " was not made dynamic.");
         if (count <= 0) return;
-        int end = Math.Min(Positions.Length, first + count);
+        int end = Math.Min(VertexCount, first + count);
         first = Math.Max(0, first);
         if (end <= first) return;
         _changedFrom = Math.Min(_changedFrom, first);

@@ -1,6 +1,10 @@
 namespace Platform.Rendering;
 
-/// <summary>A picture made by code: RGBA pixels, uploaded to the screen on first use.</summary>
+/// <summary>
+/// A picture made by code: RGBA pixels, uploaded to the screen on first use. Once the screen has
+/// it, the pixels here are let go of (unless <see cref="KeepPixels"/>): reading them after that
+/// is a mistake and says so.
+/// </summary>
 public sealed class Sprite
 {
     public Sprite(string name, int width, int height, byte[] rgba)
@@ -10,13 +14,28 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
     }
+
+    private byte[]? _pixels;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ?? throw new InvalidOperationException(
+        "The picture " + Name + " is on the graphics card and its pixels were let go of; make it with KeepPixels to read them later.");
+
+    /// <summary>Whether the pixels are still here (they go once the screen has its copy).</summary>
+    public bool HasPixels => _pixels is not null;
+
+    /// <summary>Something reads the pixels after the picture is first drawn: they stay.</summary>
+    public bool KeepPixels { get; init; }
+
+    /// <summary>Lets go of the pixels, now that the screen has its own copy; kept with <see cref="KeepPixels"/>.</summary>
+    public void ReleasePixels()
+    {
+        if (!KeepPixels) _pixels = null;
+    }
 
     /// <summary>Edges in pixels kept unscaled when drawn stretched (nine-slice); 0 stretches the whole.</summary>
     public int Border { get; init; }

@@ -30,6 +30,9 @@ public sealed class AsyncLoad
 
     internal SceneBuilder? Result;
     internal bool Asynchronous;
+
+    /// <summary>Its scene is being built on a worker (or has been).</summary>
+    internal bool Building;
     internal bool IsBuilt => _built;
 
     internal void Report(float p)

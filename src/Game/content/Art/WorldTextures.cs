@@ -17,7 +17,12 @@ public static class WorldTextures
     public const int CloudKinds = 4;
 
     private static readonly Lazy<(Sprite Sprite, float Mean)> _grain = new(MakeGrain);
-    private static readonly Lazy<Sprite> _clouds = new(MakeClouds);
+    // The outlines are read off the picture as it is made: once on the graphics card it keeps no pixels.
+    private static readonly Lazy<(Sprite Sprite, CloudOutline[] Outlines)> _clouds = new(() =>
+    {
+        var clouds = MakeClouds();
+        return (clouds, MakeOutlines(clouds.Pixels));
+    });
 
     /// <summary>Grey speckle of stones and pits that tiles seamlessly; its brightness averages <see cref="GrainMean"/>.</summary>
     public static Sprite AsphaltGrain => _grain.Value.Sprite;
@@ -26,18 +31,16 @@ public static class WorldTextures
     public static float GrainMean => _grain.Value.Mean;
 
     /// <summary><see cref="CloudKinds"/> soft clouds, white on top and grey below, with their cover in alpha.</summary>
-    public static Sprite Clouds => _clouds.Value;
+    public static Sprite Clouds => _clouds.Value.Sprite;
 
     /// <summary>Slices across a cloud's outline.</summary>
     public const int OutlineSlices = 6;
-
-    private static readonly Lazy<CloudOutline[]> _outlines = new(MakeOutlines);
 
     /// <summary>
     /// How much of its picture a cloud shape covers, in its own 0..1 (v down): what lies outside
     /// is clear, so the sky need not draw it.
     /// </summary>
-    public static CloudOutline Outline(int kind) => _outlines.Value[kind];
+    public static CloudOutline Outline(int kind) => _clouds.Value.Outlines[kind];
 
     private const int Seed = 9_101;
 
@@ -128,10 +131,9 @@ public static class WorldTextures
         return new Sprite("clouds", w, h * CloudKinds, px) { Mipmaps = false };
     }
 
-    private static CloudOutline[] MakeOutlines()
+    private static CloudOutline[] MakeOutlines(byte[] px)
     {
         const int w = CloudWidth, h = CloudHeight;
-        var px = Clouds.Pixels;
         var outlines = new CloudOutline[CloudKinds];
         for (int kind = 0; kind < CloudKinds; kind++)
         {

@@ -9,7 +9,7 @@ internal sealed class Kick(double startHz, double endHz, double pitchDecay, doub
     protected override Voice Render(int midi, int gate, float tone)
     {
         int n = Dsp.Frames(decay * 5);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0x4B1C);
         var hp = new OnePole(1500);
         double ph = 0, pe = 1, peMul = Dsp.Decay(pitchDecay), ae = 1, aeMul = Dsp.Decay(decay), ce = 1, ceMul = Dsp.Decay(0.004);
@@ -27,7 +27,7 @@ internal sealed class Kick(double startHz, double endHz, double pitchDecay, doub
             float a = i < att ? (float)i / att : 1f;
             outp[i] = Dsp.Saturate((float)drive * (body + clk)) * norm * a;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -39,7 +39,7 @@ internal sealed class Snare(double toneHz, double toneDecay, double noiseDecay, 
     {
         int holdN = Dsp.Frames(hold);
         int n = holdN + Dsp.Frames(Math.Max(noiseDecay, toneDecay) * 5);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0x5A4E);
         Svf hp = default, lp = default;
         hp.Set(900, 0.7);
@@ -61,7 +61,7 @@ internal sealed class Snare(double toneHz, double toneDecay, double noiseDecay, 
             float a = i < att ? (float)i / att : 1f;
             outp[i] = Dsp.Saturate(1.4f * (0.8f * body + (float)noiseMix * 1.6f * nz * nEnv)) * a;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -72,7 +72,7 @@ internal sealed class Clap : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         int n = Dsp.Frames(0.45);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0xC1A9);
         Svf bp = default;
         bp.Set(1250, 1.4);
@@ -90,7 +90,7 @@ internal sealed class Clap : Instrument
             float a = i < 20 ? i / 20f : 1f;
             outp[i] = bp.Bp(rng.Next()) * (float)e * 2.4f * a;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -106,7 +106,7 @@ internal sealed class Cymbal(double decay, double highPass, double metal, double
     protected override Voice Render(int midi, int gate, float tone)
     {
         int n = Dsp.Frames(length > 0 ? length : decay * 4.6);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0xC7B0u + (uint)(decay * 1000));
         Span<Osc> osc = stackalloc Osc[6];
         Span<double> inc = stackalloc double[6];
@@ -134,8 +134,8 @@ internal sealed class Cymbal(double decay, double highPass, double metal, double
             env *= envMul;
             burst *= burstMul;
         }
-        if (length > 0) Dsp.FadeOut(outp, n / 3);
-        return new Voice(outp, null);
+        if (length > 0) Dsp.FadeOut(outp.AsSpan(0, n), n / 3);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -147,7 +147,7 @@ internal sealed class Tom(double decay) : Instrument
     {
         double f0 = Dsp.Hz(midi);
         int n = Dsp.Frames(decay * 5.5);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0x70AA);
         Svf bp = default;
         bp.Set(f0 * 4, 1.0);
@@ -163,7 +163,7 @@ internal sealed class Tom(double decay) : Instrument
             float a = i < 30 ? i / 30f : 1f;
             outp[i] = Dsp.Saturate(1.5f * y) * a;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -174,7 +174,7 @@ internal sealed class Riser(double fromHz, double toHz) : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         int n = gate;
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var rng = new Noise(0x815E);
         Svf bp = default;
         for (int i = 0; i < n; i++)
@@ -183,7 +183,7 @@ internal sealed class Riser(double fromHz, double toHz) : Instrument
             if ((i & 15) == 0) bp.Set(fromHz * Math.Pow(toHz / fromHz, u), 2.5);
             outp[i] = bp.Bp(rng.Next()) * (float)(u * u) * 1.5f;
         }
-        Dsp.FadeOut(outp, Dsp.Frames(0.02));
-        return new Voice(outp, null);
+        Dsp.FadeOut(outp.AsSpan(0, n), Dsp.Frames(0.02));
+        return new Voice(outp, null, n);
     }
 }

@@ -129,6 +129,82 @@ internal static class Dsp
     public static double FromDb(double db) => Math.Pow(10, db / 20);
 }
 
+/// <summary>
+/// Sample arrays for notes, handed back and lent again while a song is made a block at a time,
+/// so that rendering the same notes over and over does not churn the large-object heap. Arrays
+/// come in sizes an eighth of an octave apart and may be longer than asked for (a voice knows its
+/// own length); a request takes the next sizes up when its own has none free. Only the thread that <see cref="Use"/>s a pool draws on it; anywhere else (effects,
+/// the whole-loop mix) <see cref="Get"/> is a plain new array of the exact length.
+/// </summary>
+internal sealed class VoicePool(long cap)
+{
+    [ThreadStatic] static VoicePool? current;
+
+    readonly Dictionary<int, Stack<float[]>> free = new();
+    readonly long cap = cap;
+    long held;
+
+    /// <summary>How many sizes up a request may take an array from when its own size has none.</summary>
+    const int Larger = 4;
+
+    /// <summary>Samples lying unused in the pool.</summary>
+    public long Held => held;
+
+    /// <summary>Makes this the pool of the current thread until the returned scope ends.</summary>
+    public Scope Use()
+    {
+        var before = current;
+        current = this;
+        return new Scope(before);
+    }
+
+    public readonly struct Scope(VoicePool? before) : IDisposable
+    {
+        public void Dispose() => current = before;
+    }
+
+    /// <summary>The array size a request for <paramref name="length"/> samples gets.</summary>
+    internal static int SizeFor(int length)
+    {
+        if (length <= 1024) return 1024;
+        int step = 1 << (30 - System.Numerics.BitOperations.LeadingZeroCount((uint)length) - 3);
+        return (length + step - 1) / step * step;
+    }
+
+    /// <summary>An array of at least <paramref name="length"/> samples, the first <paramref name="length"/> of them zero.</summary>
+    public static float[] Get(int length)
+    {
+        var pool = current;
+        if (pool is null) return new float[length];
+        int size = SizeFor(length);
+        Stack<float[]>? stack = null;
+        // the size asked for, else one a little larger
+        for (int k = 0, s = size; k <= Larger && (stack is null || stack.Count == 0); k++, s = SizeFor(s + 1))
+            pool.free.TryGetValue(s, out stack);
+        if (stack is null || stack.Count == 0) return new float[size];
+        var a = stack.Pop();
+        pool.held -= a.Length;
+        Array.Clear(a, 0, length);
+        return a;
+    }
+
+    /// <summary>Hands an array back to the current thread's pool (if there is one, the array is of its sizes and there is room).</summary>
+    public static void Recycle(float[]? a)
+    {
+        var pool = current;
+        if (pool is null || a is null || a.Length != SizeFor(a.Length) || pool.held + a.Length > pool.cap) return;
+        if (!pool.free.TryGetValue(a.Length, out var stack)) pool.free[a.Length] = stack = new Stack<float[]>();
+        stack.Push(a);
+        pool.held += a.Length;
+    }
+
+    public static void Recycle(Voice v)
+    {
+        Recycle(v.L);
+        Recycle(v.R);
+    }
+}
+
 /// <summary>Phase accumulator with anti-aliased waveforms.</summary>
 internal struct Osc
 {

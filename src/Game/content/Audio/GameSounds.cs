@@ -17,6 +17,12 @@ public static class GameSounds
     /// <summary>Rock race track, stereo loop.</summary>
     public static SoundData RaceMusic3() => Tunes.Redline();
 
+    // The same tunes scored but not mixed, to be made a block at a time (SongStream).
+    internal static Song MenuSong() => Tunes.MenuSong();
+    internal static Song RaceSong1() => Tunes.NeonHighwaySong();
+    internal static Song RaceSong2() => Tunes.NightCircuitSong();
+    internal static Song RaceSong3() => Tunes.RedlineSong();
+
     public static SoundData Click() => Effects.Click();
     public static SoundData CarBought() => Effects.CarBought();
     public static SoundData PaintBought() => Effects.PaintBought();

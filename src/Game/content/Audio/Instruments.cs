@@ -3,11 +3,13 @@ using System.Runtime.CompilerServices;
 namespace Game.Content.Audio;
 
 /// <summary>A rendered note; <see cref="R"/> is null for mono voices.</summary>
-internal sealed class Voice(float[] left, float[]? right)
+internal sealed class Voice(float[] left, float[]? right, int length = -1)
 {
     public readonly float[] L = left;
     public readonly float[]? R = right;
-    public int Length => L.Length;
+
+    /// <summary>Frames the voice lasts: its arrays may be longer (when a pool lent them).</summary>
+    public readonly int Length = length < 0 ? left.Length : length;
 
     double energy = -1;
 
@@ -23,7 +25,7 @@ internal sealed class Voice(float[] left, float[]? right)
                 {
                     Svf hp = default;
                     hp.Set(150, 0.7);
-                    foreach (var v in side) { float y = hp.Hp(v); e += (double)y * y; }
+                    foreach (var v in side.AsSpan(0, Length)) { float y = hp.Hp(v); e += (double)y * y; }
                 }
                 energy = e * 0.5;
             }
@@ -39,7 +41,7 @@ internal sealed class Voice(float[] left, float[]? right)
         if (R == null) return L;
         if (mono == null)
         {
-            mono = new float[L.Length];
+            mono = new float[Length];
             for (int i = 0; i < mono.Length; i++) mono[i] = 0.5f * (L[i] + R[i]);
         }
         return mono;
@@ -47,13 +49,83 @@ internal sealed class Voice(float[] left, float[]? right)
 }
 
 /// <summary>
+/// A note or chord of a song, described rather than rendered: <see cref="Make"/> renders it,
+/// the same samples every time, so a song can let go of it between the times it sounds.
+/// </summary>
+internal abstract class VoiceSpec
+{
+    /// <summary>Frames the voice lasts; known once learned.</summary>
+    public int Length { get; protected set; } = -1;
+
+    /// <summary>Whether the voice has a right side of its own.</summary>
+    public bool Stereo { get; protected set; }
+
+    public abstract Voice Make();
+
+    /// <summary>Finds out the voice's length and width (renders it once, then forgets it).</summary>
+    public abstract void Learn();
+}
+
+internal sealed class NoteSpec(Instrument instrument, int midi, int gate, float tone) : VoiceSpec
+{
+    public override Voice Make() => instrument.Make(midi, gate, tone);
+
+    public override void Learn()
+    {
+        if (Length >= 0) return;
+        var v = Make();
+        Stereo = v.R != null;
+        Length = v.Length;
+        VoicePool.Recycle(v);
+    }
+}
+
+internal sealed class ChordSpec(NoteSpec[] parts) : VoiceSpec
+{
+    /// <summary>
+    /// The notes summed as <see cref="Instrument.Sum"/> sums them, one note at a time, so that only
+    /// one of them is held at once (the chord's length and width are known from learning it).
+    /// </summary>
+    public override Voice Make()
+    {
+        Learn();
+        var l = VoicePool.Get(Length);
+        var r = Stereo ? VoicePool.Get(Length) : null;
+        foreach (var spec in parts)
+        {
+            var p = spec.Make();
+            for (int i = 0; i < p.Length; i++) l[i] += p.L[i];
+            if (r != null)
+            {
+                var pr = p.R ?? p.L;
+                for (int i = 0; i < p.Length; i++) r[i] += pr[i];
+            }
+            VoicePool.Recycle(p);
+        }
+        return new Voice(l, r, Length);
+    }
+
+    public override void Learn()
+    {
+        if (Length >= 0) return;
+        foreach (var p in parts) p.Learn();
+        Stereo = parts.Any(p => p.Stereo);
+        Length = parts.Max(p => p.Length);
+    }
+}
+
+/// <summary>
 /// Renders notes; identical notes are rendered once and reused. Dark-sounding instruments
 /// may render at half rate (<see cref="HalfRate"/>) and get upsampled, which halves their cost.
+/// A song asks for its notes as <see cref="VoiceSpec"/>s instead, which it makes when it mixes
+/// them and lets go of again, so that a tune never holds all its notes at once.
 /// </summary>
 internal abstract class Instrument
 {
     readonly Dictionary<(int, int, int), Voice> cache = new();
     readonly Dictionary<(string, int, int), Voice> chords = new();
+    readonly Dictionary<(int, int, int), NoteSpec> noteSpecs = new();
+    readonly Dictionary<(string, int, int), ChordSpec> chordSpecs = new();
 
     protected virtual bool HalfRate => false;
 
@@ -65,18 +137,26 @@ internal abstract class Instrument
         var key = (midi, gate, (int)MathF.Round(tone * 100));
         if (!cache.TryGetValue(key, out var v))
         {
-            gate = Math.Max(gate, 1);
-            if (HalfRate)
-            {
-                var h = Render(midi, Math.Max(1, gate / 2), tone);
-                v = new Voice(Upsample(h.L), h.R == null ? null : Upsample(h.R));
-            }
-            else v = Render(midi, gate, tone);
-            int fade = Math.Min(Dsp.Frames(0.003), v.Length / 2);
-            Dsp.FadeOut(v.L, fade);
-            if (v.R != null) Dsp.FadeOut(v.R, fade);
+            v = Make(midi, Math.Max(gate, 1), tone);
             cache[key] = v;
         }
+        return v;
+    }
+
+    /// <summary>A note, rendered afresh (and faded out at its very end).</summary>
+    internal Voice Make(int midi, int gate, float tone)
+    {
+        Voice v;
+        if (HalfRate)
+        {
+            var h = Render(midi, Math.Max(1, gate / 2), tone);
+            v = new Voice(Upsample(h.L, h.Length), h.R == null ? null : Upsample(h.R, h.Length), 2 * h.Length);
+            VoicePool.Recycle(h);
+        }
+        else v = Render(midi, gate, tone);
+        int fade = Math.Min(Dsp.Frames(0.003), v.Length / 2);
+        Dsp.FadeOut(v.L.AsSpan(0, v.Length), fade);
+        if (v.R != null) Dsp.FadeOut(v.R.AsSpan(0, v.Length), fade);
         return v;
     }
 
@@ -85,33 +165,54 @@ internal abstract class Instrument
     {
         var key = (string.Join(",", notes), gate, (int)MathF.Round(tone * 100));
         if (!chords.TryGetValue(key, out var v))
-        {
-            var parts = notes.Select(n => Get(n, gate, tone)).ToArray();
-            int len = parts.Max(p => p.Length);
-            var l = new float[len];
-            var r = parts.Any(p => p.R != null) ? new float[len] : null;
-            foreach (var p in parts)
-            {
-                for (int i = 0; i < p.Length; i++) l[i] += p.L[i];
-                if (r != null)
-                {
-                    var pr = p.R ?? p.L;
-                    for (int i = 0; i < p.Length; i++) r[i] += pr[i];
-                }
-            }
-            chords[key] = v = new Voice(l, r);
-        }
+            chords[key] = v = Sum(notes.Select(n => Get(n, gate, tone)).ToArray());
         return v;
+    }
+
+    internal static Voice Sum(Voice[] parts)
+    {
+        int len = parts.Max(p => p.Length);
+        var l = VoicePool.Get(len);
+        var r = parts.Any(p => p.R != null) ? VoicePool.Get(len) : null;
+        foreach (var p in parts)
+        {
+            for (int i = 0; i < p.Length; i++) l[i] += p.L[i];
+            if (r != null)
+            {
+                var pr = p.R ?? p.L;
+                for (int i = 0; i < p.Length; i++) r[i] += pr[i];
+            }
+        }
+        return new Voice(l, r, len);
+    }
+
+    /// <summary>
+    /// The note <see cref="Get"/> would give, as a spec to make when needed. Like <see cref="Get"/>,
+    /// a note asked for again (same pitch, gate and rounded tone) is the first one asked for.
+    /// </summary>
+    public NoteSpec Note(int midi, int gate, float tone)
+    {
+        var key = (midi, gate, (int)MathF.Round(tone * 100));
+        if (!noteSpecs.TryGetValue(key, out var spec)) noteSpecs[key] = spec = new NoteSpec(this, midi, Math.Max(gate, 1), tone);
+        return spec;
+    }
+
+    /// <summary>The chord <see cref="GetChord"/> would give, as a spec.</summary>
+    public ChordSpec Chord(int[] notes, int gate, float tone)
+    {
+        var key = (string.Join(",", notes), gate, (int)MathF.Round(tone * 100));
+        if (!chordSpecs.TryGetValue(key, out var spec))
+            chordSpecs[key] = spec = new ChordSpec(notes.Select(n => Note(n, gate, tone)).ToArray());
+        return spec;
     }
 
     protected abstract Voice Render(int midi, int gate, float tone);
 
     /// <summary>2x upsampling with a 4-point half-sample interpolator.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float[] Upsample(float[] x)
+    internal static float[] Upsample(float[] x, int n)
     {
-        int n = x.Length;
-        var y = new float[2 * n];
+        var y = VoicePool.Get(2 * n);
         for (int i = 0; i < n; i++)
         {
             float a = i > 0 ? x[i - 1] : 0, b = x[i], c = i + 1 < n ? x[i + 1] : 0, d = i + 2 < n ? x[i + 2] : 0;
@@ -132,13 +233,14 @@ internal sealed class SynthBass(double cutoff, double envAmount, double envDecay
     protected override Voice Render(int midi, int gate, float tone)
     {
         double f = Dsp.Hz(midi), inc = f / Dsp.Rate;
-        var outp = new float[gate + Adsr.Tail(0.04)];
+        int n = gate + Adsr.Tail(0.04);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.002, 0.18, 0.75, 0.04, gate);
         Osc a = new(0.1), b = new(0.6), sub = new(0);
         Svf lp = default;
         double fe = 1, feMul = Dsp.Decay(envDecay), inc2 = inc * Math.Pow(2, 8 / 1200.0);
         float norm = 1f / Dsp.Saturate((float)drive);
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 15) == 0) lp.Set((cutoff * (0.6 + 0.8 * tone)) + envAmount * fe, q);
             fe *= feMul;
@@ -146,7 +248,7 @@ internal sealed class SynthBass(double cutoff, double envAmount, double envDecay
             float y = lp.Lp(s) + 0.55f * sub.Sine(inc);
             outp[i] = Dsp.Saturate((float)drive * y) * norm * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -159,13 +261,14 @@ internal sealed class Reese : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         double f = Dsp.Hz(midi), rate = Rate;
-        var outp = new float[gate + Adsr.Tail(0.05, rate)];
+        int n = gate + Adsr.Tail(0.05, rate);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.006, 0.3, 0.9, 0.05, gate, rate);
         double i1 = 2 * f * Math.Pow(2, -11 / 1200.0) / rate, i2 = 2 * f * Math.Pow(2, 11 / 1200.0) / rate, i3 = f / rate;
         Osc a = new(0.0), b = new(0.37), sub = new(0);
         Svf lp = default;
         double lfo = 0, lfoInc = 0.9 / rate;
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 7) == 0) lp.Set(260 + 900 * tone * (0.75 + 0.25 * Dsp.Sin(lfo)), 1.3, rate);
             lfo += lfoInc;
@@ -173,7 +276,7 @@ internal sealed class Reese : Instrument
             float y = Dsp.Saturate(1.8f * s) * 0.7f + 0.75f * sub.Sine(i3);
             outp[i] = y * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -184,19 +287,20 @@ internal sealed class PickBass : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         double inc = Dsp.Hz(midi) / Dsp.Rate;
-        var outp = new float[gate + Adsr.Tail(0.04)];
+        int n = gate + Adsr.Tail(0.04);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.002, 0.35, 0.6, 0.04, gate);
         Osc a = new(0), b = new(0.25), sub = new(0);
         Svf lp = default;
         double fe = 1, feMul = Dsp.Decay(0.07);
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 15) == 0) lp.Set(380 + 2600 * fe * (0.5 + tone), 0.9);
             fe *= feMul;
             float s = lp.Lp(0.6f * a.Saw(inc) + 0.4f * b.Pulse(inc, 0.3));
             outp[i] = (Dsp.Saturate(2.2f * s) * 0.8f + 0.45f * sub.Sine(inc)) * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -207,19 +311,20 @@ internal sealed class RoundBass : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         double inc = Dsp.Hz(midi) / Dsp.Rate;
-        var outp = new float[gate + Adsr.Tail(0.07)];
+        int n = gate + Adsr.Tail(0.07);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.004, 0.45, 0.55, 0.07, gate);
         Osc a = new(0), b = new(0), c = new(0.5);
         Svf lp = default;
         double fe = 1, feMul = Dsp.Decay(0.09);
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 15) == 0) lp.Set(260 + 1100 * fe * (0.4 + tone), 0.8);
             fe *= feMul;
             float s = a.Sine(inc) + 0.35f * b.Tri(inc) + lp.Lp(0.3f * c.Saw(inc));
             outp[i] = Dsp.Saturate(1.2f * s) * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -236,8 +341,8 @@ internal sealed class Pad(double cutoff, double detuneCents, double attack, doub
     {
         double f = Dsp.Hz(midi), rate = Rate;
         int n = gate + Adsr.Tail(release, rate);
-        var l = new float[n];
-        var r = new float[n];
+        var l = VoicePool.Get(n);
+        var r = VoicePool.Get(n);
         var rng = new Noise(Seed(midi, gate, tone, 0xA11CEu));
         Span<Osc> osc = stackalloc Osc[4];
         Span<double> inc = stackalloc double[4];
@@ -264,7 +369,7 @@ internal sealed class Pad(double cutoff, double detuneCents, double attack, doub
             l[i] = fl.Lp(sl) * e;
             r[i] = fr.Lp(sr) * e;
         }
-        return new Voice(l, r);
+        return new Voice(l, r, n);
     }
 }
 
@@ -275,19 +380,20 @@ internal sealed class Pluck(double cutoff, double envAmount, double decay, doubl
     protected override Voice Render(int midi, int gate, float tone)
     {
         double inc = Dsp.Hz(midi) / Dsp.Rate, inc2 = inc * Math.Pow(2, 6 / 1200.0);
-        var outp = new float[gate + Adsr.Tail(0.06)];
+        int n = gate + Adsr.Tail(0.06);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.001, decay, 0.0, 0.06, gate);
         Osc a = new(0), b = new(0.3);
         Svf lp = default;
         double fe = 1, feMul = Dsp.Decay(decay * 0.45);
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 7) == 0) lp.Set(cutoff + envAmount * fe * (0.3 + tone), q);
             fe *= feMul;
             float s = 0.6f * a.Saw(inc) + 0.4f * b.Pulse(inc2, 0.3);
             outp[i] = lp.Lp(s) * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -299,8 +405,8 @@ internal sealed class Lead(double cutoff, double envAmount, double detuneCents, 
     {
         double f = Dsp.Hz(midi);
         int n = gate + Adsr.Tail(0.11);
-        var l = new float[n];
-        var r = new float[n];
+        var l = VoicePool.Get(n);
+        var r = VoicePool.Get(n);
         var amp = new Adsr(0.005, 0.3, 0.78, 0.11, gate);
         Osc a = new(0), b = new(0.5), c = new(0.25);
         Svf fl = default, fr = default;
@@ -327,7 +433,7 @@ internal sealed class Lead(double cutoff, double envAmount, double detuneCents, 
             l[i] = fl.Lp(sa + 0.55f * sb + sc) * e;
             r[i] = fr.Lp(sb + 0.55f * sa + sc) * e;
         }
-        return new Voice(l, r);
+        return new Voice(l, r, n);
     }
 }
 
@@ -338,12 +444,13 @@ internal sealed class SoftLead : Instrument
     protected override Voice Render(int midi, int gate, float tone)
     {
         double f = Dsp.Hz(midi);
-        var outp = new float[gate + Adsr.Tail(0.14)];
+        int n = gate + Adsr.Tail(0.14);
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.014, 0.35, 0.7, 0.14, gate);
         Osc p = new(0), s = new(0);
         Svf lp = default;
         double fe = 1, feMul = Dsp.Decay(0.12), inc = 0, width = 0.5;
-        for (int i = 0; i < outp.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if ((i & 7) == 0)
             {
@@ -357,7 +464,7 @@ internal sealed class SoftLead : Instrument
             float y = lp.Lp(0.55f * p.Pulse(inc, width)) + 0.6f * s.Sine(inc);
             outp[i] = y * amp.Next();
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -371,8 +478,8 @@ internal sealed class EPiano : Instrument
     {
         double f = Dsp.Hz(midi), rate = Rate, inc = f / rate;
         int n = gate + Adsr.Tail(0.2, rate);
-        var l = new float[n];
-        var r = new float[n];
+        var l = VoicePool.Get(n);
+        var r = VoicePool.Get(n);
         var amp = new Adsr(0.0015, 1.4 * Math.Clamp(300 / f, 0.5, 1.5), 0.0, 0.2, gate, rate);
         double pc = 0, pm = 0, pt = 0, idx = (1.0 + 1.6 * tone) / (2 * Math.PI), idxMul = Dsp.Decay(0.4, rate), tine = 1, tineMul = Dsp.Decay(0.018, rate);
         for (int i = 0; i < n; i++)
@@ -387,7 +494,7 @@ internal sealed class EPiano : Instrument
             l[i] = y * e * (1 + trem);
             r[i] = y * e * (1 - trem);
         }
-        return new Voice(l, r);
+        return new Voice(l, r, n);
     }
 }
 
@@ -399,7 +506,7 @@ internal sealed class Bell(double decay, double ratio = 3.5, double index = 2.2)
     {
         double f = Dsp.Hz(midi), inc = f / Dsp.Rate;
         int n = Math.Max(gate, 0) + Dsp.Frames(decay * 4);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         double pc = 0, pm = 0, ph = 0, env = 1, envMul = Dsp.Decay(decay), ix = index * (0.5 + tone) / (2 * Math.PI), ixMul = Dsp.Decay(decay * 0.4);
         double att = 1.0 / Dsp.Frames(0.0015);
         for (int i = 0; i < n; i++)
@@ -410,7 +517,7 @@ internal sealed class Bell(double decay, double ratio = 3.5, double index = 2.2)
             outp[i] = y * (float)(env * Math.Min(1.0, i * att)) * 0.6f;
             env *= envMul;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -422,7 +529,7 @@ internal sealed class Brass(double cutoff, double vibrato = 0.2, double fall = 0
     {
         double f = Dsp.Hz(midi);
         int n = gate + Adsr.Tail(0.14);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.018, 0.35, 0.85, 0.14, gate);
         var fenv = new Adsr(0.045, 0.3, 0.6, 0.12, gate);
         Osc a = new(0), b = new(0.33), c = new(0.66);
@@ -446,7 +553,7 @@ internal sealed class Brass(double cutoff, double vibrato = 0.2, double fall = 0
             float s = a.Saw(inc * d) + b.Saw(inc) + c.Saw(inc / d);
             outp[i] = lp.Lp(s) * amp.Next() * 0.4f;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -465,7 +572,7 @@ internal sealed class Guitar(int[] intervals, double detuneCents, double drive, 
         bool muted = tone < 0.5f;
         double release = muted ? 0.03 : 0.07;
         int n = gate + Adsr.Tail(release);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         // root doubled (two detuned strings), the other intervals single
         int voices = intervals.Length + 1;
         Span<Osc> osc = stackalloc Osc[voices];
@@ -499,7 +606,7 @@ internal sealed class Guitar(int[] intervals, double detuneCents, double drive, 
             y += 0.5f * body.Band;
             if ((i & 1) == 0) outp[i >> 1] = y * e * 0.5f;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }
 
@@ -511,7 +618,7 @@ internal sealed class GuitarLead(double drive, double cabinet) : Instrument
     {
         double rate = Dsp.Rate, f = Dsp.Hz(midi);
         int n = gate + Adsr.Tail(0.1);
-        var outp = new float[n];
+        var outp = VoicePool.Get(n);
         var amp = new Adsr(0.003, 0.5, 0.85, 0.1, gate);
         Osc a = new(0), b = new(0.4);
         var pre = new OnePole(220);
@@ -533,6 +640,6 @@ internal sealed class GuitarLead(double drive, double cabinet) : Instrument
             float y = Dsp.Saturate((float)drive * pre.Hp(tight.Lp(s)));
             outp[i] = cab2.Lp(cab1.Lp(y)) * amp.Next() * 0.45f;
         }
-        return new Voice(outp, null);
+        return new Voice(outp, null, n);
     }
 }

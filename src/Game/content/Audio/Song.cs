@@ -15,9 +15,38 @@ internal sealed class Channel(string name, Instrument instrument)
 }
 
 /// <summary>
+/// One note of a song as it is mixed: its voice, where it starts, and its levels on the buses it
+/// feeds, worked out when it was scored.
+/// </summary>
+internal readonly struct Hit(VoiceSpec voice, int at, float level, float left, float right, float delay, float reverb, Hit.Route route)
+{
+    [Flags]
+    public enum Route : byte
+    {
+        /// <summary>Centred mono: one mid bus feeds both sides.</summary>
+        Mid = 1,
+        /// <summary>Ducked by the kick.</summary>
+        Pumped = 2,
+        Delay = 4,
+        Reverb = 8,
+    }
+
+    public readonly VoiceSpec Voice = voice;
+    public readonly int At = at;
+
+    /// <summary>The channel's gain times the note's velocity, before the pan.</summary>
+    public readonly float Level = level;
+
+    public readonly float Left = left, Right = right, DelaySend = delay, ReverbSend = reverb;
+    public readonly Route Routes = route;
+}
+
+/// <summary>
 /// Step sequencer and mixer for one looping tune. Time is counted in 16th-note steps;
 /// odd steps are pushed late by the swing amount. Everything that rings past the loop end
 /// wraps onto the start and the effects run circular, so the loop is seamless.
+/// Scoring only notes down what plays when (<see cref="Hits"/>); <see cref="Render"/> mixes the
+/// whole loop at once, and <see cref="SongStream"/> makes the same samples a block at a time.
 /// </summary>
 internal sealed class Song
 {
@@ -37,7 +66,8 @@ internal sealed class Song
     public float ReverbFeedback = 0.82f;
     public double TargetRmsDb = -14.5;
 
-    readonly float[] mainL, mainR, mainMid, pumpL, pumpR, pumpMid, delaySend, verbSend;
+    readonly List<Hit> hits = new();
+    readonly List<Channel> hitChannels = new();
     readonly List<int> pumpHits = new();
     readonly List<Channel> channels = new();
     Noise humanize = new(0x5EED);
@@ -50,12 +80,13 @@ internal sealed class Song
         Swing = swing;
         StepFrames = Dsp.Rate * 60.0 / bpm / 4.0;
         Frames = (int)Math.Round(bars * 16 * StepFrames);
-        // pooled work buffers, possibly longer than the loop: always go by Frames
-        mainL = Dsp.Rent(Frames); mainR = Dsp.Rent(Frames); mainMid = Dsp.Rent(Frames);
-        pumpL = Dsp.Rent(Frames); pumpR = Dsp.Rent(Frames); pumpMid = Dsp.Rent(Frames);
-        delaySend = Dsp.Rent(Frames);
-        verbSend = Dsp.Rent(Frames);
     }
+
+    /// <summary>Every note in the order it was scored (the order the buses sum them in).</summary>
+    public IReadOnlyList<Hit> Scored => hits;
+
+    /// <summary>Frames where the kick ducks the pumped bus, as scored (repeats and all).</summary>
+    public IReadOnlyList<int> PumpStarts => pumpHits;
 
     public Channel Add(string name, Instrument inst, float gain, float pan = 0, float delay = 0, float reverb = 0, bool pumped = false)
     {
@@ -74,29 +105,26 @@ internal sealed class Song
     }
 
     public void Note(Channel ch, double step, double length, int midi, float vel, float tone = 0.5f, double nudgeSeconds = 0) =>
-        Play(ch, step, length, vel, nudgeSeconds, gate => ch.Instrument.Get(midi, gate, tone));
+        Play(ch, step, length, vel, nudgeSeconds, gate => ch.Instrument.Note(midi, gate, tone));
 
     public void Chord(Channel ch, double step, double length, string notes, float vel, float tone = 0.5f)
     {
         var midis = Pitch.ParseAll(notes);
-        Play(ch, step, length, vel, 0, gate => ch.Instrument.GetChord(midis, gate, tone));
+        Play(ch, step, length, vel, 0, gate => ch.Instrument.Chord(midis, gate, tone));
     }
 
-    void Play(Channel ch, double step, double length, float vel, double nudgeSeconds, Func<int, Voice> voice)
+    void Play(Channel ch, double step, double length, float vel, double nudgeSeconds, Func<int, VoiceSpec> voice)
     {
         double start = FrameAt(step);
         int gate = (int)Math.Round(FrameAt(step + length) - start);
         int at = (int)Math.Round(start + nudgeSeconds * Dsp.Rate);
         at = ((at % Frames) + Frames) % Frames;
         if (ch.TriggersPump) pumpHits.Add(at);
-        Mix(ch, voice(gate), at, vel);
-    }
-
-    void Mix(Channel ch, Voice v, int at, float vel)
-    {
+        var v = voice(gate);
+        v.Learn();
         float g = ch.Gain * vel;
         float gl, gr;
-        if (v.R == null)
+        if (!v.Stereo)
         {
             double th = (ch.Pan + 1) * Math.PI / 4;
             gl = g * (float)(Math.Cos(th) * Math.Sqrt(2));
@@ -107,17 +135,11 @@ internal sealed class Song
             gl = g * Math.Min(1f, 1f - ch.Pan);
             gr = g * Math.Min(1f, 1f + ch.Pan);
         }
-        if (v.R == null && ch.Pan == 0)
-            Add(ch.Pumped ? pumpMid : mainMid, v.L, v.Length, at, gl); // centred mono goes to both sides later
-        else
-        {
-            Add(ch.Pumped ? pumpL : mainL, v.L, v.Length, at, gl);
-            Add(ch.Pumped ? pumpR : mainR, v.R ?? v.L, v.Length, at, gr);
-        }
+        var route = (!v.Stereo && ch.Pan == 0 ? Hit.Route.Mid : 0) | (ch.Pumped ? Hit.Route.Pumped : 0) |
+                    (ch.Delay > 0 ? Hit.Route.Delay : 0) | (ch.Reverb > 0 ? Hit.Route.Reverb : 0);
         // effect sends are mono
-        if (ch.Delay > 0) Add(delaySend, v.Mono(), v.Length, at, 0.5f * (gl + gr) * ch.Delay);
-        if (ch.Reverb > 0) Add(verbSend, v.Mono(), v.Length, at, 0.5f * (gl + gr) * ch.Reverb);
-        if (StemProbe != null) ch.Energy += v.Energy * g * g;
+        hits.Add(new Hit(v, at, g, gl, gr, 0.5f * (gl + gr) * ch.Delay, 0.5f * (gl + gr) * ch.Reverb, route));
+        hitChannels.Add(ch);
     }
 
     /// <summary>Adds a voice, wrapping whatever rings past the loop end back onto the start.</summary>
@@ -185,22 +207,57 @@ internal sealed class Song
         }
     }
 
-    /// <summary>Runs the buses and the master chain, and returns interleaved stereo.</summary>
+    // ---- the master chain's settings, shared with the streamed rendering ----
+
+    internal int DelayFrames => (int)Math.Round(DelaySteps * StepFrames);
+    internal const float ReverbDamp = 0.35f;
+    internal const double ReverbPreDelay = 0.018;
+    internal float ReverbLevel => ReverbWet * 0.12f;
+    internal const float LimitCeiling = 0.93f;
+    internal const double LimitAttack = 0.002, LimitRelease = 0.09;
+
+    /// <summary>
+    /// Runs the buses and the master chain over the whole loop at once, and returns interleaved
+    /// stereo. Holds every voice and eight buses as long as the loop while it works: the
+    /// streamed rendering makes the same samples in a fraction of the memory.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SoundData Render()
     {
         if (rendered) throw new InvalidOperationException("a song renders once; its buffers go back to the pool");
         rendered = true;
-        ApplyPump();
+        // pooled work buffers, possibly longer than the loop: always go by Frames
+        float[] mainL = Dsp.Rent(Frames), mainR = Dsp.Rent(Frames), mainMid = Dsp.Rent(Frames);
+        float[] pumpL = Dsp.Rent(Frames), pumpR = Dsp.Rent(Frames), pumpMid = Dsp.Rent(Frames);
+        float[] delaySend = Dsp.Rent(Frames), verbSend = Dsp.Rent(Frames);
+        var voices = new Dictionary<VoiceSpec, Voice>();
+        for (int k = 0; k < hits.Count; k++)
+        {
+            var h = hits[k];
+            if (!voices.TryGetValue(h.Voice, out var v)) voices[h.Voice] = v = h.Voice.Make();
+            bool pumped = (h.Routes & Hit.Route.Pumped) != 0;
+            if ((h.Routes & Hit.Route.Mid) != 0)
+                Add(pumped ? pumpMid : mainMid, v.L, v.Length, h.At, h.Left); // centred mono goes to both sides later
+            else
+            {
+                Add(pumped ? pumpL : mainL, v.L, v.Length, h.At, h.Left);
+                Add(pumped ? pumpR : mainR, v.R ?? v.L, v.Length, h.At, h.Right);
+            }
+            if ((h.Routes & Hit.Route.Delay) != 0) Add(delaySend, v.Mono(), v.Length, h.At, h.DelaySend);
+            if ((h.Routes & Hit.Route.Reverb) != 0) Add(verbSend, v.Mono(), v.Length, h.At, h.ReverbSend);
+            if (StemProbe != null)
+                hitChannels[k].Energy += v.Energy * h.Level * h.Level;
+        }
+        voices.Clear();
+        ApplyPump(pumpL, pumpR, pumpMid);
         foreach (var (dst, src) in new[] { (mainL, pumpL), (mainR, pumpR), (mainL, pumpMid), (mainR, pumpMid), (mainL, mainMid), (mainR, mainMid) })
             Add(dst, src, Frames, 0, 1f);
 
-        int delayFrames = (int)Math.Round(DelaySteps * StepFrames);
-        new PingPongDelay(delayFrames, DelayFeedback, 3500).Process(delaySend, Frames, true, mainL, mainR, DelayWet);
-        new Reverb(ReverbSize, ReverbFeedback, 0.35f, 0.018).Process(verbSend, Frames, true, mainL, mainR, ReverbWet * 0.12f);
+        new PingPongDelay(DelayFrames, DelayFeedback, 3500).Process(delaySend, Frames, true, mainL, mainR, DelayWet);
+        new Reverb(ReverbSize, ReverbFeedback, ReverbDamp, ReverbPreDelay).Process(verbSend, Frames, true, mainL, mainR, ReverbLevel);
 
         Master.CenterAndLevel(mainL, mainR, Frames, TargetRmsDb);
-        Master.Limit(mainL, mainR, Frames, 0.93f, 0.002, 0.09, true);
+        Master.Limit(mainL, mainR, Frames, LimitCeiling, LimitAttack, LimitRelease, true);
 
         if (StemProbe != null)
         {
@@ -209,7 +266,7 @@ internal sealed class Song
         }
 
         // start a hair before the downbeat, at the quietest spot, so the first play does not click
-        int start = Master.QuietestStart(mainL, mainR, Frames, Dsp.Frames(0.02));
+        int start = Master.QuietestStart(mainL, mainR, Frames, QuietWindow);
         var outp = new float[Frames * 2];
         for (int i = 0, j = start; i < Frames; i++, j = j + 1 == Frames ? 0 : j + 1)
         {
@@ -220,27 +277,43 @@ internal sealed class Song
         return new SoundData(Dsp.Rate, 2, outp);
     }
 
+    /// <summary>Frames at the end of the loop searched for the quietest place to start.</summary>
+    internal static int QuietWindow => Dsp.Frames(0.02);
+
+    /// <summary>The kick's hits, sorted, each once.</summary>
+    internal int[] PumpHits() => pumpHits.Distinct().Order().ToArray();
+
+    /// <summary>Frames of the duck's fall and of its rise.</summary>
+    internal (int Down, int Rise) PumpShape => (Dsp.Frames(0.004), Dsp.Frames(PumpRelease));
+
+    /// <summary>The pumped bus's gain this many frames after a kick (within the duck's fall and rise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal float PumpGain(int dt, int down, int rel)
+    {
+        float duck;
+        if (dt < down) duck = (float)dt / down;
+        else
+        {
+            float u = (float)(dt - down) / rel;
+            duck = 1 - u * u * (3 - 2 * u);
+        }
+        return 1 - PumpDepth * duck;
+    }
+
     /// <summary>Side-chain ducking of the pumped bus, triggered by the kick; each hit owns the frames up to the next.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void ApplyPump()
+    void ApplyPump(float[] pumpL, float[] pumpR, float[] pumpMid)
     {
         if (pumpHits.Count == 0) return;
-        var hits = pumpHits.Distinct().Order().ToArray();
-        int down = Dsp.Frames(0.004), rel = Dsp.Frames(PumpRelease);
+        var hits = PumpHits();
+        var (down, rel) = PumpShape;
         for (int k = 0; k < hits.Length; k++)
         {
             int next = k + 1 < hits.Length ? hits[k + 1] : hits[0] + Frames;
             int len = Math.Min(next - hits[k], down + rel);
             for (int dt = 0; dt < len; dt++)
             {
-                float duck;
-                if (dt < down) duck = (float)dt / down;
-                else
-                {
-                    float u = (float)(dt - down) / rel;
-                    duck = 1 - u * u * (3 - 2 * u);
-                }
-                float gain = 1 - PumpDepth * duck;
+                float gain = PumpGain(dt, down, rel);
                 int i = (hits[k] + dt) % Frames;
                 pumpL[i] *= gain;
                 pumpR[i] *= gain;

@@ -3,8 +3,13 @@ namespace Game.Content.Audio;
 /// <summary>The menu tune and the three race tracks.</summary>
 internal static class Tunes
 {
+    public static SoundData Menu() => MenuSong().Render();
+    public static SoundData NeonHighway() => NeonHighwaySong().Render();
+    public static SoundData NightCircuit() => NightCircuitSong().Render();
+    public static SoundData Redline() => RedlineSong().Render();
+
     /// <summary>"Garage Lights": laid-back city-pop groove in D major, 104 BPM, swung 16ths.</summary>
-    public static SoundData Menu()
+    public static Song MenuSong()
     {
         var s = new Song(104, 16, swing: 0.2) { DelaySteps = 3, DelayFeedback = 0.4f, DelayWet = 0.45f, PumpDepth = 0.22f, PumpRelease = 0.3, TargetRmsDb = -15.5 };
         var kick = s.Add("kick", new Kick(115, 50, 0.03, 0.24, 0.12, 1.3), 1.2f);
@@ -69,11 +74,11 @@ internal static class Tunes
                         "D5 - C#5 - D5 - F#5 - | - - E5 - D5 - B4 - | D5 - - - E5 - G5 - | F#5 - - - - - . . | " +
                         "D5 - C#5 - D5 - A5 - | - - F#5 - E5 - D5 - | B4 - D5 - E5 - C#5 - | D5 - - - C#5 - - -",
             2, 0.9f, perBar: 8);
-        return s.Render();
+        return s;
     }
 
     /// <summary>"Neon Highway": driving synthwave in A minor, 124 BPM, pumping side-chain.</summary>
-    public static SoundData NeonHighway()
+    public static Song NeonHighwaySong()
     {
         var s = new Song(124, 16) { PumpDepth = 0.6f, PumpRelease = 0.24, DelaySteps = 3, DelayFeedback = 0.35f, TargetRmsDb = -14 };
         var kick = s.Add("kick", new Kick(170, 47, 0.032, 0.26, 0.35, 1.8), 1.0f);
@@ -129,11 +134,11 @@ internal static class Tunes
                         "E5 - - D5 E5 - A5 - | G5 - F5 - E5 - C5 - | D5 - - C5 D5 - G5 - | F5 - E5 - D5 - B4 - | " +
                         "E5 - - D5 E5 - A5 - | C6 - B5 - A5 - F5 - | G5 - - - D5 - G5 - | G#5 - - - - - B5 -",
             2, 0.9f, tone: 0.5f, perBar: 8);
-        return s.Render();
+        return s;
     }
 
     /// <summary>"Night Circuit": liquid drum-and-bass breakbeat in F minor, 174 BPM, reese bass.</summary>
-    public static SoundData NightCircuit()
+    public static Song NightCircuitSong()
     {
         var s = new Song(174, 24, swing: 0.06) { DelaySteps = 3, DelayFeedback = 0.42f, ReverbSize = 1.15, ReverbFeedback = 0.84f, TargetRmsDb = -14 };
         var kick = s.Add("kick", new Kick(150, 52, 0.022, 0.18, 0.5, 2.2), 1.07f);
@@ -189,11 +194,11 @@ internal static class Tunes
                              "C6 - - Bb5 - - Ab5 - | G5 - - - F5 - Eb5 - | F5 - - Ab5 - - C6 - | Bb5 - - Ab5 - - . . | " +
                              "Db6 - - C6 - - Bb5 - | Ab5 - - - F5 - Ab5 - | G5 - - - E5 - - - | C5 - - - - - . .",
             2, 0.9f, perBar: 8);
-        return s.Render();
+        return s;
     }
 
     /// <summary>"Redline": rock in E minor, 150 BPM, double-tracked power chords.</summary>
-    public static SoundData Redline()
+    public static Song RedlineSong()
     {
         var s = new Song(150, 16) { DelaySteps = 3, DelayFeedback = 0.3f, ReverbSize = 0.9, TargetRmsDb = -13.5 };
         var kick = s.Add("kick", new Kick(125, 55, 0.02, 0.2, 0.7, 2.0), 1.07f);
@@ -252,7 +257,7 @@ internal static class Tunes
             else s.Hits(hat, b, "x.o.x.o.x.o.x.o.", 1f, humanizeVel: 0.08);
             if (b == 0 || b == 8 || b == 12) s.Note(crash, at, 1, 60, 1f);
         }
-        return s.Render();
+        return s;
     }
 
     /// <summary>All but the top note of a voicing (pads stay under the piano).</summary>

@@ -71,7 +71,7 @@ public sealed class TrackMeshes
     public IEnumerable<MeshPart> All =>
         Horizon.Concat(Ground).Concat(Road).Concat(FinishLine).Concat(Kerbs).Concat(Walls).Concat(Gantry).Concat(Scenery).Concat(Lights);
 
-    public int VertexCount => All.Sum(p => p.Mesh.Positions.Length);
+    public int VertexCount => All.Sum(p => p.Mesh.VertexCount);
     public int TriangleCount => All.Sum(p => p.Mesh.TriangleCount);
 }
 
@@ -93,6 +93,9 @@ public sealed class Track
     }
 
     internal TrackTerrain TerrainForMeshes => _terrain;
+
+    /// <summary>Whether the meshes have been made.</summary>
+    public bool HasMeshes => _meshes.IsValueCreated;
     internal TrackIndex Index => _index;
 
     public TrackDefinition Definition { get; }

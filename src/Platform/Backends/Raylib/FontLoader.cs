@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.ComponentModel;
 using System.Diagnostics;
 using Raylib_cs;
@@ -6,8 +7,27 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>Finds a system TrueType font and bakes it large, with mipmaps, so it stays crisp scaled down.</summary>
-internal static unsafe class FontLoader
+internal static unsafe partial class FontLoader
 {
+    private static partial class Gl
+    {
+        private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, Red = 0x1903, One = 1;
+
+        public static void WhiteWithAlpha(uint texture)
+        {
+            int* swizzle = stackalloc int[] { One, One, One, Red };
+            BindTexture(Texture2D, texture);
+            TexParameteriv(Texture2D, SwizzleRgba, swizzle);
+            BindTexture(Texture2D, 0);
+        }
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+        private static partial void BindTexture(int target, uint texture);
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+        private static partial void TexParameteriv(int target, int name, int* values);
+    }
+
     public const int BaseSize = 96;
 
     // Wide gaps between glyphs keep the small mip levels from bleeding into each other.
@@ -178,11 +198,30 @@ internal static unsafe class FontLoader
             baked.Problem ??= "its letters could not be packed";
             return baked;
         }
+        // Raylib packs the letters as grey and alpha, the grey all white: only the alpha is kept
+        // (half the memory), and the screen reads it back as white with that alpha.
+        var atlas = KeepAlpha(baked.Atlas);
+        baked.Atlas = atlas;
         // The mip chain is made here too: on software OpenGL the driver takes far longer.
-        var atlas = baked.Atlas;
         RL.ImageMipmaps(&atlas);
         baked.Atlas = atlas;
         return baked;
+    }
+
+    /// <summary>The alpha of a grey-and-alpha picture whose grey is all white, as a one-channel picture (the old one is freed).</summary>
+    private static Image KeepAlpha(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        int n = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++)
+            if (src[2 * i] != 255) return atlas; // not all white after all: kept as it is
+        var alpha = (byte*)RL.MemAlloc((uint)n);
+        for (int i = 0; i < n; i++) alpha[i] = src[2 * i + 1];
+        RL.UnloadImage(atlas);
+        atlas.Data = alpha;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+        return atlas;
     }
 
     /// <summary>On the main thread, with the window open: the atlas to the GPU, mipmapped.</summary>
@@ -198,6 +237,8 @@ internal static unsafe class FontLoader
             return null;
         }
         if (texture.Mipmaps <= 1) RL.GenTextureMipmaps(&texture);
+        // a one-channel atlas reads as white with its channel for alpha, as the two-channel one did
+        if (texture.Format == PixelFormat.UncompressedGrayscale) Gl.WhiteWithAlpha(texture.Id);
         RL.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         var font = new Font

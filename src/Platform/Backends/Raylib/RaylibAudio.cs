@@ -7,9 +7,11 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Sound through raylib's mixer. Clips become raylib Sounds; one-shots play on aliases of them
-/// so they overlap; looping clips and generated sound are streams fed on the main thread in
-/// <see cref="Update"/>. Without a device everything still answers, silently.
+/// Sound through raylib's mixer. Clips become raylib Sounds (from float or 16-bit samples);
+/// one-shots play on aliases of them so they overlap; looping clips, streamed clips and generated
+/// sound are streams fed on the main thread in <see cref="Update"/> (a streamed clip through an
+/// <see cref="AheadStream"/>, which makes it on a worker). Without a device everything still
+/// answers, silently.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend
 {
@@ -18,6 +20,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private const int ShotVoices = 6;
     private const int LoopFrames = 8192;
     private const int GeneratorFrames = 1024;
+    private const int AheadFrames = 65536;
 
     private readonly GameLog _log;
     private readonly bool _mute;
@@ -146,6 +149,30 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         }
     }
 
+    /// <summary><see cref="CopyLooped(ReadOnlySpan{float}, int, ref int, Span{float})"/> for 16-bit samples, read back as floats.</summary>
+    internal static void CopyLooped(ReadOnlySpan<short> samples, int channels, ref int cursor, Span<float> destination)
+    {
+        int total = samples.Length / channels;
+        int frames = destination.Length / channels;
+        if (total <= 0)
+        {
+            destination.Clear();
+            return;
+        }
+        if ((uint)cursor >= (uint)total) cursor = 0;
+        int written = 0;
+        while (written < frames)
+        {
+            int n = Math.Min(frames - written, total - cursor);
+            var from = samples.Slice(cursor * channels, n * channels);
+            var to = destination.Slice(written * channels, n * channels);
+            for (int i = 0; i < from.Length; i++) to[i] = from[i] * (1f / 32768f);
+            written += n;
+            cursor += n;
+            if (cursor >= total) cursor = 0;
+        }
+    }
+
     private static AudioStream OpenStream(int rate, int channels, int frames)
     {
         RL.SetAudioStreamBufferSizeDefault(frames);
@@ -165,22 +192,38 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         public ClipHandle(RaylibAudio owner, AudioClip clip)
         {
             Owner = owner;
-            Samples = clip.Samples;
+            Pcm16 = clip.Pcm16;
+            Samples = Pcm16 is null ? clip.Samples : null;
             Channels = Math.Clamp(clip.Channels, 1, 2);
             Rate = clip.SampleRate > 0 ? clip.SampleRate : 44100;
-            Frames = Samples.Length / Channels;
+            Frames = clip.SampleCount / Channels;
             if (Frames <= 0 || !owner.HasDevice) return;
-            fixed (float* p = Samples)
-            {
-                var wave = new Wave { SampleCount = (uint)Frames, SampleRate = (uint)Rate, SampleSize = 32, Channels = (uint)Channels, Data = p };
-                _sound = RL.LoadSoundFromWave(wave);
-            }
+            if (Pcm16 is not null)
+                fixed (short* p = Pcm16)
+                {
+                    var wave = new Wave { SampleCount = (uint)Frames, SampleRate = (uint)Rate, SampleSize = 16, Channels = (uint)Channels, Data = p };
+                    _sound = RL.LoadSoundFromWave(wave);
+                }
+            else
+                fixed (float* p = Samples)
+                {
+                    var wave = new Wave { SampleCount = (uint)Frames, SampleRate = (uint)Rate, SampleSize = 32, Channels = (uint)Channels, Data = p };
+                    _sound = RL.LoadSoundFromWave(wave);
+                }
             Loaded = _sound.Stream.Buffer != IntPtr.Zero;
         }
 
         public RaylibAudio Owner { get; }
         public bool Loaded { get; private set; }
-        public float[] Samples { get; }
+        public float[]? Samples { get; }
+        public short[]? Pcm16 { get; }
+
+        /// <summary>Frames from <paramref name="cursor"/> on, round and round.</summary>
+        public void CopyLooped(ref int cursor, Span<float> destination)
+        {
+            if (Pcm16 is not null) RaylibAudio.CopyLooped(Pcm16, Channels, ref cursor, destination);
+            else RaylibAudio.CopyLooped(Samples!, Channels, ref cursor, destination);
+        }
         public int Channels { get; }
         public int Rate { get; }
         public int Frames { get; }
@@ -245,6 +288,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         private int _cursor;
         private bool _looping;
 
+        // A streamed clip plays on the same stream, read ahead on a worker; it may still be
+        // getting ready, and then starts as soon as it is.
+        private AudioClip? _streamed;
+        private AheadStream? _ahead;
+        private bool _streamLoops;
+        private bool _waiting;
+        private long _streamLeft;
+        private double _streamEnd;
+
         // Without a device: when the clip would have ended.
         private bool _silentLoop;
         private double _silentEnd = double.NegativeInfinity;
@@ -274,6 +326,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             {
                 if (_disposed) return false;
                 if (!_owner.HasDevice) return _silentLoop || Now < _silentEnd;
+                if (_streamed is not null) return _streamLoops || _waiting || Now < _streamEnd;
                 if (_looping) return true;
                 return _hasVoice && RL.IsSoundPlaying(_voice);
             }
@@ -288,6 +341,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             {
                 _silentLoop = loop;
                 _silentEnd = loop ? double.PositiveInfinity : Now + clip.Length;
+                return;
+            }
+            if (clip.IsStreamed)
+            {
+                _streamed = clip;
+                _streamLoops = loop;
+                _waiting = !clip.IsReady;
+                if (!_waiting) StartStreamed();
                 return;
             }
             var c = _owner.ClipOf(clip);
@@ -317,28 +378,54 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
                 RL.StopAudioStream(_stream);
                 _looping = false;
             }
+            _ahead?.Dispose();
+            _ahead = null;
+            _streamed = null;
+            _waiting = false;
         }
 
         public void PlayOneShot(AudioClip clip, float volume)
         {
-            if (_disposed || !_owner.HasDevice) return;
+            if (_disposed || !_owner.HasDevice || clip.IsStreamed) return;
             var c = _owner.ClipOf(clip);
             c?.PlayShot(float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f);
         }
 
-        private void StartLoop(ClipHandle c)
+        /// <summary>Opens (or keeps) the raylib stream for this rate and width; false when it would not open.</summary>
+        private bool EnsureStream(int rate, int channels)
         {
             int frames = _owner.StreamFrames(LoopFrames);
-            if (_streamFrames == 0 || _streamRate != c.Rate || _streamChannels != c.Channels || _streamFrames != frames)
+            if (_streamFrames == 0 || _streamRate != rate || _streamChannels != channels || _streamFrames != frames)
             {
                 DropStream();
-                _stream = OpenStream(c.Rate, c.Channels, frames);
-                if (_stream.Buffer == IntPtr.Zero) return;
-                _streamRate = c.Rate;
-                _streamChannels = c.Channels;
+                _stream = OpenStream(rate, channels, frames);
+                if (_stream.Buffer == IntPtr.Zero) return false;
+                _streamRate = rate;
+                _streamChannels = channels;
                 _streamFrames = frames;
-                _buffer = (float*)NativeMemory.Alloc((nuint)(frames * c.Channels), sizeof(float));
+                _buffer = (float*)NativeMemory.Alloc((nuint)(frames * channels), sizeof(float));
             }
+            return true;
+        }
+
+        private void StartStreamed()
+        {
+            var clip = _streamed!;
+            int channels = Math.Clamp(clip.Channels, 1, 2);
+            if (!EnsureStream(clip.SampleRate > 0 ? clip.SampleRate : 44100, channels)) return;
+            // both halves of the stream are filled at once: those frames are read here, the rest ahead
+            _ahead = new AheadStream(clip.OpenStream(), channels, Math.Max(AheadFrames, 4 * _streamFrames), 2 * _streamFrames);
+            _streamLeft = _streamLoops ? long.MaxValue : clip.Frames;
+            _streamEnd = _streamLoops ? double.PositiveInfinity : Now + clip.Length;
+            _looping = true;
+            RL.SetAudioStreamVolume(_stream, _volume);
+            Feed();
+            RL.PlayAudioStream(_stream);
+        }
+
+        private void StartLoop(ClipHandle c)
+        {
+            if (!EnsureStream(c.Rate, c.Channels)) return;
             _loopClip = c;
             _cursor = 0;
             _looping = true;
@@ -350,10 +437,32 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         /// <summary>Tops up the loop's stream, wrapping from the clip's end to its start.</summary>
         public void Feed()
         {
-            if (!_looping || _loopClip is null) return;
+            if (_waiting)
+            {
+                if (!_streamed!.IsReady) return;
+                _waiting = false;
+                StartStreamed();
+                return;
+            }
+            if (!_looping) return;
+            if (_ahead is not null)
+            {
+                for (int guard = 0; guard < 2 && RL.IsAudioStreamProcessed(_stream); guard++)
+                {
+                    var span = new Span<float>(_buffer, _streamFrames * _streamChannels);
+                    // a reader that fell behind leaves a gap of silence, then goes on where it was
+                    int got = _ahead.Read(span);
+                    span.Slice(got * _streamChannels).Clear();
+                    if (_streamLeft < _streamFrames) span.Slice((int)Math.Max(0, _streamLeft) * _streamChannels).Clear();
+                    _streamLeft -= got;
+                    RL.UpdateAudioStream(_stream, _buffer, _streamFrames);
+                }
+                return;
+            }
+            if (_loopClip is null) return;
             for (int guard = 0; guard < 2 && RL.IsAudioStreamProcessed(_stream); guard++)
             {
-                CopyLooped(_loopClip.Samples, _streamChannels, ref _cursor, new Span<float>(_buffer, _streamFrames * _streamChannels));
+                _loopClip.CopyLooped(ref _cursor, new Span<float>(_buffer, _streamFrames * _streamChannels));
                 RL.UpdateAudioStream(_stream, _buffer, _streamFrames);
             }
         }
@@ -377,6 +486,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             _streamFrames = 0;
             _looping = false;
             _loopClip = null;
+            _ahead?.Dispose();
+            _ahead = null;
         }
 
         public void Dispose()

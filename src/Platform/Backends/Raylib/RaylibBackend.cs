@@ -48,9 +48,14 @@ public sealed class RaylibBackend : IBackend
             return null;
         }
         RaylibLog.Attach(log);
-        // The text face is baked on a worker while the display is checked and the window opens.
-        var font = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : FontLoader.BakeAsync(options.FontPath, log);
-        error = DisplayProbe.Check(Environment.GetEnvironmentVariable, out var renderer);
+        // The text face is baked on a worker while the display is checked and the window opens
+        // (both may have been started already, see StartEarly).
+        var early = Interlocked.Exchange(ref _early, null);
+        var font = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null
+            : options.FontPath is null && early?.Font is { } bakedEarly ? bakedEarly : FontLoader.BakeAsync(options.FontPath, log);
+        string? renderer;
+        if (early is not null) (error, renderer) = early.Probe.GetAwaiter().GetResult();
+        else error = DisplayProbe.Check(Environment.GetEnvironmentVariable, out renderer);
         if (error is not null || font is null)
         {
             error ??= NoDisplayError;
@@ -98,6 +103,21 @@ public sealed class RaylibBackend : IBackend
         if (screen != ScreenMode.Windowed && !window.TryApply(new VideoMode(screen, width, height, options.Vsync, options.TargetFps)))
             log.Line("The window could not go " + screen.ToString().ToLowerInvariant() + " (" + window.Refusal + "); it opened windowed.");
         return new RaylibBackend(window, graphics, input, audio) { Renderer = renderer };
+    }
+
+    private sealed record Early(Task<(string? Error, string? Renderer)> Probe, Task<FontLoader.Baked?>? Font);
+
+    private static Early? _early;
+
+    /// <summary>
+    /// Starts checking the display and baking the system text face on workers, so that the window
+    /// opens sooner when <see cref="TryOpen"/> is called (with no font file of its own) a little later.
+    /// </summary>
+    public static void StartEarly()
+    {
+        var probe = Task.Run(() => (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var renderer), renderer));
+        var font = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : FontLoader.BakeAsync(null, new GameLog(toConsole: false));
+        Interlocked.Exchange(ref _early, new Early(probe, font));
     }
 
     private static void Discard(Task<FontLoader.Baked?>? font) =>

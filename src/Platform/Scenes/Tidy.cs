@@ -1,0 +1,24 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Scenes;
+
+/// <summary>
+/// Gives memory back once a load has let go of it: the collector runs over the whole heap, and
+/// the C library returns its freed pages. A load calls it between slices, where a few
+/// milliseconds of it go unseen.
+/// </summary>
+internal static partial class Tidy
+{
+    private static bool _noTrim;
+
+    public static void Up()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (_noTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noTrim = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+}

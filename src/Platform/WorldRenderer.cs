@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Backends;
 using Platform.Rendering;
 
@@ -7,6 +9,10 @@ namespace Platform;
 /// Draws the 3D world of the live scene through its camera: the camera of the greatest depth,
 /// the meshes it can make out (out of view, too far, or near enough for a finer copy are left
 /// out), then the sky round the eye where the world left the view empty.
+///
+/// Solid meshes go first, nearest first, so that the depth test turns away what they hide
+/// before it is shaded; see-through layers (shadows, skid marks) follow, farthest first. Of a
+/// large mesh only the runs of triangles in view are sent.
 /// </summary>
 public sealed class WorldRenderer
 {
@@ -15,6 +21,10 @@ public sealed class WorldRenderer
     private readonly SceneRuntime _runtime;
     private readonly IGraphics _graphics;
     private readonly IWindow _window;
+    private readonly List<Item> _solid = new();
+    private readonly List<Item> _seeThrough = new();
+    private readonly ConditionalWeakTable<Mesh, MeshRuns> _runs = new();
+    private MeshRun[] _visible = new MeshRun[64];
 
     internal WorldRenderer(SceneRuntime runtime, IGraphics graphics, IWindow window)
     {
@@ -32,10 +42,16 @@ public sealed class WorldRenderer
     /// <summary>Meshes left out of the last frame because they were out of the camera's view or reach.</summary>
     public int MeshesCulled { get; private set; }
 
-    /// <summary>Meshes drawn in the last frame, and their triangles.</summary>
+    /// <summary>Meshes drawn in the last frame, and their triangles (of a mesh drawn in part, the part).</summary>
     public int MeshesDrawn { get; private set; }
 
     public int TrianglesDrawn { get; private set; }
+
+    /// <summary>A mesh that passed the culling, with where it is drawn and how far its box is from the eye.</summary>
+    private readonly record struct Item(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 World, float Distance, int Order);
+
+    private static readonly Comparison<Item> NearFirst = (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
+    private static readonly Comparison<Item> FarFirst = (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
 
     /// <summary>Starts the frame in the camera's background colour and draws the world through it.</summary>
     internal void Draw()
@@ -55,6 +71,8 @@ public sealed class WorldRenderer
         MeshesCulled = 0;
         var detail = Detail;
         var renderers = _runtime.Renderers;
+        _solid.Clear();
+        _seeThrough.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -73,10 +91,15 @@ public sealed class WorldRenderer
                 MeshesCulled++;
                 continue;
             }
-            g.DrawMesh(mesh, r.Material, world);
-            MeshesDrawn++;
-            TrianglesDrawn += mesh.TriangleCount;
+            Learn(r.Mesh);
+            var item = new Item(r, mesh, world, Frustum.DistanceToBox(pos, centre, half), i);
+            (r.Material.DepthWrite ? _solid : _seeThrough).Add(item);
         }
+        _solid.Sort(NearFirst);
+        _seeThrough.Sort(FarFirst);
+        foreach (var item in _solid) DrawItem(item, frustum);
+        foreach (var item in _seeThrough) DrawItem(item, frustum);
+
         // The sky last, round the eye and behind the world: only where the world left the view empty.
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -89,6 +112,83 @@ public sealed class WorldRenderer
             TrianglesDrawn += r.Mesh.TriangleCount;
         }
         g.End3D();
+    }
+
+    /// <summary>
+    /// The runs of a mesh and of its lighter copies, worked out the first time the mesh is met:
+    /// they share its vertices, and may go to the screen with it.
+    /// </summary>
+    private void Learn(Mesh mesh)
+    {
+        if (mesh.Dynamic || _runs.TryGetValue(mesh, out _)) return;
+        _runs.Add(mesh, MeshRuns.Of(mesh));
+        if (mesh.Thinned is null) return;
+        foreach (var copy in mesh.Thinned)
+            if (!copy.Dynamic && !_runs.TryGetValue(copy, out _)) _runs.Add(copy, MeshRuns.Of(copy));
+    }
+
+    private void DrawItem(in Item item, in Frustum frustum)
+    {
+        var r = item.Renderer;
+        var mesh = item.Mesh;
+        if (!_runs.TryGetValue(mesh, out var runs))
+        {
+            _graphics.DrawMesh(mesh, r.Material!, item.World);
+            Count(mesh.TriangleCount);
+            return;
+        }
+        int n = VisibleRuns(runs, item.World, frustum, ref _visible);
+        if (n < 0)
+        {
+            // all of it is in view
+            _graphics.DrawMesh(mesh, r.Material!, item.World);
+            Count(mesh.TriangleCount);
+            return;
+        }
+        if (n == 0)
+        {
+            MeshesCulled++;
+            return;
+        }
+        var parts = _visible.AsSpan(0, n);
+        _graphics.DrawMeshRuns(mesh, r.Material!, item.World, parts);
+        int indices = 0;
+        foreach (var p in parts) indices += p.IndexCount;
+        Count(indices / 3);
+    }
+
+    private void Count(int triangles)
+    {
+        MeshesDrawn++;
+        TrianglesDrawn += triangles;
+    }
+
+    /// <summary>
+    /// The runs of a mesh that may be in view, neighbours joined, into <paramref name="into"/>;
+    /// how many there are, or −1 when every run may be.
+    /// </summary>
+    internal static int VisibleRuns(MeshRuns runs, in Matrix4x4 world, in Frustum frustum, ref MeshRun[] into)
+    {
+        int n = 0;
+        bool all = true;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var (c, h) = Frustum.WorldBox(runs.Box(i), world);
+            if (!frustum.MayShow(c, h))
+            {
+                all = false;
+                continue;
+            }
+            var run = runs.Run(i);
+            if (n > 0 && into[n - 1].FirstIndex + into[n - 1].IndexCount == run.FirstIndex)
+            {
+                into[n - 1] = into[n - 1] with { IndexCount = into[n - 1].IndexCount + run.IndexCount };
+                continue;
+            }
+            if (n == into.Length) Array.Resize(ref into, n * 2);
+            into[n++] = run;
+        }
+        return all ? -1 : n;
     }
 
     private Camera? ActiveCamera()

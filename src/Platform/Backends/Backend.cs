@@ -101,6 +101,12 @@ public interface IGraphics
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
 
     /// <summary>
+    /// Draws only these runs of the mesh's triangles (the rest is out of view); a screen that
+    /// cannot pick out runs draws the whole mesh.
+    /// </summary>
+    void DrawMeshRuns(Mesh mesh, Material material, in Matrix4x4 world, ReadOnlySpan<MeshRun> runs) => DrawMesh(mesh, material, world);
+
+    /// <summary>
     /// Draws a mesh as far off as the view reaches, behind everything drawn before it (the sky,
     /// drawn once the world is): it shows only where nothing else was drawn, so nothing is shaded twice.
     /// </summary>

@@ -114,6 +114,19 @@ public interface IGraphics
 
     void End3D();
 
+    /// <summary>
+    /// Keeps a picture of the world just drawn (after <see cref="End3D"/>, before anything else
+    /// is drawn over it), to show again while the world stays as it is; false when this screen
+    /// keeps none.
+    /// </summary>
+    bool KeepWorld() => false;
+
+    /// <summary>
+    /// Puts the world picture kept last on the frame just begun, in place of drawing the world;
+    /// false when there is none to show (then the world is drawn).
+    /// </summary>
+    bool ShowKeptWorld() => false;
+
     void FillRect(RectF rect, Rgba color);
     void FillRoundedRect(RectF rect, float radius, Rgba color);
     void DrawRectOutline(RectF rect, float thickness, Rgba color);

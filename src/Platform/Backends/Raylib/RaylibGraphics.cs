@@ -47,6 +47,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private bool _copyChecked;
     private bool _haveCopy;
 
+    // The picture of a world that stayed as it was, shown instead of drawing it again.
+    private RenderTexture2D _keptWorld;
+
     // What the world's drawing has bound, so that only changes are sent.
     private Matrix4x4 _view, _projection;
     private WorldShader? _bound;
@@ -120,7 +123,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _boundTexture = 0;
         _unflushed = 0;
 
-        foreach (var s in Shaders()) s.SetFrame(view, light);
+        _full?.SetFrame(view, light);
+        _plain?.SetFrame(view, light);
+        _matte?.SetFrame(view, light);
+        _mattePlain?.SetFrame(view, light);
     }
 
     public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: false, default);
@@ -276,13 +282,6 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         return textured ? _full : _plain ?? _full;
     }
 
-    private IEnumerable<WorldShader> Shaders()
-    {
-        if (_full is not null) yield return _full;
-        if (_plain is not null) yield return _plain;
-        if (_matte is not null) yield return _matte;
-        if (_mattePlain is not null) yield return _mattePlain;
-    }
 
     // Raylib's vertex buffers of a mesh: positions 0, colours 3.
     private const int PositionBuffer = 0, ColorBuffer = 3;
@@ -473,20 +472,22 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private void CopyFrame()
+    private void CopyFrame() => _haveCopy = CopyInto(ref _copy);
+
+    /// <summary>Copies the window's picture so far into a texture of its size; false when copies do not work here.</summary>
+    private bool CopyInto(ref RenderTexture2D target)
     {
-        if (!_copyWorks) return;
+        if (!_copyWorks) return false;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        if (w <= 0 || h <= 0) return;
-        if (_copy.Id == 0 || _copy.Texture.Width != w || _copy.Texture.Height != h)
+        if (w <= 0 || h <= 0) return false;
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
-            if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
-            _copy = RL.LoadRenderTexture(w, h);
-            _haveCopy = false;
-            if (_copy.Id == 0)
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(w, h);
+            if (target.Id == 0)
             {
                 _copyWorks = false;
-                return;
+                return false;
             }
         }
         if (!_copyChecked)
@@ -497,10 +498,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             RaylibLog.EndCapture();
             RaylibLog.BeginCapture();
         }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _copy.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Blit(0, target.Id, w, h);
         if (!_copyChecked)
         {
             Rlgl.CheckErrors();
@@ -508,14 +506,40 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             foreach (var line in RaylibLog.EndCapture())
                 if (line.Contains("GL: Error", StringComparison.Ordinal))
                 {
-                    // Screenshots fall back to reading the window's back buffer.
+                    // Screenshots fall back to reading the window's back buffer; nothing is kept.
                     _copyWorks = false;
-                    RL.UnloadRenderTexture(_copy);
-                    _copy = default;
-                    return;
+                    RL.UnloadRenderTexture(target);
+                    target = default;
+                    return false;
                 }
         }
-        _haveCopy = true;
+        return true;
+    }
+
+    private static void Blit(uint from, uint to, int w, int h)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    // ---- a world that stays ----
+
+    public bool KeepWorld()
+    {
+        if (!_inFrame || _in3D) return false;
+        return CopyInto(ref _keptWorld);
+    }
+
+    public bool ShowKeptWorld()
+    {
+        if (!_inFrame || _in3D || _keptWorld.Id == 0 || !_copyWorks) return false;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (_keptWorld.Texture.Width != w || _keptWorld.Texture.Height != h) return false;
+        Rlgl.DrawRenderBatchActive();
+        Blit(_keptWorld.Id, 0, w, h);
+        return true;
     }
 
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -670,6 +694,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _meshes.Clear();
         if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
         _copy = default;
+        if (_keptWorld.Id != 0) RL.UnloadRenderTexture(_keptWorld);
+        _keptWorld = default;
         if (_ownFont) RL.UnloadFont(_font);
         _ownFont = false;
         // A material owns its shader; give it back the white texture first so that stays.

@@ -29,7 +29,7 @@ using RaceBench;
 // settings in the same display, in turns, and prints both one's frame times and the ratio.
 // "shots" (not in "all") saves pictures of every circuit, the same in every build, to compare builds by.
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa] [scene]
-//        race-bench versus [seconds] [rounds]
+//        race-bench versus [seconds] [rounds] [alone]   (alone: our race without supertuxkart)
 //        race-bench shots [folder]
 //        race-bench long [races] [each]
 string what = args.Length > 0 ? args[0] : "all";
@@ -40,7 +40,7 @@ if (what is "sim" or "all") Simulation();
 if (what is "alloc" or "all") Allocations();
 if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
-if (what is "versus") Versus(args.Length > 1 ? int.Parse(args[1], inv) : 20, args.Length > 2 ? int.Parse(args[2], inv) : 3);
+if (what is "versus") Versus(args.Length > 1 ? int.Parse(args[1], inv) : 20, args.Length > 2 ? int.Parse(args[2], inv) : 3, alone: args.Contains("alone"));
 if (what is "shots") Shots(args.Length > 1 ? args[1] : "shots");
 if (what is "presets" or "presets-msaa") Presets(msaaInSoftware: what == "presets-msaa");
 if (what is "keyboard") Keyboard();
@@ -301,11 +301,11 @@ static void DrawEveryFrame(Engine engine) => engine.World.GetType().GetProperty(
     return (countdown, running);
 }
 
-void Versus(int seconds, int rounds)
+void Versus(int seconds, int rounds, bool alone)
 {
     const string track = "lighthouse";
     const int karts = 8;
-    var stk = RaceBench.SuperTuxKart.Find();
+    var stk = alone ? null : RaceBench.SuperTuxKart.Find();
     var timed = new RaceBench.TimedBackend();
     var log = new GameLog(toConsole: false);
     var raw = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = Game.Settings.Video.Multisampled(Game.Settings.QualityPreset.High) }, log, out var error);
@@ -318,7 +318,7 @@ void Versus(int seconds, int rounds)
     var (engine, _) = StartRace(timed);
     string? swapLib = null;
     var tmp = Directory.CreateTempSubdirectory("race-bench-");
-    if (stk is null) Console.WriteLine("versus: supertuxkart is not installed (apt install supertuxkart); our race only.");
+    if (stk is null && !alone) Console.WriteLine("versus: supertuxkart is not installed (apt install supertuxkart); our race only.");
     else
     {
         swapLib = RaceBench.SuperTuxKart.BuildSwapTimes(tmp.FullName);

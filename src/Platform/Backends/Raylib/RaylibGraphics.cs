@@ -187,10 +187,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
     /// <summary>
     /// Triangles handed to the driver between flushes of the world. A rasteriser on the processor
-    /// starts on a flushed batch at once, on its own threads; too small a batch costs more in
-    /// setting up batches than it wins.
+    /// starts on a flushed batch at once, on its own threads, while this one sets up the next;
+    /// each flush wakes those threads and they then share the processor with this one, so too
+    /// small a batch costs more than it wins (measured with the race bench's versus mode:
+    /// 20000 beat 5000, 10000 and no flushes at all).
     /// </summary>
-    internal const int FlushEvery = 10000;
+    internal const int FlushEvery = 20000;
 
     /// <summary>Draws the mesh's index runs (all of it without runs); the triangles drawn.</summary>
     private static int DrawElements(RlMesh mesh, ReadOnlySpan<MeshRun> runs)

@@ -273,10 +273,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     /// </summary>
     internal const float PerPixelGloss = 0.12f;
 
+    /// <summary>Whether a surface is lit at its corners (matte) rather than at every pixel.</summary>
+    internal static bool LitAtCorners(GameMaterial material) => material.Unlit || material.Gloss < PerPixelGloss;
+
     private WorldShader? ShaderFor(GameMaterial material)
     {
         bool textured = material.Texture is not null;
-        if (material.Gloss < PerPixelGloss)
+        if (LitAtCorners(material))
         {
             var matte = textured ? _matte : _mattePlain ?? _matte;
             if (matte is not null) return matte;

@@ -246,7 +246,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (!material.DepthWrite) Rlgl.DisableDepthMask();
         RL.DrawMesh(m.Mesh, rl, transform);
         if (!material.DepthWrite) Rlgl.EnableDepthMask();
-        // raylib leaves its own state behind: what was bound is bound again by the next draw
+        // raylib leaves its own state behind, and its own colour and matrices in the shader:
+        // the next draw sends them all again
+        shader?.Forget();
         _bound = null;
         _boundTexture = 0;
     }
@@ -286,7 +288,6 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
         return textured ? _full : _plain ?? _full;
     }
-
 
     // Raylib's vertex buffers of a mesh: positions 0, colours 3.
     private const int PositionBuffer = 0, ColorBuffer = 3;
@@ -839,6 +840,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             _lastTransform = transform;
             _haveTransform = true;
         }
+
+        /// <summary>The colour and matrices were sent by someone else: they go again with the next surface.</summary>
+        public void Forget() => _haveColor = _haveTransform = false;
 
         private static void SetFloat(int loc, float value, ref float last)
         {

@@ -10,6 +10,7 @@ using Platform.Backends.Raylib;
 using Platform.Rendering;
 using Platform.Storage;
 using Platform.Vehicles;
+using RaceBench;
 
 // Race figures: headless simulation speed, managed allocations per frame, and (under a
 // display) the frame time of a running race against a bare loop that only clears the window.
@@ -24,17 +25,26 @@ using Platform.Vehicles;
 // the same with 4x multisampling asked for even on a rasteriser on the processor.
 // "loads" (not in "all") times, in a window, the frames of loading a race from the menu, restarting
 // it and going on to the next level (three rounds, or the number given), and prints the longest.
+// "parts" also splits the main thread's frame: the game's own work, clearing, handing the world
+// and the interface to the driver, and the end of the frame (the driver finishing, the picture shown).
+// "versus" (not in "all") races our circuit and, when it is installed, supertuxkart at its lowest
+// settings in the same display, in turns, and prints both one's frame times and the ratio.
+// "shots" (not in "all") saves pictures of every circuit, the same in every build, to compare builds by.
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa] [scene]
+//        race-bench versus [seconds] [rounds] [alone]   (alone: our race without supertuxkart)
+//        race-bench shots [folder]
 //        race-bench long [races] [each]
 //        race-bench loads [rounds]
 string what = args.Length > 0 ? args[0] : "all";
-string scene = args.Length > 1 ? args[1] : "GamePlay";
+string scene = args.Length > 1 && what is not ("versus" or "shots") ? args[1] : "GamePlay";
 var inv = CultureInfo.InvariantCulture;
 
 if (what is "sim" or "all") Simulation();
 if (what is "alloc" or "all") Allocations();
 if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
+if (what is "versus") Versus(args.Length > 1 ? int.Parse(args[1], inv) : 20, args.Length > 2 ? int.Parse(args[2], inv) : 3, alone: args.Contains("alone"));
+if (what is "shots") Shots(args.Length > 1 ? args[1] : "shots");
 if (what is "presets" or "presets-msaa") Presets(msaaInSoftware: what == "presets-msaa");
 if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
@@ -131,7 +141,7 @@ void Allocations()
 /// A window with the race running in it, a second past the release, and a step that runs one
 /// frame at the window's own pace; null (with the reason printed) when no window opens.
 /// </summary>
-(RaylibBackend Backend, Engine Engine, Action Step)? RunningRace(string what, bool msaa, bool msaaInSoftware = false)
+(RaylibBackend Backend, Engine Engine, Action Step)? RunningRace(string what, bool msaa, bool msaaInSoftware = false, RaceBench.TimedBackend? timed = null)
 {
     var log = new GameLog(toConsole: false);
     var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = msaa, MsaaInSoftware = msaaInSoftware }, log, out var error);
@@ -140,7 +150,8 @@ void Allocations()
         Console.WriteLine(what + ": " + error);
         return null;
     }
-    var (engine, race) = StartRace(backend);
+    timed?.Wrap(backend);
+    var (engine, race) = StartRace(timed ?? (IBackend)backend);
     var window = backend.Window;
     double last = window.Time;
     void Step()
@@ -176,8 +187,11 @@ void FrameTime()
 
 void Parts()
 {
-    if (RunningRace("parts", msaa: true) is not { } run) return;
+    var timed = new RaceBench.TimedBackend();
+    if (RunningRace("parts", msaa: true, timed: timed) is not { } run) return;
     var (backend, engine, Step) = run;
+    // Still frames are timed here: each is drawn.
+    DrawEveryFrame(engine);
 
     // Surfaces by the last word of their material's name; the sky, the shadows and the skid marks
     // by their nodes' names; the cars' own materials go together.
@@ -258,7 +272,117 @@ void Parts()
         Console.WriteLine("  " + cases[c].Name.PadRight(22) + m.ToString("0.00", inv).PadLeft(7) + " ms  (" + (all - m).ToString("+0.00;-0.00", inv) + " ms its share; " +
                           ((caseTris[0] - caseTris[c]) / poses).ToString("0", inv).PadLeft(6) + " triangles in " + ((caseDraws[0] - caseDraws[c]) / poses).ToString("0", inv) + " meshes)");
     }
+
+    // Where the main thread's time goes in frames of the race as it runs on.
+    var race = engine.FindComponent<GamePlay_Controller>();
+    var split = new FrameSplit();
+    for (int i = 0; i < 1200 && race is not { ClockRunning: false }; i++) split.Time(engine, timed.Timer, 1f / 60f);
+    Console.WriteLine("the main thread in " + split.Frames + " frames of the running race (steps of 1/60 s):");
+    split.Print("  ", inv);
     engine.Dispose();
+}
+
+// Older builds have no such switch: they draw every frame anyway.
+static void DrawEveryFrame(Engine engine) => engine.World.GetType().GetProperty("KeepStillWorld")?.SetValue(engine.World, false);
+
+// Our race from the grid in steps of 1/60 s, after a fresh load of the scene: the frames of the
+// countdown, then those of the race for as long as asked (or to the finish).
+(FrameSplit Countdown, FrameSplit Race) OurRace(Engine engine, RaceBench.TimedGraphics timer, int raceFrames, bool fresh)
+{
+    if (fresh) engine.Scenes.LoadNow(scene);
+    var race = engine.FindComponent<GamePlay_Controller>()!;
+    // The other game's window takes the focus in turn, which would pause ours.
+    if (engine.FindComponent<RacePauseInput>() is { } pause) pause.Enabled = false;
+    engine.Frame(1f / 60f);
+    var line = race.AICarsList[0].Get<AiDriver>()!.line;
+    race.PlayerCar!.Add(new AiDriver { line = line, autopilot = true });
+    // the first frames of a scene send its meshes and pictures to the screen
+    for (int i = 0; i < 30; i++) engine.Frame(1f / 60f);
+    var countdown = new FrameSplit();
+    var running = new FrameSplit();
+    while (!race.ClockRunning && countdown.Frames < 3600) countdown.Time(engine, timer, 1f / 60f);
+    if (!race.ClockRunning) Console.WriteLine("versus: our race never started (" + countdown.Frames + " frames on the grid)");
+    while (running.Frames < raceFrames && race.ClockRunning) running.Time(engine, timer, 1f / 60f);
+    return (countdown, running);
+}
+
+void Versus(int seconds, int rounds, bool alone)
+{
+    const string track = "lighthouse";
+    const int karts = 8;
+    var stk = alone ? null : RaceBench.SuperTuxKart.Find();
+    var timed = new RaceBench.TimedBackend();
+    var log = new GameLog(toConsole: false);
+    var raw = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = Game.Settings.Video.Multisampled(Game.Settings.QualityPreset.High) }, log, out var error);
+    if (raw is null)
+    {
+        Console.WriteLine("versus: " + error);
+        return;
+    }
+    timed.Wrap(raw);
+    var (engine, _) = StartRace(timed);
+    string? swapLib = null;
+    var tmp = Directory.CreateTempSubdirectory("race-bench-");
+    if (stk is null && !alone) Console.WriteLine("versus: supertuxkart is not installed (apt install supertuxkart); our race only.");
+    else
+    {
+        swapLib = RaceBench.SuperTuxKart.BuildSwapTimes(tmp.FullName);
+        if (swapLib is null) Console.WriteLine("versus: no C compiler to time supertuxkart's frames one by one; its own frame count only.");
+    }
+    // A first race, not counted, for the JIT and the driver's shader variants.
+    OurRace(engine, timed.Timer, 300, fresh: false);
+    var ours = new List<FrameSplit>();
+    var countdowns = new List<FrameSplit>();
+    var theirs = new List<RaceBench.SuperTuxKart.Run>();
+    // Turns: our race, then theirs, round after round, so that a machine shared with others slows both alike.
+    for (int r = 0; r < rounds; r++)
+    {
+        var (c, o) = OurRace(engine, timed.Timer, seconds * 60, fresh: true);
+        ours.Add(o);
+        countdowns.Add(c);
+        if (stk is not null) theirs.Add(RaceBench.SuperTuxKart.Race(stk, swapLib, seconds, track, karts));
+    }
+    engine.Dispose();
+    try { tmp.Delete(recursive: true); } catch (IOException) { }
+
+    Console.WriteLine("our race on " + scene + " at high quality (8 cars, " + seconds + " s of race in steps of 1/60 s) against supertuxkart at its lowest settings (" + track + ", " + karts +
+                      " karts, --profile-time=" + seconds + "), 1280x720 windowed, " + (raw.Renderer ?? "unknown renderer") + ", " + rounds + " rounds in turns; frame times in ms:");
+    Console.WriteLine("  round  " + "ours: mean".PadLeft(10) + "p50".PadLeft(7) + "p99".PadLeft(7) + "max".PadLeft(7) + "  countdown mean".PadLeft(16) + "p99".PadLeft(7) +
+                      (stk is null ? "" : "  supertuxkart: mean".PadLeft(20) + "p50".PadLeft(7) + "p99".PadLeft(7) + "max".PadLeft(7) + "  (its own count)" + "  ratio of means".PadLeft(16)));
+    string F(double v) => double.IsNaN(v) ? "-".PadLeft(7) : v.ToString("0.00", inv).PadLeft(7);
+    var ratios = new List<double>();
+    for (int r = 0; r <= rounds; r++)
+    {
+        bool all = r == rounds;
+        var o = all ? FrameSplit.Merge(ours) : ours[r];
+        var c = all ? FrameSplit.Merge(countdowns) : countdowns[r];
+        var line = "  " + (all ? "all" : (r + 1).ToString(inv)).PadRight(5) + "   " + F(o.Mean).PadLeft(10) + F(o.P(0.5)) + F(o.P(0.99)) + F(o.Max) + F(c.Mean).PadLeft(16) + F(c.P(0.99));
+        if (stk is not null)
+        {
+            var frames = all ? theirs.SelectMany(t => t.Frames).ToList() : theirs[r].Frames;
+            int own = all ? theirs.Sum(t => t.OwnFrames) : theirs[r].OwnFrames;
+            double ownTime = all ? theirs.Sum(t => t.OwnSeconds) : theirs[r].OwnSeconds;
+            var sorted = frames.Order().ToList();
+            double P(double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+            double mean = sorted.Count > 0 ? sorted.Average() : own > 0 ? ownTime * 1000 / own : double.NaN;
+            double ratio = o.Mean / mean;
+            if (!all) ratios.Add(ratio);
+            line += F(mean).PadLeft(20) + F(P(0.5)) + F(P(0.99)) + F(sorted.Count > 0 ? sorted[^1] : double.NaN) +
+                    ("  (" + (own > 0 ? (ownTime * 1000 / own).ToString("0.00", inv) : "-") + ")").PadRight(16) + F(ratio).PadLeft(16) +
+                    (all || theirs[r].Problem is null ? "" : "  (" + theirs[r].Problem + ")");
+        }
+        Console.WriteLine(line);
+    }
+    if (ratios.Count > 0)
+    {
+        var o = ratios.Order().ToList();
+        Console.WriteLine("  ratio of the means (ours / supertuxkart's) over the rounds: min " + o[0].ToString("0.00", inv) + ", median " + o[o.Count / 2].ToString("0.00", inv) + ", max " + o[^1].ToString("0.00", inv));
+    }
+    Console.WriteLine("  (supertuxkart's frames are the times between the pictures it showed, from the end of its loading on; its own count is the frames and time it reports itself)");
+    Console.WriteLine("the main thread in our race, all rounds:");
+    FrameSplit.Merge(ours).Print("  ", inv);
+    Console.WriteLine("and in our countdown:");
+    FrameSplit.Merge(countdowns).Print("  ", inv);
 }
 
 
@@ -323,4 +447,58 @@ void Presets(bool msaaInSoftware)
         Console.WriteLine("  " + cases[c].Name.PadRight(16) + Ms(sorted.Average()) + Ms(Percentile(0.5)) + Ms(Percentile(0.99)) + Ms(sorted[^1]) + "      " + drawn);
     }
     engine.Dispose();
+}
+
+// Pictures of every circuit at the default quality, the same in every build: the race runs in
+// steps of 1/60 s, and each picture is of a still frame (on the grid, and twice in the race).
+void Shots(string folder)
+{
+    Directory.CreateDirectory(folder);
+    var log = new GameLog(toConsole: false);
+    var backend = RaylibBackend.TryOpen(new RaylibOptions { Mute = true, TargetFps = 0, Vsync = false, Msaa = Game.Settings.Video.Multisampled(Game.Settings.QualityPreset.High) }, log, out var error);
+    if (backend is null)
+    {
+        Console.WriteLine("shots: " + error);
+        return;
+    }
+    var prefs = PrefsStore.InMemory();
+    Splash_Controller.Seed(prefs);
+    var engine = GameApp.CreateEngine(backend, prefs, log, Path.Combine(folder, "taken"));
+    string? saved = null;
+    engine.Screenshots.Saved += p => saved = p;
+    bool first = true;
+    foreach (var name in Game.Scenes.RaceScene.Names)
+    {
+        if (first) GameApp.Start(engine, name); else engine.Scenes.LoadNow(name);
+        first = false;
+        var race = engine.FindComponent<GamePlay_Controller>()!;
+        engine.Frame(1f / 60f);
+        var line = race.AICarsList[0].Get<AiDriver>()!.line;
+        race.PlayerCar!.Add(new AiDriver { line = line, autopilot = true });
+        void Shot(string label)
+        {
+            engine.Frame(0f);
+            engine.Frame(0f);
+            saved = null;
+            engine.RequestScreenshot();
+            engine.Frame(0f);
+            if (saved is null)
+            {
+                Console.WriteLine("shots: no picture of " + name + " " + label);
+                return;
+            }
+            var to = Path.Combine(folder, name + "-" + label + ".png");
+            File.Move(saved, to, overwrite: true);
+            Console.WriteLine(to);
+        }
+        for (int i = 0; i < 200; i++) engine.Frame(1f / 60f);
+        Shot("countdown");
+        while (!race.ClockRunning) engine.Frame(1f / 60f);
+        for (int i = 0; i < 300; i++) engine.Frame(1f / 60f);
+        Shot("race1");
+        for (int i = 0; i < 900; i++) engine.Frame(1f / 60f);
+        Shot("race2");
+    }
+    engine.Dispose();
+    try { Directory.Delete(Path.Combine(folder, "taken")); } catch (IOException) { }
 }

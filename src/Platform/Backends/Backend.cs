@@ -101,12 +101,31 @@ public interface IGraphics
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
 
     /// <summary>
+    /// Draws only these runs of the mesh's triangles (the rest is out of view); a screen that
+    /// cannot pick out runs draws the whole mesh.
+    /// </summary>
+    void DrawMeshRuns(Mesh mesh, Material material, in Matrix4x4 world, ReadOnlySpan<MeshRun> runs) => DrawMesh(mesh, material, world);
+
+    /// <summary>
     /// Draws a mesh as far off as the view reaches, behind everything drawn before it (the sky,
     /// drawn once the world is): it shows only where nothing else was drawn, so nothing is shaded twice.
     /// </summary>
     void DrawBackdrop(Mesh mesh, Material material, in Matrix4x4 world) => DrawMesh(mesh, material, world);
 
     void End3D();
+
+    /// <summary>
+    /// Keeps a picture of the world just drawn (after <see cref="End3D"/>, before anything else
+    /// is drawn over it), to show again while the world stays as it is; false when this screen
+    /// keeps none.
+    /// </summary>
+    bool KeepWorld() => false;
+
+    /// <summary>
+    /// Puts the world picture kept last on the frame just begun, in place of drawing the world;
+    /// false when there is none to show (then the world is drawn).
+    /// </summary>
+    bool ShowKeptWorld() => false;
 
     void FillRect(RectF rect, Rgba color);
     void FillRoundedRect(RectF rect, float radius, Rgba color);
@@ -144,6 +163,9 @@ public interface IGraphics
 
     /// <summary>Surfaces waiting to be drawn unseen.</summary>
     int Rehearsals => 0;
+
+    /// <summary>Keeps a copy of this frame when it ends, for <see cref="RepeatFrame"/> (asked while a load is on its way).</summary>
+    void KeepFrame() { }
 
     /// <summary>Whether <see cref="RepeatFrame"/> can show the last finished frame again.</summary>
     bool CanRepeatFrame => false;

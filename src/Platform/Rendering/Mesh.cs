@@ -60,6 +60,15 @@ public sealed class Mesh
     /// <summary>Something reads the arrays after the mesh is first drawn: they stay when the screen has its copy.</summary>
     public bool KeepData { get; init; }
 
+    /// <summary>
+    /// The mesh cut into runs of triangles with a box round each, so that the runs out of view
+    /// can be left out; none for a dynamic mesh, whose triangles move. Worked out the first time
+    /// it is asked for, or when the arrays are let go of, whichever comes first.
+    /// </summary>
+    public MeshRuns? Runs => Dynamic ? null : _runs ??= MeshRuns.Of(this);
+
+    private MeshRuns? _runs;
+
     /// <summary>Whether the arrays are still here.</summary>
     public bool HasData => !_released;
 
@@ -77,6 +86,8 @@ public sealed class Mesh
     public void ReleaseData()
     {
         if (Dynamic || KeepData) return;
+        // what is worked out from the arrays is worked out before they go
+        _runs ??= MeshRuns.Of(this);
         _released = true;
         _positions = _normals = null;
         _colors = null;

@@ -133,7 +133,8 @@ public class WindowTests
             Assert.Equal(new[] { "Selected Level Numbe = 0" }, raced);
 
             game.CloseWindow();
-            Assert.Equal(0, game.WaitForExit(20));
+            int status = game.WaitForExit(20);
+            Assert.True(status == 0, "exit status " + status + ":\n" + game.Output);
             var log = File.ReadAllText(Path.Combine(data.FullName, "apex-rivals.log"));
             Assert.Contains("Purchase Car = 0", log);
         }

@@ -38,12 +38,23 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     private RlMaterial _material;
     private WorldShader? _full;
     private WorldShader? _plain;
+    private WorldShader? _matte;
+    private WorldShader? _mattePlain;
 
-    // A copy of every finished frame, so a screenshot taken after the swap still sees it.
+    // A copy of the frame made when a screenshot is asked for, read back from a texture of its own.
     private RenderTexture2D _copy;
     private bool _copyWorks = true;
     private bool _copyChecked;
     private bool _haveCopy;
+
+    // The picture of a world that stayed as it was, shown instead of drawing it again.
+    private RenderTexture2D _keptWorld;
+
+    // What the world's drawing has bound, so that only changes are sent.
+    private Matrix4x4 _view, _projection;
+    private WorldShader? _bound;
+    private uint _boundTexture;
+    private int _unflushed;
 
     private bool _inFrame;
     private bool _in3D;
@@ -81,10 +92,17 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             RL.EndScissorMode();
         }
         Rlgl.DrawRenderBatchActive();
-        CopyFrame();
+        // A frame is copied only when a load may hold it up; a copy not of the last frame is no copy.
+        if (_keepFrame) CopyFrame();
+        else _haveCopy = false;
+        _keepFrame = false;
         RL.EndDrawing();
         _inFrame = false;
     }
+
+    private bool _keepFrame;
+
+    public void KeepFrame() => _keepFrame = true;
 
     // ---- 3D ----
 
@@ -106,34 +124,177 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _in3D = true;
+        // The camera's matrices as raylib made them, for every mesh of the frame.
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
+        _bound = null;
+        _boundTexture = 0;
+        _unflushed = 0;
 
         _full?.SetFrame(view, light);
         _plain?.SetFrame(view, light);
+        _matte?.SetFrame(view, light);
+        _mattePlain?.SetFrame(view, light);
     }
 
-    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: false);
+    public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: false, default);
 
-    public void DrawBackdrop(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: true);
+    public void DrawMeshRuns(GameMesh mesh, GameMaterial material, in Matrix4x4 world, ReadOnlySpan<MeshRun> runs) => Draw(mesh, material, world, backdrop: false, runs);
 
-    private void Draw(GameMesh mesh, GameMaterial material, in Matrix4x4 world, bool backdrop)
+    public void DrawBackdrop(GameMesh mesh, GameMaterial material, in Matrix4x4 world) => Draw(mesh, material, world, backdrop: true, default);
+
+    private void Draw(GameMesh mesh, GameMaterial material, in Matrix4x4 world, bool backdrop, ReadOnlySpan<MeshRun> runs)
     {
         if (!_in3D) return;
+        // Sending a mesh or a picture to the card binds things of raylib's own.
+        bool fresh = !Owned(mesh.Handle) || (material.Texture is { } pic && !Owned(pic.Handle));
         var m = MeshOf(mesh);
         if (m is null || !m.Drawable) return;
         if (mesh.Dynamic) UploadChanges(mesh, m);
         var texture = material.Texture is { } sprite ? TextureOf(sprite, forWorld: true) : _white;
-        var shader = material.Texture is null ? _plain ?? _full : _full;
+        if (fresh) UnbindWorld();
+        var shader = ShaderFor(material);
         // Without the world's shader nothing pushes a backdrop behind the world: the clear colour stands in.
         if (backdrop && shader is not { HasBackdrop: true }) return;
+        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        var transform = Matrix4x4.Transpose(world);
+        if (shader is null || m.Mesh.VaoId == 0)
+        {
+            DrawThroughRaylib(m, material, texture, shader, transform, backdrop);
+            return;
+        }
+
+        if (_bound != shader)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _bound = shader;
+        }
+        shader.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f,
+            material.Texture is null ? 0f : Math.Max(0f, material.TextureTile), backdrop ? 1f : 0f);
+        shader.SetColor(material.Color);
+        shader.SetTransform(transform, _view, _projection);
+        if (texture.Id != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        if (!material.DepthWrite) Rlgl.DisableDepthMask();
+        Rlgl.EnableVertexArray(m.Mesh.VaoId);
+        int triangles = DrawElements(m.Mesh, runs);
+        if (!material.DepthWrite) Rlgl.EnableDepthMask();
+        // Hand the rasteriser what it has every so often, so that it fills those triangles while
+        // the rest of the world is still being set up, instead of all at the end of the frame.
+        _unflushed += triangles;
+        if (_unflushed >= FlushEvery)
+        {
+            _unflushed = 0;
+            Gl.Flush();
+        }
+    }
+
+    /// <summary>
+    /// Triangles handed to the driver between flushes of the world. A rasteriser on the processor
+    /// starts on a flushed batch at once, on its own threads, while this one sets up the next;
+    /// each flush wakes those threads and they then share the processor with this one, so too
+    /// small a batch costs more than it wins (measured with the race bench's versus mode:
+    /// 20000 beat 5000, 10000 and no flushes at all).
+    /// </summary>
+    internal const int FlushEvery = 20000;
+
+    /// <summary>Draws the mesh's index runs (all of it without runs); the triangles drawn.</summary>
+    private static int DrawElements(RlMesh mesh, ReadOnlySpan<MeshRun> runs)
+    {
+        int all = mesh.TriangleCount * 3;
+        if (runs.IsEmpty)
+        {
+            Rlgl.DrawVertexArrayElements(0, all, null);
+            return mesh.TriangleCount;
+        }
+        int indices = 0;
+        if (Gl.MultiDraw && runs.Length > 1)
+        {
+            int n = Math.Min(runs.Length, MaxRuns);
+            int* counts = stackalloc int[n];
+            nint* offsets = stackalloc nint[n];
+            for (int i = 0; i < n; i++)
+            {
+                counts[i] = runs[i].IndexCount;
+                offsets[i] = runs[i].FirstIndex * sizeof(ushort);
+                indices += runs[i].IndexCount;
+            }
+            Gl.MultiDrawElements(counts, offsets, n);
+            for (int i = n; i < runs.Length; i++)
+            {
+                Rlgl.DrawVertexArrayElements(runs[i].FirstIndex, runs[i].IndexCount, null);
+                indices += runs[i].IndexCount;
+            }
+            return indices / 3;
+        }
+        foreach (var r in runs)
+        {
+            Rlgl.DrawVertexArrayElements(r.FirstIndex, r.IndexCount, null);
+            indices += r.IndexCount;
+        }
+        return indices / 3;
+    }
+
+    private const int MaxRuns = 256;
+
+    /// <summary>The way raylib draws a mesh itself, for a mesh without a vertex array or without the world's shader.</summary>
+    private void DrawThroughRaylib(MeshHandle m, GameMaterial material, Texture2D texture, WorldShader? shader, in Matrix4x4 transform, bool backdrop)
+    {
+        UnbindWorld();
         var rl = shader?.Material ?? _material;
+        if (shader is not null) Rlgl.EnableShader(shader.Id);
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = C(material.Color);
         shader?.SetSurface(Math.Clamp(material.Gloss, 0f, 1f), material.Unlit ? 1f : 0f,
             material.Texture is null ? 0f : Math.Max(0f, material.TextureTile), backdrop ? 1f : 0f);
         if (!material.DepthWrite) Rlgl.DisableDepthMask();
-        // Raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        RL.DrawMesh(m.Mesh, rl, Matrix4x4.Transpose(world));
+        RL.DrawMesh(m.Mesh, rl, transform);
         if (!material.DepthWrite) Rlgl.EnableDepthMask();
+        // raylib leaves its own state behind, and its own colour and matrices in the shader:
+        // the next draw sends them all again
+        shader?.Forget();
+        _bound = null;
+        _boundTexture = 0;
+    }
+
+    private bool Owned(object? handle) => handle is MeshHandle { Owner: var m } ? m == this : handle is TextureHandle { Owner: var t } && t == this;
+
+    /// <summary>Leaves the program, the picture and the vertex array as raylib's own drawing expects to find them.</summary>
+    private void UnbindWorld()
+    {
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+        if (_bound is not null) Rlgl.DisableShader();
+        _bound = null;
+        _boundTexture = 0;
+    }
+
+    /// <summary>
+    /// Below this gloss a surface is lit at its corners: its glint is too broad and faint to
+    /// change across a triangle. Paint and water keep the light of every pixel.
+    /// </summary>
+    internal const float PerPixelGloss = 0.12f;
+
+    /// <summary>Whether a surface is lit at its corners (matte) rather than at every pixel.</summary>
+    internal static bool LitAtCorners(GameMaterial material) => material.Unlit || material.Gloss < PerPixelGloss;
+
+    private WorldShader? ShaderFor(GameMaterial material)
+    {
+        bool textured = material.Texture is not null;
+        if (LitAtCorners(material))
+        {
+            var matte = textured ? _matte : _mattePlain ?? _matte;
+            if (matte is not null) return matte;
+        }
+        return textured ? _full : _plain ?? _full;
     }
 
     // Raylib's vertex buffers of a mesh: positions 0, colours 3.
@@ -152,6 +313,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     public void End3D()
     {
         if (!_in3D) return;
+        UnbindWorld();
         RL.EndMode3D();
         _in3D = false;
     }
@@ -273,9 +435,18 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
     // ---- screenshots ----
 
-    /// <summary>Saves the last finished frame as a PNG.</summary>
+    /// <summary>
+    /// Saves the frame as a PNG: the one being drawn, as far as it is drawn, when asked during a
+    /// frame (the engine asks once everything is on it), else the last one copied.
+    /// </summary>
     public bool SaveScreenshot(string path)
     {
+        if (_inFrame)
+        {
+            // What raylib still holds goes out first; the copy is made only when a picture is asked for.
+            Rlgl.DrawRenderBatchActive();
+            CopyFrame();
+        }
         Image image;
         if (_haveCopy && _copyWorks && _copy.Id != 0)
         {
@@ -315,25 +486,22 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private int _framesEnded;
+    private void CopyFrame() => _haveCopy = CopyInto(ref _copy);
 
-    private void CopyFrame()
+    /// <summary>Copies the window's picture so far into a texture of its size; false when copies do not work here.</summary>
+    private bool CopyInto(ref RenderTexture2D target)
     {
-        if (!_copyWorks) return;
-        // The very first frame goes without: the rasteriser takes a while to get its first copy
-        // ready, and that frame is better shown sooner (a picture of it reads the window instead).
-        if (++_framesEnded == 1) return;
+        if (!_copyWorks) return false;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        if (w <= 0 || h <= 0) return;
-        if (_copy.Id == 0 || _copy.Texture.Width != w || _copy.Texture.Height != h)
+        if (w <= 0 || h <= 0) return false;
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
-            if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
-            _copy = RL.LoadRenderTexture(w, h);
-            _haveCopy = false;
-            if (_copy.Id == 0)
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(w, h);
+            if (target.Id == 0)
             {
                 _copyWorks = false;
-                return;
+                return false;
             }
         }
         if (!_copyChecked)
@@ -344,10 +512,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             RaylibLog.EndCapture();
             RaylibLog.BeginCapture();
         }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _copy.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Blit(0, target.Id, w, h);
         if (!_copyChecked)
         {
             Rlgl.CheckErrors();
@@ -355,14 +520,40 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             foreach (var line in RaylibLog.EndCapture())
                 if (line.Contains("GL: Error", StringComparison.Ordinal))
                 {
-                    // Screenshots fall back to reading the window's back buffer.
+                    // Screenshots fall back to reading the window's back buffer; nothing is kept.
                     _copyWorks = false;
-                    RL.UnloadRenderTexture(_copy);
-                    _copy = default;
-                    return;
+                    RL.UnloadRenderTexture(target);
+                    target = default;
+                    return false;
                 }
         }
-        _haveCopy = true;
+        return true;
+    }
+
+    private static void Blit(uint from, uint to, int w, int h)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    // ---- a world that stays ----
+
+    public bool KeepWorld()
+    {
+        if (!_inFrame || _in3D) return false;
+        return CopyInto(ref _keptWorld);
+    }
+
+    public bool ShowKeptWorld()
+    {
+        if (!_inFrame || _in3D || _keptWorld.Id == 0 || !_copyWorks) return false;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (_keptWorld.Texture.Width != w || _keptWorld.Texture.Height != h) return false;
+        Rlgl.DrawRenderBatchActive();
+        Blit(_keptWorld.Id, 0, w, h);
+        return true;
     }
 
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -712,9 +903,24 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         // Surfaces without a picture skip the texture.
         var plain = RL.LoadMaterialDefault();
         _plain = WorldShader.Load(RaylibShaders.PlainVertex, RaylibShaders.PlainFragment, plain, out var plainWhy);
-        if (_plain is not null) return;
-        RL.UnloadMaterial(plain);
-        _log.Warning("The plain world shader did not compile" + plainWhy + "; every surface uses the textured one.");
+        if (_plain is null)
+        {
+            RL.UnloadMaterial(plain);
+            _log.Warning("The plain world shader did not compile" + plainWhy + "; every surface uses the textured one.");
+        }
+        _matte = LoadExtra(RaylibShaders.MatteVertex, RaylibShaders.MatteFragment, "matte");
+        _mattePlain = LoadExtra(RaylibShaders.MattePlainVertex, RaylibShaders.MattePlainFragment, "matte plain");
+    }
+
+    /// <summary>A further variant of the world shader in a material of its own; null (and a warning) when it does not compile.</summary>
+    private WorldShader? LoadExtra(string vertex, string fragment, string what)
+    {
+        var material = RL.LoadMaterialDefault();
+        var shader = WorldShader.Load(vertex, fragment, material, out var why);
+        if (shader is not null) return shader;
+        RL.UnloadMaterial(material);
+        _log.Warning("The " + what + " world shader did not compile" + why + "; those surfaces are lit at every pixel.");
+        return null;
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -738,17 +944,20 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         _meshes.Clear();
         if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
         _copy = default;
+        if (_keptWorld.Id != 0) RL.UnloadRenderTexture(_keptWorld);
+        _keptWorld = default;
         if (_ownFont) RL.UnloadFont(_font);
         _ownFont = false;
         // A material owns its shader; give it back the white texture first so that stays.
-        foreach (var m in new[] { _material, _plain?.Material ?? default })
+        foreach (var m in new[] { _material, _plain?.Material ?? default, _matte?.Material ?? default, _mattePlain?.Material ?? default })
         {
             if (m.Maps is null) continue;
             m.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
             RL.UnloadMaterial(m);
         }
         _material = default;
-        _full = _plain = null;
+        _full = _plain = _matte = _mattePlain = null;
+        _bound = null;
         _text.Dispose();
     }
 
@@ -769,9 +978,15 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     {
         private Shader _shader;
         private int _sun, _sunColor, _ambient, _fogColor, _fogRange, _view, _gloss, _unlit, _tile, _backdrop;
+        private int _mvp, _model, _normal, _color, _sampler;
         private float _lastGloss = float.NaN, _lastUnlit = float.NaN, _lastTile = float.NaN, _lastBackdrop = float.NaN;
+        private Rgba _lastColor;
+        private bool _haveColor, _haveTransform;
+        private Matrix4x4 _lastTransform;
 
         public RlMaterial Material;
+
+        public uint Id => _shader.Id;
 
         /// <summary>Whether it can push a surface to the far end of the view.</summary>
         public bool HasBackdrop => _backdrop >= 0;
@@ -790,7 +1005,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
                 return null;
             }
             material.Shader = shader;
-            return new WorldShader
+            var s = new WorldShader
             {
                 _shader = shader,
                 Material = material,
@@ -804,9 +1019,25 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
                 _unlit = RL.GetShaderLocation(shader, "unlit"),
                 _tile = RL.GetShaderLocation(shader, "textureTile"),
                 _backdrop = RL.GetShaderLocation(shader, "backdrop"),
+                // the places raylib found for its own matrices, colour and picture
+                _mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp],
+                _model = shader.Locs[(int)ShaderLocationIndex.MatrixModel],
+                _normal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal],
+                _color = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse],
+                _sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo],
             };
+            // The picture is always on the first unit.
+            if (s._sampler >= 0)
+            {
+                int unit = 0;
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniform(s._sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.DisableShader();
+            }
+            return s;
         }
 
+        /// <summary>The light and the eye of a frame (binds the shader's program).</summary>
         public void SetFrame(in CameraView view, in LightView light)
         {
             SetVec3(_sun, light.SunDirection);
@@ -815,31 +1046,53 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
             SetVec3(_fogColor, Rgb(light.FogColor));
             if (_fogRange >= 0) RL.SetShaderValue(_shader, _fogRange, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
             SetVec3(_view, view.Position);
+            // a new view: every mesh's matrices change with it
+            _haveTransform = false;
         }
 
-        /// <summary>Gloss, unlit, the picture's tile from above and being a backdrop, of the next surface; sent only when they change.</summary>
+        // The rest is sent with the shader's program bound, and only when it changed.
+
+        /// <summary>Gloss, unlit, the picture's tile from above and being a backdrop, of the next surface.</summary>
         public void SetSurface(float gloss, float unlit, float tile, float backdrop)
         {
-            if (backdrop != _lastBackdrop && _backdrop >= 0)
-            {
-                RL.SetShaderValue(_shader, _backdrop, backdrop, ShaderUniformDataType.Float);
-                _lastBackdrop = backdrop;
-            }
-            if (tile != _lastTile && _tile >= 0)
-            {
-                RL.SetShaderValue(_shader, _tile, tile, ShaderUniformDataType.Float);
-                _lastTile = tile;
-            }
-            if (gloss != _lastGloss && _gloss >= 0)
-            {
-                RL.SetShaderValue(_shader, _gloss, gloss, ShaderUniformDataType.Float);
-                _lastGloss = gloss;
-            }
-            if (unlit != _lastUnlit && _unlit >= 0)
-            {
-                RL.SetShaderValue(_shader, _unlit, unlit, ShaderUniformDataType.Float);
-                _lastUnlit = unlit;
-            }
+            SetFloat(_backdrop, backdrop, ref _lastBackdrop);
+            SetFloat(_tile, tile, ref _lastTile);
+            SetFloat(_gloss, gloss, ref _lastGloss);
+            SetFloat(_unlit, unlit, ref _lastUnlit);
+        }
+
+        /// <summary>The material's colour, as raylib sends it (0..1 a channel).</summary>
+        public void SetColor(Rgba c)
+        {
+            if (_color < 0 || (_haveColor && c == _lastColor)) return;
+            float* v = stackalloc float[4] { c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f };
+            Rlgl.SetUniform(_color, v, (int)ShaderUniformDataType.Vec4, 1);
+            _lastColor = c;
+            _haveColor = true;
+        }
+
+        /// <summary>
+        /// A mesh's place (raylib's transposed form), with the matrices raylib would work out from
+        /// it for its own mesh drawing: the normals' matrix, and model × view × projection.
+        /// </summary>
+        public void SetTransform(in Matrix4x4 transform, in Matrix4x4 view, in Matrix4x4 projection)
+        {
+            if (_haveTransform && transform == _lastTransform) return;
+            if (_model >= 0) Rlgl.SetUniformMatrix(_model, transform);
+            if (_normal >= 0) Rlgl.SetUniformMatrix(_normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(transform)));
+            if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(transform, view), projection));
+            _lastTransform = transform;
+            _haveTransform = true;
+        }
+
+        /// <summary>The colour and matrices were sent by someone else: they go again with the next surface.</summary>
+        public void Forget() => _haveColor = _haveTransform = false;
+
+        private static void SetFloat(int loc, float value, ref float last)
+        {
+            if (loc < 0 || value == last) return;
+            Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+            last = value;
         }
 
         private void SetVec3(int loc, Vector3 v)

@@ -11,6 +11,8 @@ namespace Game.Race;
 public sealed class RacePauseInput : Component
 {
     public GamePlay_Controller? controller;
+    /// <summary>The pause panel's RESUME: a race paused from the keys or the pad shows the focus on it at once.</summary>
+    public Platform.Ui.Button? resume;
     private Action<bool>? _onFocus;
 
     protected override void OnBegin()
@@ -35,7 +37,12 @@ public sealed class RacePauseInput : Component
         }
         if (!bindings.IsPressed(Input, Controls.Pause)) return;
         if (controller.IsPaused) controller.GameController(1);
-        else if (!controller.HasResult) controller.GameController(0);
+        else if (!controller.HasResult)
+        {
+            controller.GameController(0);
+            // the player is on the keys: the next Down goes to RESTART, Enter resumes
+            if (resume is not null) Engine.Ui.Focus(resume);
+        }
     }
 
     protected override void OnDestroyed()

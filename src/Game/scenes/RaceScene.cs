@@ -152,7 +152,7 @@ public static class RaceScene
         var controller = controllerNode.Add(Controller(hudNodes, panels, players, rivals, positions));
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
-        controllerNode.Add(new RacePauseInput { controller = controller });
+        controllerNode.Add(new RacePauseInput { controller = controller, resume = panels.PauseButtons[0] });
         controllerNode.Add(new RaceRecovery
         {
             track = track, controller = controller, fade = resetFade, resetHint = hudNodes.ResetHint, wrongWaySign = hudNodes.WrongWay,

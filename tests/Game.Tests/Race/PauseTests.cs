@@ -218,6 +218,32 @@ public class PauseTests
         Assert.False(rig.Race.IsPaused);
     }
 
+    [Theory]
+    // Paused from the keys, the focus is on RESUME at once: Enter resumes, one Down is RESTART.
+    [InlineData(new[] { Platform.Input.Key.Enter }, "resumed")]
+    [InlineData(new[] { Platform.Input.Key.Down, Platform.Input.Key.Enter }, "restarted")]
+    [InlineData(new[] { Platform.Input.Key.Down, Platform.Input.Key.Down, Platform.Input.Key.Enter }, "left")]
+    public void Paused_from_the_keys_the_panel_answers_the_next_key(Platform.Input.Key[] keys, string outcome)
+    {
+        using var rig = Racing();
+        var race = rig.Race;
+        rig.Game.Backend.Input.Tap(Platform.Input.Key.Escape);
+        rig.Game.Frame();
+        Assert.True(race.IsPaused);
+        foreach (var key in keys)
+        {
+            rig.Game.Backend.Input.Tap(key);
+            rig.Game.Frame();
+        }
+        rig.Game.Run(0.5f);
+        var now = rig.Game.Engine.FindComponent<GamePlay_Controller>();
+        string seen = now is null ? "left"
+            : !ReferenceEquals(now, race) ? "restarted"
+            : race.LoadingPanel!.ActiveSelf ? "left"
+            : race.IsPaused ? "still paused" : "resumed";
+        Assert.Equal(outcome, seen);
+    }
+
     [Fact]
     public void Losing_the_window_focus_pauses_the_race()
     {

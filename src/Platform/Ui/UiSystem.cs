@@ -227,8 +227,9 @@ public sealed class UiSystem
 
         bool activate = bindings.IsPressed(input, MenuPress);
         if (activate && Focused is not null && ShowFocus) Focused.Click();
-        else if (activate && Focused is null && _navigable.Count > 0 && bindings.IsPadPressed(input, MenuPress))
+        else if (activate && Focused is null && _navigable.Count > 0)
         {
+            // Nothing in focus yet: the first press shows where it is (the panel's default), the next one presses it.
             ShowFocus = true;
             Focused = FirstReachable();
         }

@@ -115,6 +115,22 @@ public class UiTests
     }
 
     [Fact]
+    public void Enter_with_nothing_in_focus_shows_the_default_button_and_the_next_enter_presses_it()
+    {
+        var (t, _, b, clicks) = Menu();
+        using var _t = t;
+        b.DefaultFocus = true;
+        t.Backend.Input.Tap(Platform.Input.Key.Enter);
+        t.Frame();
+        Assert.Same(b, t.Engine.Ui.Focused);
+        Assert.True(t.Engine.Ui.ShowFocus);
+        Assert.Empty(clicks);
+        t.Backend.Input.Tap(Platform.Input.Key.Enter);
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+    }
+
+    [Fact]
     public void Moved_menu_keys_move_and_press_instead_of_the_old_ones()
     {
         var (t, a, b, clicks) = Menu();

@@ -19,6 +19,32 @@ public class WholeGameTests
         game.Engine.Scenes.ActiveScene?.Name == name && !game.Engine.Scenes.IsLoading;
 
     [Fact]
+    public void Enter_alone_goes_from_the_main_menu_through_the_garage_and_the_levels_into_the_newest_open_level()
+    {
+        using var game = new TestGame();
+        game.Audio.Record = false;
+        GameApp.Start(game.Engine);
+        Assert.True(game.RunUntil(() => InScene(game, MainMenuScene.Name), 20f), "the main menu never came");
+        game.Frame();
+        game.Prefs.SetInt("UnlockLevels", 2);
+
+        // Each press of Enter, and what it left: the button in focus, the panel on top.
+        var seen = new List<string>();
+        for (int press = 0; press < 4; press++)
+        {
+            game.Backend.Input.Tap(Platform.Input.Key.Enter);
+            game.Frame();
+            game.Frame();
+            string where = game.Engine.Scenes.IsLoading ? "loading"
+                : game.At("LevelsPanel").ActiveInHierarchy ? "levels"
+                : game.At("PlayersPanel").ActiveInHierarchy ? "garage" : "menu";
+            seen.Add(where + " " + (game.Engine.Ui.Focused?.Node.Name ?? "-"));
+        }
+        Assert.Equal(new[] { "menu PlayButton", "garage PlayButton", "levels LevelButton2", "loading -" }, seen);
+        Assert.Equal(2, game.Prefs.GetInt("SelectedLevel"));
+    }
+
+    [Fact]
     public void Buy_a_paint_race_level_0_on_the_autopilot_and_come_back_to_new_balances()
     {
         using var game = new TestGame();

@@ -41,6 +41,15 @@ public sealed class Level_Selection : Component
         }
     }
 
+    /// <summary>A player on the keys starts on the newest level open to them.</summary>
+    protected override void OnShown()
+    {
+        int newest = Math.Clamp(Prefs.GetInt(StoreKeys.UnlockLevels), 0, Math.Max(0, LevelLocks.Length - 1));
+        for (int n = 0; n < LevelLocks.Length; n++)
+            if (LevelLocks[n].Parent?.FindChild("LevelButton" + n.ToString(CultureInfo.InvariantCulture))?.Get<Button>() is { } b)
+                b.DefaultFocus = n == newest;
+    }
+
     public void LevelSelect(int choice)
     {
         // one race is loading already: a second press would change the level under it

@@ -130,6 +130,54 @@ public class UiTests
         Assert.Equal(new[] { "B" }, clicks);
     }
 
+    [Theory]
+    // A panel opened over the focused button takes the focus to its own default; closed, the
+    // focus goes back to the default of what is under it. With the mouse in use nothing is focused.
+    [InlineData(true, "Ok", "B")]
+    [InlineData(false, null, null)]
+    public void A_panel_over_the_focused_button_takes_the_focus_to_its_default(bool onTheKeys, string? onPanel, string? afterClose)
+    {
+        var (t, a, b, clicks) = Menu();
+        using var _t = t;
+        b.DefaultFocus = true;
+        var root = a.Node.Parent!;
+        var panel = root.Child("Panel");
+        panel.Layout.Stretch();
+        panel.Add(new ImageWidget());
+        var okNode = panel.Child("Ok");
+        okNode.Layout.Place(0.5f, 0.5f, 0, 250, 200, 60);
+        okNode.Add(new ImageWidget());
+        var ok = okNode.Add(new Button()).OnClick(() => clicks.Add("Ok"));
+        ok.DefaultFocus = true;
+        panel.SetActive(false);
+        t.Frame();
+        if (onTheKeys)
+        {
+            t.Backend.Input.Tap(Platform.Input.Key.Down);
+            t.Frame();
+            t.Backend.Input.Tap(Platform.Input.Key.Up);
+            t.Frame();
+            Assert.Same(a, t.Engine.Ui.Focused);
+        }
+
+        panel.SetActive(true);
+        t.Frame();
+        t.Frame();
+        Assert.Equal(onPanel, t.Engine.Ui.Focused?.Node.Name);
+        if (onTheKeys)
+        {
+            // Enter presses what is shown in focus, never the covered button.
+            t.Backend.Input.Tap(Platform.Input.Key.Enter);
+            t.Frame();
+            Assert.Equal(new[] { "Ok" }, clicks);
+        }
+
+        panel.SetActive(false);
+        t.Frame();
+        t.Frame();
+        Assert.Equal(afterClose, t.Engine.Ui.Focused?.Node.Name);
+    }
+
     [Fact]
     public void Moved_menu_keys_move_and_press_instead_of_the_old_ones()
     {

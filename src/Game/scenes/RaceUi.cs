@@ -200,6 +200,7 @@ public static class RaceUi
             UiKit.Button(wp, "MenuButton", "MENU", 0.5f, 1f, 0, -30, 170, 64, dark: true),
             UiKit.Button(wp, "NextButton", "NEXT", 0.5f, 1f, 190, -30, 170, 64),
         };
+        winButtons[2].DefaultFocus = true;
         wp.Add(new ButtonRow { buttons = winButtons.Select(b => b.Node).ToArray(), spacing = 190 });
         win.SetActive(false);
 
@@ -215,6 +216,7 @@ public static class RaceUi
             UiKit.Button(fp, "RestartButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
             UiKit.Button(fp, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
         };
+        failedButtons[0].DefaultFocus = true;
         failed.SetActive(false);
 
         // Pause
@@ -229,6 +231,7 @@ public static class RaceUi
             UiKit.Button(pp, "MenuButton", "MAIN MENU", 0.5f, 0f, 0, 280, 280, 64, dark: true),
             UiKit.Button(pp, "SettingsButton", "SETTINGS", 0.5f, 0f, 0, 360, 280, 64, dark: true),
         };
+        pauseButtons[0].DefaultFocus = true;
         pause.SetActive(false);
 
         // Settings, over the pause panel; closing them goes back to it.

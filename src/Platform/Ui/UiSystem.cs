@@ -193,13 +193,11 @@ public sealed class UiSystem
     {
         if (blocked) return;
         var input = _engine.Input;
-        if (Focused is not null && (!Focused.IsActiveAndEnabled || !_navigable.Contains(Focused) || !Reachable(Focused)))
-        {
-            // Gone, or covered by a panel opened over it: a player on the keys goes on from the
-            // default button of what is on top now, never from one they cannot see.
-            Focused = null;
-            if (ShowFocus && _navigable.Count > 0) Focused = FirstReachable();
-        }
+        if (Focused is not null && (!Focused.IsActiveAndEnabled || !_navigable.Contains(Focused) || !Reachable(Focused))) Focused = null;
+        // Gone, covered by a panel opened over it, or buttons come up where there were none (a
+        // result panel): a player on the keys goes on from the default button of what is on top
+        // now, never from one they cannot see.
+        if (Focused is null && ShowFocus && _navigable.Count > 0) Focused = FirstReachable();
 
         var bindings = _engine.Bindings;
         if (!bindings.IsDefined(MenuPress)) DefineActions(bindings);

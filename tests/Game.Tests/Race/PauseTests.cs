@@ -244,6 +244,39 @@ public class PauseTests
         Assert.Equal(outcome, seen);
     }
 
+    [Theory]
+    // A player on the keys finds the result panel's main button in focus; one on the mouse finds none.
+    [InlineData(true, true, "NextButton")]
+    [InlineData(false, true, "RestartButton")]
+    [InlineData(true, false, null)]
+    public void The_result_panel_comes_up_with_its_main_button_in_focus_for_the_keys(bool won, bool onTheKeys, string? focused)
+    {
+        using var rig = Racing();
+        if (onTheKeys)
+        {
+            rig.Game.Backend.Input.Tap(Platform.Input.Key.Escape);
+            rig.Game.Frame();
+            rig.Game.Backend.Input.Tap(Platform.Input.Key.Escape);
+            rig.Game.Frame();
+            Assert.False(rig.Race.IsPaused);
+        }
+        if (won) rig.Race.LevelComplete();
+        else rig.Race.LevelFailed();
+        rig.Game.Run(0.5f);
+        var panel = won ? rig.Race.WinPanel! : rig.Race.FailedPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var inFocus = rig.Game.Engine.Ui.Focused;
+        Assert.Equal(focused, inFocus?.Node.Name);
+        if (inFocus is not null) Assert.True(Under(inFocus.Node, panel), inFocus.Node.Name + " is not on the result panel");
+    }
+
+    private static bool Under(Platform.Scenes.SceneNode node, Platform.Scenes.SceneNode panel)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n == panel) return true;
+        return false;
+    }
+
     [Fact]
     public void Losing_the_window_focus_pauses_the_race()
     {

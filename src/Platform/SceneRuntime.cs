@@ -38,25 +38,42 @@ public sealed class SceneRuntime
 
     // ---- the hooks of a frame ----
 
+    // Each pass calls its hook straight on the component (no delegate in between); an error is
+    // reported as Call would, and the pass goes on.
     internal void RunFixedHooks()
     {
-        Snapshot(_fixedHooks);
-        foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnFixedStep(), "OnFixedStep");
+        var list = Snapshot(_fixedHooks);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Begun || !c.IsActiveAndEnabled) continue;
+            try { c.OnFixedStep(); }
+            catch (Exception e) { ReportError(c, "OnFixedStep", e); }
+        }
     }
 
     internal void RunFrameHooks()
     {
-        Snapshot(_frameHooks);
-        foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnFrame(), "OnFrame");
+        var list = Snapshot(_frameHooks);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Begun || !c.IsActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { ReportError(c, "OnFrame", e); }
+        }
     }
 
     internal void RunLateHooks()
     {
-        Snapshot(_lateHooks);
-        foreach (var c in _snapshot)
-            if (c.Begun && c.IsActiveAndEnabled) Call(c, static x => x.OnLateFrame(), "OnLateFrame");
+        var list = Snapshot(_lateHooks);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Begun || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateFrame(); }
+            catch (Exception e) { ReportError(c, "OnLateFrame", e); }
+        }
     }
 
     internal void RunPendingBegins()
@@ -78,7 +95,7 @@ public sealed class SceneRuntime
         }
     }
 
-    private void Snapshot(List<Component> of)
+    private List<Component> Snapshot(List<Component> of)
     {
         if (_dirty)
         {
@@ -91,6 +108,7 @@ public sealed class SceneRuntime
         }
         _snapshot.Clear();
         _snapshot.AddRange(of);
+        return _snapshot;
     }
 
     private void Track(Component c)

@@ -288,7 +288,8 @@ public sealed class GamePlay_Controller : Component
 
     protected override void OnFrame()
     {
-        FollowBrakeLights();
+        // Lights only serve the picture, as the rivals' do (BrakeLightsFollow).
+        if (Engine.Watched) FollowBrakeLights();
         if (!timerStart) return;
         timer += Clock.DeltaTime;
         minutes = RaceClock.Minutes(timer);

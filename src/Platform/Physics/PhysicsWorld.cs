@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -376,7 +377,12 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         _movingDirty = false;
     }
 
+    // The code run on every physics step (here, in the cars, their drivers and the wall sweep) is
+    // compiled fully optimised when the race is set up rather than ahead of time: the first race
+    // then runs as fast as the later ones.
+
     /// <summary>Brings bodies in line with their nodes: gone, hidden, disabled, moved by code, reshaped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
@@ -424,6 +430,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     /// the fastest of them, each with their forces before it and their corrections after it, and
     /// last the bodies' state. The bodies decide even while the world stands still.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (dt <= 0f) return;
@@ -464,6 +471,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         StepCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeginStep(float dt)
     {
         if (_movingDirty) RebuildMovingList();
@@ -546,6 +554,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
     // ---- queries ----
 
     /// <summary>The first wall or obstacle on the segment between two ground points (x, z), if any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool RayCastSolid(Vector2 fromXZ, Vector2 toXZ, out Vector2 hit, out Vector2 normal, out float fraction)
     {
         hit = normal = default;
@@ -561,6 +570,7 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
         if (!IsSolid(fixture.Tag)) return -1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Vehicles;
 
@@ -85,6 +86,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         _lateral = lineOffset;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drive(VehicleController car, float dt)
     {
         Compute(car, dt);
@@ -94,6 +96,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     }
 
     /// <summary>Works out throttle, steering and brake for this step (kept in the Out read-outs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Compute(VehicleController car, float dt)
     {
         line ??= Find<TrackLine>()?.line;
@@ -136,6 +139,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     /// back towards the lane where the car is, and no more lock than the tyres can use.
     /// <paramref name="alpha"/> is the angle from the nose to the aimed point (radians).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float SteerTowards(RacingLine line, VehicleController car, Vector2 pos, float speed, float progress, in LineSample here, float myLat, out float alpha)
     {
         float width = car.Width;
@@ -222,6 +226,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     }
 
     /// <summary>Moves the lateral aim round cars nearby; returns a speed cap when there is no way past.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Avoid(VehicleController car, Vector2 pos, float speed, float dt, in LineSample here, float myLat)
     {
         float follow = float.MaxValue;

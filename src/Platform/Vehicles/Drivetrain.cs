@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Vehicles;
 
 /// <summary>
@@ -21,6 +23,7 @@ internal sealed class Drivetrain
     /// After a physics step of <paramref name="dt"/> seconds: the gear for the speed along the
     /// nose (m/s), and the revs and the load easing towards what the gear and the pedal ask.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(float forwardSpeed, float throttle, float topSpeedKmh, float reverseSpeedKmh, int gears, float dt)
     {
         float vf = forwardSpeed;

@@ -75,6 +75,13 @@ internal sealed class PoseInterpolator
         return new Vector3(p.X, y, p.Y);
     }
 
+    /// <summary>The point on the ground plane at <paramref name="alpha"/>, and the heading in degrees there; the ground is not looked at.</summary>
+    public Vector2 PlaceFlat(float alpha, out float headingDegrees)
+    {
+        headingDegrees = LerpAngle(_prevHeading, _curHeading, alpha) / VehicleController.Deg2Rad;
+        return Vector2.Lerp(_prevPos, _curPos, alpha);
+    }
+
     // the ground under the four sides gives the height, the pitch and the roll
     private static float OnTheSlope(PhysicsWorld world, Vector2 p, float heading, float length, float width, out Quaternion rot)
     {

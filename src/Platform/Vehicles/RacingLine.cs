@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Platform.Vehicles;
@@ -200,6 +201,7 @@ public sealed class RacingLine
     /// The same, searching from a segment found before (kept up to date for next time):
     /// quick for a driver asking about nearly the same places every step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public LineSample SampleAt(float distance, ref int segment)
     {
         float d = Wrap(distance);
@@ -265,6 +267,7 @@ public sealed class RacingLine
     /// <summary>Metres to the right of the line (negative: left) at a distance.</summary>
     public float LateralOffset(Vector2 p, float distance) => Vector2.Dot(p - PointAt(distance), RightAt(distance));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int NearestSegment(Vector2 p, int hint, out float progress)
     {
         int n = _points.Length;

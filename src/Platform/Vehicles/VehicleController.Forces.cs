@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Timing;
 
 namespace Platform.Vehicles;
@@ -13,6 +14,7 @@ public sealed partial class VehicleController
     private float _kStep = -1f, _kFriction = -1f, _kValue;
 
     /// <summary>Engine, brakes, drag and tyres for one inner step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyForces(float h)
     {
         var body = _body!;
@@ -44,6 +46,7 @@ public sealed partial class VehicleController
     }
 
     /// <summary>Along the nose: drive may cross zero, resistance and brakes only stop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 AlongTheNose(Vector2 v, Vector2 f, float throttle, float brake, float m, float h)
     {
         float vf = Vector2.Dot(v, f);
@@ -76,6 +79,7 @@ public sealed partial class VehicleController
     /// Sideways: each axle takes out its share of slip within its grip (<paramref name="grip"/> in g).
     /// Returns how much of its grip the harder-worked axle used (1: it slides).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Sideways(ref Vector2 velocity, ref float turnRate, Vector2 f, Vector2 r, float m, float inertia, float grip, float h)
     {
         var v = velocity;
@@ -169,6 +173,7 @@ public sealed partial class VehicleController
     }
 
     /// <summary>After an inner step: no tunnelling into walls, the top speed, and no creeping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterStep(Vector2 before)
     {
         var body = _body!;

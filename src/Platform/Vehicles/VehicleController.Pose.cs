@@ -17,8 +17,22 @@ public sealed partial class VehicleController
     {
         if (_body is null || !_body.Enabled) return;
         CheckMovedByCode();
-        var ground = _pose.Place(Clock.StepAlpha, _world!, followSlope, Length, Width, out var rot, out float heading);
-        var pos = new Vector3(ground.X, ground.Y + rideHeight, ground.Z);
+        Vector3 pos;
+        Quaternion rot;
+        float heading;
+        if (Engine.Watched)
+        {
+            var ground = _pose.Place(Clock.StepAlpha, _world!, followSlope, Length, Width, out rot, out heading);
+            pos = new Vector3(ground.X, ground.Y + rideHeight, ground.Z);
+        }
+        else
+        {
+            // Nobody sees the car: it follows its body over the ground plane, and the height and
+            // tilt of the ground under it (four looks at the terrain) wait for someone to watch.
+            var at = _pose.PlaceFlat(Clock.StepAlpha, out heading);
+            pos = new Vector3(at.X, Node.Position.Y, at.Y);
+            rot = Platform.Scenes.SceneNode.FromHeading(heading);
+        }
         Node.Position = pos;
         Node.Rotation = rot;
         _writtenPos = pos;

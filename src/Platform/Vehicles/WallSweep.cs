@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Physics;
 
 namespace Platform.Vehicles;
@@ -16,6 +17,7 @@ internal static class WallSweep
     /// node) that went from <paramref name="before"/> (nose and right then) to <paramref name="p"/>
     /// (nose <paramref name="f"/>, right <paramref name="r"/>) to stand against the wall it went into; zero when it did not.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector2 PushOut(PhysicsWorld world, Vector2 before, Vector2 beforeForward, Vector2 beforeRight,
         Vector2 p, Vector2 f, Vector2 r, Vector3 size, Vector3 center)
     {
@@ -45,6 +47,7 @@ internal static class WallSweep
     }
 
     /// <summary>One swept ray: keeps the deepest way out of a wall it finds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sweep(PhysicsWorld world, Vector2 from, Vector2 to, Vector2 was, Vector2 centre, Vector2 f, Vector2 r, Vector3 size, ref Vector2 push, ref float best)
     {
         if (!world.RayCastSolid(from, to, out var hit, out var n, out _)) return;

@@ -14,6 +14,9 @@ internal sealed class TrackIndex
     private const int MaxRing = 10;
 
     private readonly Vector2[] _pts;
+    // each segment's run to the next point, and its length squared (at least 1e-9), worked out once
+    private readonly Vector2[] _ab;
+    private readonly float[] _len2;
     private readonly float[] _dist;
     private readonly float _length;
     private readonly float _x0, _z0;
@@ -35,6 +38,13 @@ internal sealed class TrackIndex
             _dist[i] = samples[i].Distance;
             minX = Math.Min(minX, _pts[i].X); maxX = Math.Max(maxX, _pts[i].X);
             minZ = Math.Min(minZ, _pts[i].Y); maxZ = Math.Max(maxZ, _pts[i].Y);
+        }
+        _ab = new Vector2[n];
+        _len2 = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            _ab[i] = _pts[(i + 1) % n] - _pts[i];
+            _len2[i] = Math.Max(_ab[i].LengthSquared(), 1e-9f);
         }
         _x0 = MathF.Floor(minX / Cell) * Cell - Pad * Cell;
         _z0 = MathF.Floor(minZ / Cell) * Cell - Pad * Cell;
@@ -169,8 +179,8 @@ internal sealed class TrackIndex
     private void Test(int s, Vector2 p, ref int best, ref float bestD2, ref float bestT)
     {
         var a = _pts[s];
-        var ab = _pts[(s + 1) % _pts.Length] - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+        var ab = _ab[s];
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / _len2[s], 0f, 1f);
         float d2 = Vector2.DistanceSquared(p, a + ab * t);
         if (d2 < bestD2)
         {
@@ -183,7 +193,7 @@ internal sealed class TrackIndex
     private TrackProjection Make(int s, float t, Vector2 p)
     {
         var a = _pts[s];
-        var ab = _pts[(s + 1) % _pts.Length] - a;
+        var ab = _ab[s];
         var q = a + ab * t;
         float len = ab.Length();
         var dir = len > 1e-6f ? ab / len : Vector2.UnitY;

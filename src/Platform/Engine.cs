@@ -193,8 +193,8 @@ public sealed class Engine : IDisposable
         FrameRate.Count();
         FrameRate.Draw(Graphics);
         Screenshots.TakeIfRequested();
-        // a load on its way may hold this picture up while its scene joins
-        if (Scenes.IsLoading) Graphics.KeepFrame();
+        // a load on its way that is spread over frames may hold this picture up while its scene joins
+        if (Scenes.MayHoldFrame) Graphics.KeepFrame();
         Graphics.EndFrame();
     }
 

@@ -58,6 +58,22 @@ public sealed class SceneLoader
     /// </summary>
     public bool HoldsFrame => _settling is { Holding: true } || (_pending.Count > 0 && _pending.Peek() is { Asynchronous: false, Building: true } next && Spreads(next));
 
+    /// <summary>
+    /// True while a load on its way is one that is spread over frames, and so may hold the last
+    /// picture up when it joins (the screen then keeps a copy of each frame till it does). A load
+    /// that joins in one go holds nothing, and a frame copied for it would only slow that frame.
+    /// </summary>
+    public bool MayHoldFrame
+    {
+        get
+        {
+            if (!Spread) return false;
+            foreach (var load in _pending)
+                if (SpreadWhen?.Invoke(load.SceneName) ?? true) return true;
+            return false;
+        }
+    }
+
     /// <summary>Loads a scene at the start of the next frame.</summary>
     public void LoadScene(string name) => LoadScene(Resolve(name));
 

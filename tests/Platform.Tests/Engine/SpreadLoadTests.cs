@@ -183,6 +183,34 @@ public class SpreadLoadTests
         Assert.Equal(InOneGo, rig.Log);
     }
 
+    // The screen copies each frame only while a load on its way may hold the picture up: a load
+    // that joins in one go (the main menu's) would pay for a copy nobody shows.
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void Frames_are_copied_only_while_a_load_that_may_hold_the_picture_is_on_its_way(bool spread, bool spreadsIt, int copies)
+    {
+        using var rig = new Rig(spread);
+        using var gate = new ManualResetEventSlim();
+        rig.Engine.Scenes.Catalog.Add("Slow", s =>
+        {
+            gate.Wait(TimeSpan.FromMinutes(1));
+            s.Root("slow").Add(new Step { Label = "slow", Lines = rig.Log });
+        });
+        rig.Engine.Scenes.SpreadWhen = name => name != "Slow" || spreadsIt;
+        rig.Engine.Frame(0.02f);
+        Assert.Equal(0, rig.Backend.Graphics.FramesKept);
+        rig.Old!.LoadLater("Slow");
+        rig.Engine.Frame(0.02f);
+        Assert.Equal(copies, rig.Backend.Graphics.FramesKept);
+        gate.Set();
+        rig.FramesUntil(() => rig.Log.Contains("slow frame"));
+        int kept = rig.Backend.Graphics.FramesKept;
+        rig.Engine.Frame(0.02f);
+        Assert.Equal(kept, rig.Backend.Graphics.FramesKept);
+    }
+
     /// <summary>A headless backend whose screen holds its last picture and says what it is asked to get ready.</summary>
     private sealed class HoldingBackend : IBackend
     {
@@ -230,6 +258,10 @@ public class SpreadLoadTests
         }
 
         public bool CanRepeatFrame => CanRepeat;
+
+        public int FramesKept;
+
+        public void KeepFrame() => FramesKept++;
 
         public void RepeatFrame()
         {

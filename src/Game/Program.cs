@@ -109,8 +109,19 @@ Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
 engine.FirstFrameDrawn += () =>
 {
-    GameAudio.Warm(music: backend.Audio.HasDevice);
-    _ = Game.Content.MenuWarmup.Start();
+    // The first scene's scratch, and the arrays its first frame sent to the screen, go back
+    // before the workers start.
+    Platform.Scenes.Tidy.Up(handBack: true);
+    var warming = Task.WhenAll(GameAudio.Warm(music: backend.Audio.HasDevice), Game.Content.MenuWarmup.Start());
+    // What the workers made their clips, pictures and cars with goes back once they are done,
+    // between two frames (nothing else would give it back: a race allocates next to nothing).
+    void AfterWarming()
+    {
+        if (!warming.IsCompleted || engine.Scenes.IsLoading) return;
+        engine.FrameEnded -= AfterWarming;
+        Platform.Scenes.Tidy.Up(handBack: true);
+    }
+    engine.FrameEnded += AfterWarming;
 };
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>

@@ -23,9 +23,10 @@ public static class GameAudio
 
     /// <summary>
     /// Starts making the effects in the background, and with <paramref name="music"/> the music
-    /// after them (each once per run; a later call can add the music).
+    /// after them (each once per run; a later call can add the music). The task ends when all
+    /// that was asked for so far is made.
     /// </summary>
-    public static void Warm(bool music = true)
+    public static Task Warm(bool music = true)
     {
         var clips = _clips.Value;
         lock (_gate)
@@ -40,6 +41,7 @@ public static class GameAudio
                 _music = true;
                 Then(clips.Tunes);
             }
+            return _chain;
         }
     }
 

@@ -185,6 +185,9 @@ public sealed class SceneLoader
         scene.RootList.AddRange(built.RootList);
         _engine.Runtime.JoinScene(scene);
         Shown(scene);
+        // In the window a load in one go stalls its frame anyway: the room its scratch took goes
+        // back with it, as at the end of a spread load.
+        if (Spread) Tidy.Up(handBack: true);
     }
 
     private void Shown(Scene scene)
@@ -353,7 +356,7 @@ public sealed class SceneLoader
                         if (!_tidiedAtEnd)
                         {
                             _tidiedAtEnd = true;
-                            Tidy.Up();
+                            Tidy.Up(handBack: true);
                             if (Spent()) return;
                         }
                         Done = true;

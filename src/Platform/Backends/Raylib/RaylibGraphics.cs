@@ -497,7 +497,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (target.Id != 0) RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture(w, h);
+            target = ColourTarget(w, h);
             if (target.Id == 0)
             {
                 _copyWorks = false;
@@ -528,6 +528,33 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
                 }
         }
         return true;
+    }
+
+    /// <summary>
+    /// A texture of the window's size to copy pictures into. Only colour is ever copied into it,
+    /// so it has no depth buffer (raylib's render textures carry one, as big again).
+    /// </summary>
+    private static RenderTexture2D ColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (colour != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+                return new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+            Rlgl.UnloadTexture(colour);
+        }
+        Rlgl.UnloadFramebuffer(fbo);
+        return default;
     }
 
     private static void Blit(uint from, uint to, int w, int h)

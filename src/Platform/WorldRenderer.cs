@@ -154,6 +154,12 @@ public sealed class WorldRenderer
         StillFrames = same ? StillFrames + 1 : 0;
         bool still = same && KeepStillWorld;
         if (!still) _kept = false;
+        // A world on the move needs no picture of it kept: the memory goes back until it stays again.
+        if (!still && _holdsPicture)
+        {
+            g.ForgetKeptWorld();
+            _holdsPicture = false;
+        }
         ShownKept = _kept && g.ShowKeptWorld();
         if (ShownKept) return;
         // A picture kept of another world is no use: it is taken again once this one has stayed.
@@ -171,8 +177,14 @@ public sealed class WorldRenderer
         }
         g.End3D();
         // The same world twice in a row: likely to stay a while, so the screen keeps it.
-        if (still) _kept = g.KeepWorld();
+        if (still)
+        {
+            _kept = g.KeepWorld();
+            _holdsPicture |= _kept;
+        }
     }
+
+    private bool _holdsPicture;
 
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Around)> _backdrops = new();
 

@@ -127,6 +127,9 @@ public interface IGraphics
     /// </summary>
     bool ShowKeptWorld() => false;
 
+    /// <summary>Lets go of the kept world picture: the world moves again and will not need it for a while.</summary>
+    void ForgetKeptWorld() { }
+
     void FillRect(RectF rect, Rgba color);
     void FillRoundedRect(RectF rect, float radius, Rgba color);
     void DrawRectOutline(RectF rect, float thickness, Rgba color);

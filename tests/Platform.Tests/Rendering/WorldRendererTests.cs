@@ -207,6 +207,31 @@ public class WorldRendererTests
     }
 
     [Fact]
+    public void The_kept_picture_is_let_go_of_once_when_the_world_moves_and_taken_again_when_it_stays()
+    {
+        var (t, world, rec, thing, _, _, _) = Still();
+        using var _t = t;
+        for (int i = 0; i < 3; i++) world.Draw();
+        Assert.Equal(0, rec.Forgotten);
+        // moving for three frames: the picture goes on the first of them, and only then
+        for (int i = 0; i < 3; i++)
+        {
+            thing.Position += new Vector3(0.5f, 0, 0);
+            world.Draw();
+        }
+        Assert.Equal(1, rec.Forgotten);
+        rec.Clear();
+        world.Draw();
+        Assert.True(rec.Kept);
+        rec.Clear();
+        world.Draw();
+        Assert.True(rec.Shown);
+        thing.Position += new Vector3(0.5f, 0, 0);
+        world.Draw();
+        Assert.Equal(2, rec.Forgotten);
+    }
+
+    [Fact]
     public void A_screen_that_lost_the_kept_picture_or_keeps_none_draws_every_frame()
     {
         var (t, world, rec, _, _, _, _) = Still();
@@ -249,6 +274,7 @@ public class WorldRendererTests
     {
         public readonly List<(string Mesh, MeshRun[] Runs)> Drawn = new();
         public bool Keeps = true, LosesPicture, Kept, Shown;
+        public int Forgotten;
         private bool _have;
 
         public void Clear()
@@ -276,6 +302,12 @@ public class WorldRendererTests
         {
             Shown = _have && !LosesPicture;
             return Shown;
+        }
+
+        public void ForgetKeptWorld()
+        {
+            Forgotten++;
+            _have = false;
         }
 
         public void FillRect(RectF rect, Rgba color) { }

@@ -94,7 +94,13 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         Rlgl.DrawRenderBatchActive();
         // A frame is copied only when a load may hold it up; a copy not of the last frame is no copy.
         if (_keepFrame) CopyFrame();
-        else _haveCopy = false;
+        else
+        {
+            // no load on its way: the window-sized copy goes back until the next one (or picture)
+            _haveCopy = false;
+            if (_copy.Id != 0) RL.UnloadRenderTexture(_copy);
+            _copy = default;
+        }
         _keepFrame = false;
         RL.EndDrawing();
         _inFrame = false;
@@ -571,6 +577,12 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
     {
         if (!_inFrame || _in3D) return false;
         return CopyInto(ref _keptWorld);
+    }
+
+    public void ForgetKeptWorld()
+    {
+        if (_keptWorld.Id != 0) RL.UnloadRenderTexture(_keptWorld);
+        _keptWorld = default;
     }
 
     public bool ShowKeptWorld()

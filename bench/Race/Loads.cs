@@ -48,9 +48,7 @@ internal static class Loads
         }
         // as the game starts: its clips and pictures made on workers, its loads spread over frames,
         // one circuit kept at a time
-        Game.Content.GameAudio.Warm(music: backend.Audio.HasDevice);
         Game.Content.Art.UiSprites.Warm();
-        _ = Game.Content.MenuWarmup.Start();
         var prefs = PrefsStore.Open(dir, log.Warning, GameApp.SaveHeader);
         var settings = new Game.Settings.GameSettings();
         using var engine = GameApp.CreateEngine(backend, prefs, log, settings: settings);
@@ -58,6 +56,7 @@ internal static class Loads
         engine.Scenes.SpreadWhen = name => LevelScenes.CircuitOf(name) >= 0;
         Game.Content.RaceContent.KeepOneCircuit = true;
         Game.Content.RaceContent.CompileAhead = true;
+        GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
         var window = backend.Window;
         double last = window.Time;
         var frames = new List<double>();

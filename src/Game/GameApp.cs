@@ -27,6 +27,36 @@ public static class GameApp
     public static AppIdentity Identity(bool developmentBuild = false) => new(Title, Identifier, developmentBuild);
 
     /// <summary>
+    /// What a windowed game does once its first frame is up: the first scene's scratch, and the
+    /// arrays its first frame sent to the screen, go back before the workers start making the
+    /// clips (<paramref name="music"/> too when there is a sound device) and the menu's content;
+    /// what they made them with goes back once they are done, between two frames (nothing else
+    /// would give it back: a race allocates next to nothing); then, in a quiet frame, the screen
+    /// gets ready for the copies the first race's load makes.
+    /// </summary>
+    public static void SettleAfterFirstFrame(Engine engine, bool music)
+    {
+        engine.FirstFrameDrawn += () =>
+        {
+            Tidy.Up(handBack: true);
+            var warming = Task.WhenAll(Content.GameAudio.Warm(music: music), Content.MenuWarmup.Start());
+            void AfterWarming()
+            {
+                if (!warming.IsCompleted || engine.Scenes.IsLoading) return;
+                engine.FrameEnded -= AfterWarming;
+                Tidy.Up(handBack: true);
+                engine.DrawingOverlay += WarmCopies;
+            }
+            void WarmCopies(IGraphics g, Platform.Ui.UiSystem _)
+            {
+                engine.DrawingOverlay -= WarmCopies;
+                g.WarmCopies();
+            }
+            engine.FrameEnded += AfterWarming;
+        };
+    }
+
+    /// <summary>
     /// A fresh engine with the game's scenes; class-wide game state is reset. Its device services
     /// are <paramref name="device"/>, else ones that run no programs and keep reminders in memory.
     /// With <paramref name="settings"/> (this run's, kept in <paramref name="settingsFile"/>), the

@@ -107,22 +107,7 @@ engine.Scenes.SpreadWhen = name => Game.Race.LevelScenes.CircuitOf(name) >= 0;
 Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
-engine.FirstFrameDrawn += () =>
-{
-    // The first scene's scratch, and the arrays its first frame sent to the screen, go back
-    // before the workers start.
-    Platform.Scenes.Tidy.Up(handBack: true);
-    var warming = Task.WhenAll(GameAudio.Warm(music: backend.Audio.HasDevice), Game.Content.MenuWarmup.Start());
-    // What the workers made their clips, pictures and cars with goes back once they are done,
-    // between two frames (nothing else would give it back: a race allocates next to nothing).
-    void AfterWarming()
-    {
-        if (!warming.IsCompleted || engine.Scenes.IsLoading) return;
-        engine.FrameEnded -= AfterWarming;
-        Platform.Scenes.Tidy.Up(handBack: true);
-    }
-    engine.FrameEnded += AfterWarming;
-};
+GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {

@@ -167,6 +167,9 @@ public interface IGraphics
     /// <summary>Surfaces waiting to be drawn unseen.</summary>
     int Rehearsals => 0;
 
+    /// <summary>Gets the screen ready to copy frames, so that the first copy a load asks for comes at once (called in a quiet frame).</summary>
+    void WarmCopies() { }
+
     /// <summary>Keeps a copy of this frame when it ends, for <see cref="RepeatFrame"/> (asked while a load is on its way).</summary>
     void KeepFrame() { }
 

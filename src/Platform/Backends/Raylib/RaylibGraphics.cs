@@ -494,11 +494,24 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 
     private void CopyFrame() => _haveCopy = CopyInto(ref _copy);
 
+    /// <summary>
+    /// Copies a corner of the window into a small texture and lets it go: the first copy on a
+    /// rasteriser on the processor takes tens of milliseconds to get ready, which a quiet frame
+    /// of the menu hides better than the first frame of a load.
+    /// </summary>
+    public void WarmCopies()
+    {
+        if (!_inFrame || _in3D) return;
+        var probe = default(RenderTexture2D);
+        if (CopyInto(ref probe, 8, 8) && probe.Id != 0) RL.UnloadRenderTexture(probe);
+    }
+
     /// <summary>Copies the window's picture so far into a texture of its size; false when copies do not work here.</summary>
-    private bool CopyInto(ref RenderTexture2D target)
+    private bool CopyInto(ref RenderTexture2D target) => CopyInto(ref target, RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    private bool CopyInto(ref RenderTexture2D target, int w, int h)
     {
         if (!_copyWorks) return false;
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w <= 0 || h <= 0) return false;
         if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
         {

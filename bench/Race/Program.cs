@@ -150,21 +150,40 @@ void Ghost()
     // the save is in memory, and so are the ghosts
     var library = Game.Ghost.GhostLibrary.Of(engine);
     const int frames = 1000;
-    long Bytes(Action frame)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) frame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
     void Step() => engine.Frame(1f / 60f);
-    string PerFrame(long bytes) => (bytes / (double)frames).ToString("0.0", inv) + " managed bytes per frame";
+    string PerFrame()
+    {
+        for (int i = 0; i < 600; i++) Step(); // countdown and warm-up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes / (double)frames).ToString("0.0", inv) + " managed bytes per frame over " + frames + " frames of a running race" +
+               (race.ClockRunning ? "" : " (the race had ended)");
+    }
+    // A race with the ghost's components switched off (and its autopilot), from the grid.
+    void Again(bool ghost)
+    {
+        engine.Scenes.LoadNow(scene);
+        race = engine.FindComponent<GamePlay_Controller>()!;
+        if (!ghost)
+        {
+            engine.FindComponent<Game.Ghost.RaceGhost>()!.Enabled = false;
+            engine.FindComponent<Game.Ghost.GhostReplay>()!.Enabled = false;
+        }
+        Step();
+        race.PlayerCar!.Add(new AiDriver { line = race.AICarsList[0].Get<AiDriver>()!.line, autopilot = true });
+    }
 
-    for (int i = 0; i < 600; i++) Step(); // countdown and warm-up
+    // The first race of a process allocates on its own account (the JIT's tiers, first uses): a
+    // race without the ghost goes first, and one after the others for the figure to compare with.
+    engine.FindComponent<Game.Ghost.RaceGhost>()!.Enabled = false;
+    engine.FindComponent<Game.Ghost.GhostReplay>()!.Enabled = false;
+    Console.WriteLine("ghost: no ghost, the first race of the process: " + PerFrame());
+
+    Again(ghost: true);
     var recorder = engine.FindComponent<Game.Ghost.RaceGhost>()!;
-    long recording = Bytes(Step);
-    Console.WriteLine("ghost: recording " + PerFrame(recording) + " over " + frames + " frames of a running race on " + scene +
-                      " (" + recorder.Tape.Count + " poses on the tape, room for " + recorder.Tape.Room + ")" + (race.ClockRunning ? "" : " (the race had ended)"));
-    while (!(race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf) && engine.Clock.Time < 400) Step();
+    Console.WriteLine("ghost: recording the run: " + PerFrame() + " on " + scene + " (" + recorder.Tape.Count + " poses on the tape, room for " + recorder.Tape.Room + ")");
+    while (!(race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf) && engine.Clock.Time < 1000) Step();
     Step();
     var ghost = library.Load(scene);
     if (ghost is null)
@@ -177,25 +196,13 @@ void Ghost()
     Console.WriteLine("ghost: the file of a run of " + ghost.Time.ToString("0.00", inv) + " s (" + ghost.Count + " poses) is " + size + " bytes, " +
                       (size / 1024.0 * 60.0 / ghost.Length).ToString("0.0", inv) + " KB a minute of racing");
 
-    // The next race on the circuit, with the ghost driving.
-    engine.Scenes.LoadNow(scene);
-    race = engine.FindComponent<GamePlay_Controller>()!;
-    Step();
-    race.PlayerCar!.Add(new AiDriver { line = race.AICarsList[0].Get<AiDriver>()!.line, autopilot = true });
-    for (int i = 0; i < 600; i++) Step();
+    Again(ghost: true);
     var replay = engine.FindComponent<Game.Ghost.GhostReplay>()!;
-    long replaying = Bytes(Step);
-    Console.WriteLine("ghost: replaying and recording " + PerFrame(replaying) + (replay.Running && !replay.AtTheEnd ? "" : " (the ghost was not driving)"));
+    string replaying = PerFrame();
+    Console.WriteLine("ghost: the ghost driving, and the run recorded: " + replaying + (replay.Running && !replay.AtTheEnd ? "" : " (the ghost was not driving)"));
 
-    // And with neither, for comparison.
-    engine.Scenes.LoadNow(scene);
-    race = engine.FindComponent<GamePlay_Controller>()!;
-    engine.FindComponent<Game.Ghost.RaceGhost>()!.Enabled = false;
-    engine.FindComponent<Game.Ghost.GhostReplay>()!.Enabled = false;
-    Step();
-    race.PlayerCar!.Add(new AiDriver { line = race.AICarsList[0].Get<AiDriver>()!.line, autopilot = true });
-    for (int i = 0; i < 600; i++) Step();
-    Console.WriteLine("ghost: no ghost at all " + PerFrame(Bytes(Step)));
+    Again(ghost: false);
+    Console.WriteLine("ghost: no ghost: " + PerFrame());
     engine.Dispose();
 }
 

@@ -16,9 +16,13 @@ namespace Game.Tests.Ghost;
 /// that the running order leaves out and that the settings hide.
 /// </summary>
 [Collection("engine")]
-public class GhostRaceTests
+public sealed class GhostRaceTests : IDisposable
 {
     private const string Circuit = "GamePlay";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ghost-race-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // The ghost keeps heights to the centimetre and angles to 65536ths of a turn; places over
     // the ground as they were.
@@ -57,11 +61,13 @@ public class GhostRaceTests
     [Fact]
     public void A_finished_run_becomes_the_ghost_and_the_next_race_drives_it_pose_for_pose()
     {
-        using var rig = new RaceRig(Circuit);
+        // the ghosts in a folder, as beside a save on disk
+        using var rig = new RaceRig(Circuit, before: g => g.Engine.Services.Set(new GhostLibrary(_folder, g.Log.Warning)));
         rig.Game.Audio.Record = false;
         rig.Autopilot();
         var library = GhostLibrary.Of(rig.Game.Engine);
-        Assert.Null(library.Load(Circuit));
+        string file = Path.Combine(_folder, "ghosts", "GamePlay.ghost");
+        Assert.False(File.Exists(file));
         rig.ToRelease();
         // frames of one physics step each: the car is drawn where the step before left it
         var drawn = new List<(Vector3 Position, Quaternion Rotation)>();
@@ -75,6 +81,8 @@ public class GhostRaceTests
 
         var ghost = library.Load(Circuit);
         Assert.NotNull(ghost);
+        // 25 bytes of header, the circuit's name, 16 bytes a pose and the checksum
+        Assert.Equal(25 + 8 + ghost.Count * 16 + 4, new FileInfo(file).Length);
         Assert.Equal(rig.Race.RaceTime, ghost.Time);
         Assert.Equal(rig.Race.PlayerIndex, ghost.Car);
         Assert.Equal(rig.Race.Paint, ghost.Paint);
@@ -119,6 +127,17 @@ public class GhostRaceTests
         Assert.InRange(paint.Color.A, 1, 109);
         rig.Game.Run(0.6f);
         Assert.False(look.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_ghosts_live_beside_the_save_or_in_memory_with_it()
+    {
+        var save = Platform.Storage.PrefsStore.Open(_folder, _ => { }, GameApp.SaveHeader);
+        using (var onDisk = new TestGame(save))
+            Assert.Equal(Path.Combine(_folder, "ghosts"), GhostLibrary.Of(onDisk.Engine).Folder);
+        using var inMemory = new TestGame();
+        Assert.Null(GhostLibrary.Of(inMemory.Engine).Folder);
+        Assert.Same(GhostLibrary.Of(inMemory.Engine), GhostLibrary.Of(inMemory.Engine));
     }
 
     [Fact]

@@ -151,6 +151,8 @@ public sealed class SettingsFileTests : IDisposable
           "has feel.rumble = [true], which is not true or false; feel.rumble is true (the default)." },
         { "\"camera\": \"bumper\"", "\"camera\": \"roof\"", s => s with { Camera = CameraChoice.Near },
           "has feel.camera = \"roof\", which is not one of \"near\", \"far\", \"bumper\"; feel.camera is \"near\" (the default)." },
+        { "\"ghost\": false", "\"ghost\": \"off\"", s => s with { Ghost = true },
+          "has feel.ghost = \"off\", which is not true or false; feel.ghost is true (the default)." },
         { "\"speed\": \"mph\"", "\"speed\": \"knots\"", s => s with { Speed = SpeedUnit.Kmh },
           "has units.speed = \"knots\", which is not one of \"km/h\", \"mph\"; units.speed is \"km/h\" (the default)." },
         { "\"steeringSensitivity\": 150", "\"steeringSensitivity\": 500", s => s with { SteeringSensitivity = 100 },

@@ -1,5 +1,3 @@
-using Game.Content;
-using Game.Content.Cars;
 using Game.Race;
 using Game.Settings;
 using Platform.Rendering;
@@ -27,7 +25,7 @@ public sealed class RaceGhost : Component
     public MeshRenderer? details;
 
     /// <summary>How opaque the ghost is drawn, 0..255.</summary>
-    public byte opacity = 110;
+    public byte opacity = GhostLook.Opacity;
 
     private readonly GhostTape _tape = new();
     private SettingsService? _settings;
@@ -49,38 +47,13 @@ public sealed class RaceGhost : Component
         replay.Hidden = !_settings.Current.Ghost;
         replay.startWhen ??= () => controller is { ClockRunning: true };
         var run = GhostLibrary.Of(Engine).Load(circuit);
-        if (run is not null) Dress(run);
+        if (run is not null) GhostLook.Dress(replay, run, body, details, opacity);
     }
 
     protected override void OnDestroyed()
     {
         if (_settings is not null && _changed is not null) _settings.Changed -= _changed;
     }
-
-    /// <summary>Puts the run's car and paint on the ghost, see-through, and sets it to drive the run.</summary>
-    private void Dress(GhostRun run)
-    {
-        var meshes = RaceContent.Car(run.Car);
-        var paint = SeeThrough(CarPaints.Paints(run.Car)[run.Paint], opacity);
-        var rest = SeeThrough(CarPaints.DetailsMaterial(), opacity);
-        if (body is not null)
-        {
-            body.Mesh = meshes.Body;
-            body.Material = paint;
-        }
-        if (details is not null)
-        {
-            details.Mesh = meshes.Details;
-            details.Material = rest;
-        }
-        replay!.Use(run, paint, rest);
-    }
-
-    /// <summary>A see-through copy of a material: drawn after the solid world, leaving the depth as it was.</summary>
-    public static Material SeeThrough(Material m, byte opacity) => new(m.Name + ".Ghost", m.Color.WithAlpha(opacity))
-    {
-        Texture = m.Texture, Gloss = m.Gloss, Unlit = m.Unlit, TextureTile = m.TextureTile, DepthWrite = false,
-    };
 
     protected override void OnFixedStep()
     {

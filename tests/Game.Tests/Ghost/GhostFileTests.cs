@@ -80,6 +80,24 @@ public sealed class GhostFileTests : IDisposable
     }
 
     [Fact]
+    public void The_tape_holds_three_minutes_and_doubles_its_room_past_them_keeping_what_it_holds()
+    {
+        var tape = new GhostTape();
+        Assert.Equal(9000, tape.Room);
+        for (int i = 0; i < 9001; i++) tape.Add(new GhostPose(new Vector3(i, 0f, -i), i % 360, 0f, 0f));
+        Assert.Equal(18000, tape.Room);
+        Assert.Equal(9001, tape.Count);
+        Assert.Equal(new Vector3(8999f, 0f, -8999f), tape[8999].Position);
+        var run = tape.ToRun("GamePlay4", 9, 8, 180.02f);
+        Assert.Equal(9001, run.Count);
+        Assert.Equal(9001, run.Poses.Length);
+        Assert.Equal(180f, run.Length, 3);
+        tape.Clear();
+        Assert.Equal((0, 18000), (tape.Count, tape.Room));
+        Assert.Equal(new Vector3(9000f, 0f, -9000f), run.Poses[9000].Position);
+    }
+
+    [Fact]
     public void The_checksum_is_the_crc_32_of_zip()
     {
         Assert.Equal(0xCBF43926u, Crc32.Of("123456789"u8));

@@ -130,6 +130,25 @@ public sealed class GhostRaceTests : IDisposable
     }
 
     [Fact]
+    public void A_run_nobody_watches_makes_the_same_ghost_as_a_watched_one()
+    {
+        static GhostRun Record(bool watched)
+        {
+            using var rig = new RaceRig(Circuit);
+            rig.Game.Engine.Watched = watched;
+            rig.Game.Audio.Record = false;
+            rig.Autopilot();
+            Assert.True(rig.Game.RunUntil(() => Over(rig.Race), 240f), "the race never ended");
+            rig.Game.Frame();
+            return GhostLibrary.Of(rig.Game.Engine).Load(Circuit)!;
+        }
+        var seen = Record(watched: true);
+        var unseen = Record(watched: false);
+        Assert.Equal(seen.Time, unseen.Time);
+        Assert.Equal(seen.Poses, unseen.Poses);
+    }
+
+    [Fact]
     public void The_ghosts_live_beside_the_save_or_in_memory_with_it()
     {
         var save = Platform.Storage.PrefsStore.Open(_folder, _ => { }, GameApp.SaveHeader);

@@ -55,6 +55,7 @@ public static class SettingsRows
             GameSettings.MinSensitivity, GameSettings.MaxSensitivity, SensitivityStep, "{0} %"),
         Slider("STICK DEAD ZONE", s => s.DeadZone, (s, v) => s with { DeadZone = v },
             GameSettings.MinDeadZone, GameSettings.MaxDeadZone, DeadZoneStep, "{0} %"),
+        Choice("GHOST CAR", s => s.Ghost, (s, v) => s with { Ghost = v }, (false, "OFF"), (true, "ON")),
     ];
 
     /// <summary>The actions of the controls page: the race's on the left, the menus' on the right.</summary>

@@ -3,6 +3,7 @@ using Game.Content;
 using Game.Content.Art;
 using Game.Content.Cars;
 using Game.Content.Tracks;
+using Game.Ghost;
 using Game.Race;
 using Game.State;
 using Platform;
@@ -47,6 +48,7 @@ public static class RaceScene
         }
 
         var controller = RaceControl(scene, track, players, rivals, positions);
+        GhostCar(scene, controller, circuit);
         var cameras = Cameras(scene, track, rivals, controller);
         CarSounds(scene, controller, cameras);
         scene.Progress(1f);
@@ -201,6 +203,22 @@ public static class RaceScene
         CoinsRewardText = panels.Coins,
         BalancesText = panels.Balances,
     };
+
+    /// <summary>
+    /// The ghost of the best run on the circuit: a see-through car with no collider, which the
+    /// race dresses once it knows the ghost (hidden until then, and with none kept); and the
+    /// recording of this race's run, kept as the ghost when it is the faster.
+    /// </summary>
+    private static void GhostCar(SceneBuilder scene, GamePlay_Controller controller, int circuit)
+    {
+        var node = scene.Root("GhostCar");
+        var look = node.Child("Look");
+        var body = look.Child("Body").Add(new MeshRenderer());
+        var details = look.Child("Details").Add(new MeshRenderer());
+        look.SetActive(false);
+        var replay = node.Add(new GhostReplay { look = look });
+        node.Add(new RaceGhost { controller = controller, circuit = LevelScenes.Names[circuit], replay = replay, body = body, details = details });
+    }
 
     /// <summary>
     /// The player's three cameras (close behind, further back and higher, on the bumper), the

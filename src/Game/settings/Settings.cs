@@ -41,6 +41,8 @@ public sealed record GameSettings
     // Feel
     public bool Rumble { get; init; } = true;
     public CameraChoice Camera { get; init; } = CameraChoice.Near;
+    /// <summary>The see-through car of the best run on the circuit drives beside the player.</summary>
+    public bool Ghost { get; init; } = true;
 
     // Units
     public SpeedUnit Speed { get; init; } = SpeedUnit.Kmh;

@@ -38,6 +38,7 @@ internal static class SettingsEntries
         Switch("feel", "rumble", s => s.Rumble, (s, v) => s with { Rumble = v }),
         Choice("feel", "camera", s => s.Camera, (s, v) => s with { Camera = v },
             (CameraChoice.Near, "near"), (CameraChoice.Far, "far"), (CameraChoice.Bumper, "bumper")),
+        Switch("feel", "ghost", s => s.Ghost, (s, v) => s with { Ghost = v }),
         Choice("units", "speed", s => s.Speed, (s, v) => s with { Speed = v },
             (SpeedUnit.Kmh, "km/h"), (SpeedUnit.Mph, "mph")),
         Whole("input", "steeringSensitivity", s => s.SteeringSensitivity, (s, v) => s with { SteeringSensitivity = v },

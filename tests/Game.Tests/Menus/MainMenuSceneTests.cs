@@ -239,6 +239,7 @@ public class MainMenuSceneTests
             ("TabVIDEO", "FPSCOUNTER", "ON", "ON"),
             ("TabDRIVING", "CAMERA", "BUMPER", "FAR"), ("TabDRIVING", "SPEEDIN", "MPH", "MPH"), ("TabDRIVING", "GAMEPADRUMBLE", "OFF", "OFF"),
             ("TabDRIVING", "STEERINGSENSITIVITY", "95 %", "105 %"), ("TabDRIVING", "STICKDEADZONE", "10 %", "14 %"),
+            ("TabDRIVING", "GHOSTCAR", "OFF", "OFF"),
         };
         foreach (var (tab, row, afterLess, afterMore) in settingRows)
         {

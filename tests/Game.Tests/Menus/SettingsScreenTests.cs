@@ -66,6 +66,8 @@ public sealed class SettingsScreenTests : IDisposable
         { "TabDRIVING", "GAMEPADRUMBLE", "Less", 1, "OFF", "feel.rumble=false" },
         { "TabDRIVING", "STEERINGSENSITIVITY", "More", 2, "110 %", "input.steeringSensitivity=110" },
         { "TabDRIVING", "STICKDEADZONE", "Less", 7, "0 %", "input.deadZone=0" },
+        { "TabDRIVING", "GHOSTCAR", "Value", 1, "OFF", "feel.ghost=false" },
+        { "TabDRIVING", "GHOSTCAR", "More", 2, "ON", "feel.ghost=true" },
     };
 
     [Theory]

@@ -15,12 +15,14 @@ internal sealed class RaceRig : IDisposable
     public readonly GamePlay_Controller Race;
 
     /// <param name="settingsFile">The player's settings for the run; without it they are the defaults, in memory.</param>
-    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null, SettingsFile? settingsFile = null)
+    /// <param name="before">Runs on the game before the race scene is loaded (services of its own).</param>
+    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null, SettingsFile? settingsFile = null, Action<TestGame>? before = null)
     {
         var prefs = PrefsStore.InMemory();
         Splash_Controller.Seed(prefs);
         save?.Invoke(prefs);
         Game = new TestGame(prefs, settingsFile: settingsFile);
+        before?.Invoke(Game);
         GameApp.Start(Game.Engine, scene);
         Race = Game.Engine.FindComponent<GamePlay_Controller>()!;
         Game.Frame();

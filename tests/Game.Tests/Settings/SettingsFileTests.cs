@@ -44,7 +44,8 @@ public sealed class SettingsFileTests : IDisposable
           },
           "feel": {
             "rumble": true,
-            "camera": "near"
+            "camera": "near",
+            "ghost": true
           },
           "units": {
             "speed": "km/h"
@@ -63,7 +64,7 @@ public sealed class SettingsFileTests : IDisposable
     {
         WindowMode = WindowMode.Borderless, WindowWidth = 1920, WindowHeight = 1080, Vsync = false, FrameCap = 144,
         Quality = QualityPreset.Low, ShowFps = true, MasterVolume = 80, MusicVolume = 30, EffectsVolume = 55,
-        Rumble = false, Camera = CameraChoice.Bumper, Speed = SpeedUnit.Mph, SteeringSensitivity = 150, DeadZone = 25,
+        Rumble = false, Camera = CameraChoice.Bumper, Ghost = false, Speed = SpeedUnit.Mph, SteeringSensitivity = 150, DeadZone = 25,
     };
 
     private const string CustomText =
@@ -72,7 +73,7 @@ public sealed class SettingsFileTests : IDisposable
           "version": 1,
           "video": { "windowMode": "borderless", "width": 1920, "height": 1080, "vsync": false, "frameCap": 144, "quality": "low", "showFps": true },
           "audio": { "master": 80, "music": 30, "effects": 55 },
-          "feel": { "rumble": false, "camera": "bumper" },
+          "feel": { "rumble": false, "camera": "bumper", "ghost": false },
           "units": { "speed": "mph" },
           "input": { "steeringSensitivity": 150, "deadZone": 25 },
           "controls": {}
@@ -150,6 +151,8 @@ public sealed class SettingsFileTests : IDisposable
           "has feel.rumble = [true], which is not true or false; feel.rumble is true (the default)." },
         { "\"camera\": \"bumper\"", "\"camera\": \"roof\"", s => s with { Camera = CameraChoice.Near },
           "has feel.camera = \"roof\", which is not one of \"near\", \"far\", \"bumper\"; feel.camera is \"near\" (the default)." },
+        { "\"ghost\": false", "\"ghost\": \"off\"", s => s with { Ghost = true },
+          "has feel.ghost = \"off\", which is not true or false; feel.ghost is true (the default)." },
         { "\"speed\": \"mph\"", "\"speed\": \"knots\"", s => s with { Speed = SpeedUnit.Kmh },
           "has units.speed = \"knots\", which is not one of \"km/h\", \"mph\"; units.speed is \"km/h\" (the default)." },
         { "\"steeringSensitivity\": 150", "\"steeringSensitivity\": 500", s => s with { SteeringSensitivity = 100 },

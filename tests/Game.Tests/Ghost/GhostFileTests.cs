@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Game.Ghost;
+using Xunit;
+
+namespace Game.Tests.Ghost;
+
+/// <summary>The ghost file in bytes, and the circuits' ghosts kept in a folder of their own or in memory.</summary>
+public sealed class GhostFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ghosts-").FullName;
+    private readonly List<string> _log = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private GhostLibrary Library(bool onDisk = true) => new(onDisk ? _folder : null, _log.Add);
+
+    private string FileOf(string circuit) => Path.Combine(_folder, "ghosts", circuit + ".ghost");
+
+    // Heights in the file are in centimetres, angles in 65536ths of a turn (0.0055°).
+    private const float HeightTolerance = 0.005f, AngleTolerance = 0.003f;
+
+    private static readonly GhostPose[] Three =
+    [
+        new(new Vector3(12.5f, 3.214f, -40.125f), 0f, 0f, 0f),
+        new(new Vector3(13.75f, 3.3f, -38.5f), 179.99f, -2.5f, 1.25f),
+        new(new Vector3(-1024.0625f, 120.777f, 2048.5f), -90.123f, 10.004f, -7.77f),
+    ];
+
+    private static GhostRun Run(float time, string circuit = "GamePlay2", int car = 3, int paint = 4) =>
+        new(circuit, car, paint, time, 0.02f, Three, Three.Length);
+
+    /// <summary>Two angles in degrees the same but for whole turns and this much.</summary>
+    private static void SameAngle(float expected, float actual)
+    {
+        float d = (actual - expected) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        Assert.InRange(d, -AngleTolerance, AngleTolerance);
+    }
+
+    [Fact]
+    public void A_run_comes_back_from_its_bytes_with_its_poses_within_the_steps_of_the_file()
+    {
+        var bytes = GhostFile.Write(Run(71.5f));
+        // 25 bytes of header, the circuit's 9 letters, 16 a pose and the checksum
+        Assert.Equal(25 + 9 + 3 * 16 + 4, bytes.Length);
+        Assert.Equal("APXG"u8.ToArray(), bytes[..4]);
+
+        var back = GhostFile.Read(bytes, out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(back);
+        Assert.Equal("GamePlay2", back.Circuit);
+        Assert.Equal(3, back.Car);
+        Assert.Equal(4, back.Paint);
+        Assert.Equal(71.5f, back.Time);
+        Assert.Equal(0.02f, back.StepLength);
+        Assert.Equal(3, back.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var (want, got) = (Three[i], back.Poses[i]);
+            Assert.Equal(want.Position.X, got.Position.X);
+            Assert.Equal(want.Position.Z, got.Position.Z);
+            Assert.InRange(got.Position.Y - want.Position.Y, -HeightTolerance, HeightTolerance);
+            SameAngle(want.Heading, got.Heading);
+            SameAngle(want.Pitch, got.Pitch);
+            SameAngle(want.Roll, got.Roll);
+        }
+    }
+
+    [Fact]
+    public void A_minute_of_racing_takes_under_64_kilobytes()
+    {
+        var poses = new GhostPose[3000];
+        for (int i = 0; i < poses.Length; i++) poses[i] = new GhostPose(new Vector3(i * 0.9f, 5f + i * 0.01f, -i * 0.4f), i * 0.2f, 1f, -1f);
+        var bytes = GhostFile.Write(new GhostRun("GamePlay2", 0, 8, 60f, 0.02f, poses, poses.Length));
+        Assert.Equal(48038, bytes.Length);
+        Assert.True(bytes.Length <= 64 * 1024);
+        Assert.Equal(3000, GhostFile.Read(bytes, out _)!.Count);
+    }
+
+    [Fact]
+    public void The_tape_holds_three_minutes_and_doubles_its_room_past_them_keeping_what_it_holds()
+    {
+        var tape = new GhostTape();
+        Assert.Equal(9000, tape.Room);
+        for (int i = 0; i < 9001; i++) tape.Add(new GhostPose(new Vector3(i, 0f, -i), i % 360, 0f, 0f));
+        Assert.Equal(18000, tape.Room);
+        Assert.Equal(9001, tape.Count);
+        Assert.Equal(new Vector3(8999f, 0f, -8999f), tape[8999].Position);
+        var run = tape.ToRun("GamePlay4", 9, 8, 180.02f);
+        Assert.Equal(9001, run.Count);
+        Assert.Equal(9001, run.Poses.Length);
+        Assert.Equal(180f, run.Length, 3);
+        tape.Clear();
+        Assert.Equal((0, 18000), (tape.Count, tape.Room));
+        Assert.Equal(new Vector3(9000f, 0f, -9000f), run.Poses[9000].Position);
+    }
+
+    [Fact]
+    public void The_checksum_is_the_crc_32_of_zip()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Of("123456789"u8));
+        Assert.Equal(0u, Crc32.Of(ReadOnlySpan<byte>.Empty));
+    }
+
+    [Fact]
+    public void Between_two_steps_the_pose_is_blended_and_the_heading_goes_the_short_way_round()
+    {
+        var run = Run(10f);
+        var half = run.PoseAt(0.5f);
+        Assert.Equal(13.125f, half.Position.X);
+        Assert.Equal(3.257f, half.Position.Y, 5);
+        Assert.Equal(-39.3125f, half.Position.Z);
+        // from 0° to 179.99° the short way is to the right
+        Assert.Equal(89.995f, half.Heading, 3);
+        var across = run.PoseAt(1.5f);
+        // from 179.99° to −90.123°: on through 180°, not back through 0°
+        SameAngle(224.9335f, across.Heading);
+        Assert.Equal(Three[0].Position, run.PoseAt(-3f).Position);
+        Assert.Equal(Three[2].Position, run.PoseAt(99f).Position);
+    }
+
+    // Offsets in the file of GamePlay2's ghost: the version at 4, the count at 30, the first pose at 34.
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
+    {
+        { "another magic", b => { b[0] = (byte)'X'; return b; }, "is not a ghost file" },
+        { "empty", _ => Array.Empty<byte>(), "is not a ghost file" },
+        { "another version", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 2); return b; }, "is of version 2, not 1" },
+        { "a wrong checksum", b => { b[^1] ^= 0x40; return b; }, "is damaged (its checksum does not match)" },
+        { "a pose changed", b => { b[40] ^= 0x01; return b; }, "is damaged (its checksum does not match)" },
+        { "cut in its poses", b => b[..60], "is cut short: 3 poses need 86 bytes, it has 60" },
+        { "cut in its header", b => b[..12], "is cut short" },
+        { "a count past an hour", b => { BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(30), 0xFFFFFFFF); return b; }, "says it holds 4294967295 poses, more than an hour of racing" },
+        { "a count too many", b => { BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(30), 4); return b; }, "is cut short: 4 poses need 102 bytes, it has 86" },
+        { "a count too few", b => { BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(30), 2); return b; }, "is longer than its 2 poses" },
+        { "bytes after its end", b => [.. b, 0], "is longer than its 3 poses" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_or_foreign_file_is_left_out_with_one_line(string what, Func<byte[], byte[]> damage, string said)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
+        File.WriteAllBytes(FileOf("GamePlay2"), damage(GhostFile.Write(Run(71.5f))));
+        Assert.True(Library().Load("GamePlay2") is null, "a file with " + what + " was taken");
+        var line = Assert.Single(_log);
+        Assert.Equal("The ghost " + FileOf("GamePlay2") + " " + said + "; it is left out.", line);
+    }
+
+    [Fact]
+    public void A_file_of_another_circuit_or_a_folder_in_its_place_is_left_out_with_one_line_each()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
+        File.WriteAllBytes(FileOf("GamePlay2"), GhostFile.Write(Run(71.5f, circuit: "GamePlay1")));
+        Directory.CreateDirectory(FileOf("GamePlay3"));
+        var library = Library();
+        Assert.Null(library.Load("GamePlay2"));
+        Assert.Null(library.Load("GamePlay3"));
+        Assert.Null(library.Load("GamePlay4"));
+        Assert.Equal(
+        [
+            "The ghost " + FileOf("GamePlay2") + " is of the circuit GamePlay1, not GamePlay2; it is left out.",
+            "The ghost " + FileOf("GamePlay3") + " is a folder, not a file; it is left out.",
+        ], _log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_faster_run_takes_the_place_of_the_ghost(bool onDisk)
+    {
+        var library = Library(onDisk);
+        Assert.True(library.Offer(Run(71.5f, car: 2)));
+        Assert.False(library.Offer(Run(75.25f, car: 5)));
+        Assert.False(library.Offer(Run(71.5f, car: 6)));
+        Assert.Equal((71.5f, 2), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
+        Assert.True(library.Offer(Run(64.75f, car: 7)));
+        Assert.Equal((64.75f, 7), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
+        // each circuit has its own
+        Assert.True(library.Offer(Run(90f, circuit: "GamePlay1")));
+        Assert.Equal(64.75f, library.Load("GamePlay2")!.Time);
+        Assert.Empty(_log);
+        Assert.Equal(onDisk, File.Exists(FileOf("GamePlay2")));
+        Assert.False(File.Exists(FileOf("GamePlay2") + ".tmp"));
+    }
+
+    [Fact]
+    public void A_damaged_ghost_gives_way_to_the_next_finished_run()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
+        File.WriteAllBytes(FileOf("GamePlay2"), "not a ghost"u8.ToArray());
+        var library = Library();
+        Assert.True(library.Offer(Run(99f)));
+        Assert.Equal(99f, library.Load("GamePlay2")!.Time);
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_loses_the_run_with_one_line_and_no_crash()
+    {
+        // a file where the ghosts' folder would be
+        File.WriteAllText(Path.Combine(_folder, "ghosts"), "");
+        Assert.False(Library().Offer(Run(71.5f)));
+        Assert.StartsWith("Cannot keep the ghost " + FileOf("GamePlay2") + " (", Assert.Single(_log));
+        Assert.EndsWith("); the run of 71.50 s is not kept.", _log[0]);
+    }
+}

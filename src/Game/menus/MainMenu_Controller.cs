@@ -18,6 +18,7 @@ public sealed class MainMenu_Controller : Component
     public SceneNode? SettingsPanel;
     public SceneNode? ExitPanel;
     public SceneNode? PlayerPanel;
+    public SceneNode? RecordsPanel;
     public SceneNode? BottomBar;
     public SceneNode? lockButton;
     public Sprite[] PlayerImages = Array.Empty<Sprite>();
@@ -100,6 +101,13 @@ public sealed class MainMenu_Controller : Component
                 break;
             case 11:
                 Show(PlayerPanel, false);
+                break;
+            case 12:
+                // over the main menu, like the quit question: back closes it and leaves the menu as it was
+                Show(RecordsPanel, true);
+                break;
+            case 13:
+                Show(RecordsPanel, false);
                 break;
         }
     }

@@ -25,7 +25,7 @@ public sealed class RecordBookTests : IDisposable
     [InlineData(78.5, 80.0, false, 78.5)]    // slower
     [InlineData(80.0, 80.0, false, 80.0)]    // equal is no record
     [InlineData(80.0, 79.99, true, 79.99)]   // faster by a hundredth
-    [InlineData(80.0, 79.9996, true, 80.0)]  // faster by less than the book keeps: 79.9996 is kept as 80.000, so it is equal
+    [InlineData(80.0, 79.9996, false, 80.0)]  // faster by less than the book keeps: 79.9996 is kept as 80.000, so it is equal
     public void A_record_falls_only_to_a_strictly_faster_time(double? before, double time, bool falls, double after)
     {
         var book = RecordBook.InMemory();

@@ -88,6 +88,8 @@ public class RecordsScreenTests
         Assert.Same(rig.ButtonOf("RecordsButton"), rig.Game.Engine.Ui.Focused);
         Tap(Key.Enter);
         Assert.True(rig.Shown("RecordsPanel"));
+        // the next frame finds the screen's own button for the keys
+        rig.Game.Frame();
         Assert.Same(rig.ButtonOf("RecordsPanel/CloseButton"), rig.Game.Engine.Ui.Focused);
         Tap(Key.Enter);
         Assert.False(rig.Shown("RecordsPanel"));

@@ -139,15 +139,15 @@ public static class MainMenuPanels
     /// <summary>Every circuit's best time, the car it was set in and the day, with the best splits under it.</summary>
     public static SceneNode BuildRecords(SceneNode ui, MainMenu_Controller menu)
     {
-        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1040, 600, "RECORDS", back: () => menu.MenuController(13));
+        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, 600, "RECORDS", back: () => menu.MenuController(13));
         UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(13)).DefaultFocus = true;
         // columns: circuit, best time, car and paint, day
         var columns = new (string Name, string Title, float X, float W, TextAlign Align)[]
         {
-            ("Circuit", "CIRCUIT", 50, 290, TextAlign.Left),
-            ("Time", "BEST TIME", 350, 180, TextAlign.Left),
-            ("Car", "CAR", 540, 300, TextAlign.Left),
-            ("Date", "DATE", 850, 150, TextAlign.Left),
+            ("Circuit", "CIRCUIT", 50, 280, TextAlign.Left),
+            ("Time", "BEST TIME", 340, 170, TextAlign.Left),
+            ("Car", "CAR", 520, 360, TextAlign.Left),
+            ("Date", "DATE", 900, 160, TextAlign.Left),
         };
         foreach (var (name, title, x, w, align) in columns)
             UiKit.Label(box, name + "Heading", title, 20, 0f, 0f, x, 92, w, 28, UiSprites.Accent, align);
@@ -157,11 +157,11 @@ public static class MainMenuPanels
         var splits = new TextWidget[Circuits.Count];
         for (int c = 0; c < Circuits.Count; c++)
         {
-            var line = UiKit.Node(box, "Record" + c, 0f, 0f, 0, 132 + c * 88, 1040, 80);
+            var line = UiKit.Node(box, "Record" + c, 0f, 0f, 0, 132 + c * 88, 1100, 80);
             for (int k = 0; k < columns.Length; k++)
             {
                 var (name, _, x, w, align) = columns[k];
-                rows[k][c] = UiKit.Label(line, name, "", k == 0 ? 28 : 26, 0f, 0f, x, 6, w, 36, k == 1 ? Gold : Rgba.White, align);
+                rows[k][c] = UiKit.Label(line, name, "", k == 0 ? 28 : k == 2 ? 24 : 26, 0f, 0f, x, 6, w, 36, k == 1 ? Gold : Rgba.White, align);
             }
             splits[c] = UiKit.Label(line, "Splits", "", 17, 0f, 0f, 50, 46, 940, 24, Dim, TextAlign.Left);
         }

@@ -1,4 +1,5 @@
 using Game.Race;
+using Platform;
 using Game.Records;
 using Game.Tests.Race;
 using Platform.Scenes;
@@ -92,6 +93,34 @@ public class RaceRecordsTests
         Assert.InRange(book.CircuitBest(2)!.Time, 78.5, 79.0);
         Assert.Null(book.CircuitBest(0));
         Assert.Equal("NEW RECORD", Text(rig, "NewRecordText"));
+    }
+
+    [Fact]
+    public void The_book_is_kept_beside_the_save_and_a_damaged_one_there_is_moved_aside_with_one_line()
+    {
+        var folder = Directory.CreateTempSubdirectory("apex-records-save-");
+        try
+        {
+            string file = Path.Combine(folder.FullName, "records.json");
+            File.WriteAllText(file, "{ \"version\": 1, \"levels\": ");
+            using var log = GameLog.Recording();
+            using var game = new TestGame(Platform.Storage.PrefsStore.Open(folder.FullName, log.Warning, GameApp.SaveHeader));
+            int before = game.Log.Lines.Count;
+
+            var book = RecordBook.Of(game.Engine);
+            Assert.Same(book, RecordBook.Of(game.Engine));
+            Assert.Equal(file, book.FilePath);
+            var line = Assert.Single(game.Log.Lines.Skip(before));
+            Assert.StartsWith("The records file " + file + " was damaged", line);
+            Assert.Single(Directory.GetFiles(folder.FullName, "records.json.damaged-*"));
+
+            book.Enter(new FinishedRace(0, 0, 80.25, null, 2, 8, Christmas));
+            Assert.Equal(80.25, RecordBook.Load(file, _ => { }).LevelBest(0));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

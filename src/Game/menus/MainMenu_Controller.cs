@@ -1,3 +1,4 @@
+using Game.Records;
 using Game.Services;
 using Game.State;
 using Platform.Rendering;
@@ -49,6 +50,8 @@ public sealed class MainMenu_Controller : Component
         soundController = Find<SoundController>();
         soundController?.MenuMusicPlay();
         ShowDriver(Prefs.GetInt(StoreKeys.SelectedDriver));
+        // the record book is read as the menu opens, so a damaged one is said at once
+        RecordBook.Of(Engine);
     }
 
     public void MenuController(int choice)

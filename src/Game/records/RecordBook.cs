@@ -172,9 +172,8 @@ public sealed class RecordBook
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // what could not be read is not written over
-            Say(log, $"Cannot read the records file {path} ({Reason(e)}); records set in this run are kept until the game closes.");
-            return new RecordBook(path, writable: false, log);
+            // set aside like a damaged one (it may read again elsewhere); never written over
+            return Damaged(path, log, "it cannot be read: " + Reason(e));
         }
         if (bytes.Length == 0) return Damaged(path, log, "it is empty");
 

@@ -78,6 +78,26 @@ public class RecordsScreenTests
     }
 
     [Fact]
+    public void A_damaged_book_is_said_as_the_menu_opens_and_the_menu_plays_on_with_an_empty_one()
+    {
+        var folder = Directory.CreateTempSubdirectory("apex-records-menu-");
+        try
+        {
+            string file = Path.Combine(folder.FullName, "records.json");
+            File.WriteAllText(file, "BEST 01:18");
+            using var rig = new MainMenuRig(prefs: Platform.Storage.PrefsStore.Open(folder.FullName, _ => { }, GameApp.SaveHeader));
+            Assert.Single(rig.Game.Log.Lines, l => l.StartsWith("The records file " + file + " was damaged", StringComparison.Ordinal));
+            Assert.Single(Directory.GetFiles(folder.FullName, "records.json.damaged-*"));
+            rig.Press("RecordsButton");
+            Assert.Equal("—", rig.Text("Record0/Time"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_records_screen_works_from_the_keys()
     {
         using var rig = new MainMenuRig();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Race;
+using Game.Records;
 using Game.State;
 using Platform.Scenes;
 using Platform.Timing;
@@ -16,6 +17,8 @@ public sealed class Level_Selection : Component
     public TextWidget? P1Text;
     public TextWidget? P2Text;
     public TextWidget? P3Text;
+    /// <summary>Each level card's best time, "BEST 01:18", empty before the level has a record.</summary>
+    public TextWidget[] BestTimes = Array.Empty<TextWidget>();
 
     private int i;
     private int UnlockLevels;
@@ -41,9 +44,11 @@ public sealed class Level_Selection : Component
         }
     }
 
-    /// <summary>A player on the keys starts on the newest level open to them.</summary>
+    /// <summary>A player on the keys starts on the newest level open to them. The cards show the levels' best times.</summary>
     protected override void OnShown()
     {
+        var book = RecordBook.Of(Engine);
+        for (int n = 0; n < BestTimes.Length; n++) BestTimes[n].Text = RecordLines.Best(book.LevelBest(n));
         int newest = Math.Clamp(Prefs.GetInt(StoreKeys.UnlockLevels), 0, Math.Max(0, LevelLocks.Length - 1));
         for (int n = 0; n < LevelLocks.Length; n++)
             if (LevelLocks[n].Parent?.FindChild("LevelButton" + n.ToString(CultureInfo.InvariantCulture))?.Get<Button>() is { } b)

@@ -1,3 +1,4 @@
+using Game.Records;
 using Game.Services;
 using Game.State;
 using Platform.Rendering;
@@ -18,6 +19,7 @@ public sealed class MainMenu_Controller : Component
     public SceneNode? SettingsPanel;
     public SceneNode? ExitPanel;
     public SceneNode? PlayerPanel;
+    public SceneNode? RecordsPanel;
     public SceneNode? BottomBar;
     public SceneNode? lockButton;
     public Sprite[] PlayerImages = Array.Empty<Sprite>();
@@ -48,6 +50,8 @@ public sealed class MainMenu_Controller : Component
         soundController = Find<SoundController>();
         soundController?.MenuMusicPlay();
         ShowDriver(Prefs.GetInt(StoreKeys.SelectedDriver));
+        // the record book is read as the menu opens, so a damaged one is said at once
+        RecordBook.Of(Engine);
     }
 
     public void MenuController(int choice)
@@ -100,6 +104,13 @@ public sealed class MainMenu_Controller : Component
                 break;
             case 11:
                 Show(PlayerPanel, false);
+                break;
+            case 12:
+                // over the main menu, like the quit question: back closes it and leaves the menu as it was
+                Show(RecordsPanel, true);
+                break;
+            case 13:
+                Show(RecordsPanel, false);
                 break;
         }
     }

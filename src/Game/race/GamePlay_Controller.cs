@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Records;
 using Game.Services;
 using Game.State;
 using Platform.Rendering;
@@ -38,6 +39,12 @@ public sealed class GamePlay_Controller : Component
     public TextWidget? TimeBonusText;
     public TextWidget? CoinsRewardText;
     public TextWidget? BalancesText;
+    // the record lines of the win and failed panels
+    public TextWidget? RecordText;
+    public TextWidget? NewRecordText;
+    public TextWidget? FailedTimeText;
+    public TextWidget? FailedRecordText;
+    public TextWidget? FailedNewRecordText;
 
     /// <summary>Cars that have crossed the finish line in this race.</summary>
     public static int PositionNumber;
@@ -58,6 +65,11 @@ public sealed class GamePlay_Controller : Component
     private string SceneSelect = "";
     private bool _released;
     private bool _brakeHeld;
+    private int _raceLevel;
+    private RaceSplits? _splits;
+    private bool _splitsTried;
+    private RecordNews? _records;
+    private double[]? _raceSplits;
 
     // Read-outs for the HUD, the cameras and tests.
     public int PlayerIndex => SelectedPlayer;
@@ -68,6 +80,12 @@ public sealed class GamePlay_Controller : Component
     public int Prize => earnedReward;
     public int TotalPaid => TotalRewards;
     public SceneNode? PlayerCar => SelectedPlayer >= 0 && SelectedPlayer < PlayerCarsList.Length ? PlayerCarsList[SelectedPlayer] : null;
+
+    /// <summary>What this race did to the record book, once the player has crossed the line (null before).</summary>
+    public RecordNews? Records => _records;
+
+    /// <summary>The player's times at the lap's quarter points and the finish, once crossed (null before, or when not all were seen).</summary>
+    public double[]? Splits => _raceSplits;
 
     /// <summary>The order in which the cars crossed the line (the HUD shows it).</summary>
     public readonly List<SceneNode> FinishOrder = new();
@@ -82,6 +100,7 @@ public sealed class GamePlay_Controller : Component
         SelectedMaterial = Prefs.GetInt(StoreKeys.SelectedPaint);
         Level = Prefs.GetInt(StoreKeys.SelectedLevel);
         CheckStoredChoices();
+        _raceLevel = Level;
         PlayerCarsList[SelectedPlayer].SetActive(true);
         PlayerPosition();
         var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>();
@@ -292,6 +311,7 @@ public sealed class GamePlay_Controller : Component
         if (Engine.Watched) FollowBrakeLights();
         if (!timerStart) return;
         timer += Clock.DeltaTime;
+        FollowSplits();
         minutes = RaceClock.Minutes(timer);
         seconds = RaceClock.Seconds(timer);
         if (MinutesText is not null) MinutesText.Text = minutes;
@@ -310,6 +330,7 @@ public sealed class GamePlay_Controller : Component
     {
         levelCompleted = true;
         timerStart = false;
+        KeepRecords(RecordText, NewRecordText);
         NextButton?.SetActive(HasNextLevel);
         WinPanel?.SetActive(true);
         if (BestMinute is not null) BestMinute.Text = minutes;
@@ -408,6 +429,46 @@ public sealed class GamePlay_Controller : Component
     {
         FailedPanel?.SetActive(true);
         StopAllCars();
+        // a race lost on the places is still a time
+        if (FailedTimeText is not null) FailedTimeText.Text = RaceClock.Format(timer);
+        KeepRecords(FailedRecordText, FailedNewRecordText);
+    }
+
+    // ---- records ----
+
+    /// <summary>The player's way round the lap, for the split times; set up on the first frame of the clock.</summary>
+    private void FollowSplits()
+    {
+        if (!_splitsTried)
+        {
+            _splitsTried = true;
+            var track = Find<RaceHud>()?.track ?? Find<RaceRecovery>()?.track;
+            if (track is not null && PlayerCar is { } car) _splits = new RaceSplits(track, car);
+        }
+        _splits?.Update(timer);
+    }
+
+    /// <summary>
+    /// Offers the race the player drove to the line to the record book, once, and writes the
+    /// record lines of the panel shown. The race counts for its level only when it is raced on
+    /// that level's circuit (a scene started by name may race another one).
+    /// </summary>
+    private void KeepRecords(TextWidget? recordText, TextWidget? newsText)
+    {
+        if (_records is not null) return;
+        string scene = Scenes.ActiveSceneName;
+        int circuit = LevelScenes.CircuitOf(scene);
+        int level = LevelScenes.SceneFor(_raceLevel) == scene ? _raceLevel : -1;
+        if (circuit < 0 || !RecordBook.IsTime(timer)) return;
+        _raceSplits = _splits?.Finish(timer);
+        var day = DateOnly.FromDateTime(Engine.Device?.Clock.Now ?? DateTime.Now);
+        var book = RecordBook.Of(Engine);
+        _records = book.Enter(new FinishedRace(level, circuit, timer, _raceSplits, SelectedPlayer, SelectedMaterial, day));
+        if (recordText is not null) recordText.Text = RecordLines.Record(_records.After);
+        if (newsText is not null) newsText.Text = RecordLines.News(_records);
+        if (_records.Fell)
+            Log("New record " + (level >= 0 ? "on level " + (level + 1).ToString(CultureInfo.InvariantCulture) : "on " + scene) + ": " +
+                RecordLines.Hundredths(timer) + (_records.Before is { } before ? " (was " + RecordLines.Hundredths(before) + ")" : ""));
     }
 
     // ---- pause and moving on ----

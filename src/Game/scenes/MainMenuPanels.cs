@@ -4,6 +4,7 @@ using Game.Content.Art;
 using Game.Content.Tracks;
 using Game.Menus;
 using Game.Race;
+using Game.Records;
 using Platform;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -11,7 +12,7 @@ using Platform.Ui;
 
 namespace Game.Scenes;
 
-/// <summary>The main menu scene's other panels: level selection, the driver picker, the sound settings and the quit question.</summary>
+/// <summary>The main menu scene's other panels: level selection, the driver picker, the sound settings, the records and the quit question.</summary>
 public static class MainMenuPanels
 {
     private static readonly Rgba Dim = new(200, 205, 220);
@@ -43,6 +44,7 @@ public static class MainMenuPanels
 
         int[] rewards = Enumerable.Range(0, Levels).Select(RacePrizes.FirstPlace).ToArray();
         var locks = new SceneNode[Levels];
+        var bests = new TextWidget[Levels];
         var grid = UiKit.Node(panel, "Grid", 0.5f, 0.5f, 0, 20, 1136, 490);
         for (int n = 0; n < Levels; n++)
         {
@@ -56,7 +58,9 @@ public static class MainMenuPanels
             UiKit.Label(button, "Circuit", CircuitOf(n), 17, 1f, 0f, -14, 24, 136, 22, Dim, TextAlign.Right);
             UiKit.Icon(button, "CashIcon", MenuSprites.Cash, 1f, 0f, -88, 52, 34, 24);
             UiKit.Label(button, "Prize", Amounts.Of(rewards[n]), 22, 1f, 0f, -14, 50, 70, 28, MenuSprites.CashGreen, TextAlign.Right);
-            UiKit.Label(button, "Place", "1ST PRIZE", 13, 1f, 0f, -14, 80, 130, 18, new Rgba(160, 166, 190), TextAlign.Right);
+            UiKit.Label(button, "Place", "1ST PRIZE", 13, 1f, 0f, -14, 80, 100, 18, new Rgba(160, 166, 190), TextAlign.Right);
+            // the level's best time, under its number (filled from the record book as the panel opens)
+            bests[n] = UiKit.Label(button, "Best", "", 13, 0f, 0f, 14, 80, 88, 18, Gold, TextAlign.Left);
 
             // The lock covers the button and takes its clicks until the level is unlocked.
             var lockNode = UiKit.Node(slot, "LevelLock" + n, 0.5f, 0.5f, 0, 0, 216, 112);
@@ -69,6 +73,7 @@ public static class MainMenuPanels
 
         var loading = BuildLoading(panel, out var p1, out var p2, out var p3);
         selection.LevelLocks = locks;
+        selection.BestTimes = bests;
         selection.rewards = rewards;
         selection.LoadingPanel = loading;
         selection.P1Text = p1;
@@ -128,6 +133,46 @@ public static class MainMenuPanels
     // ------------------------------------------------------------ settings
 
     public static SettingsPopUp BuildSettings(SceneNode ui) => SettingsPanels.Build(ui);
+
+    // ------------------------------------------------------------ records
+
+    /// <summary>Every circuit's best time, the car it was set in and the day, with the best splits under it.</summary>
+    public static SceneNode BuildRecords(SceneNode ui, MainMenu_Controller menu)
+    {
+        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, 600, "RECORDS", back: () => menu.MenuController(13));
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(13)).DefaultFocus = true;
+        // columns: circuit, best time, car and paint, day
+        var columns = new (string Name, string Title, float X, float W, TextAlign Align)[]
+        {
+            ("Circuit", "CIRCUIT", 50, 280, TextAlign.Left),
+            ("Time", "BEST TIME", 340, 170, TextAlign.Left),
+            ("Car", "CAR", 520, 360, TextAlign.Left),
+            ("Date", "DATE", 900, 160, TextAlign.Left),
+        };
+        foreach (var (name, title, x, w, align) in columns)
+            UiKit.Label(box, name + "Heading", title, 20, 0f, 0f, x, 92, w, 28, UiSprites.Accent, align);
+        var list = popup.Add(new RecordsList());
+        var rows = new TextWidget[4][];
+        for (int k = 0; k < 4; k++) rows[k] = new TextWidget[Circuits.Count];
+        var splits = new TextWidget[Circuits.Count];
+        for (int c = 0; c < Circuits.Count; c++)
+        {
+            var line = UiKit.Node(box, "Record" + c, 0f, 0f, 0, 132 + c * 88, 1100, 80);
+            for (int k = 0; k < columns.Length; k++)
+            {
+                var (name, _, x, w, align) = columns[k];
+                rows[k][c] = UiKit.Label(line, name, "", k == 0 ? 28 : k == 2 ? 24 : 26, 0f, 0f, x, 6, w, 36, k == 1 ? Gold : Rgba.White, align);
+            }
+            splits[c] = UiKit.Label(line, "Splits", "", 17, 0f, 0f, 50, 46, 940, 24, Dim, TextAlign.Left);
+        }
+        list.Names = rows[0];
+        list.Times = rows[1];
+        list.Cars = rows[2];
+        list.Dates = rows[3];
+        list.Splits = splits;
+        popup.SetActive(false);
+        return popup;
+    }
 
     // ------------------------------------------------------------ quit question
 

@@ -10,7 +10,7 @@ namespace Game.Scenes;
 
 /// <summary>
 /// The main menu (build index 1): the menu itself, the garage, level selection, the driver
-/// picker, the sound settings and the quit question, one canvas of overlapping panels that
+/// picker, the sound settings, the records and the quit question, one canvas of overlapping panels that
 /// the menu controller opens and closes.
 /// </summary>
 public static class MainMenuScene
@@ -37,6 +37,7 @@ public static class MainMenuScene
         scene.Progress(0.8f);
         var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
         var settings = MainMenuPanels.BuildSettings(ui);
+        var records = MainMenuPanels.BuildRecords(ui, menu);
         var exit = MainMenuPanels.BuildExit(ui, menu);
         controllerNode.Add(BuildReward(ui));
 
@@ -46,6 +47,7 @@ public static class MainMenuScene
         menu.SettingsPanel = settings.Node;
         menu.ExitPanel = exit;
         menu.PlayerPanel = drivers;
+        menu.RecordsPanel = records;
         menu.BottomBar = garage.BottomBar;
         menu.lockButton = garage.LockButton;
         menu.CurrentImage = main.CurrentImage;
@@ -84,11 +86,12 @@ public static class MainMenuScene
         var coins = Balance(panel, "CoinsBalance", MenuSprites.Coin, "Coins", 90, MenuSprites.CoinGold);
         panel.Add(new MenuBalances { cashText = cash, coinsText = coins });
 
-        // The main column.
+        // The main column: PLAY, then the smaller buttons close under it, clear of the row of links at the bottom.
         var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -52, 400, 104, fontSize: 52);
         play.DefaultFocus = true;
-        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 52, 400, 72, () => menu.MenuController(2), dark: true, fontSize: 30);
-        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 136, 400, 72, () => menu.MenuController(3), dark: true, fontSize: 30);
+        UiKit.Button(panel, "RecordsButton", "RECORDS", 0.5f, 0.5f, 0, 44, 400, 64, () => menu.MenuController(12), dark: true, fontSize: 30);
+        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 120, 400, 64, () => menu.MenuController(2), dark: true, fontSize: 30);
+        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 196, 400, 64, () => menu.MenuController(3), dark: true, fontSize: 30);
 
         BuildControls(panel, menu);
 

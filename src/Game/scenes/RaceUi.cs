@@ -48,6 +48,11 @@ public static class RaceUi
         public required TextWidget Position;
         public required TextWidget BestMinute;
         public required TextWidget BestSecond;
+        public required TextWidget Record;          // the win panel's record and the line under it
+        public required TextWidget NewRecord;
+        public required TextWidget FailedTime;      // the failed panel's time, record and line
+        public required TextWidget FailedRecord;
+        public required TextWidget FailedNewRecord;
         public required Button[] WinButtons;     // restart, main menu, next level
         public required Button[] FailedButtons;  // restart, main menu
         public required Button[] PauseButtons;   // resume, restart, main menu, settings
@@ -166,7 +171,7 @@ public static class RaceUi
         // Win
         var win = UiKit.Fill(layer, "WinPanel");
         UiKit.Shade(win, "Shade", 120);
-        var wp = UiKit.Panel(win, "Box", 0, 4, 620, 600, solid: true);
+        var wp = UiKit.Panel(win, "Box", 0, 4, 620, 668, solid: true);
         UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
         var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
         var stars = new SceneNode[3];
@@ -185,15 +190,20 @@ public static class RaceUi
         var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -106, 254, 60, 34, Rgba.White, TextAlign.Right);
         UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -94, 252, 12, 34, Rgba.White);
         var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -50, 254, 44, 34, Rgba.White, TextAlign.Left);
-        UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 256 + row, 240, 32, Dim, TextAlign.Left);
-        var reward = UiKit.Label(wp, "RewardText", "", 30, 1f, 0f, -60, 254 + row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
-        UiKit.Label(wp, "TimeBonusLabel", "TIME BONUS", 26, 0f, 0f, 60, 256 + 2 * row, 240, 32, Dim, TextAlign.Left);
-        var timeBonus = UiKit.Label(wp, "TimeBonusText", "", 30, 1f, 0f, -60, 254 + 2 * row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
-        UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 256 + 3 * row, 240, 32, Dim, TextAlign.Left);
-        var total = UiKit.Label(wp, "TotalRewardText", "", 34, 1f, 0f, -60, 252 + 3 * row, 240, 38, Gold, TextAlign.Right);
-        UiKit.Label(wp, "CoinsLabel", "COINS", 26, 0f, 0f, 60, 256 + 4 * row, 240, 32, Dim, TextAlign.Left);
-        var coins = UiKit.Label(wp, "CoinsRewardText", "", 34, 1f, 0f, -60, 252 + 4 * row, 240, 38, Gold, TextAlign.Right);
-        var balances = UiKit.Label(wp, "BalancesText", "", 24, 0.5f, 0f, 0, 262 + 5 * row, 560, 32, Dim);
+        // the record under the time, to the hundredth, and the news when this race took it
+        UiKit.Label(wp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 256 + row, 200, 32, Dim, TextAlign.Left);
+        var record = UiKit.Label(wp, "RecordText", "", 30, 1f, 0f, -60, 254 + row, 240, 34, Rgba.White, TextAlign.Right);
+        var newRecord = UiKit.Label(wp, "NewRecordText", "", 28, 0.5f, 0f, 0, 256 + 2 * row, 560, 34, Gold);
+        const float paid = 3 * row; // the amounts start under the record lines
+        UiKit.Label(wp, "PrizeLabel", "PRIZE", 26, 0f, 0f, 60, 256 + paid, 240, 32, Dim, TextAlign.Left);
+        var reward = UiKit.Label(wp, "RewardText", "", 30, 1f, 0f, -60, 254 + paid, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
+        UiKit.Label(wp, "TimeBonusLabel", "TIME BONUS", 26, 0f, 0f, 60, 256 + paid + row, 240, 32, Dim, TextAlign.Left);
+        var timeBonus = UiKit.Label(wp, "TimeBonusText", "", 30, 1f, 0f, -60, 254 + paid + row, 240, 34, new Rgba(140, 255, 160), TextAlign.Right);
+        UiKit.Label(wp, "TotalLabel", "TOTAL CASH", 26, 0f, 0f, 60, 256 + paid + 2 * row, 240, 32, Dim, TextAlign.Left);
+        var total = UiKit.Label(wp, "TotalRewardText", "", 34, 1f, 0f, -60, 252 + paid + 2 * row, 240, 38, Gold, TextAlign.Right);
+        UiKit.Label(wp, "CoinsLabel", "COINS", 26, 0f, 0f, 60, 256 + paid + 3 * row, 240, 32, Dim, TextAlign.Left);
+        var coins = UiKit.Label(wp, "CoinsRewardText", "", 34, 1f, 0f, -60, 252 + paid + 3 * row, 240, 38, Gold, TextAlign.Right);
+        var balances = UiKit.Label(wp, "BalancesText", "", 24, 0.5f, 0f, 0, 262 + paid + 4 * row, 560, 32, Dim);
         var winButtons = new[]
         {
             UiKit.Button(wp, "RestartButton", "RETRY", 0.5f, 1f, -190, -30, 170, 64, dark: true),
@@ -207,10 +217,16 @@ public static class RaceUi
         // Failed
         var failed = UiKit.Fill(layer, "FailedPanel");
         UiKit.Shade(failed, "Shade", 140);
-        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 340, solid: true);
+        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 448, solid: true);
         UiKit.Label(fp, "Title", "RACE LOST", 52, 0.5f, 0f, 0, 30, 560, 64, new Rgba(255, 110, 90));
         UiKit.Label(fp, "Hint", "Finish in the top three to win a prize.", 28, 0.5f, 0f, 0, 110, 560, 40, Dim);
         UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
+        // a lost race is still a time: the record falls to it all the same
+        UiKit.Label(fp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 204, 200, 32, Dim, TextAlign.Left);
+        var failedTime = UiKit.Label(fp, "FailedTimeText", "", 30, 1f, 0f, -60, 202, 240, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(fp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 240, 200, 32, Dim, TextAlign.Left);
+        var failedRecord = UiKit.Label(fp, "FailedRecordText", "", 30, 1f, 0f, -60, 238, 240, 34, Rgba.White, TextAlign.Right);
+        var failedNews = UiKit.Label(fp, "FailedNewRecordText", "", 28, 0.5f, 0f, 0, 278, 540, 34, Gold);
         var failedButtons = new[]
         {
             UiKit.Button(fp, "RestartButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
@@ -249,6 +265,7 @@ public static class RaceUi
             Win = win, Failed = failed, Pause = pause, Loading = loading, Stars = stars, Reward = reward,
             TotalReward = total, TimeBonus = timeBonus, Coins = coins, Balances = balances, NextButton = winButtons[2].Node,
             Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
+            Record = record, NewRecord = newRecord, FailedTime = failedTime, FailedRecord = failedRecord, FailedNewRecord = failedNews,
             WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons, Settings = settings,
         };
     }
@@ -256,6 +273,11 @@ public static class RaceUi
     /// <summary>Binds the race's own buttons to the race controller, as the scene editor would.</summary>
     public static void Bind(GamePlay_Controller controller, Hud hud, Panels panels)
     {
+        controller.RecordText = panels.Record;
+        controller.NewRecordText = panels.NewRecord;
+        controller.FailedTimeText = panels.FailedTime;
+        controller.FailedRecordText = panels.FailedRecord;
+        controller.FailedNewRecordText = panels.FailedNewRecord;
         hud.Brake.Add(new Button { Navigable = false })
             .OnPointerDown(controller.PointerDown)
             .OnPointerUp(controller.PointerUp);

@@ -167,6 +167,17 @@ public class MainMenuSceneTests
         });
         yield return new("SettingsButton", Array.Empty<string>(), r => Assert.True(r.Shown("SettingsPanel")));
         yield return new("QuitButton", Array.Empty<string>(), r => Assert.True(r.Shown("ExitPanel")));
+        yield return new("RecordsButton", Array.Empty<string>(), r =>
+        {
+            Assert.True(r.Shown("RecordsPanel"));
+            Assert.Equal("AZURE COAST", r.Text("Record0/Circuit"));
+            Assert.Equal("—", r.Text("Record0/Time"));
+        });
+        yield return new("RecordsPanel/CloseButton", new[] { "RecordsButton" }, r =>
+        {
+            Assert.False(r.Shown("RecordsPanel"));
+            Assert.True(r.Shown("MainMenuPanel"));
+        });
         yield return new("DriverButton", Array.Empty<string>(), r => Assert.True(r.Shown("PlayerPanel")));
         yield return new("VideoButton", Array.Empty<string>(), r =>
         {
@@ -560,6 +571,9 @@ public class MainMenuSceneTests
     [InlineData("SettingsButton", "Esc,Esc", "!SettingsPanel,ExitPanel")]
     [InlineData("SettingsButton,SettingsPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData("DriverButton", "B", "!PlayerPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("RecordsButton", "Esc", "!RecordsPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("RecordsButton", "B", "!RecordsPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("RecordsButton,RecordsPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData("DriverButton,PlayerPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData(OpenGarage, "Esc", "!PlayersPanel,MainMenuPanel,!ExitPanel")]
     [InlineData(OpenGarage, "Backspace", "!PlayersPanel,MainMenuPanel")]

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Game.Content.Cars;
+using Game.Race;
+
+namespace Game.Records;
+
+/// <summary>How records are written on the panels, the level cards and the records screen.</summary>
+public static class RecordLines
+{
+    /// <summary>What shows where there is no record.</summary>
+    public const string None = "—";
+
+    /// <summary>A time to the hundredth, cut as the race clock cuts its seconds: "01:18.16".</summary>
+    public static string Hundredths(double time)
+    {
+        double t = Math.Max(0, time);
+        // a hair over, so a time kept as 78.16 is not shown as 78.15
+        double hundredths = Math.Floor(t * 100 + 1e-6);
+        double whole = Math.Floor(hundredths / 100);
+        int rest = (int)(hundredths - whole * 100);
+        return RaceClock.Format(whole) + "." + rest.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A record to the hundredth, or the dash for none.</summary>
+    public static string Record(double? time) => time is { } t ? Hundredths(t) : None;
+
+    /// <summary>A level card's line: "BEST 01:18" in the clock's whole seconds, nothing before a record.</summary>
+    public static string Best(double? time) => time is { } t ? "BEST " + RaceClock.Format(t) : "";
+
+    /// <summary>
+    /// The line under a race's record: "NEW RECORD −0.84 s" when it beat an older one (by at least
+    /// a hundredth as written), "NEW RECORD" for the first one, nothing when it stands.
+    /// </summary>
+    public static string News(RecordNews? news)
+    {
+        if (news is null || !news.Fell) return "";
+        if (news.Before is not { } before || news.After is not { } after) return "NEW RECORD";
+        double margin = Math.Max(0.01, Math.Round(before - after, 2, MidpointRounding.AwayFromZero));
+        return "NEW RECORD −" + margin.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+    }
+
+    /// <summary>The car a record was set in, with its paint: "VIPER · RED"; the dash when the file lost it.</summary>
+    public static string Car(CircuitRecord? record)
+    {
+        if (record?.Car is not { } car) return None;
+        string name = CarModels.Name(car).ToUpperInvariant();
+        if (record.Paint is not { } paint) return name;
+        string colour = paint == CarPaints.Names.Length - 1 ? "ORIGINAL" : CarPaints.Names[paint].ToUpperInvariant();
+        return name + " · " + colour;
+    }
+
+    /// <summary>The day a record was set: "25 Dec 2026"; the dash when the file lost it.</summary>
+    public static string Date(CircuitRecord? record) =>
+        record?.Date is { } d ? d.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : None;
+
+    /// <summary>A circuit's best split times, "25 % 00:19.52   50 % 00:39.10   75 % 00:58.74"; nothing before the first.</summary>
+    public static string Splits(RecordBook book, int circuit)
+    {
+        var parts = new List<string>(3);
+        for (int i = 0; i < RecordBook.Splits - 1; i++)
+        {
+            var best = book.SplitBest(circuit, i);
+            parts.Add(((i + 1) * 25).ToString(CultureInfo.InvariantCulture) + " % " + Record(best));
+        }
+        return Enumerable.Range(0, RecordBook.Splits - 1).All(i => book.SplitBest(circuit, i) is null) ? "" : string.Join("    ", parts);
+    }
+}

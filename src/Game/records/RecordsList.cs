@@ -1,0 +1,36 @@
+using Game.Content.Tracks;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Records;
+
+/// <summary>The records screen's rows, one a circuit: its best time, the car, the day and the best splits, filled each time it opens.</summary>
+public sealed class RecordsList : Component
+{
+    public TextWidget[] Names = Array.Empty<TextWidget>();
+    public TextWidget[] Times = Array.Empty<TextWidget>();
+    public TextWidget[] Cars = Array.Empty<TextWidget>();
+    public TextWidget[] Dates = Array.Empty<TextWidget>();
+    public TextWidget[] Splits = Array.Empty<TextWidget>();
+
+    protected override void OnShown() => Fill();
+
+    public void Fill()
+    {
+        var book = RecordBook.Of(Engine);
+        for (int c = 0; c < Circuits.Count; c++)
+        {
+            var best = book.CircuitBest(c);
+            Set(Names, c, Circuits.Get(c).Name.ToUpperInvariant());
+            Set(Times, c, RecordLines.Record(best?.Time));
+            Set(Cars, c, RecordLines.Car(best));
+            Set(Dates, c, RecordLines.Date(best));
+            Set(Splits, c, RecordLines.Splits(book, c));
+        }
+    }
+
+    private static void Set(TextWidget[] row, int i, string text)
+    {
+        if (i < row.Length) row[i].Text = text;
+    }
+}

@@ -128,29 +128,19 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     /// Fills <paramref name="destination"/> with whole frames of a looping clip from frame
     /// <paramref name="cursor"/> on, going round from the end to the start as often as needed.
     /// </summary>
-    internal static void CopyLooped(ReadOnlySpan<float> samples, int channels, ref int cursor, Span<float> destination)
-    {
-        int total = samples.Length / channels;
-        int frames = destination.Length / channels;
-        if (total <= 0)
-        {
-            destination.Clear();
-            return;
-        }
-        if ((uint)cursor >= (uint)total) cursor = 0;
-        int written = 0;
-        while (written < frames)
-        {
-            int n = Math.Min(frames - written, total - cursor);
-            samples.Slice(cursor * channels, n * channels).CopyTo(destination.Slice(written * channels));
-            written += n;
-            cursor += n;
-            if (cursor >= total) cursor = 0;
-        }
-    }
+    internal static void CopyLooped(ReadOnlySpan<float> samples, int channels, ref int cursor, Span<float> destination) =>
+        CopyLooped(samples, channels, ref cursor, destination, static (from, to) => from.CopyTo(to));
 
     /// <summary><see cref="CopyLooped(ReadOnlySpan{float}, int, ref int, Span{float})"/> for 16-bit samples, read back as floats.</summary>
-    internal static void CopyLooped(ReadOnlySpan<short> samples, int channels, ref int cursor, Span<float> destination)
+    internal static void CopyLooped(ReadOnlySpan<short> samples, int channels, ref int cursor, Span<float> destination) =>
+        CopyLooped(samples, channels, ref cursor, destination, static (from, to) =>
+        {
+            for (int i = 0; i < from.Length; i++) to[i] = from[i] * (1f / 32768f);
+        });
+
+    private delegate void SampleRun<T>(ReadOnlySpan<T> from, Span<float> to);
+
+    private static void CopyLooped<T>(ReadOnlySpan<T> samples, int channels, ref int cursor, Span<float> destination, SampleRun<T> copy)
     {
         int total = samples.Length / channels;
         int frames = destination.Length / channels;
@@ -164,9 +154,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         while (written < frames)
         {
             int n = Math.Min(frames - written, total - cursor);
-            var from = samples.Slice(cursor * channels, n * channels);
-            var to = destination.Slice(written * channels, n * channels);
-            for (int i = 0; i < from.Length; i++) to[i] = from[i] * (1f / 32768f);
+            copy(samples.Slice(cursor * channels, n * channels), destination.Slice(written * channels, n * channels));
             written += n;
             cursor += n;
             if (cursor >= total) cursor = 0;

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Game.State;
 using Platform;
+using Platform.Storage;
 
 namespace Game.Race;
 
@@ -31,6 +33,33 @@ public static class TimeTrial
 
     /// <summary>The trial scene of a circuit, or null for a circuit that does not exist.</summary>
     public static string? SceneFor(int circuit) => (uint)circuit < Names.Length ? Names[circuit] : null;
+
+    /// <summary>
+    /// Which circuits a trial may run on: those with at least one level open to the player
+    /// (levels 0 up to <paramref name="unlockLevels"/>; none below 0).
+    /// </summary>
+    public static bool[] OpenCircuits(int unlockLevels)
+    {
+        var open = new bool[Names.Length];
+        for (int level = 0; level <= Math.Min(unlockLevels, 19); level++)
+            if (LevelScenes.SceneFor(level) is { } scene && LevelScenes.CircuitOf(scene) is var c and >= 0) open[c] = true;
+        return open;
+    }
+
+    /// <summary>The cars the save owns, in garage order; the first car is always the player's.</summary>
+    public static int[] OwnedCars(PrefsStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return Enumerable.Range(0, 10).Where(car => car == 0 || prefs.GetInt(StoreKeys.Purchased(car)) == 1).ToArray();
+    }
+
+    /// <summary>The paint a car races in: its stored paint when the car owns it, else its own look (8).</summary>
+    public static int StoredPaint(PrefsStore prefs, int car)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        int paint = prefs.GetInt(StoreKeys.CarPaint(car));
+        return paint is >= 0 and < 8 && prefs.GetInt(StoreKeys.PaintOwned(car, paint)) == 1 ? paint : 8;
+    }
 
     /// <summary>
     /// The split read-out against the record's split, to the hundredth: "−0.84" when ahead (or

@@ -198,6 +198,25 @@ public sealed class TimeTrialTests : IDisposable
         Assert.False(smart.IsVisible);
     }
 
+    [Fact]
+    public void Alone_the_camera_key_passes_over_the_rival_camera_and_the_place_reads_1_of_1()
+    {
+        TimeTrial.Current = new TimeTrialChoice(0, 0, 8);
+        using var rig = new RaceRig("TimeTrial", Save);
+        rig.Game.Audio.Record = false;
+        rig.ToRelease();
+        var cams = rig.Game.Engine.FindComponent<RaceCameras>()!;
+        var seen = new List<RaceView>();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Game.Backend.Input.Tap(Platform.Input.Key.C);
+            rig.Game.Frame();
+            seen.Add(cams.View);
+        }
+        Assert.Equal(new[] { RaceView.Far, RaceView.Bumper, RaceView.Near, RaceView.Far }, seen);
+        Assert.Equal("1/1", Text(rig, "PlaceText"));
+    }
+
     // ---- what the picker offers
 
     [Theory]

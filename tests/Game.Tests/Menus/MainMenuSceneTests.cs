@@ -31,6 +31,8 @@ internal sealed class MainMenuRig : IDisposable
         global::Game.Settings.SettingsFile? settingsFile = null)
     {
         if (holdRaceLoad) RaceLoad.Reset();
+        // as a game just started: no time trial chosen yet
+        TimeTrial.Current = null;
         var catalog = new SceneCatalog();
         catalog.Add(SplashScene.Name, SplashScene.Build);
         catalog.Add(MainMenuScene.Name, MainMenuScene.Build);
@@ -601,6 +603,50 @@ public class MainMenuSceneTests
         Assert.False(rig.Levels.LoadingPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_time_trial_is_picked_and_started_on_the_keys_alone()
+    {
+        using var rig = new MainMenuRig(TrialSave, holdRaceLoad: true);
+        var input = rig.Game.Backend.Input;
+        void Tap(Key key)
+        {
+            input.Tap(key);
+            rig.Game.Frame();
+        }
+        rig.Press("TimeTrialButton");
+        rig.Game.Frame();
+        // from the first circuit: right to the third (the fourth is locked), then down to the car, turned back once
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Assert.True(rig.Shown("TimeTrialPanel/Circuit2/Selected"));
+        Tap(Key.Down);
+        Tap(Key.Left);
+        Assert.Equal("SALOON CUP", rig.Text("CarButton/CarName"));
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.Equal(new TimeTrialChoice(2, 3, 2), TimeTrial.Current);
+        rig.RaceLoad.Set();
+        Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == "TimeTrial2", 5f), "no load of TimeTrial2");
+    }
+
+    [Fact]
+    public void The_main_column_holds_its_five_buttons_apart_and_clear_of_the_rows_below()
+    {
+        using var rig = new MainMenuRig();
+        var column = new[] { "PlayButton", "TimeTrialButton", "RecordsButton", "SettingsButton", "QuitButton" }
+            .Select(n => rig.At("MainMenuPanel/" + n).Layout.Rect).ToArray();
+        for (int i = 1; i < column.Length; i++)
+            Assert.True(column[i].Y >= column[i - 1].Bottom, "button " + i + " overlaps the one above it");
+        foreach (var below in new[] { "MoreButtonsRow", "Controls", "VideoButton" })
+        {
+            var rect = rig.At(below).Layout.Rect;
+            Assert.All(column, b => Assert.False(b.X < rect.Right && rect.X < b.Right && b.Y < rect.Bottom && rect.Y < b.Bottom, below + " overlaps the column"));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
@@ -630,6 +676,9 @@ public class MainMenuSceneTests
     [InlineData("RecordsButton", "B", "!RecordsPanel,MainMenuPanel,!ExitPanel")]
     [InlineData("RecordsButton,RecordsPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData("DriverButton,PlayerPanel/CloseButton", "Esc", "ExitPanel")]
+    [InlineData("TimeTrialButton", "Esc", "!TimeTrialPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("TimeTrialButton", "B", "!TimeTrialPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("TimeTrialButton,TimeTrialPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData(OpenGarage, "Esc", "!PlayersPanel,MainMenuPanel,!ExitPanel")]
     [InlineData(OpenGarage, "Backspace", "!PlayersPanel,MainMenuPanel")]
     [InlineData(OpenGarage + ",NextButton,LockButton1", "Esc", "!NotEnoughCash,PlayersPanel")]

@@ -113,6 +113,8 @@ public sealed class TimeTrialTests : IDisposable
         Assert.False(rig.Race.WinPanel!.ActiveSelf);
         Assert.False(rig.Race.FailedPanel!.ActiveSelf);
         rig.Game.Run(1.2f);
+        // no ad after it either
+        Assert.False(rig.Game.Engine.Ads!.IsShowingFullScreen);
 
         // the three quarters, each well ahead of the slow record
         Assert.Equal(3, seen.Count);

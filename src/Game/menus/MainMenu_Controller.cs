@@ -20,6 +20,7 @@ public sealed class MainMenu_Controller : Component
     public SceneNode? ExitPanel;
     public SceneNode? PlayerPanel;
     public SceneNode? RecordsPanel;
+    public SceneNode? TimeTrialPanel;
     public SceneNode? BottomBar;
     public SceneNode? lockButton;
     public Sprite[] PlayerImages = Array.Empty<Sprite>();
@@ -111,6 +112,13 @@ public sealed class MainMenu_Controller : Component
                 break;
             case 13:
                 Show(RecordsPanel, false);
+                break;
+            case 14:
+                // over the main menu as the records are; the trial's choice never touches the save's
+                Show(TimeTrialPanel, true);
+                break;
+            case 15:
+                Show(TimeTrialPanel, false);
                 break;
         }
     }

@@ -45,6 +45,18 @@ public sealed class GamePlay_Controller : Component
     public TextWidget? FailedTimeText;
     public TextWidget? FailedRecordText;
     public TextWidget? FailedNewRecordText;
+    // the time trial's result panel and its lines, and the split read-out on the HUD
+    public SceneNode? TrialPanel;
+    public TextWidget? TrialTimeText;
+    public TextWidget? TrialRecordText;
+    public TextWidget? TrialNewRecordText;
+    public TextWidget? SplitText;
+
+    /// <summary>A time trial: alone against the ghost, with the car and paint of <see cref="TimeTrial.Current"/>, for the records only.</summary>
+    public bool Trial;
+
+    /// <summary>How long a split stays on the HUD, in seconds of the race clock.</summary>
+    public const float SplitShown = 3f;
 
     /// <summary>Cars that have crossed the finish line in this race.</summary>
     public static int PositionNumber;
@@ -70,6 +82,8 @@ public sealed class GamePlay_Controller : Component
     private bool _splitsTried;
     private RecordNews? _records;
     private double[]? _raceSplits;
+    private int _splitsShown;
+    private float _splitGone;
 
     // Read-outs for the HUD, the cameras and tests.
     public int PlayerIndex => SelectedPlayer;
@@ -79,6 +93,9 @@ public sealed class GamePlay_Controller : Component
     public bool ClockRunning => timerStart;
     public int Prize => earnedReward;
     public int TotalPaid => TotalRewards;
+    /// <summary>The circuit this scene races on, a race's or a trial's; -1 for a scene that is neither.</summary>
+    public int Circuit => TimeTrial.AnyCircuitOf(Scenes.ActiveSceneName);
+
     public SceneNode? PlayerCar => SelectedPlayer >= 0 && SelectedPlayer < PlayerCarsList.Length ? PlayerCarsList[SelectedPlayer] : null;
 
     /// <summary>What this race did to the record book, once the player has crossed the line (null before).</summary>
@@ -99,8 +116,10 @@ public sealed class GamePlay_Controller : Component
         SelectedPlayer = Prefs.GetInt(StoreKeys.SelectedPlayer);
         SelectedMaterial = Prefs.GetInt(StoreKeys.SelectedPaint);
         Level = Prefs.GetInt(StoreKeys.SelectedLevel);
+        if (Trial) TakeTrialChoice();
         CheckStoredChoices();
-        _raceLevel = Level;
+        // a trial counts for its circuit only, never for a level
+        _raceLevel = Trial ? -1 : Level;
         PlayerCarsList[SelectedPlayer].SetActive(true);
         PlayerPosition();
         var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>();
@@ -114,6 +133,22 @@ public sealed class GamePlay_Controller : Component
         Log("Selected Level Numbe = " + Prefs.GetInt(StoreKeys.SelectedLevel).ToString(CultureInfo.InvariantCulture));
         Clock.TimeScale = 1f;
         ChangeControls();
+    }
+
+    /// <summary>
+    /// The trial's car and paint, kept apart from the save's choice; a trial started with none
+    /// chosen (by its name alone) drives the save's car.
+    /// </summary>
+    private void TakeTrialChoice()
+    {
+        Level = Math.Max(0, Circuit);
+        if (TimeTrial.Current is not { } choice)
+        {
+            Log("No time trial was chosen; the trial drives the garage's car.");
+            return;
+        }
+        SelectedPlayer = choice.Car;
+        SelectedMaterial = choice.Paint;
     }
 
     /// <summary>
@@ -328,6 +363,11 @@ public sealed class GamePlay_Controller : Component
 
     public void LevelComplete()
     {
+        if (Trial)
+        {
+            TrialComplete();
+            return;
+        }
         levelCompleted = true;
         timerStart = false;
         KeepRecords(RecordText, NewRecordText);
@@ -425,6 +465,18 @@ public sealed class GamePlay_Controller : Component
         Prefs.SetFloat(key, Prefs.GetFloat(key) + by);
     }
 
+    /// <summary>The end of a trial: its time and the record, and nothing paid or unlocked.</summary>
+    private void TrialComplete()
+    {
+        timerStart = false;
+        StopAllCars();
+        SplitText?.Node.SetActive(false);
+        KeepRecords(TrialRecordText, TrialNewRecordText);
+        if (TrialTimeText is not null) TrialTimeText.Text = RecordLines.Hundredths(timer);
+        TrialPanel?.SetActive(true);
+        soundController?.GameComplete();
+    }
+
     public void LevelFailed()
     {
         FailedPanel?.SetActive(true);
@@ -446,6 +498,30 @@ public sealed class GamePlay_Controller : Component
             if (track is not null && PlayerCar is { } car) _splits = new RaceSplits(track, car);
         }
         _splits?.Update(timer);
+        ShowSplit();
+    }
+
+    /// <summary>
+    /// At each quarter of the lap the HUD shows the split against the circuit's best, for a few
+    /// seconds: nothing when there is no best to race.
+    /// </summary>
+    private void ShowSplit()
+    {
+        if (SplitText is null) return;
+        if (_splits is { } splits && splits.Passed > _splitsShown)
+        {
+            _splitsShown = splits.Passed;
+            int at = _splitsShown - 1;
+            if (RecordBook.Of(Engine).SplitBest(Circuit, at) is { } best)
+            {
+                double time = splits.TimeAt(at);
+                SplitText.Text = TimeTrial.SplitText(time, best);
+                SplitText.Color = TimeTrial.SplitColour(time, best);
+                SplitText.Node.SetActive(true);
+                _splitGone = timer + SplitShown;
+            }
+        }
+        if (SplitText.Node.ActiveSelf && timer >= _splitGone) SplitText.Node.SetActive(false);
     }
 
     /// <summary>
@@ -457,7 +533,7 @@ public sealed class GamePlay_Controller : Component
     {
         if (_records is not null) return;
         string scene = Scenes.ActiveSceneName;
-        int circuit = LevelScenes.CircuitOf(scene);
+        int circuit = Circuit;
         int level = LevelScenes.SceneFor(_raceLevel) == scene ? _raceLevel : -1;
         if (circuit < 0 || !RecordBook.IsTime(timer)) return;
         _raceSplits = _splits?.Finish(timer);
@@ -477,7 +553,7 @@ public sealed class GamePlay_Controller : Component
     public bool HasNextLevel => Level <= 19 && LevelScenes.SceneFor(Level) is not null;
 
     public bool IsPaused => PausePanel?.ActiveSelf ?? false;
-    public bool HasResult => (WinPanel?.ActiveSelf ?? false) || (FailedPanel?.ActiveSelf ?? false);
+    public bool HasResult => (WinPanel?.ActiveSelf ?? false) || (FailedPanel?.ActiveSelf ?? false) || (TrialPanel?.ActiveSelf ?? false);
 
     /// <summary>0 pause, 1 resume, 2 restart, 3 main menu, 4 next level.</summary>
     public void GameController(int choice)
@@ -526,9 +602,10 @@ public sealed class GamePlay_Controller : Component
 
     private void StopAll() => Clock.TimeScale = 0f;
 
-    /// <summary>The pause banner of the ad manager, when there is one.</summary>
-    private static void ShowBanner(bool shown)
+    /// <summary>The pause banner of the ad manager, when there is one; a time trial shows none.</summary>
+    private void ShowBanner(bool shown)
     {
+        if (shown && Trial) return;
         if (shown) AdsScript.instance?.ShowSmartBanner();
         else AdsScript.instance?.HideSmartBanner();
     }

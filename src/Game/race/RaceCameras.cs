@@ -58,8 +58,7 @@ public sealed class RaceCameras : Component
             Apply();
             if (ChoiceOf(_view) is { } choice) _settings?.Change(s => s with { Camera = choice });
         }
-        if (!_results && controller is not null &&
-            ((controller.WinPanel?.ActiveSelf ?? false) || (controller.FailedPanel?.ActiveSelf ?? false)))
+        if (!_results && controller is { HasResult: true })
         {
             _results = true;
             Apply();
@@ -95,7 +94,8 @@ public sealed class RaceCameras : Component
     {
         RaceView.Far => farCamera,
         RaceView.Bumper => bumperCamera,
-        RaceView.Rival => rivalCamera,
+        // a time trial has no rival to watch
+        RaceView.Rival => controller is { Trial: true } ? null : rivalCamera,
         _ => playerCamera,
     };
 

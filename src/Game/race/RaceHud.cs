@@ -170,7 +170,8 @@ public sealed class RaceHud : Component
         if (place != _shownPlace && placeText is not null)
         {
             _shownPlace = place;
-            placeText.Text = Places[place];
+            // alone in a time trial
+            placeText.Text = controller.Trial ? "1/1" : Places[place];
         }
         bool running = controller.ClockRunning;
         if (running && !_wasRunning && controller.RaceTime < 0.5f) _goLeft = 1.2f;

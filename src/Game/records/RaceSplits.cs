@@ -35,6 +35,9 @@ public sealed class RaceSplits
     /// <summary>How many of the three quarter points the car has reached.</summary>
     public int Passed => _passed;
 
+    /// <summary>The race clock at quarter point <paramref name="split"/> (0 for a quarter), once passed; 0 before.</summary>
+    public double TimeAt(int split) => (uint)split < _passed ? _times[split] : 0;
+
     /// <summary>The distance run since the start line, in metres.</summary>
     public float Run => _order.Run(0);
 

@@ -3,7 +3,7 @@ using Platform.Scenes;
 
 namespace Game.Scenes;
 
-/// <summary>Every scene of the game in build order: 0 splash, 1 main menu, then the races.</summary>
+/// <summary>Every scene of the game in build order: 0 splash, 1 main menu, then the races, then the time trials.</summary>
 public static class GameScenes
 {
     public static SceneCatalog Catalog()
@@ -12,6 +12,7 @@ public static class GameScenes
         c.Add(SplashScene.Name, SplashScene.Build);
         c.Add(MainMenuScene.Name, MainMenuScene.Build);
         for (int i = 0; i < LevelScenes.Names.Length; i++) c.Add(LevelScenes.Names[i], RaceScene.For(i));
+        for (int i = 0; i < TimeTrial.Names.Length; i++) c.Add(TimeTrial.Names[i], RaceScene.ForTrial(i));
         return c;
     }
 }

@@ -174,6 +174,62 @@ public static class MainMenuPanels
         return popup;
     }
 
+    // ------------------------------------------------------------ time trial
+
+    /// <summary>A circuit (the locked ones shown so), an owned car in its stored paint, and START.</summary>
+    public static TimeTrialPicker BuildTrial(SceneNode ui, MainMenu_Controller menu)
+    {
+        var (popup, box) = UiKit.Popup(ui, "TimeTrialPanel", 1100, 560, "TIME TRIAL", back: () => menu.MenuController(15));
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(15));
+        var picker = popup.Add(new TimeTrialPicker());
+        UiKit.Label(box, "Hint", "Race the circuit alone against your best run.", 22, 0.5f, 0f, 0, 84, 900, 30, Dim);
+
+        UiKit.Label(box, "CircuitHeading", "CIRCUIT", 20, 0.5f, 0f, 0, 128, 400, 28, UiSprites.Accent);
+        var buttons = new Button[Circuits.Count];
+        var locks = new SceneNode[Circuits.Count];
+        var marks = new SceneNode[Circuits.Count];
+        for (int c = 0; c < Circuits.Count; c++)
+        {
+            int circuit = c;
+            var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, (c - 2) * 200, 164, 184, 96, () => picker.ChooseCircuit(circuit), dark: true);
+            UiKit.Label(b.Node, "Name", Circuits.Get(c).Name.ToUpperInvariant(), 22, 0.5f, 0.5f, 0, 0, 170, 60, Rgba.White);
+            var lockNode = UiKit.Node(b.Node, "Lock", 0.5f, 0.5f, 0, 0, 184, 96);
+            UiKit.Image(lockNode, UiSprites.ButtonDark, new Rgba(92, 94, 112));
+            UiKit.Icon(lockNode, "Icon", MenuSprites.Lock, 0.5f, 0.5f, 0, 0, 52, 52);
+            lockNode.SetActive(false);
+            var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 196, 108);
+            mark.Add(new ImageWidget { Sprite = MenuSprites.Frame, Color = UiSprites.Accent, RaycastTarget = false });
+            mark.SetActive(false);
+            buttons[c] = b;
+            locks[c] = lockNode;
+            marks[c] = mark;
+        }
+
+        UiKit.Label(box, "CarHeading", "CAR", 20, 0.5f, 0f, 0, 290, 400, 28, UiSprites.Accent);
+        UiKit.Button(box, "PreviousCar", "<", 0.5f, 0f, -250, 326, 84, 84, () => picker.TurnCar(-1), dark: true, fontSize: 40);
+        var carButton = UiKit.Button(box, "CarButton", "", 0.5f, 0f, 0, 326, 380, 84, () => picker.TurnCar(1), dark: true);
+        carButton.OnStep(picker.TurnCar);
+        var car = UiKit.Label(carButton.Node, "CarName", "", 30, 0.5f, 0f, 0, 8, 360, 40, Rgba.White);
+        var paint = UiKit.Label(carButton.Node, "PaintName", "", 18, 0.5f, 1f, 0, -8, 360, 26, Dim);
+        UiKit.Button(box, "NextCar", ">", 0.5f, 0f, 250, 326, 84, 84, () => picker.TurnCar(1), dark: true, fontSize: 40);
+
+        UiKit.Button(box, "StartButton", "START", 0.5f, 1f, 0, -30, 300, 76, picker.StartTrial, fontSize: 36);
+
+        var loading = UiKit.Fill(popup, "LoadingPanel");
+        UiKit.Image(loading, UiSprites.SplashBackdrop, new Rgba(120, 120, 140), raycast: true);
+        UiKit.Label(loading, "Text", "LOADING…", 64, 0.5f, 0.5f, 0, 0, 800, 80, Rgba.White);
+        loading.SetActive(false);
+
+        picker.circuitButtons = buttons;
+        picker.circuitLocks = locks;
+        picker.circuitMarks = marks;
+        picker.carText = car;
+        picker.paintText = paint;
+        picker.loadingPanel = loading;
+        popup.SetActive(false);
+        return picker;
+    }
+
     // ------------------------------------------------------------ quit question
 
     public static SceneNode BuildExit(SceneNode ui, MainMenu_Controller menu)

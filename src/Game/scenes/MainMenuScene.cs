@@ -38,6 +38,7 @@ public static class MainMenuScene
         var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
         var settings = MainMenuPanels.BuildSettings(ui);
         var records = MainMenuPanels.BuildRecords(ui, menu);
+        var trial = MainMenuPanels.BuildTrial(ui, menu);
         var exit = MainMenuPanels.BuildExit(ui, menu);
         controllerNode.Add(BuildReward(ui));
 
@@ -48,6 +49,7 @@ public static class MainMenuScene
         menu.ExitPanel = exit;
         menu.PlayerPanel = drivers;
         menu.RecordsPanel = records;
+        menu.TimeTrialPanel = trial.Node;
         menu.BottomBar = garage.BottomBar;
         menu.lockButton = garage.LockButton;
         menu.CurrentImage = main.CurrentImage;
@@ -87,11 +89,12 @@ public static class MainMenuScene
         panel.Add(new MenuBalances { cashText = cash, coinsText = coins });
 
         // The main column: PLAY, then the smaller buttons close under it, clear of the row of links at the bottom.
-        var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -52, 400, 104, fontSize: 52);
+        var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -60, 400, 104, fontSize: 52);
         play.DefaultFocus = true;
-        UiKit.Button(panel, "RecordsButton", "RECORDS", 0.5f, 0.5f, 0, 44, 400, 64, () => menu.MenuController(12), dark: true, fontSize: 30);
-        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 120, 400, 64, () => menu.MenuController(2), dark: true, fontSize: 30);
-        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 196, 400, 64, () => menu.MenuController(3), dark: true, fontSize: 30);
+        UiKit.Button(panel, "TimeTrialButton", "TIME TRIAL", 0.5f, 0.5f, 0, 28, 400, 56, () => menu.MenuController(14), dark: true, fontSize: 28);
+        UiKit.Button(panel, "RecordsButton", "RECORDS", 0.5f, 0.5f, 0, 92, 400, 56, () => menu.MenuController(12), dark: true, fontSize: 28);
+        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 156, 400, 56, () => menu.MenuController(2), dark: true, fontSize: 28);
+        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 220, 400, 56, () => menu.MenuController(3), dark: true, fontSize: 28);
 
         BuildControls(panel, menu);
 

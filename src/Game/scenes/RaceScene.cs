@@ -27,7 +27,12 @@ public static class RaceScene
 
     public static SceneFactory For(int circuit) => scene => Build(scene, circuit);
 
-    public static void Build(SceneBuilder scene, int circuit)
+    /// <summary>A circuit's time trial: the race scene with its rivals standing down.</summary>
+    public static SceneFactory ForTrial(int circuit) => scene => Build(scene, circuit, trial: true);
+
+    public static void Build(SceneBuilder scene, int circuit) => Build(scene, circuit, trial: false);
+
+    private static void Build(SceneBuilder scene, int circuit, bool trial)
     {
         var track = RaceContent.Track(circuit);
         scene.Progress(0.15f);
@@ -48,6 +53,10 @@ public static class RaceScene
         }
 
         var controller = RaceControl(scene, track, players, rivals, positions);
+        controller.Trial = trial;
+        // alone on the circuit: the rivals are built (their racing line serves the autopilot) but never take part
+        if (trial)
+            foreach (var rival in rivals) rival.SetActive(false);
         GhostCar(scene, controller, circuit);
         var cameras = Cameras(scene, track, rivals, controller);
         CarSounds(scene, controller, cameras);

@@ -30,6 +30,7 @@ public static class RaceUi
         public required SceneNode ResetHint;
         public required SceneNode WrongWay;
         public required SceneNode TopRow;
+        public required TextWidget Split;
     }
 
     public sealed class Panels
@@ -57,6 +58,11 @@ public static class RaceUi
         public required Button[] FailedButtons;  // restart, main menu
         public required Button[] PauseButtons;   // resume, restart, main menu, settings
         public required SettingsPopUp Settings;
+        public required SceneNode Trial;            // the time trial's result: time, record, the line under it
+        public required TextWidget TrialTime;
+        public required TextWidget TrialRecord;
+        public required TextWidget TrialNewRecord;
+        public required Button[] TrialButtons;   // retry, main menu
     }
 
     private static readonly Rgba Gold = new(255, 214, 70);
@@ -95,6 +101,9 @@ public static class RaceUi
         var lapBar = UiKit.Fill(lapBack, "LapBar", 3).Add(new ImageWidget { Sprite = UiSprites.BarFill, Fill = FillMethod.Horizontal, FillAmount = 0, RaycastTarget = false });
         var ticks = UiKit.Fill(lapBack, "LapTicks", 3).Add(new LapTicks());
         var toGo = UiKit.Label(lap, "ToGoText", "", 20, 1f, 0.5f, -14, 0, 150, 30, Rgba.White, TextAlign.Right);
+        // at each quarter of the lap, under the bar: how far ahead of the record's split, or behind
+        var split = UiKit.Label(top, "SplitText", "", 40, 0.5f, 0f, 0, 134, 260, 48, Rgba.White);
+        split.Node.SetActive(false);
 
         // Minimap, top right.
         var mapNode = UiKit.Node(top, "MiniMap", 1f, 0f, -20, 16, 230, 230);
@@ -152,6 +161,7 @@ public static class RaceUi
             Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
             Place = place, Map = map, Gas = gas, Brake = brake, Pause = pause,
             LapBar = lapBar, LapTicks = ticks, ToGo = toGo, ResetHint = resetHint, WrongWay = wrongWay, TopRow = top,
+            Split = split,
         };
     }
 
@@ -235,6 +245,24 @@ public static class RaceUi
         failedButtons[0].DefaultFocus = true;
         failed.SetActive(false);
 
+        // Time trial: the time against the record, and straight back out again
+        var trial = UiKit.Fill(layer, "TrialPanel");
+        UiKit.Shade(trial, "Shade", 130);
+        var tp = UiKit.Panel(trial, "Box", 0, 10, 600, 400, solid: true);
+        UiKit.Label(tp, "Title", "TIME TRIAL", 52, 0.5f, 0f, 0, 30, 560, 64, Gold);
+        UiKit.Label(tp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 124, 200, 32, Dim, TextAlign.Left);
+        var trialTime = UiKit.Label(tp, "TrialTimeText", "", 30, 1f, 0f, -60, 122, 240, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(tp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 166, 200, 32, Dim, TextAlign.Left);
+        var trialRecord = UiKit.Label(tp, "TrialRecordText", "", 30, 1f, 0f, -60, 164, 240, 34, Rgba.White, TextAlign.Right);
+        var trialNews = UiKit.Label(tp, "TrialNewRecordText", "", 28, 0.5f, 0f, 0, 210, 540, 34, Gold);
+        var trialButtons = new[]
+        {
+            UiKit.Button(tp, "RetryButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
+            UiKit.Button(tp, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
+        };
+        trialButtons[0].DefaultFocus = true;
+        trial.SetActive(false);
+
         // Pause
         var pause = UiKit.Fill(layer, "PausePanel");
         UiKit.Shade(pause, "Shade", 150);
@@ -267,6 +295,7 @@ public static class RaceUi
             Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
             Record = record, NewRecord = newRecord, FailedTime = failedTime, FailedRecord = failedRecord, FailedNewRecord = failedNews,
             WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons, Settings = settings,
+            Trial = trial, TrialTime = trialTime, TrialRecord = trialRecord, TrialNewRecord = trialNews, TrialButtons = trialButtons,
         };
     }
 
@@ -278,6 +307,11 @@ public static class RaceUi
         controller.FailedTimeText = panels.FailedTime;
         controller.FailedRecordText = panels.FailedRecord;
         controller.FailedNewRecordText = panels.FailedNewRecord;
+        controller.TrialPanel = panels.Trial;
+        controller.TrialTimeText = panels.TrialTime;
+        controller.TrialRecordText = panels.TrialRecord;
+        controller.TrialNewRecordText = panels.TrialNewRecord;
+        controller.SplitText = hud.Split;
         hud.Brake.Add(new Button { Navigable = false })
             .OnPointerDown(controller.PointerDown)
             .OnPointerUp(controller.PointerUp);
@@ -291,5 +325,7 @@ public static class RaceUi
         panels.WinButtons[2].OnClick(() => controller.GameController(4));
         panels.FailedButtons[0].OnClick(() => controller.GameController(2));
         panels.FailedButtons[1].OnClick(() => controller.GameController(3));
+        panels.TrialButtons[0].OnClick(() => controller.GameController(2));
+        panels.TrialButtons[1].OnClick(() => controller.GameController(3));
     }
 }

@@ -31,10 +31,12 @@ internal sealed class MainMenuRig : IDisposable
         global::Game.Settings.SettingsFile? settingsFile = null)
     {
         if (holdRaceLoad) RaceLoad.Reset();
+        // as a game just started: no time trial chosen yet
+        TimeTrial.Current = null;
         var catalog = new SceneCatalog();
         catalog.Add(SplashScene.Name, SplashScene.Build);
         catalog.Add(MainMenuScene.Name, MainMenuScene.Build);
-        foreach (var name in RaceScene.Names)
+        foreach (var name in RaceScene.Names.Concat(TimeTrial.Names))
             catalog.Add(name, s =>
             {
                 RaceLoad.Wait(TimeSpan.FromSeconds(30));
@@ -154,6 +156,19 @@ public class MainMenuSceneTests
     private static readonly string[] PaintNames =
         { "Paint.White", "Paint.Blue", "Paint.Grey", "Paint.Cream", "Paint.Red", "Paint.Purple", "Paint.Yellow", "Paint.Black" };
 
+    /// <summary>A save that owns cars 0, 3 and 5 (car 3 in its bought grey), drives car 5 and has levels 0..2 open.</summary>
+    private static void TrialSave(PrefsStore p)
+    {
+        p.SetInt("PurchaseCar3", 1);
+        p.SetInt("PurchaseCar5", 1);
+        p.SetInt("CarNum3", 2);
+        p.SetInt("PaintCar32", 1);
+        p.SetInt("CarNum5", 4); // tried on, never bought
+        p.SetInt("SelectedPlayer", 5);
+        p.SetInt("SelectedLevel", 1);
+        p.SetInt("UnlockLevels", 2);
+    }
+
     private static IEnumerable<ButtonCase> Cases()
     {
         // The main menu.
@@ -179,6 +194,48 @@ public class MainMenuSceneTests
             Assert.True(r.Shown("MainMenuPanel"));
         });
         yield return new("DriverButton", Array.Empty<string>(), r => Assert.True(r.Shown("PlayerPanel")));
+
+        // The time trial: circuits with an open level, the owned cars in their stored paints.
+        yield return new("TimeTrialButton", Array.Empty<string>(), r =>
+        {
+            Assert.True(r.Shown("TimeTrialPanel"));
+            Assert.False(r.Shown("TimeTrialPanel/Circuit2/Lock"));
+            Assert.True(r.Shown("TimeTrialPanel/Circuit3/Lock"));
+            Assert.False(r.ButtonOf("TimeTrialPanel/Circuit3").Interactable);
+            Assert.Equal("DIRT HAWK", r.Text("CarButton/CarName"));
+            Assert.Equal("ORIGINAL PAINT", r.Text("CarButton/PaintName"));
+        }, TrialSave);
+        yield return new("TimeTrialPanel/CloseButton", new[] { "TimeTrialButton" }, r =>
+        {
+            Assert.False(r.Shown("TimeTrialPanel"));
+            Assert.True(r.Shown("MainMenuPanel"));
+        }, TrialSave);
+        for (int c = 0; c < 5; c++)
+        {
+            int circuit = c;
+            yield return new("TimeTrialPanel/Circuit" + c, new[] { "TimeTrialButton" }, r =>
+            {
+                for (int other = 0; other < 5; other++)
+                    Assert.Equal(other == circuit, r.Shown("TimeTrialPanel/Circuit" + other + "/Selected"));
+            }, p => p.SetInt("UnlockLevels", 19));
+        }
+        yield return new("PreviousCar", new[] { "TimeTrialButton" }, r =>
+        {
+            Assert.Equal("SALOON CUP", r.Text("CarButton/CarName"));
+            Assert.Equal("GREY PAINT", r.Text("CarButton/PaintName"));
+        }, TrialSave);
+        yield return new("NextCar", new[] { "TimeTrialButton" }, r => Assert.Equal("PIP GTI", r.Text("CarButton/CarName")), TrialSave);
+        yield return new("CarButton", new[] { "TimeTrialButton" }, r => Assert.Equal("PIP GTI", r.Text("CarButton/CarName")), TrialSave);
+        yield return new("TimeTrialPanel/StartButton", new[] { "TimeTrialButton", "TimeTrialPanel/Circuit1", "PreviousCar" }, r =>
+        {
+            Assert.Equal(new TimeTrialChoice(1, 3, 2), TimeTrial.Current);
+            Assert.True(r.Shown("TimeTrialPanel/LoadingPanel"));
+            r.RaceLoad.Set();
+            Assert.True(r.Game.RunUntil(() => r.Game.Engine.Scenes.ActiveSceneName == "TimeTrial1", 5f), "no load of TimeTrial1");
+            // the save's own choice is left as it was
+            Assert.Equal(5, r.Prefs.GetInt("SelectedPlayer"));
+            Assert.Equal(1, r.Prefs.GetInt("SelectedLevel"));
+        }, TrialSave, HoldRaceLoad: true);
         yield return new("VideoButton", Array.Empty<string>(), r =>
         {
             r.Game.Frame();
@@ -546,6 +603,50 @@ public class MainMenuSceneTests
         Assert.False(rig.Levels.LoadingPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_time_trial_is_picked_and_started_on_the_keys_alone()
+    {
+        using var rig = new MainMenuRig(TrialSave, holdRaceLoad: true);
+        var input = rig.Game.Backend.Input;
+        void Tap(Key key)
+        {
+            input.Tap(key);
+            rig.Game.Frame();
+        }
+        rig.Press("TimeTrialButton");
+        rig.Game.Frame();
+        // from the first circuit: right to the third (the fourth is locked), then down to the car, turned back once
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Assert.True(rig.Shown("TimeTrialPanel/Circuit2/Selected"));
+        Tap(Key.Down);
+        Tap(Key.Left);
+        Assert.Equal("SALOON CUP", rig.Text("CarButton/CarName"));
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.Equal(new TimeTrialChoice(2, 3, 2), TimeTrial.Current);
+        rig.RaceLoad.Set();
+        Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == "TimeTrial2", 5f), "no load of TimeTrial2");
+    }
+
+    [Fact]
+    public void The_main_column_holds_its_five_buttons_apart_and_clear_of_the_rows_below()
+    {
+        using var rig = new MainMenuRig();
+        var column = new[] { "PlayButton", "TimeTrialButton", "RecordsButton", "SettingsButton", "QuitButton" }
+            .Select(n => rig.At("MainMenuPanel/" + n).Layout.Rect).ToArray();
+        for (int i = 1; i < column.Length; i++)
+            Assert.True(column[i].Y >= column[i - 1].Bottom, "button " + i + " overlaps the one above it");
+        foreach (var below in new[] { "MoreButtonsRow", "Controls", "VideoButton" })
+        {
+            var rect = rig.At(below).Layout.Rect;
+            Assert.All(column, b => Assert.False(b.X < rect.Right && rect.X < b.Right && b.Y < rect.Bottom && rect.Y < b.Bottom, below + " overlaps the column"));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
@@ -575,6 +676,9 @@ public class MainMenuSceneTests
     [InlineData("RecordsButton", "B", "!RecordsPanel,MainMenuPanel,!ExitPanel")]
     [InlineData("RecordsButton,RecordsPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData("DriverButton,PlayerPanel/CloseButton", "Esc", "ExitPanel")]
+    [InlineData("TimeTrialButton", "Esc", "!TimeTrialPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("TimeTrialButton", "B", "!TimeTrialPanel,MainMenuPanel,!ExitPanel")]
+    [InlineData("TimeTrialButton,TimeTrialPanel/CloseButton", "Esc", "ExitPanel")]
     [InlineData(OpenGarage, "Esc", "!PlayersPanel,MainMenuPanel,!ExitPanel")]
     [InlineData(OpenGarage, "Backspace", "!PlayersPanel,MainMenuPanel")]
     [InlineData(OpenGarage + ",NextButton,LockButton1", "Esc", "!NotEnoughCash,PlayersPanel")]

@@ -104,6 +104,9 @@ public class RecordsScreenTests
         var input = rig.Game.Backend.Input;
         void Tap(Key k) { input.Tap(k); rig.Game.Frame(); }
         rig.Game.Engine.Ui.Focus(rig.ButtonOf("PlayButton"));
+        // down the column, past TIME TRIAL under PLAY
+        Tap(Key.Down);
+        Assert.Same(rig.ButtonOf("TimeTrialButton"), rig.Game.Engine.Ui.Focused);
         Tap(Key.Down);
         Assert.Same(rig.ButtonOf("RecordsButton"), rig.Game.Engine.Ui.Focused);
         Tap(Key.Enter);

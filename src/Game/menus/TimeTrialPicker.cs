@@ -1,0 +1,98 @@
+using System.Globalization;
+using Game.Content.Cars;
+using Game.Race;
+using Game.State;
+using Platform.Scenes;
+using Platform.Ui;
+
+namespace Game.Menus;
+
+/// <summary>
+/// The time trial's panel on the main menu: a circuit with a level open on it (the others
+/// locked), one of the cars the save owns in its stored paint, and START. The choice is kept
+/// for the trial alone; the save's level, car and paint stay as they were.
+/// </summary>
+public sealed class TimeTrialPicker : Component
+{
+    public Button[] circuitButtons = Array.Empty<Button>();
+    public SceneNode[] circuitLocks = Array.Empty<SceneNode>();
+    public SceneNode[] circuitMarks = Array.Empty<SceneNode>();
+    public TextWidget? carText;
+    public TextWidget? paintText;
+    public SceneNode? loadingPanel;
+
+    private bool[] _open = Array.Empty<bool>();
+    private int[] _cars = { 0 };
+    private int _circuit;
+    private int _carAt;
+
+    /// <summary>The circuits open to a trial, as the panel shows them.</summary>
+    public IReadOnlyList<bool> Open => _open;
+
+    /// <summary>The cars the panel offers, in garage order.</summary>
+    public IReadOnlyList<int> Cars => _cars;
+
+    public int Circuit => _circuit;
+    public int Car => _cars[_carAt];
+    public int Paint => TimeTrial.StoredPaint(Prefs, Car);
+
+    /// <summary>The save as it is now: its open circuits and owned cars, starting on the last trial or the garage's car.</summary>
+    protected override void OnShown()
+    {
+        _open = TimeTrial.OpenCircuits(Prefs.GetInt(StoreKeys.UnlockLevels));
+        _cars = TimeTrial.OwnedCars(Prefs);
+        var last = TimeTrial.Current;
+        int car = last?.Car ?? Prefs.GetInt(StoreKeys.SelectedPlayer);
+        _carAt = Math.Max(0, Array.IndexOf(_cars, car));
+        int circuit = last?.Circuit ?? 0;
+        _circuit = (uint)circuit < _open.Length && _open[circuit] ? circuit : 0;
+        for (int c = 0; c < circuitButtons.Length && c < _open.Length; c++)
+        {
+            circuitButtons[c].Interactable = _open[c];
+            circuitButtons[c].DefaultFocus = c == _circuit;
+            if (c < circuitLocks.Length) circuitLocks[c].SetActive(!_open[c]);
+        }
+        ShowChoice();
+    }
+
+    public void ChooseCircuit(int circuit)
+    {
+        if ((uint)circuit >= _open.Length || !_open[circuit])
+        {
+            Log("Circuit " + circuit.ToString(CultureInfo.InvariantCulture) + " has no level open yet; the trial stays on the one chosen.");
+            return;
+        }
+        _circuit = circuit;
+        ShowChoice();
+    }
+
+    /// <summary>The next owned car (+1) or the one before (−1), round the garage.</summary>
+    public void TurnCar(int by)
+    {
+        _carAt = ((_carAt + by) % _cars.Length + _cars.Length) % _cars.Length;
+        ShowChoice();
+    }
+
+    private void ShowChoice()
+    {
+        for (int c = 0; c < circuitMarks.Length; c++) circuitMarks[c].SetActive(c == _circuit);
+        if (carText is not null) carText.Text = CarModels.Name(Car).ToUpperInvariant();
+        if (paintText is not null) paintText.Text = Paint == 8 ? "ORIGINAL PAINT" : CarPaints.Names[Paint].ToUpperInvariant() + " PAINT";
+    }
+
+    /// <summary>Keeps the choice for the trial and loads the circuit's trial scene.</summary>
+    public void StartTrial()
+    {
+        if (Scenes.IsLoading || TimeTrial.SceneFor(_circuit) is not { } scene) return;
+        TimeTrial.Current = new TimeTrialChoice(_circuit, Car, Paint);
+        loadingPanel?.SetActive(true);
+        Log("Time trial on " + scene + " in car " + Car.ToString(CultureInfo.InvariantCulture) + ".");
+        StartSequence(Load(scene));
+    }
+
+    private IEnumerator<Platform.Timing.Wait> Load(string scene)
+    {
+        var load = Scenes.LoadSceneAsync(scene);
+        while (!load.IsDone) yield return Platform.Timing.Wait.NextFrame;
+    }
+}

@@ -103,7 +103,7 @@ using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Com
 // In the window a race's load is spread over frames (the menu's is light and goes in one), and
 // only the circuit in play is kept.
 engine.Scenes.Spread = true;
-engine.Scenes.SpreadWhen = name => Game.Race.LevelScenes.CircuitOf(name) >= 0;
+engine.Scenes.SpreadWhen = name => Game.Race.TimeTrial.AnyCircuitOf(name) >= 0;
 Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
@@ -111,7 +111,7 @@ GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {
-        if (Game.Race.LevelScenes.CircuitOf(scene.Name) >= 0)
+        if (Game.Race.TimeTrial.AnyCircuitOf(scene.Name) >= 0)
             engine.AddRoot(new Platform.Scenes.SceneNode("Autopilot")).Add(new Game.Race.DemoAutopilot());
     };
 if (options.ShotAt.Count > 0)

@@ -232,11 +232,7 @@ public static class RaceUi
         UiKit.Label(fp, "Hint", "Finish in the top three to win a prize.", 28, 0.5f, 0f, 0, 110, 560, 40, Dim);
         UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
         // a lost race is still a time: the record falls to it all the same
-        UiKit.Label(fp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 204, 200, 32, Dim, TextAlign.Left);
-        var failedTime = UiKit.Label(fp, "FailedTimeText", "", 30, 1f, 0f, -60, 202, 240, 34, Rgba.White, TextAlign.Right);
-        UiKit.Label(fp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 240, 200, 32, Dim, TextAlign.Left);
-        var failedRecord = UiKit.Label(fp, "FailedRecordText", "", 30, 1f, 0f, -60, 238, 240, 34, Rgba.White, TextAlign.Right);
-        var failedNews = UiKit.Label(fp, "FailedNewRecordText", "", 28, 0.5f, 0f, 0, 278, 540, 34, Gold);
+        var (failedTime, failedRecord, failedNews) = TimeAgainstRecord(fp, "Failed", 204, 240, 278);
         var failedButtons = new[]
         {
             UiKit.Button(fp, "RestartButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
@@ -250,11 +246,7 @@ public static class RaceUi
         UiKit.Shade(trial, "Shade", 130);
         var tp = UiKit.Panel(trial, "Box", 0, 10, 600, 400, solid: true);
         UiKit.Label(tp, "Title", "TIME TRIAL", 52, 0.5f, 0f, 0, 30, 560, 64, Gold);
-        UiKit.Label(tp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 124, 200, 32, Dim, TextAlign.Left);
-        var trialTime = UiKit.Label(tp, "TrialTimeText", "", 30, 1f, 0f, -60, 122, 240, 34, Rgba.White, TextAlign.Right);
-        UiKit.Label(tp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 166, 200, 32, Dim, TextAlign.Left);
-        var trialRecord = UiKit.Label(tp, "TrialRecordText", "", 30, 1f, 0f, -60, 164, 240, 34, Rgba.White, TextAlign.Right);
-        var trialNews = UiKit.Label(tp, "TrialNewRecordText", "", 28, 0.5f, 0f, 0, 210, 540, 34, Gold);
+        var (trialTime, trialRecord, trialNews) = TimeAgainstRecord(tp, "Trial", 124, 166, 210);
         var trialButtons = new[]
         {
             UiKit.Button(tp, "RetryButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
@@ -327,5 +319,19 @@ public static class RaceUi
         panels.FailedButtons[1].OnClick(() => controller.GameController(3));
         panels.TrialButtons[0].OnClick(() => controller.GameController(2));
         panels.TrialButtons[1].OnClick(() => controller.GameController(3));
+    }
+
+    /// <summary>
+    /// A result box's TIME and RECORD rows (labels on the left, values on the right) and the NEW
+    /// RECORD line under them, at these heights; the texts are named after <paramref name="prefix"/>.
+    /// </summary>
+    private static (TextWidget Time, TextWidget Record, TextWidget News) TimeAgainstRecord(SceneNode box, string prefix, float timeY, float recordY, float newsY)
+    {
+        UiKit.Label(box, "TimeLabel", "TIME", 26, 0f, 0f, 60, timeY, 200, 32, Dim, TextAlign.Left);
+        var time = UiKit.Label(box, prefix + "TimeText", "", 30, 1f, 0f, -60, timeY - 2, 240, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(box, "RecordLabel", "RECORD", 26, 0f, 0f, 60, recordY, 200, 32, Dim, TextAlign.Left);
+        var record = UiKit.Label(box, prefix + "RecordText", "", 30, 1f, 0f, -60, recordY - 2, 240, 34, Rgba.White, TextAlign.Right);
+        var news = UiKit.Label(box, prefix + "NewRecordText", "", 28, 0.5f, 0f, 0, newsY, 540, 34, Gold);
+        return (time, record, news);
     }
 }

@@ -52,7 +52,7 @@ internal sealed class Voice(float[] left, float[]? right, int length = -1)
 /// A note or chord of a song, described rather than rendered: <see cref="Make"/> renders it,
 /// the same samples every time, so a song can let go of it between the times it sounds.
 /// </summary>
-internal abstract class VoiceSpec
+internal abstract class VoiceRecipe
 {
     /// <summary>Frames the voice lasts; known once learned.</summary>
     public int Length { get; protected set; } = -1;
@@ -66,7 +66,7 @@ internal abstract class VoiceSpec
     public abstract void Learn();
 }
 
-internal sealed class NoteSpec(Instrument instrument, int midi, int gate, float tone) : VoiceSpec
+internal sealed class NoteRecipe(Instrument instrument, int midi, int gate, float tone) : VoiceRecipe
 {
     public override Voice Make() => instrument.Make(midi, gate, tone);
 
@@ -80,7 +80,7 @@ internal sealed class NoteSpec(Instrument instrument, int midi, int gate, float 
     }
 }
 
-internal sealed class ChordSpec(NoteSpec[] parts) : VoiceSpec
+internal sealed class ChordRecipe(NoteRecipe[] parts) : VoiceRecipe
 {
     /// <summary>
     /// The notes summed as <see cref="Instrument.Sum"/> sums them, one note at a time, so that only
@@ -91,9 +91,9 @@ internal sealed class ChordSpec(NoteSpec[] parts) : VoiceSpec
         Learn();
         var l = VoicePool.Get(Length);
         var r = Stereo ? VoicePool.Get(Length) : null;
-        foreach (var spec in parts)
+        foreach (var part in parts)
         {
-            var p = spec.Make();
+            var p = part.Make();
             for (int i = 0; i < p.Length; i++) l[i] += p.L[i];
             if (r != null)
             {
@@ -117,15 +117,15 @@ internal sealed class ChordSpec(NoteSpec[] parts) : VoiceSpec
 /// <summary>
 /// Renders notes; identical notes are rendered once and reused. Dark-sounding instruments
 /// may render at half rate (<see cref="HalfRate"/>) and get upsampled, which halves their cost.
-/// A song asks for its notes as <see cref="VoiceSpec"/>s instead, which it makes when it mixes
+/// A song asks for its notes as <see cref="VoiceRecipe"/>s instead, which it makes when it mixes
 /// them and lets go of again, so that a tune never holds all its notes at once.
 /// </summary>
 internal abstract class Instrument
 {
     readonly Dictionary<(int, int, int), Voice> cache = new();
     readonly Dictionary<(string, int, int), Voice> chords = new();
-    readonly Dictionary<(int, int, int), NoteSpec> noteSpecs = new();
-    readonly Dictionary<(string, int, int), ChordSpec> chordSpecs = new();
+    readonly Dictionary<(int, int, int), NoteRecipe> noteRecipes = new();
+    readonly Dictionary<(string, int, int), ChordRecipe> chordRecipes = new();
 
     protected virtual bool HalfRate => false;
 
@@ -187,23 +187,23 @@ internal abstract class Instrument
     }
 
     /// <summary>
-    /// The note <see cref="Get"/> would give, as a spec to make when needed. Like <see cref="Get"/>,
+    /// The note <see cref="Get"/> would give, as a recipe to make when needed. Like <see cref="Get"/>,
     /// a note asked for again (same pitch, gate and rounded tone) is the first one asked for.
     /// </summary>
-    public NoteSpec Note(int midi, int gate, float tone)
+    public NoteRecipe Note(int midi, int gate, float tone)
     {
         var key = (midi, gate, (int)MathF.Round(tone * 100));
-        if (!noteSpecs.TryGetValue(key, out var spec)) noteSpecs[key] = spec = new NoteSpec(this, midi, Math.Max(gate, 1), tone);
-        return spec;
+        if (!noteRecipes.TryGetValue(key, out var recipe)) noteRecipes[key] = recipe = new NoteRecipe(this, midi, Math.Max(gate, 1), tone);
+        return recipe;
     }
 
-    /// <summary>The chord <see cref="GetChord"/> would give, as a spec.</summary>
-    public ChordSpec Chord(int[] notes, int gate, float tone)
+    /// <summary>The chord <see cref="GetChord"/> would give, as a recipe.</summary>
+    public ChordRecipe Chord(int[] notes, int gate, float tone)
     {
         var key = (string.Join(",", notes), gate, (int)MathF.Round(tone * 100));
-        if (!chordSpecs.TryGetValue(key, out var spec))
-            chordSpecs[key] = spec = new ChordSpec(notes.Select(n => Note(n, gate, tone)).ToArray());
-        return spec;
+        if (!chordRecipes.TryGetValue(key, out var recipe))
+            chordRecipes[key] = recipe = new ChordRecipe(notes.Select(n => Note(n, gate, tone)).ToArray());
+        return recipe;
     }
 
     protected abstract Voice Render(int midi, int gate, float tone);

@@ -18,7 +18,7 @@ internal sealed class Channel(string name, Instrument instrument)
 /// One note of a song as it is mixed: its voice, where it starts, and its levels on the buses it
 /// feeds, worked out when it was scored.
 /// </summary>
-internal readonly struct Hit(VoiceSpec voice, int at, float level, float left, float right, float delay, float reverb, Hit.Route route)
+internal readonly struct Hit(VoiceRecipe voice, int at, float level, float left, float right, float delay, float reverb, Hit.Route route)
 {
     [Flags]
     public enum Route : byte
@@ -31,7 +31,7 @@ internal readonly struct Hit(VoiceSpec voice, int at, float level, float left, f
         Reverb = 8,
     }
 
-    public readonly VoiceSpec Voice = voice;
+    public readonly VoiceRecipe Voice = voice;
     public readonly int At = at;
 
     /// <summary>The channel's gain times the note's velocity, before the pan.</summary>
@@ -113,7 +113,7 @@ internal sealed class Song
         Play(ch, step, length, vel, 0, gate => ch.Instrument.Chord(midis, gate, tone));
     }
 
-    void Play(Channel ch, double step, double length, float vel, double nudgeSeconds, Func<int, VoiceSpec> voice)
+    void Play(Channel ch, double step, double length, float vel, double nudgeSeconds, Func<int, VoiceRecipe> voice)
     {
         double start = FrameAt(step);
         int gate = (int)Math.Round(FrameAt(step + length) - start);
@@ -230,7 +230,7 @@ internal sealed class Song
         float[] mainL = Dsp.Rent(Frames), mainR = Dsp.Rent(Frames), mainMid = Dsp.Rent(Frames);
         float[] pumpL = Dsp.Rent(Frames), pumpR = Dsp.Rent(Frames), pumpMid = Dsp.Rent(Frames);
         float[] delaySend = Dsp.Rent(Frames), verbSend = Dsp.Rent(Frames);
-        var voices = new Dictionary<VoiceSpec, Voice>();
+        var voices = new Dictionary<VoiceRecipe, Voice>();
         for (int k = 0; k < hits.Count; k++)
         {
             var h = hits[k];

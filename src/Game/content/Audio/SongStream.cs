@@ -193,7 +193,7 @@ internal sealed class Score
     public readonly int[] RunHit, RunStart, RunCount, RunOffset;
 
     /// <summary>For each voice, the frames where its runs start, in order (to know when it sounds next).</summary>
-    public readonly Dictionary<VoiceSpec, int[]> Starts = new(ReferenceEqualityComparer.Instance);
+    public readonly Dictionary<VoiceRecipe, int[]> Starts = new(ReferenceEqualityComparer.Instance);
 
     public readonly int[] Kicks;
     public readonly int[] KickLength;
@@ -207,7 +207,7 @@ internal sealed class Score
         var start = new List<int>();
         var count = new List<int>();
         var offset = new List<int>();
-        var starts = new Dictionary<VoiceSpec, List<int>>(ReferenceEqualityComparer.Instance);
+        var starts = new Dictionary<VoiceRecipe, List<int>>(ReferenceEqualityComparer.Instance);
         for (int k = 0; k < Hits.Length; k++)
         {
             var h = Hits[k];
@@ -229,10 +229,10 @@ internal sealed class Score
         RunStart = start.ToArray();
         RunCount = count.ToArray();
         RunOffset = offset.ToArray();
-        foreach (var (spec, list) in starts)
+        foreach (var (recipe, list) in starts)
         {
             list.Sort();
-            Starts[spec] = list.ToArray();
+            Starts[recipe] = list.ToArray();
         }
 
         Kicks = song.PumpHits();
@@ -257,22 +257,22 @@ internal sealed class VoiceCache(Score score)
     /// <summary>Samples of voices kept between blocks.</summary>
     internal const int Budget = 1 << 20;
 
-    private readonly Dictionary<VoiceSpec, (Voice Voice, int Used)> _live = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(int Next, VoiceSpec Spec)> _idle = new();
+    private readonly Dictionary<VoiceRecipe, (Voice Voice, int Used)> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int Next, VoiceRecipe Recipe)> _idle = new();
     private int _block;
     private long _held;
 
     public int Count => _live.Count;
 
-    public Voice Get(VoiceSpec spec)
+    public Voice Get(VoiceRecipe recipe)
     {
-        if (_live.TryGetValue(spec, out var e))
+        if (_live.TryGetValue(recipe, out var e))
         {
-            if (e.Used != _block) _live[spec] = (e.Voice, _block);
+            if (e.Used != _block) _live[recipe] = (e.Voice, _block);
             return e.Voice;
         }
-        var v = spec.Make();
-        _live[spec] = (v, _block);
+        var v = recipe.Make();
+        _live[recipe] = (v, _block);
         _held += Size(v);
         return v;
     }
@@ -284,15 +284,15 @@ internal sealed class VoiceCache(Score score)
     {
         if (_held > Budget)
         {
-            foreach (var (spec, e) in _live)
-                if (e.Used != _block) _idle.Add((NextStart(score.Starts[spec], end), spec));
+            foreach (var (recipe, e) in _live)
+                if (e.Used != _block) _idle.Add((NextStart(score.Starts[recipe], end), recipe));
             _idle.Sort(static (a, b) => b.Next.CompareTo(a.Next));
-            foreach (var (_, spec) in _idle)
+            foreach (var (_, recipe) in _idle)
             {
                 if (_held <= Budget) break;
-                var v = _live[spec].Voice;
+                var v = _live[recipe].Voice;
                 _held -= Size(v);
-                _live.Remove(spec);
+                _live.Remove(recipe);
                 VoicePool.Recycle(v);
             }
             _idle.Clear();

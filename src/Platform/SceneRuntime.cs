@@ -125,7 +125,10 @@ public sealed class SceneRuntime
     private static readonly Dictionary<Type, int> HookCache = new();
 
     /// <summary>Which per-frame hooks a kind of component overrides.</summary>
-    private static int HooksOf(Type type)
+    private static int HooksOf(
+        [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+            System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods |
+            System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (HookCache)
         {

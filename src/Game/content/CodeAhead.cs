@@ -29,15 +29,21 @@ internal static class CodeAhead
     /// <summary>Starts compiling the start-up code in the background, once per run.</summary>
     public static void Startup()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref _startup, 1) == 0) Task.Run(() => Compile(StartupNamespaces, StartupTypes));
     }
 
     /// <summary>Starts compiling the race's code in the background, once per run.</summary>
     public static void Race()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref _race, 1) == 0) Task.Run(() => Compile(RaceNamespaces, RaceTypes));
     }
 
+    // A build compiled to machine code in full has nothing left to compile and never comes here.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075")]
     private static void Compile(string[] namespaces, Type[] types)
     {
         var assemblies = new[] { typeof(Platform.Engine).Assembly, typeof(CodeAhead).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };

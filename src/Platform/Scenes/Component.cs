@@ -12,6 +12,11 @@ namespace Platform.Scenes;
 /// and enabled), frame every rendered frame, fixed step every physics step, shown each time
 /// it becomes active, and trigger entered when another collider enters its trigger volume.
 /// </summary>
+// The scene runtime looks up which hooks a kind of component overrides; a build compiled ahead in
+// full keeps every component's methods for that look-up.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods |
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -8,6 +8,8 @@ public sealed class GameOptions
     public bool Help;
     public bool Version;
     public string? DataDir;
+    /// <summary>--write-icons: the folder to write the icon theme's files into, then exit.</summary>
+    public string? IconsTo;
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
@@ -29,6 +31,7 @@ public sealed class GameOptions
           --help               show this help and exit
           --version            show the version and exit
           --data-dir DIR       keep the save, log and screenshots in DIR
+          --write-icons DIR    write the game's icons as DIR/hicolor/NxN/apps/*.png and exit
           --windowed WxH       open a window of this size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
           --mute               no sound
@@ -76,6 +79,10 @@ public sealed class GameOptions
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--write-icons":
+                    o.IconsTo = Next();
+                    if (string.IsNullOrWhiteSpace(o.IconsTo)) { error = "--write-icons needs a folder."; return null; }
                     break;
                 case "--scene":
                     o.Scene = Next();

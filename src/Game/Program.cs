@@ -24,6 +24,19 @@ if (options.Version)
     Console.WriteLine(GameApp.Title + " " + (v is null ? "0" : v.ToString(3)));
     return 0;
 }
+if (options.IconsTo is { } iconFolder)
+{
+    try
+    {
+        foreach (var path in Game.Content.Art.GameIcon.WriteTheme(iconFolder)) Console.WriteLine(path);
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("The icons could not be written in " + iconFolder + ": " + e.Message);
+        return 1;
+    }
+}
 
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;
@@ -108,6 +121,7 @@ Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
 if (options.Timings) Timings.Attach(engine, SinceStart);
 GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
+GameApp.ShowIcon(engine);
 if (options.Autopilot)
     engine.Scenes.SceneShown += scene =>
     {

@@ -19,8 +19,9 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--mute", "--scene", "GamePlay2", "--quit-after", "2.5", "--verbose" }, out _)!;
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--mute", "--scene", "GamePlay2", "--quit-after", "2.5", "--verbose", "--write-icons", "/tmp/icons" }, out _)!;
         Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("/tmp/icons", o.IconsTo);
         Assert.True(o.Mute);
         Assert.Equal("GamePlay2", o.Scene);
         Assert.Equal(2.5, o.QuitAfter);
@@ -48,6 +49,8 @@ public class OptionsTests
     [InlineData("--quit-after", "-1")]
     [InlineData("--data-dir")]
     [InlineData("--scene")]
+    [InlineData("--write-icons")]
+    [InlineData("--write-icons", " ")]
     [InlineData("--frobnicate")]
     [InlineData("--verbose=yes")]
     public void Wrong_arguments_give_a_message_not_a_start(params string[] args)

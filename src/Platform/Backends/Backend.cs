@@ -89,6 +89,9 @@ public interface IWindow
 
     /// <summary>Text for the clipboard; false when there is none to write to.</summary>
     bool SetClipboardText(string text);
+
+    /// <summary>The pictures the desktop shows for the window (task bar, switcher): square RGBA, several sizes.</summary>
+    void SetIcons(IReadOnlyList<(int Size, byte[] Rgba)> icons) { }
 }
 
 /// <summary>The drawing operations the engine's renderers use, in window pixels.</summary>

@@ -36,7 +36,7 @@ internal static class PrefsFile
         }
         var body = Encoding.ASCII.GetBytes(sb.ToString());
         var end = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"end {values.Count} {Crc32.Compute(body):X8}\n"));
+            $"end {values.Count} {Crc32.Of(body):X8}\n"));
         var all = new byte[body.Length + end.Length];
         body.CopyTo(all, 0);
         end.CopyTo(all, body.Length);
@@ -71,7 +71,7 @@ internal static class PrefsFile
             problem = "its end line is malformed";
             return false;
         }
-        if (Crc32.Compute(data[..endStart]) != storedCrc) { problem = "the checksum does not match"; return false; }
+        if (Crc32.Of(data[..endStart]) != storedCrc) { problem = "the checksum does not match"; return false; }
 
         var body = Encoding.ASCII.GetString(data[headerLine.Length..endStart]);
         var lines = body.Length == 0 ? [] : body[..^1].Split('\n');
@@ -155,30 +155,5 @@ internal static class PrefsFile
             if (!char.IsAsciiDigit(c) && c is not (>= 'A' and <= 'F')) return false; // upper case only, as written
         }
         return uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
-    }
-}
-
-/// <summary>CRC-32 (IEEE, as in zip and png).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
     }
 }

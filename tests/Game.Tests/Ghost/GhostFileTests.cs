@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Game.Ghost;
+using Platform.Storage;
 using Xunit;
 
 namespace Game.Tests.Ghost;

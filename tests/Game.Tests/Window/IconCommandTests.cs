@@ -1,0 +1,45 @@
+using Xunit;
+
+namespace Game.Tests.Window;
+
+/// <summary>The real program writing its icon theme, as the release's packaging runs it: no display, no data folder.</summary>
+[Collection("window")]
+public class IconCommandTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void The_icons_are_written_without_a_display_and_each_path_is_printed()
+    {
+        var dir = Directory.CreateTempSubdirectory("apex-icon-theme-");
+        try
+        {
+            var target = Path.Combine(dir.FullName, "share icons");
+            var run = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--write-icons", target);
+            Assert.True(run.ExitCode == 0, run.Errors);
+            var expected = new[] { 64, 128, 256, 512 }.Select(n => Path.Combine(target, "hicolor", n + "x" + n, "apps", "com.apexrivals.racing.png")).ToArray();
+            Assert.Equal(expected, run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.All(expected, path => Assert.True(File.Exists(path), path));
+            // Nothing else was made: no save, no log, no settings in the folder given.
+            Assert.Equal(4, Directory.GetFiles(target, "*", SearchOption.AllDirectories).Length);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_one_line_and_a_failing_exit()
+    {
+        var dir = Directory.CreateTempSubdirectory("apex-icon-theme-");
+        try
+        {
+            var blocker = Path.Combine(dir.FullName, "a file");
+            File.WriteAllText(blocker, "in the way");
+            var run = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--write-icons", blocker);
+            Assert.Equal(1, run.ExitCode);
+            var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("The icons could not be written in " + blocker + ":", line);
+            Assert.Equal("in the way", File.ReadAllText(blocker));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

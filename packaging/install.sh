@@ -142,6 +142,16 @@ if $uninstall; then
   exit 0
 fi
 
+# The prefix: the nearest folder that exists must be writable.
+probe=${prefix:-/}
+parent=$(dirname "$probe")
+if [ ! -e "$probe" ]; then
+  [ -e "$parent" ] || fail "the folder $parent does not exist; make it first or pick another prefix"
+  probe=$parent
+fi
+[ -d "$probe" ] || fail "$probe is not a folder; cannot install into ${prefix:-/}"
+[ -w "$probe" ] || fail "cannot write to $probe; pick a prefix you can write to with --prefix DIR"
+
 # Where the release is: this folder when it is one, else the repository's dist/.
 here=$(dirname "$(readlink -f "$0")")
 if [ -x "$here/bin/apex-rivals" ] && [ -x "$here/lib/apex-rivals/ApexRivals" ]; then
@@ -163,14 +173,6 @@ if [ ! -x "$release/bin/apex-rivals" ] || [ ! -x "$release/lib/apex-rivals/ApexR
   [ ! -f "$release/share/applications/$app_id.desktop" ]; then
   fail "the release at $release is incomplete (no launcher, game or desktop entry)"
 fi
-
-# The prefix: the nearest folder that exists must be writable.
-probe=${prefix:-/}
-[ -e "$probe" ] || [ -d "$(dirname "$probe")" ] ||
-  fail "the folder $(dirname "$probe") does not exist; make it first or pick another prefix"
-while [ ! -e "$probe" ]; do probe=$(dirname "$probe"); done
-[ -d "$probe" ] || fail "$probe is not a folder; cannot install into ${prefix:-/}"
-[ -w "$probe" ] || fail "cannot write to $probe; pick a prefix you can write to with --prefix DIR"
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT

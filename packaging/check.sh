@@ -150,13 +150,6 @@ out=$(cd / && "$tmp/links/apex-rivals" --version) || fail "apex-rivals --version
 [[ $out == *"$version"* ]] || fail "apex-rivals --version through a symlink printed '$out'"
 run_game "$tmp/links/apex-rivals" "through a symlink"
 
-step "installing again over the install"
-bash "$here/install.sh" --prefix "$prefix" >"$tmp/install2.log" 2>&1 ||
-  { cat "$tmp/install2.log" >&2; fail "installing a second time failed"; }
-cmp -s "$tmp/manifest-first" "$prefix/lib/apex-rivals/install-manifest" ||
-  fail "installing a second time changed the manifest"
-
-step "bad input"
 # Runs install.sh with the arguments given; it must fail with one line holding $1.
 fails_with() {
   local want=$1 err
@@ -165,8 +158,30 @@ fails_with() {
   [ "$(wc -l <<<"$err")" -eq 1 ] || fail "install.sh $* said more than one line: $err"
   [[ $err == *"$want"* ]] || fail "install.sh $* said '$err', not '$want'"
 }
+step "installing again over the install"
+bash "$here/install.sh" --prefix "$prefix" >"$tmp/install2.log" 2>&1 ||
+  { cat "$tmp/install2.log" >&2; fail "installing a second time failed"; }
+cmp -s "$tmp/manifest-first" "$prefix/lib/apex-rivals/install-manifest" ||
+  fail "installing a second time changed the manifest"
+# A file an earlier release installed and this one no longer has goes at the update.
+printf 'old\n' >"$prefix/lib/apex-rivals/old-part.so"
+sed -i '2i f lib/apex-rivals/old-part.so' "$prefix/lib/apex-rivals/install-manifest"
+bash "$here/install.sh" --prefix "$prefix" >"$tmp/install2.log" 2>&1 ||
+  { cat "$tmp/install2.log" >&2; fail "updating over an older install failed"; }
+[ ! -e "$prefix/lib/apex-rivals/old-part.so" ] || fail "the update left a file the older install wrote"
+cmp -s "$tmp/manifest-first" "$prefix/lib/apex-rivals/install-manifest" ||
+  fail "updating over an older install left the manifest wrong"
+# A file of the game's that some other program put there is not taken over.
+mkdir -p "$tmp/taken/share/metainfo"
+printf 'theirs\n' >"$tmp/taken/share/metainfo/$app_id.metainfo.xml"
+fails_with "already exists and was not installed by this script" --prefix "$tmp/taken"
+[ "$(cat "$tmp/taken/share/metainfo/$app_id.metainfo.xml")" = theirs ] || fail "another program's file was overwritten"
+[ ! -e "$tmp/taken/bin" ] || fail "a refused install made folders all the same"
+
+step "bad input"
 fails_with "unknown option '--frobnicate'" --frobnicate
 fails_with "--prefix needs a folder" --prefix
+fails_with "--prefix needs a folder" --prefix ""
 printf 'x' >"$tmp/a file"
 fails_with "is not a folder" --prefix "$tmp/a file/prefix"
 fails_with "no install manifest" --uninstall --prefix "$tmp/empty"

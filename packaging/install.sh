@@ -37,11 +37,15 @@ uninstall=false
 while [ $# -gt 0 ]; do
   case "$1" in
     --prefix)
-      [ $# -ge 2 ] || fail "--prefix needs a folder (see --help)"
+      if [ $# -lt 2 ] || [ -z "$2" ]; then fail "--prefix needs a folder (see --help)"; fi
       prefix=$2
       shift 2
       ;;
-    --prefix=*) prefix=${1#--prefix=}; shift ;;
+    --prefix=*)
+      prefix=${1#--prefix=}
+      [ -n "$prefix" ] || fail "--prefix needs a folder (see --help)"
+      shift
+      ;;
     --uninstall) uninstall=true; shift ;;
     --help | -h) usage; exit 0 ;;
     *) fail "unknown option '$1' (see --help)" ;;

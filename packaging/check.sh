@@ -185,6 +185,12 @@ fails_with "--prefix needs a folder" --prefix ""
 printf 'x' >"$tmp/a file"
 fails_with "is not a folder" --prefix "$tmp/a file/prefix"
 fails_with "no install manifest" --uninstall --prefix "$tmp/empty"
+# A folder that cannot be made (a file is in its place): the folders made before it go again.
+mkdir -p "$tmp/blocked/share"
+printf 'x' >"$tmp/blocked/share/icons"
+fails_with "cannot make the folder $tmp/blocked/share/icons" --prefix "$tmp/blocked"
+[ "$(cd "$tmp/blocked" && find . | LC_ALL=C sort | tr '\n' ' ')" = ". ./share ./share/icons " ] ||
+  fail "a failed install left folders behind: $(cd "$tmp/blocked" && find . | tr '\n' ' ')"
 mkdir -p "$tmp/lonely"
 cp "$here/install.sh" "$tmp/lonely/install.sh"
 if err=$(sh "$tmp/lonely/install.sh" --prefix "$tmp/lonely/prefix" 2>&1 >/dev/null); then
@@ -225,6 +231,23 @@ if ! cmp -s "$tmp/before" "$tmp/after"; then
   diff "$tmp/before" "$tmp/after" >&2 || true
   fail "the prefix after the uninstall is not as it was before the install"
 fi
+
+step "installing into the default prefix, ~/.local, beside a save"
+home="$tmp/a home"
+mkdir -p "$home/.local/share/apex-rivals" "$home/.config/apex-rivals"
+printf 'a fake save\n' >"$home/.local/share/apex-rivals/prefs.dat"
+printf '{ "version": 1 }\n' >"$home/.config/apex-rivals/settings.json"
+snapshot "$home" >"$tmp/home-before"
+# The release's own install.sh, as a player runs it: no dotnet runs in this home.
+HOME=$home sh "$release/install.sh" >"$tmp/install-home.log" 2>&1 ||
+  { cat "$tmp/install-home.log" >&2; fail "installing into ~/.local failed"; }
+[ -x "$home/.local/bin/apex-rivals" ] || fail "the default install put no launcher in ~/.local/bin"
+grep -qxF "Exec=\"$home/.local/bin/apex-rivals\"" "$home/.local/share/applications/$app_id.desktop" ||
+  fail "the default install's Exec line is $(grep '^Exec=' "$home/.local/share/applications/$app_id.desktop")"
+HOME=$home sh "$release/install.sh" --uninstall >"$tmp/uninstall-home.log" 2>&1 ||
+  { cat "$tmp/uninstall-home.log" >&2; fail "uninstalling from ~/.local failed"; }
+snapshot "$home" | cmp -s - "$tmp/home-before" ||
+  fail "the home folder after the uninstall is not as it was (the save and settings must stay)"
 
 step "installing from the unpacked tarball"
 mkdir -p "$tmp/unpacked here"

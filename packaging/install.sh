@@ -218,10 +218,16 @@ done <"$work/files"
   done
 } | LC_ALL=C sort -u | awk '{ print gsub("/", "/") "\t" $0 }' | sort -n -s | cut -f2- >"$work/dirs"
 cp "$work/old-dirs" "$work/new-dirs"
+: >"$work/made"
 while IFS= read -r rel; do
   path=$(at "$rel")
   if [ ! -d "$path" ]; then
-    mkdir "$path" 2>/dev/null || fail "cannot make the folder $path"
+    if ! mkdir "$path" 2>/dev/null; then
+      # Take back the folders made so far, deepest first, before giving up.
+      sed '1!G;h;$!d' "$work/made" | while IFS= read -r made; do rmdir "$made" 2>/dev/null || true; done
+      fail "cannot make the folder $path"
+    fi
+    printf '%s\n' "$path" >>"$work/made"
     printf '%s\n' "$rel" >>"$work/new-dirs"
   fi
 done <"$work/dirs"

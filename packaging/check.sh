@@ -249,6 +249,25 @@ HOME=$home sh "$release/install.sh" --uninstall >"$tmp/uninstall-home.log" 2>&1 
 snapshot "$home" | cmp -s - "$tmp/home-before" ||
   fail "the home folder after the uninstall is not as it was (the save and settings must stay)"
 
+step "installing into a prefix with characters the desktop entry must escape"
+odd="$tmp/odd \$dir \"100%\""
+mkdir -p "$odd"
+sh "$release/install.sh" --prefix "$odd" >"$tmp/install-odd.log" 2>&1 ||
+  { cat "$tmp/install-odd.log" >&2; fail "installing into a prefix with \$, \" and % failed"; }
+desktop-file-validate "$odd/share/applications/$app_id.desktop" ||
+  fail "desktop-file-validate found faults in the desktop entry of a prefix with \$, \" and %"
+# Quoted, with \$ and \" escaped inside the quotes, each of those backslashes escaped again,
+# and % doubled.
+grep -qxF "Exec=\"$tmp/odd \\\\\$dir \\\\\"100%%\\\\\"/bin/apex-rivals\"" "$odd/share/applications/$app_id.desktop" ||
+  fail "the Exec line for a prefix with \$, \" and % is $(grep '^Exec=' "$odd/share/applications/$app_id.desktop")"
+grep -qxF "TryExec=$odd/bin/apex-rivals" "$odd/share/applications/$app_id.desktop" ||
+  fail "the TryExec line for a prefix with \$, \" and % is $(grep '^TryExec=' "$odd/share/applications/$app_id.desktop")"
+out=$(cd / && "$odd/bin/apex-rivals" --version) || fail "the game in a prefix with \$, \" and % does not start"
+[[ $out == *"$version"* ]] || fail "the game in a prefix with \$, \" and % printed '$out'"
+sh "$release/install.sh" --uninstall --prefix "$odd" >"$tmp/uninstall-odd.log" 2>&1 ||
+  { cat "$tmp/uninstall-odd.log" >&2; fail "uninstalling from a prefix with \$, \" and % failed"; }
+[ -z "$(ls -A "$odd")" ] || fail "the uninstall left files in a prefix with \$, \" and %"
+
 step "installing from the unpacked tarball"
 mkdir -p "$tmp/unpacked here"
 tar -xzf "$tarball" -C "$tmp/unpacked here"

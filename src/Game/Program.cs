@@ -145,10 +145,14 @@ engine.Run(options.QuitAfter);
 if (options.Timings) Timings.Finish();
 return 0;
 
-/// <summary>Start-up figures printed with --timings, and the peak memory of each place the game went.</summary>
+/// <summary>
+/// Start-up figures printed with --timings, the peak memory of each place the game went, and how
+/// long a race's frames took (from one frame's end to the next, loads left out).
+/// </summary>
 static class Timings
 {
     private static string? _place;
+    private static readonly List<double> RaceFrames = new(1 << 14);
 
     public static void Attach(Engine engine, Func<double> sinceStart)
     {
@@ -158,6 +162,13 @@ static class Timings
         double loadAsked = -1;
         bool menuSeen = false;
         engine.Scenes.AsyncLoadStarted += _ => loadAsked = clock.Elapsed.TotalMilliseconds;
+        double lastEnd = -1;
+        engine.FrameEnded += () =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0) RaceFrames.Add(now - lastEnd);
+            lastEnd = now;
+        };
         engine.Scenes.SceneShown += scene =>
         {
             // the peak of a place is printed as the game leaves it (the high-water mark so far)
@@ -176,12 +187,20 @@ static class Timings
     private static void Leave()
     {
         if (_place is null) return;
+        if (RaceFrames.Count > 0)
+        {
+            RaceFrames.Sort();
+            Console.WriteLine("timing: race frames " + RaceFrames.Count + ", mean " + Ms2(RaceFrames.Average()) + " ms, p99 " +
+                Ms2(RaceFrames[(int)Math.Min(RaceFrames.Count - 1, Math.Ceiling(RaceFrames.Count * 0.99) - 1)]) + " ms, longest " + Ms2(RaceFrames[^1]) + " ms");
+            RaceFrames.Clear();
+        }
         Console.WriteLine("timing: peak memory " + _place + " " + PeakMegabytes() + " MB (resident), managed heap " +
             (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");
         _place = null;
     }
 
     private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture);
+    private static string Ms2(double ms) => ms.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static string PeakMegabytes()
     {

@@ -57,20 +57,23 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Gives the window the game's icon, painted on a worker so that no frame waits on it, and
-    /// handed to the window between two frames once it is ready.
+    /// Gives the window the game's icon once the first frame is up (nothing before it waits on
+    /// the painting): painted on a worker, handed to the window between two frames once ready.
     /// </summary>
     public static void ShowIcon(Engine engine)
     {
-        var painting = Task.Run(() => Content.Art.GameIcon.WindowSizes.Select(size => (size, Content.Art.GameIcon.Paint(size))).ToArray());
-        void Show()
+        engine.FirstFrameDrawn += () =>
         {
-            if (!painting.IsCompleted) return;
-            engine.FrameEnded -= Show;
-            if (painting.IsCompletedSuccessfully) engine.Window.SetIcons(painting.Result);
-            else engine.Log.Line("The window's icon could not be painted: " + painting.Exception?.GetBaseException().Message);
-        }
-        engine.FrameEnded += Show;
+            var painting = Task.Run(() => Content.Art.GameIcon.WindowSizes.Select(size => (size, Content.Art.GameIcon.Paint(size))).ToArray());
+            void Show()
+            {
+                if (!painting.IsCompleted) return;
+                engine.FrameEnded -= Show;
+                if (painting.IsCompletedSuccessfully) engine.Window.SetIcons(painting.Result);
+                else engine.Log.Line("The window's icon could not be painted: " + painting.Exception?.GetBaseException().Message);
+            }
+            engine.FrameEnded += Show;
+        };
     }
 
     /// <summary>

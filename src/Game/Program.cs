@@ -147,12 +147,15 @@ return 0;
 
 /// <summary>
 /// Start-up figures printed with --timings, the peak memory of each place the game went, and how
-/// long a race's frames took (from one frame's end to the next, loads left out).
+/// long a race's frames took (from one frame's end to the next, loads and frames that showed a
+/// kept picture left out) and how many triangles they drew.
 /// </summary>
 static class Timings
 {
     private static string? _place;
     private static readonly List<double> RaceFrames = new(1 << 14);
+    private static long _raceTriangles;
+    private static int _keptFrames;
 
     public static void Attach(Engine engine, Func<double> sinceStart)
     {
@@ -166,7 +169,14 @@ static class Timings
         engine.FrameEnded += () =>
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0) RaceFrames.Add(now - lastEnd);
+            // Frames that showed a kept picture of a still world (the grid before the start) are
+            // left out: they cost next to nothing, and how many there are says nothing of the race.
+            if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0 && engine.World.ShownKept) _keptFrames++;
+            else if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0)
+            {
+                RaceFrames.Add(now - lastEnd);
+                _raceTriangles += engine.World.TrianglesDrawn;
+            }
             lastEnd = now;
         };
         engine.Scenes.SceneShown += scene =>
@@ -191,8 +201,10 @@ static class Timings
         {
             RaceFrames.Sort();
             Console.WriteLine("timing: race frames " + RaceFrames.Count + ", mean " + Ms2(RaceFrames.Average()) + " ms, p99 " +
-                Ms2(RaceFrames[(int)Math.Min(RaceFrames.Count - 1, Math.Ceiling(RaceFrames.Count * 0.99) - 1)]) + " ms, longest " + Ms2(RaceFrames[^1]) + " ms");
+                Ms2(RaceFrames[(int)Math.Min(RaceFrames.Count - 1, Math.Ceiling(RaceFrames.Count * 0.99) - 1)]) + " ms, longest " + Ms2(RaceFrames[^1]) + " ms, " + (_raceTriangles / RaceFrames.Count) + " triangles a frame; " + _keptFrames + " more showed the kept picture of a still world");
             RaceFrames.Clear();
+            _raceTriangles = 0;
+            _keptFrames = 0;
         }
         Console.WriteLine("timing: peak memory " + _place + " " + PeakMegabytes() + " MB (resident), managed heap " +
             (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB");

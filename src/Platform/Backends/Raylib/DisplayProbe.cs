@@ -9,7 +9,8 @@ namespace Platform.Backends.Raylib;
 internal static unsafe class DisplayProbe
 {
     public const string NoDisplay =
-        "No display found: set DISPLAY, or run under a virtual display, e.g. xvfb-run -a dotnet run --project src/Game -c Release";
+        "No display found: set DISPLAY, or run the game under a virtual display, e.g. xvfb-run -a apex-rivals " +
+        "(from the source: xvfb-run -a dotnet run --project src/Game -c Release)";
 
     /// <summary>Null when a window can be tried; else one plain line saying why not.</summary>
     public static string? Check(Func<string, string?> env) => Check(env, out _);

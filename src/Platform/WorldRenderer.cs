@@ -61,7 +61,10 @@ public sealed class WorldRenderer
     /// </summary>
     public bool KeepStillWorld { get; set; } = true;
 
-    /// <summary>Frames in a row whose world was the same as the one before (0: it changed this frame).</summary>
+    /// <summary>
+    /// Frames in a row whose world was the same as the one before, or within a hair of the kept
+    /// picture's (0: it changed this frame).
+    /// </summary>
     public int StillFrames { get; private set; }
 
     /// <summary>Whether the last frame's world was shown from the picture the screen kept of it, not drawn.</summary>
@@ -150,7 +153,10 @@ public sealed class WorldRenderer
             _backdrops.Add((r, around));
         }
 
-        bool same = SameAsLast(look);
+        // A world seen again within a hair of the kept picture of it counts as the same: a car at
+        // rest can go back and forth by a float step from frame to frame, which no pixel shows.
+        // The hair is measured from the world as it was kept, so a slow creep is drawn in time.
+        bool same = SameAsLast(look) || (_kept && NearKept(look));
         StillFrames = same ? StillFrames + 1 : 0;
         bool still = same && KeepStillWorld;
         if (!still) _kept = false;
@@ -181,8 +187,47 @@ public sealed class WorldRenderer
         {
             _kept = g.KeepWorld();
             _holdsPicture |= _kept;
+            if (_kept)
+            {
+                _keptParts.Clear();
+                _keptParts.AddRange(_now);
+                _keptLook = look;
+            }
         }
     }
+
+    // The world as the kept picture shows it.
+    private readonly List<Part> _keptParts = new();
+    private Look _keptLook;
+
+    /// <summary>How far a place or a matrix entry may be off the kept world's and still be shown from its picture.</summary>
+    internal const float Hair = 1e-4f;
+
+    /// <summary>Whether this frame's world is the kept one but for differences of less than <see cref="Hair"/>.</summary>
+    private bool NearKept(in Look look)
+    {
+        var k = _keptLook;
+        var v = look.View;
+        if (look with { View = v with { Position = k.View.Position, Target = k.View.Target, Up = k.View.Up } } != k) return false;
+        if (!Near(v.Position, k.View.Position) || !Near(v.Target, k.View.Target) || !Near(v.Up, k.View.Up)) return false;
+        if (_now.Count != _keptParts.Count) return false;
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var a = _now[i];
+            var b = _keptParts[i];
+            if (a with { World = b.World } != b || !Near(a.World, b.World)) return false;
+        }
+        return true;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.X - b.X) <= Hair && MathF.Abs(a.Y - b.Y) <= Hair && MathF.Abs(a.Z - b.Z) <= Hair;
+
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b) =>
+        Near(new Vector3(a.M11, a.M12, a.M13), new Vector3(b.M11, b.M12, b.M13)) && MathF.Abs(a.M14 - b.M14) <= Hair &&
+        Near(new Vector3(a.M21, a.M22, a.M23), new Vector3(b.M21, b.M22, b.M23)) && MathF.Abs(a.M24 - b.M24) <= Hair &&
+        Near(new Vector3(a.M31, a.M32, a.M33), new Vector3(b.M31, b.M32, b.M33)) && MathF.Abs(a.M34 - b.M34) <= Hair &&
+        Near(new Vector3(a.M41, a.M42, a.M43), new Vector3(b.M41, b.M42, b.M43)) && MathF.Abs(a.M44 - b.M44) <= Hair;
 
     private bool _holdsPicture;
 

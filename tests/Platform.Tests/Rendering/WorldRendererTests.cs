@@ -206,6 +206,38 @@ public class WorldRendererTests
         Assert.True(rec.Shown);
     }
 
+    [Theory]
+    // a car at rest going back and forth by a float step: no pixel shows it, the picture stays
+    [InlineData("thing wobbles", "0 shown,0 shown,0 shown,0 shown,0 shown")]
+    [InlineData("eye wobbles", "0 shown,0 shown,0 shown,0 shown,0 shown")]
+    // a hair a frame: measured from the world as it was kept, so it is drawn once 0.1 mm off
+    [InlineData("thing creeps", "0 shown,0 shown,0 shown,2,2 kept")]
+    [InlineData("eye creeps", "0 shown,0 shown,0 shown,2,2 kept")]
+    public void A_world_within_a_hair_of_the_kept_picture_is_shown_from_it(string change, string expected)
+    {
+        var (t, world, rec, thing, _, _, eye) = Still();
+        using var _t = t;
+        for (int i = 0; i < 3; i++) world.Draw();
+        Assert.True(world.ShownKept);
+        var log = new List<string>();
+        for (int i = 1; i <= 5; i++)
+        {
+            var wobble = new Vector3(i % 2 == 1 ? 5e-6f : -5e-6f, 0, 0);
+            var creep = new Vector3(0, 3e-5f, 0);
+            switch (change)
+            {
+                case "thing wobbles": thing.Position = wobble; break;
+                case "eye wobbles": eye.Node.Position = wobble; break;
+                case "thing creeps": thing.Position = creep * Math.Min(i, 4); break;
+                case "eye creeps": eye.Node.Position = creep * Math.Min(i, 4); break;
+            }
+            rec.Clear();
+            world.Draw();
+            log.Add(rec.Drawn.Count + (rec.Kept ? " kept" : "") + (rec.Shown ? " shown" : ""));
+        }
+        Assert.Equal(expected, string.Join(",", log));
+    }
+
     [Fact]
     public void The_kept_picture_is_let_go_of_once_when_the_world_moves_and_taken_again_when_it_stays()
     {

@@ -153,6 +153,7 @@ return 0;
 static class Timings
 {
     private static string? _place;
+    private const string InRace = "in the race";
     private static readonly List<double> RaceFrames = new(1 << 14);
     private static long _raceTriangles;
     private static int _keptFrames;
@@ -171,8 +172,9 @@ static class Timings
             double now = clock.Elapsed.TotalMilliseconds;
             // Frames that showed a kept picture of a still world (the grid before the start) are
             // left out: they cost next to nothing, and how many there are says nothing of the race.
-            if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0 && engine.World.ShownKept) _keptFrames++;
-            else if (_place == "in the race" && !engine.Scenes.IsLoading && lastEnd >= 0)
+            bool raceFrame = _place == InRace && !engine.Scenes.IsLoading && lastEnd >= 0;
+            if (raceFrame && engine.World.ShownKept) _keptFrames++;
+            else if (raceFrame)
             {
                 RaceFrames.Add(now - lastEnd);
                 _raceTriangles += engine.World.TrianglesDrawn;
@@ -182,7 +184,7 @@ static class Timings
         engine.Scenes.SceneShown += scene =>
         {
             // the peak of a place is printed as the game leaves it (the high-water mark so far)
-            var place = scene.BuildIndex switch { 0 => "on the splash screen", 1 => "on the main menu", _ => "in the race" };
+            var place = scene.BuildIndex switch { 0 => "on the splash screen", 1 => "on the main menu", _ => InRace };
             if (place != _place) Leave();
             _place = place;
             if (scene.BuildIndex != 1 || loadAsked < 0 || menuSeen) return;

@@ -58,23 +58,8 @@ public sealed class GhostTape
         if (world is null) return new GhostPose(new Vector3(p.X, car.Node.Position.Y, p.Y), heading, 0f, 0f);
         if (!car.followSlope || world.HeightAt is null)
             return new GhostPose(new Vector3(p.X, world.GroundHeight(p.X, p.Y) + car.rideHeight, p.Y), heading, 0f, 0f);
-        float y = OnTheSlope(world, p, heading, car.Length, car.Width, out float pitch, out float roll);
-        return new GhostPose(new Vector3(p.X, y + car.rideHeight, p.Y), heading, pitch, roll);
-    }
-
-    // the same looks at the ground as the car's own: front and back give the pitch, the sides the roll
-    private static float OnTheSlope(PhysicsWorld world, Vector2 p, float heading, float length, float width, out float pitch, out float roll)
-    {
-        float h = heading * (MathF.PI / 180f);
-        var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
-        var left = new Vector2(f.Y, -f.X);
-        float halfL = length * 0.5f, halfW = width * 0.5f;
-        float front = world.GroundHeight(p.X + f.X * halfL, p.Y + f.Y * halfL);
-        float back = world.GroundHeight(p.X - f.X * halfL, p.Y - f.Y * halfL);
-        float l = world.GroundHeight(p.X + left.X * halfW, p.Y + left.Y * halfW);
-        float r = world.GroundHeight(p.X - left.X * halfW, p.Y - left.Y * halfW);
-        pitch = MathF.Atan2(back - front, 2f * halfL) * (180f / MathF.PI);
-        roll = MathF.Atan2(l - r, 2f * halfW) * (180f / MathF.PI);
-        return 0.25f * (front + back + l + r);
+        // the same look at the ground as the car's own, its angles kept in degrees
+        float y = world.SlopeUnder(p, heading, car.Length, car.Width, out float pitch, out float roll);
+        return new GhostPose(new Vector3(p.X, y + car.rideHeight, p.Y), heading, pitch * (180f / MathF.PI), roll * (180f / MathF.PI));
     }
 }

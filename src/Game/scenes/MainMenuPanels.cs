@@ -83,11 +83,18 @@ public static class MainMenuPanels
         return selection;
     }
 
-    private static SceneNode BuildLoading(SceneNode parent, out TextWidget p1, out TextWidget p2, out TextWidget p3)
+    /// <summary>The cover shown over the menu while a race loads: the splash backdrop, dimmed, and LOADING… at <paramref name="textY"/>.</summary>
+    private static SceneNode LoadingCover(SceneNode parent, float textY)
     {
         var loading = UiKit.Fill(parent, "LoadingPanel");
         UiKit.Image(loading, UiSprites.SplashBackdrop, new Rgba(120, 120, 140), raycast: true);
-        UiKit.Label(loading, "Text", "LOADING…", 64, 0.5f, 0.5f, 0, -190, 800, 80, Rgba.White);
+        UiKit.Label(loading, "Text", "LOADING…", 64, 0.5f, 0.5f, 0, textY, 800, 80, Rgba.White);
+        return loading;
+    }
+
+    private static SceneNode BuildLoading(SceneNode parent, out TextWidget p1, out TextWidget p2, out TextWidget p3)
+    {
+        var loading = LoadingCover(parent, -190);
         var box = UiKit.Panel(loading, "Prizes", 0, 40, 560, 280);
         UiKit.Label(box, "Title", "PRIZES", 30, 0.5f, 0f, 0, 22, 500, 40, UiSprites.Accent);
         var rows = new[] { ("1ST PLACE", Gold), ("2ND PLACE", new Rgba(215, 220, 235)), ("3RD PLACE", new Rgba(230, 160, 110)) };
@@ -215,9 +222,7 @@ public static class MainMenuPanels
 
         UiKit.Button(box, "StartButton", "START", 0.5f, 1f, 0, -30, 300, 76, picker.StartTrial, fontSize: 36);
 
-        var loading = UiKit.Fill(popup, "LoadingPanel");
-        UiKit.Image(loading, UiSprites.SplashBackdrop, new Rgba(120, 120, 140), raycast: true);
-        UiKit.Label(loading, "Text", "LOADING…", 64, 0.5f, 0.5f, 0, 0, 800, 80, Rgba.White);
+        var loading = LoadingCover(popup, 0);
         loading.SetActive(false);
 
         picker.circuitButtons = buttons;

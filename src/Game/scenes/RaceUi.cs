@@ -233,12 +233,7 @@ public static class RaceUi
         UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
         // a lost race is still a time: the record falls to it all the same
         var (failedTime, failedRecord, failedNews) = TimeAgainstRecord(fp, "Failed", 204, 240, 278);
-        var failedButtons = new[]
-        {
-            UiKit.Button(fp, "RestartButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
-            UiKit.Button(fp, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
-        };
-        failedButtons[0].DefaultFocus = true;
+        var failedButtons = RetryAndMenu(fp, "RestartButton");
         failed.SetActive(false);
 
         // Time trial: the time against the record, and straight back out again
@@ -247,12 +242,7 @@ public static class RaceUi
         var tp = UiKit.Panel(trial, "Box", 0, 10, 600, 400, solid: true);
         UiKit.Label(tp, "Title", "TIME TRIAL", 52, 0.5f, 0f, 0, 30, 560, 64, Gold);
         var (trialTime, trialRecord, trialNews) = TimeAgainstRecord(tp, "Trial", 124, 166, 210);
-        var trialButtons = new[]
-        {
-            UiKit.Button(tp, "RetryButton", "RETRY", 0.5f, 1f, -110, -34, 190, 64),
-            UiKit.Button(tp, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
-        };
-        trialButtons[0].DefaultFocus = true;
+        var trialButtons = RetryAndMenu(tp, "RetryButton");
         trial.SetActive(false);
 
         // Pause
@@ -319,6 +309,21 @@ public static class RaceUi
         panels.FailedButtons[1].OnClick(() => controller.GameController(3));
         panels.TrialButtons[0].OnClick(() => controller.GameController(2));
         panels.TrialButtons[1].OnClick(() => controller.GameController(3));
+    }
+
+    /// <summary>
+    /// A result box's RETRY (in focus for a player on the keys, named <paramref name="retryName"/>)
+    /// and MENU buttons along its bottom.
+    /// </summary>
+    private static Button[] RetryAndMenu(SceneNode box, string retryName)
+    {
+        var buttons = new[]
+        {
+            UiKit.Button(box, retryName, "RETRY", 0.5f, 1f, -110, -34, 190, 64),
+            UiKit.Button(box, "MenuButton", "MENU", 0.5f, 1f, 110, -34, 190, 64, dark: true),
+        };
+        buttons[0].DefaultFocus = true;
+        return buttons;
     }
 
     /// <summary>

@@ -586,6 +586,26 @@ public sealed class PhysicsWorld : Component, IPhysicsSimulation
 
     // ---- helpers ----
 
+    /// <summary>
+    /// The ground under a car's four sides (at <paramref name="p"/>, heading in degrees, of the
+    /// length and width given): the mean height, and the pitch and roll in radians that it takes
+    /// there — front and back give the pitch, the sides the roll.
+    /// </summary>
+    public float SlopeUnder(Vector2 p, float heading, float length, float width, out float pitch, out float roll)
+    {
+        float h = heading * Deg2Rad;
+        var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
+        var left = new Vector2(f.Y, -f.X);
+        float halfL = length * 0.5f, halfW = width * 0.5f;
+        float front = GroundHeight(p.X + f.X * halfL, p.Y + f.Y * halfL);
+        float back = GroundHeight(p.X - f.X * halfL, p.Y - f.Y * halfL);
+        float l = GroundHeight(p.X + left.X * halfW, p.Y + left.Y * halfW);
+        float r = GroundHeight(p.X - left.X * halfW, p.Y - left.Y * halfW);
+        pitch = MathF.Atan2(back - front, 2f * halfL);
+        roll = MathF.Atan2(l - r, 2f * halfW);
+        return 0.25f * (front + back + l + r);
+    }
+
     internal const float Deg2Rad = MathF.PI / 180f;
 
     internal static Vector2 ToVec(AVec v) => new(v.X, v.Y);

@@ -85,18 +85,9 @@ internal sealed class PoseInterpolator
     // the ground under the four sides gives the height, the pitch and the roll
     private static float OnTheSlope(PhysicsWorld world, Vector2 p, float heading, float length, float width, out Quaternion rot)
     {
-        float h = heading * VehicleController.Deg2Rad;
-        var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
-        var left = new Vector2(f.Y, -f.X);
-        float halfL = length * 0.5f, halfW = width * 0.5f;
-        float front = world.GroundHeight(p.X + f.X * halfL, p.Y + f.Y * halfL);
-        float back = world.GroundHeight(p.X - f.X * halfL, p.Y - f.Y * halfL);
-        float l = world.GroundHeight(p.X + left.X * halfW, p.Y + left.Y * halfW);
-        float r = world.GroundHeight(p.X - left.X * halfW, p.Y - left.Y * halfW);
-        float pitch = MathF.Atan2(back - front, 2f * halfL);
-        float roll = MathF.Atan2(l - r, 2f * halfW);
+        float y = world.SlopeUnder(p, heading, length, width, out float pitch, out float roll);
         rot = Quaternion.Normalize(SceneNode.FromHeading(heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll));
-        return 0.25f * (front + back + l + r);
+        return y;
     }
 
     private static float LerpAngle(float a, float b, float t)

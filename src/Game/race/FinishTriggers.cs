@@ -17,7 +17,8 @@ public sealed class PlayerCollisionDetect : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Node.Tag == "WON")
+        // the marker arms the line only for a car that drove the lap's first half to it
+        if (other.Node.Tag == "WON" && (Node.Get<LapProgress>()?.HasReached(other.Node) ?? true))
         {
             other.Node.SetActive(false);
             var win = FindWithTag("Win");
@@ -28,7 +29,7 @@ public sealed class PlayerCollisionDetect : Component
                 if (win.Children.Count > 0) win.Children[0].SetActive(true);
             }
         }
-        if (other.Node.Tag == "Win")
+        if (other.Node.Tag == "Win" && LapProgress.Finishes(Node))
         {
             other.Node.SetActive(false);
             GamePlay_Controller.PositionNumber += 1;
@@ -45,7 +46,7 @@ public sealed class AICollisionDetection : Component
 {
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Node.Tag != "Win") return;
+        if (other.Node.Tag != "Win" || !LapProgress.Finishes(Node)) return;
         var own = Node.Get<BoxCollider>();
         if (own is not null) own.Enabled = false;
         GamePlay_Controller.PositionNumber += 1;
@@ -68,7 +69,7 @@ public sealed class My_AI_Controller : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.Node.Tag == "Win")
+        if (other.Node.Tag == "Win" && LapProgress.Finishes(Node))
         {
             AIName = Node.Name;
             if (Prefs.GetInt(AIName) == 0 && !GamePlay_Controller.levelCompleted)

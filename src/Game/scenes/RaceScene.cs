@@ -82,11 +82,13 @@ public static class RaceScene
     /// <summary>The triggers along the lap and the two places the player's car may start from.</summary>
     private static SceneNode[] Markers(SceneNode world, Track track)
     {
-        // Triggers: the halfway marker arms the finish line, which then finishes each car crossing it.
+        // Triggers: the finish line finishes each car that crosses it at the end of a lap driven
+        // forward (every car keeps its own lap's checkpoints), rivals that get there before the
+        // player included; the halfway marker lights it up for the player.
         var won = Trigger(world, "WONMarker", "WON", track.HalfwayMarker);
         won.Get<BoxCollider>()!.Enabled = true;
         var win = Trigger(world, "FinishLine", "Win", track.FinishLine);
-        win.Get<BoxCollider>()!.Enabled = false;
+        win.Get<BoxCollider>()!.Enabled = true;
         var armed = win.Child("ArmedLights");
         armed.SetActive(false);
         armed.LocalPosition = new Vector3(0, 0.05f, 0);
@@ -113,10 +115,10 @@ public static class RaceScene
             track.RacingLine.Select(p => p.HalfWidth).ToList());
 
         var players = new SceneNode[10];
-        for (int i = 0; i < 10; i++) players[i] = PlayerCar(scene, i, grid[0]);
+        for (int i = 0; i < 10; i++) players[i] = PlayerCar(scene, i, grid[0], track);
         scene.Progress(0.75f);
         var rivals = new SceneNode[7];
-        for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine);
+        for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine, track);
         scene.Progress(0.85f);
         return (players, rivals);
     }
@@ -324,7 +326,7 @@ public static class RaceScene
     /// <summary>The tenth car's own top speed (km/h), above the first-run speed of every other car.</summary>
     public const float TenthCarTopSpeed = 340f;
 
-    private static SceneNode PlayerCar(SceneBuilder scene, int car, GridSlot slot)
+    private static SceneNode PlayerCar(SceneBuilder scene, int car, GridSlot slot, Track track)
     {
         var m = RaceContent.Car(car);
         var node = scene.Root("PlayerCar" + car);
@@ -342,11 +344,12 @@ public static class RaceScene
         node.Add(new VehicleController { controlEnabled = false, topSpeed = car == 9 ? TenthCarTopSpeed : 230f });
         node.Add(new PlayerDriver());
         node.Add(new EngineSound { IsPlayer = true });
+        node.Add(new LapProgress { track = track });
         node.Add(new PlayerCollisionDetect { Car_Body = body, BreakLights = brake, PlayerMatList = paints });
         return node;
     }
 
-    private static SceneNode RivalCar(SceneBuilder scene, int slot, GridSlot gridSlot, RacingLine line)
+    private static SceneNode RivalCar(SceneBuilder scene, int slot, GridSlot gridSlot, RacingLine line, Track track)
     {
         var m = RaceContent.Rival(slot);
         var node = scene.Root(StoreKeys.RivalFinished(slot));
@@ -362,6 +365,7 @@ public static class RaceScene
         node.Add(new AiDriver { line = line, skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
         node.Add(new EngineSound());
         node.Add(new BrakeLightsFollow { lights = brake });
+        node.Add(new LapProgress { track = track });
         // Half the rivals count once only and stop counting after a podium of the player's.
         if (slot % 2 == 0) node.Add(new My_AI_Controller());
         else node.Add(new AICollisionDetection());

@@ -237,8 +237,7 @@ public class LevelSelectionTests
         rig.Race.PointerDown();
         GamePlay_Controller.PositionNumber = place - 1;
         rig.Race.PointerUp();
-        rig.Cross(rig.Player, "WONMarker");
-        rig.Cross(rig.Player, "FinishLine");
+        rig.FinishLap();
         Assert.Equal(place, GamePlay_Controller.PositionNumber);
         Assert.Equal(prize, rig.Race.RewardText!.Text);
     }

@@ -1,5 +1,6 @@
 using Game.Race;
 using Platform.Backends.Headless;
+using Platform.Scenes;
 using Platform.Vehicles;
 using Xunit;
 
@@ -22,30 +23,127 @@ public class RaceFinishTests
     private static void Finish(RaceRig rig)
     {
         rig.Race.PointerUp();
-        rig.Cross(rig.Player, "WONMarker");
-        rig.Cross(rig.Player, "FinishLine");
+        rig.FinishLap();
     }
 
     [Fact]
-    public void The_halfway_marker_arms_the_finish_line_and_hides_itself()
+    public void The_halfway_marker_lights_the_finish_line_and_hides_itself_once_driven_to()
     {
         using var rig = Released();
-        Assert.False(rig.FinishCollider.Enabled);
         Assert.False(rig.Node("ArmedLights").ActiveSelf);
+        // straight from the grid, with the lap's first half not driven, the marker stays
+        rig.Cross(rig.Player, "WONMarker");
+        Assert.True(rig.Node("WONMarker").ActiveSelf);
+        Assert.False(rig.Node("ArmedLights").ActiveSelf);
+        rig.DriveLap(rig.Player);
         rig.Cross(rig.Player, "WONMarker");
         Assert.False(rig.Node("WONMarker").ActiveSelf);
         Assert.True(rig.FinishCollider.Enabled);
         Assert.True(rig.Node("ArmedLights").ActiveSelf);
     }
 
-    [Fact]
-    public void The_finish_line_counts_nothing_before_it_is_armed()
+    /// <summary>The player's car, or a rival of either kind.</summary>
+    private static SceneNode CarOf(RaceRig rig, int which) => which < 0 ? rig.Player : rig.Race.AICarsList[which];
+
+    [Theory]
+    [InlineData(-1, "from the grid")]
+    [InlineData(0, "from the grid")]
+    [InlineData(1, "from the grid")]
+    [InlineData(-1, "the lap the wrong way")]
+    [InlineData(0, "the lap the wrong way")]
+    [InlineData(1, "the lap the wrong way")]
+    [InlineData(-1, "the lap, then back over the line")]
+    [InlineData(1, "the lap, then back over the line")]
+    [InlineData(-1, "half the lap, then round and back")]
+    [InlineData(0, "half the lap, then round and back")]
+    [InlineData(-1, "the lap with a checkpoint jumped")]
+    [InlineData(1, "the lap with a checkpoint jumped")]
+    public void A_crossing_that_ends_no_lap_driven_forward_finishes_nothing(int which, string how)
     {
         using var rig = Released();
         rig.Race.PointerUp();
-        rig.Cross(rig.Player, "FinishLine");
+        var car = CarOf(rig, which);
+        var vc = car.Get<VehicleController>()!;
+        if (which >= 0) vc.controlEnabled = true;
+        var lap = car.Get<LapProgress>()!;
+        var track = lap.track!;
+        switch (how)
+        {
+            case "from the grid":
+                break;
+            case "the lap the wrong way":
+                rig.DriveLap(car, backwards: true);
+                break;
+            case "the lap, then back over the line":
+                rig.DriveLap(car);
+                // past the line without touching it, then back over it
+                car.Position = track.PointAt(track.FinishLine.Distance + 40f);
+                car.Heading = track.HeadingAt(0f) + 180f;
+                rig.Game.Frame();
+                rig.Game.Frame();
+                break;
+            case "half the lap, then round and back":
+                for (int k = 1; k <= 4; k++)
+                {
+                    car.Position = track.PointAt(LapProgress.CheckpointAt(track, k) + 5f);
+                    rig.Game.Frame();
+                    rig.Game.Frame();
+                }
+                car.Position = track.PointAt(track.FinishLine.Distance + 30f);
+                car.Heading = track.HeadingAt(0f) + 180f;
+                rig.Game.Frame();
+                rig.Game.Frame();
+                break;
+            case "the lap with a checkpoint jumped":
+                for (int k = 1; k < LapProgress.Checkpoints; k++)
+                {
+                    if (k == 5) continue;
+                    car.Position = track.PointAt(LapProgress.CheckpointAt(track, k) + 5f);
+                    rig.Game.Frame();
+                    rig.Game.Frame();
+                }
+                car.Position = track.PointAt(-30f);
+                rig.Game.Frame();
+                rig.Game.Frame();
+                break;
+        }
+        if (which < 0) rig.Cross(car, "WONMarker");
+        var line = rig.Node("FinishLine");
+        bool backwards = how.Contains("wrong way") || how.Contains("back");
+        car.Position = line.Position;
+        car.Heading = line.Heading + (backwards ? 180f : 0f);
+        rig.Game.Frame();
+        rig.Game.Frame();
         Assert.Equal(0, GamePlay_Controller.PositionNumber);
+        Assert.Empty(rig.Race.FinishOrder);
         Assert.False(rig.Race.WinPanel!.ActiveSelf);
+        Assert.False(rig.Race.FailedPanel!.ActiveSelf);
+        Assert.True(rig.Node("FinishLine").ActiveSelf);
+        Assert.Null(rig.Race.Records);
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.Contains("Position Number"));
+        Assert.Equal(0, rig.Prefs.GetInt("AI_Car_2"));
+        if (which >= 0) Assert.True(vc.controlEnabled);
+    }
+
+    [Fact]
+    public void Rivals_that_finish_before_the_player_reaches_the_halfway_marker_are_counted()
+    {
+        using var rig = Released();
+        // two rivals, one of each kind, finish while the player has not yet driven half the lap
+        foreach (int i in new[] { 0, 1 })
+        {
+            var rival = rig.Race.AICarsList[i];
+            rival.Get<VehicleController>()!.controlEnabled = true;
+            rig.DriveLap(rival);
+            rig.Cross(rival, "FinishLine");
+        }
+        Assert.True(rig.Node("WONMarker").ActiveSelf);
+        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        Assert.Equal(new[] { "AI_Car_2", "AI_Car_3" }, rig.Race.FinishOrder.Select(n => n.Name));
+        Finish(rig);
+        Assert.Equal(3, GamePlay_Controller.PositionNumber);
+        Assert.Equal("3rd Position", rig.Race.PositionNumberTxt!.Text);
+        Assert.Equal(3, rig.Game.Engine.FindComponent<RaceHud>()!.PlayerPlace);
     }
 
     [Theory]
@@ -133,16 +231,17 @@ public class RaceFinishTests
     public void A_rival_of_the_flagged_kind_counts_once_and_still_stops_each_time()
     {
         using var rig = Released();
-        rig.Cross(rig.Player, "WONMarker");
         var rival = rig.Race.AICarsList[0];
         Assert.NotNull(rival.Get<My_AI_Controller>());
         var vc = rival.Get<VehicleController>()!;
         vc.controlEnabled = true;
+        rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
         Assert.Equal(1, GamePlay_Controller.PositionNumber);
         Assert.Equal(1, rig.Prefs.GetInt("AI_Car_2"));
         Assert.False(vc.controlEnabled);
         vc.controlEnabled = true;
+        rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
         Assert.Equal(1, GamePlay_Controller.PositionNumber);
         Assert.False(vc.controlEnabled);
@@ -158,8 +257,10 @@ public class RaceFinishTests
         Assert.NotNull(rival.Get<AICollisionDetection>());
         // The finish line hides itself at the player's crossing; show it again for the rival.
         rig.Node("FinishLine").SetActive(true);
+        rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
         Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
         Assert.Equal(2, GamePlay_Controller.PositionNumber);
         Assert.False(rival.Get<Platform.Physics.BoxCollider>()!.Enabled);
@@ -172,6 +273,7 @@ public class RaceFinishTests
         using var rig = Released();
         Finish(rig);
         rig.Node("FinishLine").SetActive(true);
+        rig.DriveLap(rig.Race.AICarsList[2]);
         rig.Cross(rig.Race.AICarsList[2], "FinishLine");
         Assert.Equal(1, GamePlay_Controller.PositionNumber);
         Assert.Equal(1, rig.Prefs.GetInt("AI_Car_4"));

@@ -1,3 +1,4 @@
+using Game.Content.Tracks;
 using Game.Menus;
 using Game.Race;
 using Game.Settings;
@@ -59,6 +60,39 @@ internal sealed class RaceRig : IDisposable
         car.Position = t.Position + t.Forward * 30f;
         Game.Frame();
         Game.Frame();
+    }
+
+    /// <summary>
+    /// Takes a car round its lap the right way, checkpoint after checkpoint, and leaves it a
+    /// little before the finish line facing along the road.
+    /// </summary>
+    public void DriveLap(SceneNode car, bool backwards = false)
+    {
+        var lap = car.Get<LapProgress>()!;
+        var track = lap.track!;
+        for (int i = 1; i < LapProgress.Checkpoints; i++)
+        {
+            int k = backwards ? LapProgress.Checkpoints - i : i;
+            float d = LapProgress.CheckpointAt(track, k) + (backwards ? -5f : 5f);
+            Place(car, track, d, backwards);
+        }
+        Place(car, track, track.FinishLine.Distance + (backwards ? 30f : -30f), backwards);
+    }
+
+    private void Place(SceneNode car, Track track, float distance, bool backwards)
+    {
+        car.Position = track.PointAt(distance);
+        car.Heading = track.HeadingAt(distance) + (backwards ? 180f : 0f);
+        Game.Frame();
+        Game.Frame();
+    }
+
+    /// <summary>The player's lap to the line: round the checkpoints, past the halfway marker and over the line.</summary>
+    public void FinishLap()
+    {
+        DriveLap(Player);
+        Cross(Player, "WONMarker");
+        Cross(Player, "FinishLine");
     }
 
     /// <summary>The player's settings in this run.</summary>

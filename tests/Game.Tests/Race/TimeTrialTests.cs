@@ -158,8 +158,7 @@ public sealed class TimeTrialTests : IDisposable
         Assert.Equal(500f, rig.Node("GhostCar").Get<GhostReplay>()!.Run!.Time);
         rig.ToRelease();
         rig.Game.Run(3f);
-        rig.Cross(rig.Player, "WONMarker");
-        rig.Cross(rig.Player, "FinishLine");
+        rig.FinishLap();
         rig.Game.Frame();
         Assert.True(rig.Node("TrialPanel").ActiveSelf);
         var kept = rig.Node("GhostCar").Get<RaceGhost>()!.Kept;

@@ -69,17 +69,38 @@ public class WholeRaceTests
         rig.Race.PointerDown();
         var finishedAt = new Dictionary<string, double>();
         var clock = rig.Game.Engine.Clock;
-        var line = rig.Node("FinishLine").Get<Platform.Physics.BoxCollider>()!;
         for (int frame = 0; frame < 200 * 50 && finishedAt.Count < 7; frame++)
         {
             rig.Game.Frame();
-            // Arm the line once everyone is well on the lap, as the player's halfway marker would.
-            if (!line.Enabled && rig.Race.RaceTime > 30f) line.Enabled = true;
             foreach (var car in rig.Race.AICarsList)
                 if (!car.Get<VehicleController>()!.controlEnabled) finishedAt.TryAdd(car.Name, clock.Time);
         }
         Assert.Equal(7, finishedAt.Count);
         double spread = finishedAt.Values.Max() - finishedAt.Values.Min();
         Assert.True(spread < 8.0, "rivals finished " + spread.ToString("0.0") + " s apart");
+    }
+
+    [Fact]
+    public void A_player_who_sets_off_after_every_rival_has_finished_is_last_and_paid_nothing()
+    {
+        using var rig = new RaceRig();
+        rig.Game.Audio.Record = false;
+        int cash = rig.Prefs.GetInt("TotalCash"), coins = rig.Prefs.GetInt("TotalCoins");
+        rig.Race.PointerDown(); // held on the grid while the rivals race
+        rig.ToRelease();
+        var rivals = rig.Race.AICarsList.Select(n => n.Get<VehicleController>()!).ToArray();
+        rig.Game.RunUntil(() => rivals.All(r => !r.controlEnabled), 200f);
+        Assert.Equal(7, GamePlay_Controller.PositionNumber);
+        rig.Race.PointerUp();
+        rig.Autopilot();
+        rig.Game.RunUntil(() => rig.Race.HasResult, 200f);
+        Assert.True(rig.Race.FailedPanel!.ActiveSelf);
+        Assert.False(rig.Race.WinPanel!.ActiveSelf);
+        Assert.Equal(8, GamePlay_Controller.PositionNumber);
+        Assert.Equal(8, rig.Game.Engine.FindComponent<RaceHud>()!.PlayerPlace);
+        Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(coins, rig.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(0, rig.Prefs.GetInt("UnlockLevels"));
+        Assert.False(GamePlay_Controller.levelCompleted);
     }
 }

@@ -30,8 +30,7 @@ public class RaceRecordsTests
     {
         rig.Game.RunUntil(() => rig.Race.RaceTime >= 78.5f, 90f);
         rig.Race.PointerUp();
-        rig.Cross(rig.Player, "WONMarker");
-        rig.Cross(rig.Player, "FinishLine");
+        rig.FinishLap();
     }
 
     private static string Text(RaceRig rig, string node) => rig.Node(node).Get<Platform.Ui.TextWidget>()!.Text;

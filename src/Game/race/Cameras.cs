@@ -1,4 +1,3 @@
-using Game.State;
 using Platform.Scenes;
 
 namespace Game.Race;
@@ -21,14 +20,12 @@ internal static class Follow
         self.LookAt(targetPos);
     }
 
-    /// <summary>The car the player races: the stored choice, or car 0 when the save names none (as the race controller does).</summary>
-    public static SceneNode? PlayerCar(GamePlay_Controller? race, int stored)
-    {
-        if (race is null) return null;
-        var cars = race.PlayerCarsList;
-        if (cars.Length == 0) return null;
-        return cars[stored >= 0 && stored < cars.Length ? stored : 0];
-    }
+    /// <summary>
+    /// The car the race set up for the player (a trial's own choice included), once the race
+    /// controller has put it on the grid; until then the camera keeps what it had.
+    /// </summary>
+    public static SceneNode? PlayerCar(GamePlay_Controller? race, SceneNode? current) =>
+        race is { HasBegun: true, PlayerCar: { } car } ? car : current;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
@@ -68,11 +65,14 @@ public sealed class SmoothFollow : Component
     protected override void OnBegin()
     {
         GamePlayControler = Find<GamePlay_Controller>();
-        target = Follow.PlayerCar(GamePlayControler, Prefs.GetInt(StoreKeys.SelectedPlayer)) ?? target;
+        target = Follow.PlayerCar(GamePlayControler, target);
     }
 
-    protected override void OnFrame() =>
+    protected override void OnFrame()
+    {
+        target = Follow.PlayerCar(GamePlayControler, target);
         Follow.Step(Node, target, distance, height, heightDamping, rotationDamping, Clock.DeltaTime);
+    }
 }
 
 /// <summary>
@@ -83,6 +83,7 @@ public sealed class SmoothFollow : Component
 public sealed class BumperFollow : Component
 {
     public SceneNode? target;
+    private GamePlay_Controller? _race;
 
     /// <summary>How far in front of the car's nose the eye sits, and how high above the car's base, metres.</summary>
     public float ahead = 0.2f;
@@ -96,7 +97,8 @@ public sealed class BumperFollow : Component
 
     protected override void OnBegin()
     {
-        target ??= Follow.PlayerCar(Find<GamePlay_Controller>(), Prefs.GetInt(StoreKeys.SelectedPlayer));
+        _race = Find<GamePlay_Controller>();
+        target = Follow.PlayerCar(_race, target);
         OnLateFrame();
     }
 
@@ -112,6 +114,7 @@ public sealed class BumperFollow : Component
 
     protected override void OnLateFrame()
     {
+        target = Follow.PlayerCar(_race, target);
         if (target is null) return;
         var rot = target.Rotation;
         var pos = target.Position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0f, height, EyeAhead), rot);

@@ -85,6 +85,37 @@ public sealed class TimeTrialTests : IDisposable
     }
 
     [Fact]
+    public void Every_view_and_read_out_follows_the_trials_car_not_the_garages()
+    {
+        // the save races car 0; the trial is driven in car 3
+        TimeTrial.Current = new TimeTrialChoice(0, 3, 8);
+        using var rig = new RaceRig("TimeTrial", Save);
+        rig.Game.Audio.Record = false;
+        Assert.Equal(0, rig.Prefs.GetInt("SelectedPlayer"));
+        var car = rig.Race.PlayerCarsList[3];
+        Assert.Same(car, rig.Race.PlayerCar);
+        rig.Autopilot();
+        rig.ToRelease();
+        rig.Game.Run(10f);
+        Assert.True(Vector3.Distance(car.Position, rig.Race.LevelPositions[0].Position) > 100f, "the trial's car has not left the grid");
+        foreach (var follow in rig.Game.Engine.FindComponents<SmoothFollow>())
+        {
+            Assert.Same(car, follow.target);
+            Assert.InRange(Vector3.Distance(follow.Node.Position, car.Position), 5f, 25f);
+        }
+        var bumper = rig.Game.Engine.FindComponent<BumperFollow>()!;
+        Assert.Same(car, bumper.target);
+        Assert.InRange(Vector3.Distance(bumper.Node.Position, car.Position), 0.5f, 5f);
+        Assert.Same(car, rig.Game.Engine.FindComponent<RaceHud>()!.Order!.Cars[0]);
+        var tape = rig.Node("GhostCar").Get<RaceGhost>()!.Tape;
+        Assert.InRange(Vector3.Distance(tape[tape.Count - 1].Position, car.Position), 0f, 5f);
+        // the results turntable turns round the same car
+        rig.FinishLap();
+        rig.Game.Frame();
+        Assert.Equal(car.Position, rig.Node("ResultsTurntable").Position);
+    }
+
+    [Fact]
     public void A_whole_trial_on_autopilot_pays_nothing_unlocks_nothing_and_counts_for_the_circuit()
     {
         TimeTrial.Current = new TimeTrialChoice(0, 4, 1);

@@ -63,6 +63,9 @@ public sealed class RaceRecovery : Component
     private VehicleController? _vc;
     private bool _hasSafe;
     private float _safeDistance;
+    // where the last reset put the car: a later one never goes further back than that
+    private bool _hasFloor;
+    private float _floor;
     private float _stuckFor;
     private bool _hintShown;
     private float _wrongFor, _rightFor;
@@ -219,16 +222,47 @@ public sealed class RaceRecovery : Component
         SetFade(0f);
     }
 
+    /// <summary>
+    /// A car on the road and pointing along it (within 30°, clear of the walls) needs no help:
+    /// a reset leaves it where it is.
+    /// </summary>
+    private bool NeedsNoHelp()
+    {
+        var t = track!;
+        var vc = _vc!;
+        if (vc.TouchingWall || !t.TryProject(vc.Position2D, t.RoadHalfWidth, out var at)) return false;
+        return Vector2.Dot(vc.Forward2D, Flat(t.TangentAt(at.Distance))) > 0.866f;
+    }
+
+    /// <summary>Metres <paramref name="a"/> lies ahead of <paramref name="b"/> along the lap (negative behind), across the line too.</summary>
+    private float Ahead(float a, float b)
+    {
+        float len = track!.Length;
+        float d = track.Wrap(a - b);
+        return d > len / 2 ? d - len : d;
+    }
+
     private void PutBack()
     {
+        if (NeedsNoHelp())
+        {
+            ClearWarnings();
+            return;
+        }
         var t = track!;
         var vc = _vc!;
         float lane = MathF.Max(0f, MathF.Min(t.RoadHalfWidth * 0.5f, t.RoadHalfWidth - 2f));
         float bestGap = -1f;
-        float bestDistance = _safeDistance - BackOff, bestOffset = 0f;
+        // Never behind where the last reset put the car when that is still the place to go back
+        // to: pressing again and again loses no more ground than the first press.
+        float floorAhead = _hasFloor ? Ahead(_floor, _safeDistance - BackOff) : -1f;
+        bool floored = floorAhead >= -0.01f && floorAhead <= BackOff;
+        float from = floored ? _floor + BackOff : _safeDistance;
+        float bestDistance = from - BackOff, bestOffset = 0f;
         for (int i = 0; i < Spots.Length; i++)
         {
-            float d = t.Wrap(_safeDistance + Spots[i].Along);
+            float d = t.Wrap(from + Spots[i].Along);
+            if (floored && Ahead(d, _floor) < -0.01f) continue;
             float offset = Spots[i].Lane * lane;
             var p = t.PointAt(d, offset);
             float gap = NearestCar(new Vector2(p.X, p.Z));
@@ -248,6 +282,13 @@ public sealed class RaceRecovery : Component
         var at = t.PointAt(bestDistance, bestOffset);
         at.Y = t.HeightAt(at.X, at.Z) + vc.rideHeight;
         vc.PlaceAt(at, t.HeadingAt(bestDistance));
+        _floor = t.Wrap(bestDistance);
+        _hasFloor = true;
+        ClearWarnings();
+    }
+
+    private void ClearWarnings()
+    {
         _stuckFor = 0f;
         _wrongFor = 0f;
         _rightFor = 0f;

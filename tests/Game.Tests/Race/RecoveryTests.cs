@@ -71,7 +71,7 @@ public class RecoveryTests
     }
 
     // Ways to leave a car where it needs help: lap distance ahead of where it was, side offset and heading.
-    private enum Stuck { AgainstTheWall, SidewaysOnTheVerge, FacingBackwards }
+    public enum Stuck { AgainstTheWall, SidewaysOnTheVerge, FacingBackwards }
 
     private static void Strand(RaceRig rig, Stuck how, float d)
     {
@@ -133,6 +133,52 @@ public class RecoveryTests
             Keys(rig).Release(Key.Up);
             rig.Game.Frame();
             Assert.True(track.Wrap(LapDistance(rig) - start) > 4f, how + ": the car did not drive off");
+        }
+    }
+
+    [Fact]
+    public void A_reset_leaves_a_car_that_is_on_the_road_facing_along_it_where_it_is()
+    {
+        using var rig = Racing();
+        LetGoOfThePedal(rig);
+        ParkRivals(rig);
+        var track = TrackOf(rig);
+        float d = LapDistance(rig) + 60f;
+        Place(rig, d, 1.5f, track.HeadingAt(d) + 12f);
+        rig.Game.Run(0.5f);
+        var before = Flat(rig.Player.Position);
+        PressReset(rig, pad: false);
+        rig.Game.Run(0.6f);
+        Assert.False(Recovery(rig).IsResetting);
+        Assert.InRange(Vector2.Distance(before, Flat(rig.Player.Position)), 0f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(Stuck.AgainstTheWall)]
+    [InlineData(Stuck.FacingBackwards)]
+    [InlineData(Stuck.SidewaysOnTheVerge)]
+    public void Resetting_again_and_again_never_loses_more_ground_than_the_first_reset(Stuck how)
+    {
+        using var rig = Racing();
+        LetGoOfThePedal(rig);
+        ParkRivals(rig);
+        var track = TrackOf(rig);
+        float first = float.NaN;
+        for (int press = 0; press < 6; press++)
+        {
+            // after each reset the car creeps on a little the right way, then is stranded again
+            float at = LapDistance(rig);
+            rig.PlayerCar.SetVelocity(Flat(track.TangentAt(at)) * 2.5f);
+            rig.Game.Run(0.3f);
+            Strand(rig, how, LapDistance(rig) + 2f);
+            rig.Game.Run(0.3f);
+            PressReset(rig, pad: false);
+            rig.Game.Run(0.6f);
+            float now = LapDistance(rig);
+            if (press == 0) first = now;
+            float behind = track.Wrap(first - now + track.Length / 2) - track.Length / 2;
+            Assert.True(behind < 0.05f, how + ", press " + (press + 1) + ": " + behind.ToString("0.00", CultureInfo.InvariantCulture) + " m behind the first reset");
+            Assert.True(DistanceToCentre(rig) < track.RoadHalfWidth);
         }
     }
 

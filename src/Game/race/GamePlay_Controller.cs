@@ -34,6 +34,8 @@ public sealed class GamePlay_Controller : Component
     public TextWidget? PositionNumberTxt;
     public TextWidget? BestMinute;
     public TextWidget? BestSecond;
+    /// <summary>The hundredths after the win panel's minutes and seconds, as the record beside them has.</summary>
+    public TextWidget? BestHundredths;
     public TextWidget? MinutesText;
     public TextWidget? SecondsText;
     public TextWidget? TimeBonusText;
@@ -375,6 +377,11 @@ public sealed class GamePlay_Controller : Component
         WinPanel?.SetActive(true);
         if (BestMinute is not null) BestMinute.Text = minutes;
         if (BestSecond is not null) BestSecond.Text = seconds;
+        if (BestHundredths is not null)
+        {
+            string full = RecordLines.Hundredths(timer);
+            BestHundredths.Text = full[full.LastIndexOf('.')..];
+        }
         StartSequence(waitForStars());
         if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
         TotalRewards = earnedReward + (int)timer;
@@ -481,8 +488,8 @@ public sealed class GamePlay_Controller : Component
     {
         FailedPanel?.SetActive(true);
         StopAllCars();
-        // a race lost on the places is still a time
-        if (FailedTimeText is not null) FailedTimeText.Text = RaceClock.Format(timer);
+        // a race lost on the places is still a time, to the hundredth as the record beside it
+        if (FailedTimeText is not null) FailedTimeText.Text = RecordLines.Hundredths(timer);
         KeepRecords(FailedRecordText, FailedNewRecordText);
     }
 

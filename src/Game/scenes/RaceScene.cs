@@ -207,6 +207,7 @@ public static class RaceScene
         PositionNumberTxt = panels.Position,
         BestMinute = panels.BestMinute,
         BestSecond = panels.BestSecond,
+        BestHundredths = panels.BestHundredths,
         MinutesText = hudNodes.Minutes,
         SecondsText = hudNodes.Seconds,
         NextButton = panels.NextButton,

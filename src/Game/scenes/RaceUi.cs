@@ -49,6 +49,7 @@ public static class RaceUi
         public required TextWidget Position;
         public required TextWidget BestMinute;
         public required TextWidget BestSecond;
+        public required TextWidget BestHundredths;
         public required TextWidget Record;          // the win panel's record and the line under it
         public required TextWidget NewRecord;
         public required TextWidget FailedTime;      // the failed panel's time, record and line
@@ -196,10 +197,12 @@ public static class RaceUi
         // what the race paid, line by line, and where that leaves the player
         const float row = 36;
         UiKit.Label(wp, "TimeLabel", "TIME", 26, 0f, 0f, 60, 256, 200, 32, Dim, TextAlign.Left);
-        // minutes, colon and seconds side by side, ending where the amounts below end: 01:18
-        var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -106, 254, 60, 34, Rgba.White, TextAlign.Right);
-        UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -94, 252, 12, 34, Rgba.White);
-        var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -50, 254, 44, 34, Rgba.White, TextAlign.Left);
+        // minutes, colon, seconds and hundredths side by side, ending where the record below
+        // ends, to the same precision: 01:18.16
+        var bestMinute = UiKit.Label(wp, "BestMinute", "", 30, 1f, 0f, -142, 254, 60, 34, Rgba.White, TextAlign.Right);
+        UiKit.Label(wp, "TimeColon", ":", 30, 1f, 0f, -130, 252, 12, 34, Rgba.White);
+        var bestSecond = UiKit.Label(wp, "BestSecond", "", 30, 1f, 0f, -96, 254, 34, 34, Rgba.White, TextAlign.Right);
+        var bestHundredths = UiKit.Label(wp, "BestHundredths", "", 30, 1f, 0f, -60, 254, 36, 34, Rgba.White, TextAlign.Left);
         // the record under the time, to the hundredth, and the news when this race took it
         UiKit.Label(wp, "RecordLabel", "RECORD", 26, 0f, 0f, 60, 256 + row, 200, 32, Dim, TextAlign.Left);
         var record = UiKit.Label(wp, "RecordText", "", 30, 1f, 0f, -60, 254 + row, 240, 34, Rgba.White, TextAlign.Right);
@@ -274,7 +277,7 @@ public static class RaceUi
         {
             Win = win, Failed = failed, Pause = pause, Loading = loading, Stars = stars, Reward = reward,
             TotalReward = total, TimeBonus = timeBonus, Coins = coins, Balances = balances, NextButton = winButtons[2].Node,
-            Position = position, BestMinute = bestMinute, BestSecond = bestSecond,
+            Position = position, BestMinute = bestMinute, BestSecond = bestSecond, BestHundredths = bestHundredths,
             Record = record, NewRecord = newRecord, FailedTime = failedTime, FailedRecord = failedRecord, FailedNewRecord = failedNews,
             WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons, Settings = settings,
             Trial = trial, TrialTime = trialTime, TrialRecord = trialRecord, TrialNewRecord = trialNews, TrialButtons = trialButtons,

@@ -54,8 +54,11 @@ public class RaceRecordsTests
 
         Assert.True(rig.Node(panel).ActiveSelf);
         bool won = panel == "WinPanel";
-        Assert.Equal("01:18", won ? rig.Race.BestMinute!.Text + ":" + rig.Race.BestSecond!.Text : Text(rig, "FailedTimeText"));
+        // the time to the hundredth, as the record beside it: the same text when it is the record
+        string time = won ? rig.Race.BestMinute!.Text + ":" + rig.Race.BestSecond!.Text + rig.Race.BestHundredths!.Text : Text(rig, "FailedTimeText");
+        Assert.Matches(@"^01:18\.\d\d$", time);
         Assert.Matches(record, Text(rig, won ? "RecordText" : "FailedRecordText"));
+        if (before is null) Assert.Equal(time, Text(rig, won ? "RecordText" : "FailedRecordText"));
         Assert.Matches(news, Text(rig, won ? "NewRecordText" : "FailedNewRecordText"));
 
         bool fell = news != "^$";

@@ -8,14 +8,15 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    private const string UnderVirtualDisplay =
-        "run the game under a virtual display, e.g. xvfb-run -a apex-rivals (from the source: xvfb-run -a dotnet run --project src/Game -c Release)";
+    private const string VirtualDisplayExample =
+        "e.g. xvfb-run -a apex-rivals (from the source: xvfb-run -a dotnet run --project src/Game -c Release)";
 
-    public const string NoDisplay = "No display found: set DISPLAY, or " + UnderVirtualDisplay;
+    public const string NoDisplay = "No display found: set DISPLAY, or run the game under a virtual display, " + VirtualDisplayExample;
 
     /// <summary>The line for a display that is named but does not let the game in.</summary>
     public static string NotOpened(string display, string why) =>
-        "The display " + display + " could not be opened (" + why + "): start the game on one that is up, or " + UnderVirtualDisplay;
+        "The display " + display + " could not be opened (" + why + "): start the game on a display that is running, or under a virtual one, " +
+        VirtualDisplayExample;
 
     /// <summary>
     /// The line for a window that could not be opened once the display had been checked, from the

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Settings;
 
 namespace Game;
 
@@ -24,9 +25,40 @@ public sealed class GameOptions
     public bool Verbose;
     public readonly List<double> ShotAt = new();
 
-    public const string Usage =
+    /// <summary>The program's own name, the one the help gives when the game was not started through its launcher.</summary>
+    public const string DefaultCommand = "ApexRivals";
+
+    /// <summary>
+    /// Set by the installed launcher to the name it was started by (apex-rivals, or a link's
+    /// name), so that the help names the command the player typed.
+    /// </summary>
+    public const string CommandVariable = "APEX_RIVALS_COMMAND";
+
+    /// <summary>The help, naming the program by its own name.</summary>
+    public static string Usage => UsageFor(DefaultCommand);
+
+    /// <summary>The help, naming the program as it was started.</summary>
+    public static string UsageFor(string command) => "Usage: " + command + UsageBody;
+
+    /// <summary>
+    /// The name the game was started by, as its launcher passed it on: the last part of a path,
+    /// of letters, digits and . _ + - only, and short. Anything else (a name that could carry a
+    /// terminal's control codes, say) gives the program's own name: the name is only printed.
+    /// </summary>
+    public static string CommandName(Func<string, string?> env)
+    {
+        var given = env(CommandVariable);
+        if (string.IsNullOrEmpty(given)) return DefaultCommand;
+        var name = given[(given.LastIndexOf('/') + 1)..];
+        if (name.Length is 0 or > 64 || name is "." or "..") return DefaultCommand;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '+' or '-')) return DefaultCommand;
+        return name;
+    }
+
+    private const string UsageBody =
         """
-        Usage: ApexRivals [options]
+         [options]
 
           --help               show this help and exit
           --version            show the version and exit
@@ -90,19 +122,19 @@ public sealed class GameOptions
                     break;
                 case "--windowed":
                     var size = Next();
-                    if (!TryParseSize(size, out o.Width, out o.Height)) { error = "--windowed needs a size like 1280x720."; return null; }
+                    if (!TryParseSize(size, out o.Width, out o.Height)) { error = SizeNeeded; return null; }
                     o.Fullscreen = false;
                     o.Windowed = true;
                     break;
                 case "--shot-at":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0) || double.IsInfinity(at))
-                    { error = "--shot-at needs a number of seconds."; return null; }
+                    { error = "--shot-at " + SecondsNeeded; return null; }
                     o.ShotAt.Add(at);
                     break;
                 case "--quit-after":
                     var s = Next();
                     if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || !(q >= 0) || double.IsInfinity(q))
-                    { error = "--quit-after needs a number of seconds."; return null; }
+                    { error = "--quit-after " + SecondsNeeded; return null; }
                     o.QuitAfter = q;
                     break;
                 default:
@@ -113,6 +145,12 @@ public sealed class GameOptions
         return o;
     }
 
+    /// <summary>What --windowed takes: the window sizes the settings accept too.</summary>
+    public static readonly string SizeNeeded = string.Create(CultureInfo.InvariantCulture,
+        $"--windowed needs a size from {GameSettings.MinWidth}x{GameSettings.MinHeight} to {GameSettings.MaxWidth}x{GameSettings.MaxHeight}, like 1280x720.");
+
+    private const string SecondsNeeded = "needs a number of seconds, 0 or more (like 30 or 2.5).";
+
     private static bool TryParseSize(string? s, out int w, out int h)
     {
         w = h = 0;
@@ -121,7 +159,7 @@ public sealed class GameOptions
         return parts.Length == 2 &&
                int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
-               w >= 320 && h >= 200 && w <= 16384 && h <= 16384;
+               w >= GameSettings.MinWidth && h >= GameSettings.MinHeight && w <= GameSettings.MaxWidth && h <= GameSettings.MaxHeight;
     }
 
     /// <summary>The folder of the save, the log and the screenshots.</summary>

@@ -15,7 +15,7 @@ if (options is null)
 }
 if (options.Help)
 {
-    Console.WriteLine(GameOptions.Usage);
+    Console.WriteLine(GameOptions.UsageFor(GameOptions.CommandName(Environment.GetEnvironmentVariable)));
     return 0;
 }
 if (options.Version)
@@ -24,19 +24,7 @@ if (options.Version)
     Console.WriteLine(GameApp.Title + " " + (v is null ? "0" : v.ToString(3)));
     return 0;
 }
-if (options.IconsTo is { } iconFolder)
-{
-    try
-    {
-        foreach (var path in Game.Content.Art.GameIcon.WriteTheme(iconFolder)) Console.WriteLine(path);
-        return 0;
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-    {
-        Console.Error.WriteLine("The icons could not be written in " + iconFolder + ": " + e.Message);
-        return 1;
-    }
-}
+if (options.IconsTo is { } iconFolder) return IconsCommand.Write(iconFolder, Console.Out, Console.Error);
 
 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 double SinceStart() => (DateTime.UtcNow - started).TotalMilliseconds;

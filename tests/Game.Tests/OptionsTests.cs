@@ -36,27 +36,75 @@ public class OptionsTests
     }
 
     [Fact]
-    public void The_help_names_the_program_by_the_executables_name()
+    public void The_help_names_the_program_by_the_executables_name_unless_told_another()
     {
-        Assert.StartsWith("Usage: ApexRivals [options]", GameOptions.Usage);
+        Assert.StartsWith("Usage: ApexRivals [options]\n\n  --help ", GameOptions.Usage);
         Assert.Equal("ApexRivals", typeof(GameOptions).Assembly.GetName().Name);
+        Assert.StartsWith("Usage: apex-rivals [options]\n\n  --help ", GameOptions.UsageFor("apex-rivals"));
     }
 
     [Theory]
-    [InlineData("--windowed", "huge")]
-    [InlineData("--windowed", "10x10")]
-    [InlineData("--quit-after", "soon")]
-    [InlineData("--quit-after", "-1")]
-    [InlineData("--data-dir")]
-    [InlineData("--scene")]
-    [InlineData("--write-icons")]
-    [InlineData("--write-icons", " ")]
-    [InlineData("--frobnicate")]
-    [InlineData("--verbose=yes")]
-    public void Wrong_arguments_give_a_message_not_a_start(params string[] args)
+    [InlineData(null, "ApexRivals")]
+    [InlineData("", "ApexRivals")]
+    [InlineData("apex-rivals", "apex-rivals")]
+    [InlineData("/home/p/.local/bin/apex-rivals", "apex-rivals")]
+    [InlineData("./racer_2.0+x", "racer_2.0+x")]
+    [InlineData("/usr/bin/", "ApexRivals")]
+    [InlineData("..", "ApexRivals")]
+    [InlineData("apex rivals", "ApexRivals")]
+    [InlineData("\u001b]2;owned\u0007", "ApexRivals")]
+    [InlineData("apex-rivals\n--help", "ApexRivals")]
+    [InlineData("rivalité", "ApexRivals")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "ApexRivals")]
+    public void The_name_the_launcher_passes_on_is_printed_only_when_it_is_a_plain_command_name(string? given, string expected)
+    {
+        Assert.Equal(expected, GameOptions.CommandName(k => k == "APEX_RIVALS_COMMAND" ? given : null));
+    }
+
+    private const string SizeLine = "--windowed needs a size from 320x200 to 16384x16384, like 1280x720.";
+    private const string Seconds = " needs a number of seconds, 0 or more (like 30 or 2.5).";
+
+    [Theory]
+    [InlineData(SizeLine, "--windowed", "huge")]
+    [InlineData(SizeLine, "--windowed", "10x10")]
+    [InlineData(SizeLine, "--windowed", "319x200")]
+    [InlineData(SizeLine, "--windowed", "320x199")]
+    [InlineData(SizeLine, "--windowed", "16385x720")]
+    [InlineData(SizeLine, "--windowed", "-1280x720")]
+    [InlineData(SizeLine, "--windowed")]
+    [InlineData("--quit-after" + Seconds, "--quit-after", "soon")]
+    [InlineData("--quit-after" + Seconds, "--quit-after", "-1")]
+    [InlineData("--quit-after" + Seconds, "--quit-after", "Infinity")]
+    [InlineData("--shot-at" + Seconds, "--shot-at", "-0.5")]
+    [InlineData("--data-dir needs a folder.", "--data-dir")]
+    [InlineData("--scene needs a scene name.", "--scene")]
+    [InlineData("--write-icons needs a folder.", "--write-icons")]
+    [InlineData("--write-icons needs a folder.", "--write-icons", " ")]
+    [InlineData("Unknown option --frobnicate (try --help).", "--frobnicate")]
+    [InlineData("Unknown option --verbose=yes (try --help).", "--verbose=yes")]
+    public void Wrong_arguments_give_a_message_that_says_what_is_taken_not_a_start(string message, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("320x200", 320, 200)]
+    [InlineData("16384x16384", 16384, 16384)]
+    [InlineData("1920X1080", 1920, 1080)]
+    public void The_window_sizes_at_the_ends_of_the_range_are_taken(string size, int w, int h)
+    {
+        var o = GameOptions.Parse(new[] { "--windowed", size }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((w, h), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void No_seconds_at_all_is_a_number_of_seconds()
+    {
+        Assert.Equal(0.0, GameOptions.Parse(new[] { "--quit-after", "0" }, out _)!.QuitAfter);
+        Assert.Equal(new[] { 0.0 }, GameOptions.Parse(new[] { "--shot-at", "0" }, out _)!.ShotAt);
     }
 
     [Theory]

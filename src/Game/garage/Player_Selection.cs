@@ -185,6 +185,13 @@ public sealed class Player_Selection : Component
         PaintShopMarks();
     }
 
+    /// <summary>Turns the carousel as its arrows do: the next car (+1) or the one before (−1).</summary>
+    public void Turn(int by)
+    {
+        if (by > 0) NextButton();
+        else if (by < 0) previousButton();
+    }
+
     public void previousButton()
     {
         LeaveCar();
@@ -377,10 +384,10 @@ public sealed class Player_Selection : Component
         }
         else
         {
-            // Only tried on: the car races in its own look until the paint is bought. Nothing
-            // is sold for a car the player does not own.
+            // Only tried on: the car races in the paint it had, the last one of its own the
+            // player chose, until this one is bought. Nothing is sold for a car the player
+            // does not own.
             SetShown(PaintPurchaseBtn, CarOwned(counter));
-            Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
         }
         PaintShopMarks();
     }

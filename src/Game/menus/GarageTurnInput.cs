@@ -5,8 +5,9 @@ using Platform.Scenes;
 namespace Game.Menus;
 
 /// <summary>
-/// In the garage, Q and E and a gamepad's shoulder buttons (by default) show the previous and next car;
-/// the arrow keys stay with the focus of the garage's buttons. Not while anything is over the
+/// In the garage, Q and E and a gamepad's shoulder buttons (by default) show the previous and next
+/// car wherever the focus is. Left and right do so on the car row (one of the carousel's arrows in
+/// focus, see the garage's scene) and move the focus elsewhere. Not while anything is over the
 /// garage: level selection, a popup or an ad.
 /// </summary>
 public sealed class GarageTurnInput : Component
@@ -18,7 +19,7 @@ public sealed class GarageTurnInput : Component
         if (garage is null || !garage.IsActiveAndEnabled || !garage.HasBegun) return;
         if (Engine.Ui.Overlays.AnyUp) return;
         var bindings = Controls.Define(Engine.Bindings);
-        if (bindings.IsPressed(Input, Controls.GaragePrevious)) garage.previousButton();
-        else if (bindings.IsPressed(Input, Controls.GarageNext)) garage.NextButton();
+        if (bindings.IsPressed(Input, Controls.GaragePrevious)) garage.Turn(-1);
+        else if (bindings.IsPressed(Input, Controls.GarageNext)) garage.Turn(1);
     }
 }

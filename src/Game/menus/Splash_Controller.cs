@@ -109,9 +109,7 @@ public sealed class Splash_Controller : Component
         var load = Scenes.LoadSceneAsync(sceneIndex);
         while (!load.IsDone)
         {
-            float p = load.Progress;
-            Log(p.ToString(CultureInfo.InvariantCulture));
-            float shown = p * 0.5f + 0.5f;
+            float shown = load.Progress * 0.5f + 0.5f;
             if (slider is not null) slider.FillAmount = shown;
             SetText(shown);
             yield return Wait.NextFrame;

@@ -26,6 +26,10 @@ public sealed class TimeTrialPicker : Component
     private int _circuit;
     private int _carAt;
 
+    /// <summary>A circuit's name as its card shows it: in capitals, a word to a line, so that every name fits the card.</summary>
+    public static string CardName(string circuitName) =>
+        string.Join('\n', circuitName.ToUpperInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
     /// <summary>The circuits open to a trial, as the panel shows them.</summary>
     public IReadOnlyList<bool> Open => _open;
 

@@ -52,9 +52,12 @@ public static class GarageScene
         lockButton.Add(new Button()).OnClick(menu.Back_Button);
         UiKit.Label(garageNode, "GarageLabel", "GARAGE", 22, 0f, 0f, 126, 24, 200, 28, UiSprites.Accent, TextAlign.Left);
 
-        // The carousel arrows either side of the car.
-        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0.5f, 0.5f, CarAreaCentre - 350, -20, 96, 96, garage.previousButton);
-        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0.5f, 0.5f, CarAreaCentre + 350, -20, 96, 96, garage.NextButton);
+        // The carousel arrows either side of the car. With either in focus, left and right turn
+        // the carousel, as on the car itself; up and down leave the row.
+        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0.5f, 0.5f, CarAreaCentre - 350, -20, 96, 96, garage.previousButton)
+            .OnStep(garage.Turn);
+        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0.5f, 0.5f, CarAreaCentre + 350, -20, 96, 96, garage.NextButton)
+            .OnStep(garage.Turn);
 
         // A lock over each locked car, and the button that buys it, with its price.
         var locks = UiKit.Fill(garageNode, "Locks");

@@ -199,10 +199,11 @@ public static class MainMenuPanels
         {
             int circuit = c;
             var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, (c - 2) * 200, 164, 184, 96, () => picker.ChooseCircuit(circuit), dark: true);
-            UiKit.Label(b.Node, "Name", Circuits.Get(c).Name.ToUpperInvariant(), 22, 0.5f, 0.5f, 0, 0, 170, 60, Rgba.White);
-            var lockNode = UiKit.Node(b.Node, "Lock", 0.5f, 0.5f, 0, 0, 184, 96);
-            UiKit.Image(lockNode, UiSprites.ButtonDark, new Rgba(92, 94, 112));
-            UiKit.Icon(lockNode, "Icon", MenuSprites.Lock, 0.5f, 0.5f, 0, 0, 52, 52);
+            UiKit.Label(b.Node, "Name", TimeTrialPicker.CardName(Circuits.Get(c).Name), 22, 0.5f, 0.5f, 0, 0, 150, 76, Rgba.White);
+            // A locked circuit keeps its name in sight: its padlock sits in the card's corner.
+            var lockNode = UiKit.Node(b.Node, "Lock", 1f, 0f, -6, 6, 30, 30);
+            UiKit.Image(lockNode, UiSprites.Disc, new Rgba(14, 16, 28, 235));
+            UiKit.Icon(lockNode, "Icon", MenuSprites.Lock, 0.5f, 0.5f, 0, 0, 22, 22);
             lockNode.SetActive(false);
             var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 196, 108);
             mark.Add(new ImageWidget { Sprite = MenuSprites.Frame, Color = UiSprites.Accent, RaycastTarget = false });

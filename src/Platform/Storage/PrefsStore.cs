@@ -318,7 +318,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>A short reason without the path repeated in it.</summary>
-    internal static string Reason(Exception e, string? dir)
+    public static string Reason(Exception e, string? dir)
     {
         if (dir is not null)
         {

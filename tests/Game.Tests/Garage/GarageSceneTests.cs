@@ -104,4 +104,44 @@ public class GarageSceneTests
         Assert.True(rig.Shown("LevelsPanel"));
         Assert.Equal(1, rig.Prefs.GetInt("SelectedPlayer"));
     }
+
+    /// <summary>Puts the keys' focus on a button, as arrow presses would, and taps a key.</summary>
+    private static void TapWithFocus(MainMenuRig rig, string focus, Platform.Input.Key key)
+    {
+        rig.Game.Engine.Ui.Focus(rig.ButtonOf(focus));
+        rig.Game.Backend.Input.Tap(key);
+        rig.Game.Frame();
+    }
+
+    [Theory]
+    [InlineData("NextButton", Platform.Input.Key.Right, 1, "NextButton")]
+    [InlineData("NextButton", Platform.Input.Key.Left, 9, "NextButton")]
+    [InlineData("PreviousButton", Platform.Input.Key.Left, 9, "PreviousButton")]
+    [InlineData("PreviousButton", Platform.Input.Key.Right, 1, "PreviousButton")]
+    [InlineData("BottomBar/PlayButton", Platform.Input.Key.Left, 0, "PaintTab")]
+    [InlineData("UpgradeButton", Platform.Input.Key.Left, 0, "NextButton")]
+    public void On_the_car_row_left_and_right_turn_the_carousel_elsewhere_they_move_the_focus(string focus, Platform.Input.Key key, int car, string focusAfter)
+    {
+        using var rig = new MainMenuRig();
+        rig.Press(OpenGarage);
+        TapWithFocus(rig, focus, key);
+        Assert.Equal(car, rig.Garage.Counter);
+        Assert.True(rig.Shown("Car" + car));
+        Assert.Equal(focusAfter, rig.Game.Engine.Ui.Focused?.Node.Name);
+    }
+
+    [Fact]
+    public void Left_and_right_go_round_the_whole_carousel_from_its_row()
+    {
+        using var rig = new MainMenuRig(p => p.SetInt("PurchaseCar2", 1));
+        rig.Press(OpenGarage);
+        var seen = new List<int>();
+        foreach (var key in new[] { Platform.Input.Key.Right, Platform.Input.Key.Right, Platform.Input.Key.Left, Platform.Input.Key.Left, Platform.Input.Key.Left })
+        {
+            TapWithFocus(rig, "NextButton", key);
+            seen.Add(rig.Garage.Counter);
+        }
+        Assert.Equal(new[] { 1, 2, 1, 0, 9 }, seen);
+        Assert.Equal(9, rig.Prefs.GetInt("SelectedPlayer"));
+    }
 }

@@ -64,6 +64,41 @@ public class PaintShopTests
         Assert.Equal(4, rig.Prefs.GetInt("SelectedPaint"));
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         Assert.Equal(new[] { "Selected Paint and Car = PaintCar04" }, rig.Game.LinesSince(mark));
+
+        // Blue only tried on after that: the race keeps the red the car owns.
+        rig.Garage.CarPaintUnlock(1);
+        Assert.Equal("Car0.Blue", rig.BodyOf(0));
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(4, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(4, rig.Prefs.GetInt("CarNum0"));
+    }
+
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(4, 7)]
+    [InlineData(6, 0)]
+    [InlineData(8, 5)]
+    public void A_paint_tried_on_leaves_the_race_and_the_next_garage_in_the_cars_own_paint_last_chosen(int chosen, int tried)
+    {
+        using var rig = new GarageRig(save: p => { p.SetInt("PaintCar04", 1); p.SetInt("PaintCar06", 1); });
+        rig.Garage.CarPaintUnlock(chosen);
+        Assert.Equal(chosen, rig.Prefs.GetInt("SelectedPaint"));
+
+        rig.Garage.CarPaintUnlock(tried);
+        Assert.Equal("Car0." + GarageRig.PaintNames[tried], rig.BodyOf(0));
+        Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
+        Assert.Equal(chosen, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.Equal(chosen, rig.Prefs.GetInt("CarNum0"));
+        Assert.False(rig.Prefs.HasKey("PaintCar0" + tried));
+
+        // Tried again and again, then a new garage: the car is shown in what it races in.
+        rig.Garage.CarPaintUnlock(tried == 7 ? 0 : 7);
+        rig.Reopen();
+        Assert.Equal("Car0." + GarageRig.PaintNames[chosen], rig.BodyOf(0));
+        Assert.Equal(chosen, rig.Garage.PaintNumber);
+        Assert.Equal(chosen, rig.ChosenPaint);
+        Assert.Equal(chosen, rig.Prefs.GetInt("SelectedPaint"));
+        Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
     }
 
     [Fact]
@@ -85,7 +120,7 @@ public class PaintShopTests
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(7)]
-    public void A_paint_not_yet_bought_offers_the_purchase_and_leaves_the_race_in_the_own_look(int paint)
+    public void A_paint_not_yet_bought_offers_the_purchase_and_leaves_a_fresh_cars_race_in_its_own_look(int paint)
     {
         using var rig = new GarageRig();
         rig.Garage.CarPaintUnlock(paint);

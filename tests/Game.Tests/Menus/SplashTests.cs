@@ -110,7 +110,8 @@ public class SplashTests
         game.Frame();
         Assert.Equal(text, rig.Text);
         Assert.Equal(fill, rig.Fill, 4);
-        Assert.Contains(progress.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Log.Lines);
+        // The bar shows the progress; the log gets no bare numbers of it.
+        Assert.DoesNotContain(game.Log.Lines, l => double.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _));
     }
 
     [Fact]

@@ -26,18 +26,24 @@ public class IconCommandTests
         finally { dir.Delete(recursive: true); }
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_made_is_one_line_and_a_failing_exit()
+    [Theory]
+    [InlineData("a file", "it is a file, not a folder")]
+    [InlineData("a file/", "it is a file, not a folder")]
+    [InlineData("a file/theme", "{0} is a file, not a folder")]
+    [InlineData("a file/theme/icons", "{0} is a file, not a folder")]
+    public void A_file_in_the_way_of_the_folder_is_named_in_one_line_and_a_failing_exit(string folder, string reason)
     {
         var dir = Directory.CreateTempSubdirectory("apex-icon-theme-");
         try
         {
             var blocker = Path.Combine(dir.FullName, "a file");
             File.WriteAllText(blocker, "in the way");
-            var run = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--write-icons", blocker);
+            var target = Path.Combine(dir.FullName, folder);
+            var run = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--write-icons", target);
             Assert.Equal(1, run.ExitCode);
             var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("The icons could not be written in " + blocker + ":", line);
+            Assert.Equal("The icons could not be written in " + target + ": " + string.Format(reason, blocker) + ".", line);
+            Assert.Equal("", run.Output);
             Assert.Equal("in the way", File.ReadAllText(blocker));
         }
         finally { dir.Delete(recursive: true); }

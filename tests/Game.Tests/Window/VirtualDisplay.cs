@@ -43,9 +43,8 @@ internal sealed class VirtualDisplay : IDisposable
     /// so for a moment.
     /// </summary>
     public static bool Refused(string output) =>
-        output.Contains("Cannot connect to the display", StringComparison.Ordinal)
-        || output.Contains("Failed to open display", StringComparison.Ordinal)
-        || output.Contains("The game window could not be opened", StringComparison.Ordinal);
+        output.Contains("could not be opened", StringComparison.Ordinal)
+        || output.Contains("Failed to open display", StringComparison.Ordinal);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

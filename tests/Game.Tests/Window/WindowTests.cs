@@ -26,14 +26,14 @@ public class WindowTests
             game.CloseWindow();
             Assert.Equal(0, game.WaitForExit(20));
 
-            // A quiet terminal: the splash screen's progress lines are in the log file only.
-            // (which progress figures a load passes through depends on the machine's speed)
+            // The splash screen's progress is on its bar: neither the terminal nor the log file
+            // gets bare figures of it.
             static bool IsProgress(string line) =>
                 float.TryParse(line, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float p) && p is >= 0f and <= 1f;
             var printed = game.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
             Assert.DoesNotContain(printed, IsProgress);
             var logged = File.ReadAllLines(Path.Combine(data.FullName, "apex-rivals.log"));
-            Assert.Contains(logged, IsProgress);
+            Assert.DoesNotContain(logged, IsProgress);
 
             var splash = Png.Read(splashShot);
             Assert.Equal((1280, 720), (splash.Width, splash.Height));

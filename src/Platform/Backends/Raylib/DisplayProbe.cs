@@ -8,9 +8,53 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    public const string NoDisplay =
-        "No display found: set DISPLAY, or run the game under a virtual display, e.g. xvfb-run -a apex-rivals " +
-        "(from the source: xvfb-run -a dotnet run --project src/Game -c Release)";
+    private const string VirtualDisplayExample =
+        "e.g. xvfb-run -a apex-rivals (from the source: xvfb-run -a dotnet run --project src/Game -c Release)";
+
+    public const string NoDisplay = "No display found: set DISPLAY, or run the game under a virtual display, " + VirtualDisplayExample;
+
+    /// <summary>The line for a display that is named but does not let the game in.</summary>
+    public static string NotOpened(string display, string why) =>
+        "The display " + display + " could not be opened (" + why + "): start the game on a display that is running, or under a virtual one, " +
+        VirtualDisplayExample;
+
+    /// <summary>
+    /// The line for a window that could not be opened once the display had been checked, from the
+    /// window library's last complaint: OpenGL is blamed only when the context or its
+    /// framebuffer was refused; a display that shut the door is said to be that.
+    /// </summary>
+    public static string WindowFailure(string? display, string? complaint)
+    {
+        display = string.IsNullOrEmpty(display) ? "(none)" : display;
+        if (string.IsNullOrWhiteSpace(complaint)) return "The game window could not be opened on the display " + display + ".";
+        var (code, what) = GlfwError(complaint.Trim());
+        // GLFW's codes: 65542 no OpenGL at all, 65543 not the version asked for, 65545 no framebuffer to go with it.
+        bool openGl = code is 65542 or 65543 or 65545 ||
+                      what.StartsWith("GLX:", StringComparison.Ordinal) || what.StartsWith("EGL:", StringComparison.Ordinal) ||
+                      what.StartsWith("GLAD:", StringComparison.Ordinal) ||
+                      what.Contains("OpenGL", StringComparison.OrdinalIgnoreCase) || what.Contains("context", StringComparison.OrdinalIgnoreCase);
+        if (openGl)
+            return "The game window could not be opened: the display " + display + " offers no OpenGL 3.3 context (" + what +
+                   "); update the graphics driver, or try LIBGL_ALWAYS_SOFTWARE=1.";
+        // 65550: no platform to run on, which on X11 is a display that could not be opened.
+        if (code == 65550 || what.Contains("Failed to open display", StringComparison.Ordinal) ||
+            what.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            return NotOpened(display, what);
+        return "The game window could not be opened on the display " + display + " (" + what + ").";
+    }
+
+    /// <summary>A GLFW error as raylib words it ("GLFW: Error: 65544 Description: …"): its code (0 when none) and its description.</summary>
+    private static (int Code, string What) GlfwError(string text)
+    {
+        const string Head = "GLFW: Error: ", Mid = " Description: ";
+        if (!text.StartsWith(Head, StringComparison.Ordinal)) return (0, text);
+        int mid = text.IndexOf(Mid, Head.Length, StringComparison.Ordinal);
+        if (mid < 0 || !int.TryParse(text.AsSpan(Head.Length, mid - Head.Length), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int code))
+            return (0, text);
+        var what = text[(mid + Mid.Length)..].Trim();
+        return (code, what.Length > 0 ? what : text);
+    }
 
     /// <summary>Null when a window can be tried; else one plain line saying why not.</summary>
     public static string? Check(Func<string, string?> env) => Check(env, out _);
@@ -33,7 +77,7 @@ internal static unsafe class DisplayProbe
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return null;
         var dpy = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (dpy == 0) return "Cannot connect to the display " + display + ". " + NoDisplay;
+        if (dpy == 0) return NotOpened(display, "no X server answers there, or it turned the game away");
         try
         {
             nint gl = 0;

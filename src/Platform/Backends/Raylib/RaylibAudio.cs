@@ -36,6 +36,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     {
         _log = log;
         _mute = mute;
+        // No sound asked for: no device is looked for, and its absence is no news.
+        if (mute)
+        {
+            log.Line("Muted: no sound device is opened.");
+            return;
+        }
         bool quiet = AlsaQuiet.Install();
         RaylibLog.BeginCapture();
         RL.InitAudioDevice();

@@ -38,7 +38,8 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>
     /// Opens the window, the screen and the sound device. Null with a one-line reason when
-    /// there is no display or no OpenGL 3.3; a missing sound device only makes it silent.
+    /// there is no display, the display cannot be opened or it has no OpenGL 3.3; a missing
+    /// sound device only makes it silent, and a muted game looks for none.
     /// </summary>
     public static RaylibBackend? TryOpen(RaylibOptions options, GameLog log, out string? error)
     {
@@ -82,8 +83,7 @@ public sealed class RaylibBackend : IBackend
         RaylibLog.Opening = false;
         if (!RL.IsWindowReady())
         {
-            error = "The game window could not be opened (it needs OpenGL 3.3)" +
-                (RaylibLog.LastWarning is { } w ? ": " + w : ".");
+            error = DisplayProbe.WindowFailure(Environment.GetEnvironmentVariable("DISPLAY"), RaylibLog.LastWarning);
             Discard(font);
             return null;
         }

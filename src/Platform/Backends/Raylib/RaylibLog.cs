@@ -122,7 +122,7 @@ internal static unsafe partial class RaylibLog
 
     private static void GiveUp(string reason)
     {
-        string line = "The game window could not be opened (it needs OpenGL 3.3): " + reason;
+        string line = DisplayProbe.WindowFailure(Environment.GetEnvironmentVariable("DISPLAY"), reason);
         GameLog? log;
         lock (Gate) log = s_log;
         if (log is not null) log.Warning(line);

@@ -68,7 +68,7 @@ public sealed class SettingsFile
 
         // The file is never written through a link: the link gives way to a file of the game's own.
         string? link = new FileInfo(path).LinkTarget;
-        if (link is not null && !Path.Exists(path))
+        if (link is not null && Dangling(path))
         {
             Say(log, $"The settings file {path} is a link to {link}, which does not exist; every setting is at its default, and the settings are written to a real file in the link's place.");
             return Fresh(path, log);
@@ -212,6 +212,19 @@ public sealed class SettingsFile
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>The link at <paramref name="path"/> leads nowhere (or round in a loop).</summary>
+    private static bool Dangling(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is not { } end || !Path.Exists(end.FullName);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Every entry at its default, the controls too, written in one go.</summary>

@@ -8,8 +8,8 @@ namespace Game.Settings;
 /// Writes the settings file. Two games may share one settings folder (each with its own data
 /// folder), and the file is replaced through one temporary name beside it, so a writer holds the
 /// folder's lock while it writes: the other waits its turn, and the file is always one whole
-/// version. Whatever stands under the temporary name is cleared first; a folder there is moved
-/// aside like a damaged file, with one line.
+/// version. Whatever stands under the temporary name is cleared first (a link only as the
+/// link); a folder there is moved aside like a damaged file, with one line.
 /// </summary>
 internal static partial class SettingsWriter
 {
@@ -23,13 +23,15 @@ internal static partial class SettingsWriter
         int fd = Lock(folder);
         try
         {
+            // A link under the temporary name is not the game's: it goes, and is never written through.
+            string temp = path + ".tmp";
+            if (new FileInfo(temp).LinkTarget is not null) File.Delete(temp);
             try
             {
                 DurableFile.Write(path, bytes);
             }
-            catch (IOException) when (Directory.Exists(path + ".tmp"))
+            catch (IOException) when (Directory.Exists(temp))
             {
-                string temp = path + ".tmp";
                 string aside = MoveAside(temp);
                 SettingsReport.Line(log, $"The settings' temporary file {temp} was a folder; it was moved to {aside}.");
                 DurableFile.Write(path, bytes);
@@ -47,8 +49,8 @@ internal static partial class SettingsWriter
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = $"{path}.corrupt-{stamp}";
         for (int n = 2; Path.Exists(target) || new FileInfo(target).LinkTarget is not null; n++) target = $"{path}.corrupt-{stamp}-{n}";
-        // A link is moved as the link, never as what it points to.
-        if (new FileInfo(path).LinkTarget is null && Directory.Exists(path)) Directory.Move(path, target);
+        // Either moves a link as the link, never what it points to.
+        if (Directory.Exists(path)) Directory.Move(path, target);
         else File.Move(path, target, overwrite: false);
         return target;
     }

@@ -73,28 +73,28 @@ internal static class SettingsControls
         bindings.Load(data);
     }
 
+    /// <summary>Why a name in a list cannot be bound.</summary>
+    private enum Fault { None, NotAName, NotKnown, KeptByTheGame }
+
     /// <summary>The canonical name of a key, or why the entry is no key the game binds.</summary>
-    private static (string? Name, string? Why) ReadKey(JsonElement e)
+    private static (string? Name, Fault Fault) ReadKey(JsonElement e)
     {
-        string? text = SettingsReport.TextOf(e);
-        if (text is null || !KeyNames.TryGetValue(text.Trim(), out var key)) return (null, NotKnown(e, "a key"));
+        if (e.ValueKind != JsonValueKind.String) return (null, Fault.NotAName);
+        if (SettingsReport.TextOf(e) is not { } text || !KeyNames.TryGetValue(text.Trim(), out var key)) return (null, Fault.NotKnown);
         // Esc is never captured by a rebind, but it is a default (pause, back) and may come back from the file.
-        if (key != Key.Escape && Bindings.ReservedKeys.Contains(key)) return (null, SettingsReport.Shown(e) + " is a key the game keeps for itself");
-        return (key.ToString(), null);
+        if (key != Key.Escape && Bindings.ReservedKeys.Contains(key)) return (null, Fault.KeptByTheGame);
+        return (key.ToString(), Fault.None);
     }
 
-    private static (string? Name, string? Why) ReadButton(JsonElement e)
+    private static (string? Name, Fault Fault) ReadButton(JsonElement e)
     {
-        string? text = SettingsReport.TextOf(e);
-        if (text is null || !PadNames.TryGetValue(text.Trim(), out var button)) return (null, NotKnown(e, "a pad button"));
-        return (button.ToString(), null);
+        if (e.ValueKind != JsonValueKind.String) return (null, Fault.NotAName);
+        if (SettingsReport.TextOf(e) is not { } text || !PadNames.TryGetValue(text.Trim(), out var button)) return (null, Fault.NotKnown);
+        return (button.ToString(), Fault.None);
     }
-
-    private static string NotKnown(JsonElement e, string what) =>
-        SettingsReport.Shown(e) + (e.ValueKind == JsonValueKind.String ? $" is not {what} the game knows" : " is not a name");
 
     private static Dictionary<string, string[]> ReadTable(Bindings bindings, JsonProperty table, SettingsReport report,
-        Func<JsonElement, (string? Name, string? Why)> read, Func<string, IEnumerable<string>> defaults)
+        Func<JsonElement, (string? Name, Fault Fault)> read, Func<string, IEnumerable<string>> defaults)
     {
         var result = new Dictionary<string, string[]>();
         string where = Group + "." + SettingsReport.ShownName(table);
@@ -103,6 +103,7 @@ internal static class SettingsControls
             report.Say($"has {where} = {SettingsReport.Shown(table.Value)}, which is not a group of actions; those controls are at their defaults.");
             return result;
         }
+        var (one, many) = table.Name == KeysTable ? ("a key", "keys") : ("a pad button", "pad buttons");
         foreach (var action in table.Value.EnumerateObject())
         {
             string? name = SettingsReport.NameOf(action);
@@ -118,20 +119,34 @@ internal static class SettingsControls
                 continue;
             }
             var names = new List<string>();
-            var why = new List<string>();
+            var faults = new List<(Fault Fault, string Shown)>();
             foreach (var item in action.Value.EnumerateArray())
             {
-                var (ok, reason) = read(item);
+                var (ok, fault) = read(item);
                 if (ok is not null) names.Add(ok);
-                else why.Add(reason!);
+                else faults.Add((fault, SettingsReport.Shown(item)));
             }
-            bool emptied = names.Count == 0 && why.Count > 0;
-            if (why.Count > 0)
+            if (faults.Count == 0)
             {
-                string now = emptied ? List(defaults(name)) + " (the default)" : List(names.Distinct());
-                report.Say($"has {full} = {SettingsReport.Shown(action.Value)}, where {Join(why)}; {full} is {now}.");
+                result[name] = names.ToArray();
+                continue;
             }
-            if (!emptied) result[name] = names.ToArray();
+            // Each kind of fault is said once, with every name it touches, in the order they come.
+            var why = faults.GroupBy(f => f.Fault).Select(g =>
+            {
+                var shown = g.Select(f => f.Shown).ToList();
+                bool plural = shown.Count > 1;
+                return Join(shown) + g.Key switch
+                {
+                    Fault.NotAName => plural ? " are not names" : " is not a name",
+                    Fault.KeptByTheGame => plural ? $" are {many} the game keeps for itself" : $" is {one} the game keeps for itself",
+                    _ => plural ? $" are not {many} the game knows" : $" is not {one} the game knows",
+                };
+            }).ToList();
+            string now = names.Count == 0 ? List(defaults(name)) + " (the default)" : List(names.Distinct());
+            report.Say($"has {full} = {SettingsReport.Shown(action.Value)}, where {string.Join(", and ", why)}; {full} is {now}.");
+            // An action left with nothing takes its defaults.
+            if (names.Count > 0) result[name] = names.ToArray();
         }
         return result;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Platform.Storage;
@@ -6,11 +5,14 @@ using Platform.Storage;
 namespace Game.Settings;
 
 /// <summary>
-/// The player's settings as a JSON file they can read and edit. A missing file is written with
-/// every entry at its default. Whatever is wrong in it costs only the entry it touches: that entry
-/// takes its default, one log line says so, the rest is kept. A file that is not JSON at all is
-/// moved aside, never overwritten. The controls group belongs to the key bindings and is carried
-/// through untouched.
+/// The player's settings as a JSON file they can read and edit. A missing file is written whole,
+/// every entry and every control at its default, in one go. Whatever is wrong in it costs only
+/// the entry it touches (a value out of range, a name the game does not know, text that is not
+/// UTF-8, a key the game keeps for itself): that entry takes its default, one log line says so,
+/// the rest is kept, and the file is written again at once as the game took it, so the next start
+/// has nothing to say. A file that is not JSON at all is moved aside, never overwritten. A link
+/// in the file's place is read through but never written through: a file of the game's own takes
+/// its place.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -67,7 +69,7 @@ public sealed class SettingsFile
         path = Path.GetFullPath(path);
 
         // The file is never written through a link: the link gives way to a file of the game's own.
-        string? link = new FileInfo(path).LinkTarget;
+        string? link = LinkOf(path);
         if (link is not null && Dangling(path))
         {
             Say(log, $"The settings file {path} is a link to {link}, which does not exist; every setting is at its default, and the settings are written to a real file in the link's place.");
@@ -212,6 +214,19 @@ public sealed class SettingsFile
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>Where the link at <paramref name="path"/> points, or null when there is none.</summary>
+    private static string? LinkOf(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The link at <paramref name="path"/> leads nowhere (or round in a loop).</summary>

@@ -114,7 +114,9 @@ public sealed class OddSettingsFileTests : IDisposable
         Edit("\"Camera\": [\"V\"]", "\"Camera\": [\"F11\", \"V\"]", "\"Camera\": [\"V\"]", Custom,
             "has controls.keys.Camera = [\"F11\", \"V\"], where \"F11\" is a key the game keeps for itself; controls.keys.Camera is [\"V\"].");
         Edit("\"Camera\": [\"V\"]", "\"Camera\": [\"F2\", 3, \"V\", \"Nope\"]", "\"Camera\": [\"V\"]", Custom,
-            "has controls.keys.Camera = [\"F2\", 3, \"V\", \"Nope\"], where \"F2\" is a key the game keeps for itself, 3 is not a name and \"Nope\" is not a key the game knows; controls.keys.Camera is [\"V\"].");
+            "has controls.keys.Camera = [\"F2\", 3, \"V\", \"Nope\"], where \"F2\" is a key the game keeps for itself, and 3 is not a name, and \"Nope\" is not a key the game knows; controls.keys.Camera is [\"V\"].");
+        Edit("\"Camera\": [\"V\"]", "\"Camera\": [\"NoSuchKey\", \"F11\", \"1\", \"PrintScreen\", \"f2\"]", "\"Camera\": [\"C\"]", Custom,
+            "has controls.keys.Camera = [\"NoSuchKey\", \"F11\", \"1\", \"PrintScree..., where \"NoSuchKey\" and \"1\" are not keys the game knows, and \"F11\", \"PrintScreen\" and \"f2\" are keys the game keeps for itself; controls.keys.Camera is [\"C\"] (the default).");
         Edit("\"Camera\": [\"V\"]", "\"Camera\": [\"None\"]", "\"Camera\": [\"C\"]", Custom,
             "has controls.keys.Camera = [\"None\"], where \"None\" is not a key the game knows; controls.keys.Camera is [\"C\"] (the default).");
         Edit("\"Camera\": [\"V\"]", "\"Camera\": \"V\"", "\"Camera\": [\"C\"]", Custom,

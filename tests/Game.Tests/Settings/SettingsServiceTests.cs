@@ -91,7 +91,7 @@ public sealed class SettingsServiceTests : IDisposable
         { """{ "keys": { "Brake": "X" } }""", "Down,S", "has controls.keys.Brake = \"X\", which is not a list of names; controls.keys.Brake is [\"Down\", \"S\"] (the default)." },
         { """{ "keys": { "Fly": ["X"], "Brake": ["X"] } }""", "X", "has an entry controls.keys.Fly that the game does not know; it is left out." },
         { """{ "keys": { "Brake": ["X", 3, "Nope"] } }""", "X",
-          "has controls.keys.Brake = [\"X\", 3, \"Nope\"], where 3 is not a name and \"Nope\" is not a key the game knows; controls.keys.Brake is [\"X\"]." },
+          "has controls.keys.Brake = [\"X\", 3, \"Nope\"], where 3 is not a name, and \"Nope\" is not a key the game knows; controls.keys.Brake is [\"X\"]." },
         // "1" is no name: read as a number it would have been the second key of the list, Esc.
         { """{ "keys": { "Brake": ["1"] } }""", "Down,S",
           "has controls.keys.Brake = [\"1\"], where \"1\" is not a key the game knows; controls.keys.Brake is [\"Down\", \"S\"] (the default)." },

@@ -53,14 +53,13 @@ public sealed class SettingsWritersTests : IDisposable
         {
             while (!done.IsCancellationRequested)
             {
-                byte[] bytes = File.ReadAllBytes(PathOf);
                 try
                 {
-                    using var doc = JsonDocument.Parse(bytes);
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(PathOf));
                     if (doc.RootElement.GetProperty("controls").GetProperty("keys").GetProperty("Brake").GetArrayLength() != 2)
                         broken.Enqueue("Brake has lost its keys: " + doc.RootElement.GetRawText());
                 }
-                catch (Exception e) when (e is JsonException or KeyNotFoundException)
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or IOException)
                 {
                     broken.Enqueue(e.Message);
                 }

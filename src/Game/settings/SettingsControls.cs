@@ -16,8 +16,8 @@ internal static class SettingsControls
     public const string Group = "controls";
     private const string KeysTable = "keys", PadTable = "pad";
 
-    // Names as the file writes them (Key.D1 is "D1"), matched without regard to case; numbers
-    // are no names, though the enumeration would take "1" for the second key.
+    // Names as the file writes them (Key.D1 is "D1"), matched without regard to case. A number
+    // is no name, though parsing the enumeration would take "1" for its second key, Esc.
     private static readonly Dictionary<string, Key> KeyNames = Enum.GetValues<Key>()
         .Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, PadButton> PadNames = Enum.GetValues<PadButton>()

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Game.Settings;
 using Game.State;
 using Platform.Input;
@@ -24,13 +23,7 @@ public sealed class SettingsServiceTests : IDisposable
         return new SettingsService(file, file.Settings.WithOptions(options), new Bindings(), _log.Add);
     }
 
-    private string OnDisk(string entry)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-        var e = doc.RootElement;
-        foreach (var part in entry.Split('.')) e = e.GetProperty(part);
-        return e.GetRawText();
-    }
+    private string OnDisk(string entry) => SettingsTexts.OnDisk(FilePath, entry);
 
     [Fact]
     public void What_the_command_line_changes_stays_out_of_the_file_when_another_setting_changes()

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Game.Settings;
 
 namespace Game.Tests.Settings;
@@ -189,6 +190,15 @@ internal static class SettingsTexts
             bytes.AddRange(Encoding.UTF8.GetBytes(part[3..]));
         }
         return bytes.ToArray();
+    }
+
+    /// <summary>One entry of the settings file at <paramref name="path"/> as it stands there ("audio.music": "40").</summary>
+    public static string OnDisk(string path, string entry)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        var e = doc.RootElement;
+        foreach (var part in entry.Split('.')) e = e.GetProperty(part);
+        return e.GetRawText();
     }
 
     /// <summary><paramref name="text"/> with the first <paramref name="old"/> in it replaced.</summary>

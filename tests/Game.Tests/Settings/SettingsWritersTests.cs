@@ -34,14 +34,6 @@ public sealed class SettingsWritersTests : IDisposable
         return inode;
     }
 
-    private JsonElement OnDisk(string entry)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(PathOf));
-        var e = doc.RootElement;
-        foreach (var part in entry.Split('.')) e = e.GetProperty(part);
-        return e.Clone();
-    }
-
     [Fact]
     public async Task Two_games_on_one_settings_folder_both_keep_saving_and_the_file_is_always_whole()
     {
@@ -79,9 +71,9 @@ public sealed class SettingsWritersTests : IDisposable
         Assert.Empty(_log);
         // Each still saves, and the last change written is what the file holds.
         first.Change(s => s with { MusicVolume = 7 });
-        Assert.Equal(7, OnDisk("audio.music").GetInt32());
+        Assert.Equal("7", OnDisk(PathOf, "audio.music"));
         second.Change(s => s with { EffectsVolume = 9 });
-        Assert.Equal(9, OnDisk("audio.effects").GetInt32());
+        Assert.Equal("9", OnDisk(PathOf, "audio.effects"));
         Assert.Empty(_log);
         Assert.Equal([PathOf], Directory.GetFileSystemEntries(_dir));
     }

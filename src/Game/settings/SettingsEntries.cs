@@ -74,8 +74,7 @@ internal static class SettingsEntries
             (w, s) => w.WriteString(name, Word(get(s))),
             (s, e) =>
             {
-                if (e.ValueKind != JsonValueKind.String) return null;
-                string text = e.GetString()!;
+                if (SettingsReport.TextOf(e) is not { } text) return null;
                 foreach (var (value, word) in words)
                     if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return set(s, value);
                 return null;
@@ -95,7 +94,7 @@ internal static class SettingsEntries
             },
             (s, e) =>
             {
-                if (e.ValueKind == JsonValueKind.String && string.Equals(e.GetString(), unlimited, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(SettingsReport.TextOf(e), unlimited, StringComparison.OrdinalIgnoreCase))
                     return s with { FrameCap = 0 };
                 if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && caps.Contains(v)) return s with { FrameCap = v };
                 return null;

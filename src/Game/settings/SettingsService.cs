@@ -27,10 +27,10 @@ public sealed class SettingsService
         Bindings = Controls.Define(bindings);
         // Without a file the bindings are left as whoever made them set them.
         if (file is null) return;
-        LoadControls(file.ControlsJson);
+        // The file has already said what was wrong with its controls, and mended it.
+        using (var controls = JsonDocument.Parse(file.ControlsJson))
+            SettingsControls.Load(Bindings, controls.RootElement, new SettingsReport(file.FilePath, log));
         ApplyInput(Current);
-        // A file without controls gets the defaults written out, for a player to read and edit.
-        if (file.ControlsJson.Trim() == "{}") Save();
     }
 
     /// <summary>The settings of the engine, or defaults kept in memory when the game was started without a file (tests, tools).</summary>
@@ -124,79 +124,5 @@ public sealed class SettingsService
         Bindings.DeadZone = s.DeadZone / 100f;
     }
 
-    private void Save() => _file?.Save(Stored, ControlsJson());
-
-    /// <summary>The bindings as the file's controls group: keys and pad buttons by action.</summary>
-    private string ControlsJson()
-    {
-        var data = Bindings.ToData();
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            Table(w, "keys", data.Keys);
-            Table(w, "pad", data.Pad);
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private static void Table(Utf8JsonWriter w, string name, Dictionary<string, string[]> table)
-    {
-        w.WriteStartObject(name);
-        foreach (var (action, names) in table)
-        {
-            w.WriteStartArray(action);
-            foreach (var n in names) w.WriteStringValue(n);
-            w.WriteEndArray();
-        }
-        w.WriteEndObject();
-    }
-
-    private void LoadControls(string json)
-    {
-        var data = new BindingsData();
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            data.Keys = ReadTable(doc.RootElement, "keys");
-            data.Pad = ReadTable(doc.RootElement, "pad");
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            _log("The settings file's controls could not be read (" + e.Message.TrimEnd('.') + "); the controls are at their defaults.");
-            data = new BindingsData();
-        }
-        // Sensitivity and dead zone come from the input group, not from here.
-        data.SteeringSensitivity = Bindings.SteeringSensitivity;
-        data.DeadZone = Bindings.DeadZone;
-        Bindings.Load(data);
-    }
-
-    private Dictionary<string, string[]> ReadTable(JsonElement root, string name)
-    {
-        var table = new Dictionary<string, string[]>();
-        if (!root.TryGetProperty(name, out var group)) return table;
-        if (group.ValueKind != JsonValueKind.Object)
-        {
-            _log("The settings file has controls." + name + " that is not a group of actions; those controls are at their defaults.");
-            return table;
-        }
-        foreach (var action in group.EnumerateObject())
-        {
-            if (!Bindings.IsDefined(action.Name))
-            {
-                _log("The settings file has a control controls." + name + "." + action.Name + " that the game does not know; it is left out.");
-                continue;
-            }
-            if (action.Value.ValueKind != JsonValueKind.Array)
-            {
-                _log("The settings file has controls." + name + "." + action.Name + " that is not a list of names; it is at its default.");
-                continue;
-            }
-            table[action.Name] = action.Value.EnumerateArray()
-                .Where(v => v.ValueKind == JsonValueKind.String).Select(v => v.GetString()!).ToArray();
-        }
-        return table;
-    }
+    private void Save() => _file?.Save(Stored, SettingsControls.ToJson(Bindings));
 }

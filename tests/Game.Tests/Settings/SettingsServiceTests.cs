@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Game.Settings;
 using Game.State;
 using Platform.Input;
@@ -24,13 +23,7 @@ public sealed class SettingsServiceTests : IDisposable
         return new SettingsService(file, file.Settings.WithOptions(options), new Bindings(), _log.Add);
     }
 
-    private string OnDisk(string entry)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-        var e = doc.RootElement;
-        foreach (var part in entry.Split('.')) e = e.GetProperty(part);
-        return e.GetRawText();
-    }
+    private string OnDisk(string entry) => SettingsTexts.OnDisk(FilePath, entry);
 
     [Fact]
     public void What_the_command_line_changes_stays_out_of_the_file_when_another_setting_changes()
@@ -85,23 +78,38 @@ public sealed class SettingsServiceTests : IDisposable
 
     public static TheoryData<string, string, string> DamagedControls => new()
     {
-        // controls group, Brake's keys after, the log line
-        { """{ "keys": 5 }""", "Down,S", "The settings file has controls.keys that is not a group of actions; those controls are at their defaults." },
-        { """{ "keys": { "Brake": "X" } }""", "Down,S", "The settings file has controls.keys.Brake that is not a list of names; it is at its default." },
-        { """{ "keys": { "Fly": ["X"], "Brake": ["X"] } }""", "X", "The settings file has a control controls.keys.Fly that the game does not know; it is left out." },
-        { """{ "keys": { "Brake": ["X", 3, "Nope"] } }""", "X", "" },
+        // controls group, Brake's keys after, the line (after "The settings file PATH ")
+        { """{ "keys": 5 }""", "Down,S", "has controls.keys = 5, which is not a group of actions; those controls are at their defaults." },
+        { "5", "Down,S", "has controls = 5, which is not a group of settings; the controls are at their defaults." },
+        { """{ "keys": { "Brake": "X" } }""", "Down,S", "has controls.keys.Brake = \"X\", which is not a list of names; controls.keys.Brake is [\"Down\", \"S\"] (the default)." },
+        { """{ "keys": { "Fly": ["X"], "Brake": ["X"] } }""", "X", "has an entry controls.keys.Fly that the game does not know; it is left out." },
+        { """{ "keys": { "Brake": ["X", 3, "Nope"] } }""", "X",
+          "has controls.keys.Brake = [\"X\", 3, \"Nope\"], where 3 is not a name, and \"Nope\" is not a key the game knows; controls.keys.Brake is [\"X\"]." },
+        // "1" is no name: read as a number it would have been the second key of the list, Esc.
+        { """{ "keys": { "Brake": ["1"] } }""", "Down,S",
+          "has controls.keys.Brake = [\"1\"], where \"1\" is not a key the game knows; controls.keys.Brake is [\"Down\", \"S\"] (the default)." },
+        { """{ "keys": { "Brake": ["F11"] } }""", "Down,S",
+          "has controls.keys.Brake = [\"F11\"], where \"F11\" is a key the game keeps for itself; controls.keys.Brake is [\"Down\", \"S\"] (the default)." },
+        { """{ "keys": { "Brake": [" space ", "x"] } }""", "Space,X", "" },
+        { """{ "keys": { "Brake": [] } }""", "", "" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedControls))]
-    public void Damaged_controls_cost_only_what_they_touch(string controls, string brake, string line)
+    public void Damaged_controls_cost_only_what_they_touch_and_are_mended_once(string controls, string brake, string line)
     {
         var service = Start("""{ "input": { "deadZone": 20 }, "controls": """ + controls + " }");
         Assert.Equal(brake, string.Join(",", service.Bindings.KeysOf(Controls.Brake).Select(k => k.ToString())));
         Assert.Equal("Up,W", string.Join(",", service.Bindings.KeysOf(Controls.Accelerate).Select(k => k.ToString())));
         Assert.Equal(0.20f, service.Bindings.DeadZone, 4);
-        if (line.Length > 0) Assert.Contains(line, _log);
-        else Assert.Empty(_log);
+        Assert.Equal(line.Length > 0 ? ["The settings file " + FilePath + " " + line] : [], _log);
+
+        // The next start finds the bindings as this one took them, and has nothing to say.
+        _log.Clear();
+        var again = Start();
+        Assert.Equal(brake, string.Join(",", again.Bindings.KeysOf(Controls.Brake).Select(k => k.ToString())));
+        Assert.Equal(0.20f, again.Bindings.DeadZone, 4);
+        Assert.Empty(_log);
     }
 
     [Fact]

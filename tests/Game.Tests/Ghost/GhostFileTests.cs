@@ -172,14 +172,14 @@ public sealed class GhostFileTests : IDisposable
     public void Only_a_faster_run_takes_the_place_of_the_ghost(bool onDisk)
     {
         var library = Library(onDisk);
-        Assert.True(library.Offer(Run(71.5f, car: 2)));
-        Assert.False(library.Offer(Run(75.25f, car: 5)));
-        Assert.False(library.Offer(Run(71.5f, car: 6)));
+        Assert.True(library.Offer(Run(71.5f, car: 2)).Kept);
+        Assert.False(library.Offer(Run(75.25f, car: 5)).Kept);
+        Assert.False(library.Offer(Run(71.5f, car: 6)).Kept);
         Assert.Equal((71.5f, 2), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
-        Assert.True(library.Offer(Run(64.75f, car: 7)));
+        Assert.True(library.Offer(Run(64.75f, car: 7)).Kept);
         Assert.Equal((64.75f, 7), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
         // each circuit has its own
-        Assert.True(library.Offer(Run(90f, circuit: "GamePlay1")));
+        Assert.True(library.Offer(Run(90f, circuit: "GamePlay1")).Kept);
         Assert.Equal(64.75f, library.Load("GamePlay2")!.Time);
         Assert.Empty(_log);
         Assert.Equal(onDisk, File.Exists(FileOf("GamePlay2")));
@@ -192,7 +192,7 @@ public sealed class GhostFileTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
         File.WriteAllBytes(FileOf("GamePlay2"), "not a ghost"u8.ToArray());
         var library = Library();
-        Assert.True(library.Offer(Run(99f)));
+        Assert.True(library.Offer(Run(99f)).Kept);
         Assert.Equal(99f, library.Load("GamePlay2")!.Time);
         Assert.Single(_log);
     }

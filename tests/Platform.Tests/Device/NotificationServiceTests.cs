@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Device;
 using Platform.Tests.Storage;
@@ -238,14 +237,11 @@ public class NotificationServiceTests
         Assert.Single(rig.Log.Lines);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     [Fact]
     public async Task A_named_pipe_in_the_files_place_is_moved_aside_without_waiting_for_a_writer()
     {
         using var rig = new Rig();
-        Assert.Equal(0, mkfifo(rig.FilePath, 0b110_100_100));
+        OddEntries.MakePipe(rig.FilePath);
         var opening = Task.Run(() => rig.Open());
         var first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromMinutes(2)));
         Assert.True(first == opening, "opening the reminders hung on the pipe");

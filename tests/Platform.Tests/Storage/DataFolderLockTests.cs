@@ -10,9 +10,6 @@ public class DataFolderLockTests
     private const string LockName = "apex-rivals.lock";
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
-    [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
     /// <summary>.NET's own reads ask for a shared lock, which a held folder refuses; this reads past it.</summary>
@@ -125,7 +122,7 @@ public class DataFolderLockTests
                 break;
             case "named pipe where the lock file goes":
                 Directory.CreateDirectory(dir);
-                Assert.Equal(0, mkfifo(Path.Combine(dir, LockName), 0b110_100_100));
+                OddEntries.MakePipe(Path.Combine(dir, LockName));
                 break;
             case "stale lock file of a dead process":
                 Directory.CreateDirectory(dir);

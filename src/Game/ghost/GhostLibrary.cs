@@ -87,7 +87,7 @@ public sealed class GhostLibrary
         }
         var run = GhostFile.Read(read.Data, out string? problem);
         if (run is null) return Unusable(path, problem!);
-        if (run.Circuit != circuit) return Unusable(path, "is of the circuit " + run.Circuit + ", not " + circuit);
+        if (run.Circuit != circuit) return Unusable(path, "is of the circuit " + run.Circuit + " instead of " + circuit);
         return run;
     }
 

@@ -57,6 +57,7 @@ public class PrefsStoreOddEntryTests
     [InlineData("good save, pipe as the backup", 2,
         "The backup {path}.bak was a named pipe, not a file, and was moved to {path}.bak.corrupt-*.")]
     [InlineData("good save, pipe as the temp file", 2, null)]
+    [InlineData("good save, folder as the temp file", 2, null)]
     public async Task Odd_entries_are_set_aside_without_hanging(string setup, int coins, string? said)
     {
         using var folder = new TempFolder();
@@ -75,6 +76,7 @@ public class PrefsStoreOddEntryTests
             case "damaged save, pipe as the backup": CutLastByte(path); MakePipe(backup); break;
             case "good save, pipe as the backup": MakePipe(backup); break;
             case "good save, pipe as the temp file": MakePipe(path + ".tmp"); break;
+            case "good save, folder as the temp file": Directory.CreateDirectory(path + ".tmp"); break;
             default: throw new ArgumentException(setup);
         }
 

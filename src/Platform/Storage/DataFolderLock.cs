@@ -107,9 +107,11 @@ public sealed class DataFolderLock : IDisposable
         // included: the holder's id must never be written through it into a file of someone else's.
         string? note = null;
         var entry = FileEntry.EntryAt(path);
-        if (entry is not (EntryKind.Missing or EntryKind.File))
+        // a regular file with a second name shares its bytes with another file: a hard link
+        bool shared = entry == EntryKind.File && FileEntry.Native.LinkCount(path) > 1;
+        if (entry is not (EntryKind.Missing or EntryKind.File) || shared)
         {
-            string what = Described(path, entry);
+            string what = shared ? "a second name of another file (a hard link)" : Described(path, entry);
             try
             {
                 note = "The lock file " + path + " was " + what + ", not a file, and was moved to " + SetAside.Move(path, "aside") +
@@ -176,7 +178,8 @@ public sealed class DataFolderLock : IDisposable
                 FileEntry.Native.ErrorText(errno), note: note);
         }
 
-        if (fileWritable) WriteHolder(handle);
+        // the id only ever goes into a file that is the lock file alone
+        if (fileWritable && FileEntry.Native.LinkCount(fd) == 1) WriteHolder(handle);
         // The lock file may be writable in a folder that is not (an unchangeable folder): nothing could be saved there.
         string? folderProblem = fileWritable ? CannotWriteIn(dir, path) : null;
         bool canWrite = fileWritable && folderProblem is null;

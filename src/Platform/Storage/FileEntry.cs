@@ -107,8 +107,8 @@ public static partial class FileEntry
             ENOSPC = 28, EROFS = 30, ELOOP = 40, EDQUOT = 122, EPERM = 1;
         public const int LOCK_EX = 2, LOCK_NB = 4;
 
-        private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
-        private const int StatxSize = 256, StatxModeOffset = 28;
+        private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1, STATX_NLINK = 0x4;
+        private const int StatxSize = 256, StatxNlinkOffset = 16, StatxModeOffset = 28;
 
         private static int _available = -1;
 
@@ -154,6 +154,22 @@ public static partial class FileEntry
             byte* buffer = stackalloc byte[StatxSize];
             if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0) return null;
             return FromMode(*(ushort*)(buffer + StatxModeOffset));
+        }
+
+        /// <summary>How many names the open file has (more than one: a hard link shares it with another file); null when the system cannot tell.</summary>
+        public static uint? LinkCount(int fd)
+        {
+            byte* buffer = stackalloc byte[StatxSize];
+            if (Statx(fd, "", AT_EMPTY_PATH, STATX_NLINK, buffer) != 0) return null;
+            return *(uint*)(buffer + StatxNlinkOffset);
+        }
+
+        /// <summary>How many names the file <paramref name="path"/> names itself has (a link is not followed); null when it cannot tell.</summary>
+        public static uint? LinkCount(string path)
+        {
+            byte* buffer = stackalloc byte[StatxSize];
+            if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_NLINK, buffer) != 0) return null;
+            return *(uint*)(buffer + StatxNlinkOffset);
         }
 
         private static EntryKind FromMode(ushort mode) => (mode & 0xF000) switch

@@ -145,6 +145,7 @@ public class DataFolderLockTests
     [InlineData("folder", "a folder")]
     [InlineData("pipe", "a named pipe")]
     [InlineData("socket", "a socket")]
+    [InlineData("hard link", "a second name of another file (a hard link)")]
     public async Task Anything_but_a_file_under_the_locks_name_is_moved_aside_with_one_line(string kind, string what)
     {
         using var folder = new TempFolder();
@@ -152,7 +153,13 @@ public class DataFolderLockTests
         string elsewhere = folder.Combine("elsewhere");
         string lockPath = Path.Combine(dir, LockName);
         Directory.CreateDirectory(dir);
-        OddEntries.Make(kind, lockPath, elsewhere);
+        if (kind == "hard link")
+        {
+            Directory.CreateDirectory(elsewhere);
+            File.WriteAllText(Path.Combine(elsewhere, "notes.txt"), "someone else's notes\n");
+            Assert.Equal(0, OddEntries.Run("ln", Path.Combine(elsewhere, "notes.txt"), lockPath));
+        }
+        else OddEntries.Make(kind, lockPath, elsewhere);
         var theirs = OddEntries.Snapshot(elsewhere);
 
         var take = Task.Run(() => DataFolderLock.Take(dir, LockName));

@@ -220,6 +220,35 @@ fails_with "names a folder that is not the game's" --uninstall --prefix "$prefix
 cp "$tmp/manifest-good" "$prefix/lib/apex-rivals/install-manifest"
 snapshot "$prefix" | cmp -s - "$tmp/installed" || fail "a damaged manifest's uninstall changed the prefix"
 
+step "uninstalling through a link"
+# A folder of the install replaced by a link to another folder: the uninstall removes nothing,
+# in that folder or in the prefix, and says which link it is; with the folder back it goes.
+linked="$tmp/linked prefix"
+sh "$release/install.sh" --prefix "$linked" >"$tmp/install-linked.log" 2>&1 ||
+  { cat "$tmp/install-linked.log" >&2; fail "installing into $linked failed"; }
+for moved in lib/apex-rivals share/icons; do
+  mkdir -p "$tmp/elsewhere"
+  mv "$linked/$moved" "$tmp/elsewhere/moved"
+  ln -s "$tmp/elsewhere/moved" "$linked/$moved"
+  printf 'theirs\n' >"$tmp/elsewhere/moved/their-file"
+  snapshot "$tmp/elsewhere" >"$tmp/elsewhere-before"
+  snapshot "$linked" >"$tmp/linked-before"
+  fails_with "$linked/$moved is a symbolic link, not a folder the install made; nothing was removed" --uninstall --prefix "$linked"
+  snapshot "$tmp/elsewhere" | cmp -s - "$tmp/elsewhere-before" || fail "the uninstall removed files through the link $linked/$moved"
+  snapshot "$linked" | cmp -s - "$tmp/linked-before" || fail "the uninstall through the link $linked/$moved changed the prefix"
+  rm "$linked/$moved" "$tmp/elsewhere/moved/their-file"
+  mv "$tmp/elsewhere/moved" "$linked/$moved"
+  rmdir "$tmp/elsewhere"
+done
+# A link the install did not make as a listed file is removed as a link; what it points at stays.
+printf 'theirs\n' >"$tmp/their-launcher"
+rm "$linked/bin/apex-rivals"
+ln -s "$tmp/their-launcher" "$linked/bin/apex-rivals"
+sh "$release/install.sh" --uninstall --prefix "$linked" >"$tmp/uninstall-linked.log" 2>&1 ||
+  { cat "$tmp/uninstall-linked.log" >&2; fail "uninstalling with the folders back failed"; }
+[ ! -e "$linked" ] || fail "the uninstall with the folders back left $(cd "$linked" && find . | tr '\n' ' ')"
+[ "$(cat "$tmp/their-launcher")" = theirs ] || fail "the uninstall changed the file a link pointed at"
+
 step "uninstalling"
 installed_size=$(du -sh "$prefix/lib/apex-rivals" | cut -f1)
 installed_total=$(sed -n 's/^f //p' "$prefix/lib/apex-rivals/install-manifest" |

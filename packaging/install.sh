@@ -9,6 +9,8 @@
 # written and every folder made is listed in PREFIX/lib/apex-rivals/install-manifest;
 # --uninstall removes those files, then those folders if they are empty, and nothing else:
 # the saves in ~/.local/share/apex-rivals and the settings in ~/.config/apex-rivals stay.
+# It removes only what lies inside the prefix: when a folder on the way to a listed file (or
+# to the manifest) is a symbolic link, it removes nothing and says which link it is.
 set -eu
 umask 022
 
@@ -121,6 +123,35 @@ manifest_ok() {
 # The path of $1 (relative to the prefix).
 at() { if [ "$1" = . ]; then printf '%s\n' "${prefix:-/}"; else printf '%s/%s\n' "$prefix" "$1"; fi; }
 
+# Prints the first folder on the way from the prefix to $1 (relative to it, $1 itself left out)
+# that is a symbolic link; fails when there is none. The prefix itself may be a link: it is
+# where the player asked for the game to be.
+link_on_the_way() {
+  rest=$1
+  sofar=
+  while :; do
+    case "$rest" in
+      */*) part=${rest%%/*}; rest=${rest#*/} ;;
+      *) return 1 ;;
+    esac
+    sofar=${sofar:+$sofar/}$part
+    if [ -L "$(at "$sofar")" ]; then at "$sofar"; return 0; fi
+  done
+}
+
+# Fails with the reason in $bad when a file the manifest lists lies behind a link.
+nothing_behind_links() {
+  bad=
+  while IFS= read -r line; do
+    case "$line" in 'f '*) ;; *) continue ;; esac
+    if link=$(link_on_the_way "${line#f }"); then
+      bad="$link is a symbolic link, not a folder the install made; nothing was removed"
+      return 1
+    fi
+  done <"$manifest"
+  return 0
+}
+
 # Removes the manifest's files, then its folders (deepest first) where they are empty.
 remove_listed() {
   sed -n 's/^f //p' "$manifest" | while IFS= read -r rel; do
@@ -137,7 +168,13 @@ remove_listed() {
 }
 
 if $uninstall; then
+  # The manifest is read only where the install put it, never through a link.
+  if link=$(link_on_the_way "$manifest_rel"); then
+    fail "$link is a symbolic link, not a folder the install made; nothing was removed"
+  fi
+  [ ! -L "$manifest" ] || fail "the install manifest $manifest is a symbolic link; nothing was removed"
   manifest_ok || fail "$bad; nothing was removed"
+  nothing_behind_links || fail "$bad"
   manifest_copy=$(mktemp)
   trap 'rm -f "$manifest_copy"' EXIT
   cp "$manifest" "$manifest_copy"

@@ -24,7 +24,7 @@ public static class IconsCommand
     private static string Why(Exception e, string folder)
     {
         string given = folder.Length > 1 ? folder.TrimEnd('/') : folder;
-        string reason = PrefsStore.Reason(e, given);
+        string reason = DiskProblem.Of(e, given);
         // The folder named is itself a file: say so without its path twice.
         return reason == given + " is a file, not a folder" ? "it is a file, not a folder" : reason;
     }

@@ -67,6 +67,7 @@ using var log = new GameLog(verbose: options.Verbose);
 // A folder that cannot be written is said once, by the store below; nothing else tries it.
 bool canWrite = folderLock.CanWrite;
 if (canWrite) log.AttachFile(Path.Combine(dataDir, "apex-rivals.log"));
+if (folderLock.Note is { } setAside) log.Warning(setAside);
 if (folderLock.State == DataFolderLockState.NotLockable)
     log.Warning("Cannot lock the data folder " + folderLock.Folder + " (" + folderLock.Problem +
                 "); a second copy of the game started on it would not be stopped.");

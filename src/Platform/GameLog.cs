@@ -67,15 +67,21 @@ public sealed class GameLog : IDisposable
 
     public string? FilePath { get; private set; }
 
-    /// <summary>Starts writing to a file; the previous run's file is kept as name.old.</summary>
+    /// <summary>
+    /// Starts writing to a file; the previous run's file is kept as name.old. Whatever is under
+    /// the name is renamed, never opened, and the file is made new: a link put there is moved
+    /// with the old log, never written through.
+    /// </summary>
     public bool AttachFile(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var there = Storage.FileEntry.EntryAt(path);
+            if (there == Storage.EntryKind.Folder) throw new IOException("it is a folder");
+            if (there != Storage.EntryKind.Missing) Storage.SetAside.Rename(path, path + ".old");
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             lock (_gate)
             {
                 _file?.Dispose();

@@ -66,7 +66,8 @@ public sealed class Screenshots
         if (_folder is null) return;
         try
         {
-            Directory.CreateDirectory(_folder);
+            // a link in the folder's place is moved aside, never written through
+            if (Storage.SetAside.OwnFolder(_folder, "screenshots folder") is { } setAside) _log.Warning(setAside);
             var path = Path.Combine(_folder, _prefix + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
             if (_window.SaveScreenshot(path))
             {

@@ -9,7 +9,7 @@ namespace Game.Ghost;
 /// <summary>
 /// The ghost of a race: records the player's run from GO to the line, a pose every physics
 /// step, and offers it to the circuit's ghosts at the finish (a race left before the line
-/// records nothing); and, when the circuit has a ghost, dresses <see cref="replay"/>'s node in
+/// records nothing; one that could not be saved is said so); and, when the circuit has a ghost, dresses <see cref="replay"/>'s node in
 /// the ghost's car and paint, see-through, to drive the best run beside the player from GO.
 /// The settings' GHOST CAR switch hides it, at once.
 /// </summary>
@@ -73,10 +73,11 @@ public sealed class RaceGhost : Component
         // the step that took the car over the line
         _tape.Capture(car);
         var run = _tape.ToRun(circuit, controller.PlayerIndex, controller.Paint, controller.RaceTime);
-        if (GhostLibrary.Of(Engine).Offer(run))
-        {
-            Kept = run;
-            Log("The run of " + run.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s is the ghost of " + circuit + " now.");
-        }
+        var offer = GhostLibrary.Of(Engine).Offer(run);
+        if (!offer.Kept) return;
+        Kept = run;
+        string kept = "The run of " + GhostLibrary.Seconds(run.Time) + " is the ghost of " + circuit;
+        if (offer.NotSaved is null) Log(kept + " now.");
+        else Warn(kept + " until the game closes; it could not be saved (" + offer.NotSaved + ").");
     }
 }

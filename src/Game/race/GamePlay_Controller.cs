@@ -547,11 +547,15 @@ public sealed class GamePlay_Controller : Component
         var day = DateOnly.FromDateTime(Engine.Device?.Clock.Now ?? DateTime.Now);
         var book = RecordBook.Of(Engine);
         _records = book.Enter(new FinishedRace(level, circuit, timer, _raceSplits, SelectedPlayer, SelectedMaterial, day));
+        // the circuit's record; the news line tells a level's best apart
         if (recordText is not null) recordText.Text = RecordLines.Record(_records.After);
         if (newsText is not null) newsText.Text = RecordLines.News(_records);
-        if (_records.Fell)
-            Log("New record " + (level >= 0 ? "on level " + (level + 1).ToString(CultureInfo.InvariantCulture) : "on " + scene) + ": " +
-                RecordLines.Hundredths(timer) + (_records.Before is { } before ? " (was " + RecordLines.Hundredths(before) + ")" : ""));
+        // a record that could not be written is said so, on the terminal too
+        if (RecordLines.Logged(_records, Content.Tracks.Circuits.Get(circuit).Name, level) is { } line)
+        {
+            if (_records.NotSaved is null) Log(line);
+            else Warn(line);
+        }
     }
 
     // ---- pause and moving on ----

@@ -17,19 +17,29 @@ public sealed record CircuitRecord(double Time, int? Car, int? Paint, DateOnly? 
 public sealed record FinishedRace(int Level, int Circuit, double Time, double[]? Splits, int Car, int Paint, DateOnly Date);
 
 /// <summary>
-/// What a finished race did to the book. The record the panels show is the level's when the race
-/// counted for a level, else the circuit's: <see cref="Before"/> is it before the race (null when
-/// there was none), <see cref="After"/> after it; <see cref="Fell"/> when this race took it.
+/// What a finished race did to the book. The record is the circuit's: <see cref="Before"/> is it
+/// before the race (null when there was none), <see cref="After"/> after it, <see cref="Fell"/>
+/// when this race took it (the panels' NEW RECORD). The level's best time, when the race counted
+/// for a level, is told apart (the panels' LEVEL BEST); <see cref="SplitsFell"/> counts the
+/// circuit's best split times it took. <see cref="NotSaved"/> says why what it took could not be
+/// written to the file (null when it was, or when it took nothing).
 /// </summary>
-public sealed record RecordNews(double? Before, double? After, bool Fell, bool CircuitFell, int SplitsFell);
+public sealed record RecordNews(double? Before, double? After, bool Fell, double? LevelBefore, double? LevelAfter, bool LevelFell,
+    int SplitsFell, string? NotSaved = null)
+{
+    /// <summary>The race took a record, a level's best or a split.</summary>
+    public bool TookAnything => Fell || LevelFell || SplitsFell > 0;
+}
 
 /// <summary>
 /// The player's best times, in <c>records.json</c> beside the save: the best race on every circuit
 /// (with the car, its paint and the day), the best time at each quarter of every circuit's lap,
 /// and the best race on every level. A record falls only to a strictly faster time. The file is
-/// written like the save (temporary file, flushed, renamed, the folder flushed). A file that cannot
-/// be read as a record book is moved aside with one line and the book starts empty; a value in it
-/// that is no time, or a circuit the game does not know, is left out with a line of its own.
+/// written like the save (a temporary file of its own, flushed, renamed, the folder flushed); when
+/// that fails, the finished race's news says why and the book is kept until the game closes. A file
+/// that cannot be read as a record book (undecodable text included) is moved aside with one line
+/// and the book starts empty; a value in it that is no time, or a circuit the game does not know,
+/// is left out with a line of its own. A byte-order mark in front is read past.
 /// <code>
 /// { "version": 1,
 ///   "circuits": { "Azure Coast": { "time": 78.16, "car": 3, "paint": 8, "date": "2026-12-25",
@@ -38,7 +48,7 @@ public sealed record RecordNews(double? Before, double? After, bool Fell, bool C
 /// </code>
 /// Levels go by the number the level card shows (1 to 20); times are in seconds.
 /// </summary>
-public sealed class RecordBook
+public sealed partial class RecordBook
 {
     public const string FileName = "records.json";
     public const int Version = 1;
@@ -58,11 +68,15 @@ public sealed class RecordBook
     private readonly double?[][] _splits = Enumerable.Range(0, Circuits.Count).Select(_ => new double?[Splits]).ToArray();
     private readonly Action<string> _log;
 
-    private RecordBook(string? path, bool writable, Action<string> log)
+    /// <summary>Why the book is not written (null while it is, and for a book kept in memory on purpose).</summary>
+    private string? _notSaved;
+
+    private RecordBook(string? path, bool writable, Action<string> log, string? notSaved = null)
     {
         FilePath = path;
         IsWritable = writable;
         _log = log;
+        _notSaved = notSaved;
     }
 
     /// <summary>Where the book is kept; null for one in memory.</summary>
@@ -71,12 +85,18 @@ public sealed class RecordBook
     /// <summary>False in memory, and once the file could not be written or a damaged one could not be moved aside.</summary>
     public bool IsWritable { get; private set; }
 
-    /// <summary>An empty book that never touches the disk.</summary>
-    public static RecordBook InMemory(Action<string>? log = null) => new(null, writable: false, log ?? (_ => { }));
+    /// <summary>
+    /// An empty book that never touches the disk. <paramref name="notSaved"/> is why, when it is
+    /// not on purpose (the data folder cannot be used): each race's news then says so.
+    /// </summary>
+    public static RecordBook InMemory(Action<string>? log = null, string? notSaved = null) =>
+        new(null, writable: false, log ?? (_ => { }), notSaved);
 
     /// <summary>
-    /// The engine's book: beside the save when the save is kept on disk, else in memory (tests,
-    /// a folder that cannot be written). Read the first time it is asked for.
+    /// The engine's book, read the first time it is asked for: beside the save whenever the save
+    /// has a folder (when the save itself cannot be written there, the book still shows the records
+    /// kept there and tries its own file), else in memory with the save (tests, a folder that cannot
+    /// be named).
     /// </summary>
     public static RecordBook Of(Engine engine)
     {
@@ -84,8 +104,8 @@ public sealed class RecordBook
         return engine.Services.GetOrAdd(() =>
         {
             var save = engine.Prefs.FilePath;
-            if (!engine.Prefs.IsPersistent || save is null || Path.GetDirectoryName(save) is not { } folder)
-                return InMemory(engine.Log.Warning);
+            if (save is null || Path.GetDirectoryName(save) is not { } folder)
+                return InMemory(engine.Log.Warning, engine.Prefs.NotSaving);
             return Load(Path.Combine(folder, FileName), engine.Log.Warning);
         });
     }
@@ -147,191 +167,12 @@ public sealed class RecordBook
                 changed = true;
             }
 
-        if (changed) Save();
-        return countsForLevel
-            ? new RecordNews(levelBefore, _levels[race.Level], levelFell, circuitFell, splitsFell)
-            : new RecordNews(circuitBefore, onCircuit ? _circuits[race.Circuit]?.Time : null, circuitFell, circuitFell, splitsFell);
+        string? notSaved = changed ? Save() : null;
+        return new RecordNews(circuitBefore, onCircuit ? _circuits[race.Circuit]?.Time : null, circuitFell,
+            levelBefore, countsForLevel ? _levels[race.Level] : null, levelFell, splitsFell, notSaved);
     }
 
-    // ------------------------------------------------------------ the file
-
-    /// <summary>Reads the book at <paramref name="path"/>; never throws for what is on the disk. A missing file is an empty book.</summary>
-    public static RecordBook Load(string path, Action<string> log)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        ArgumentNullException.ThrowIfNull(log);
-        path = Path.GetFullPath(path);
-
-        if (DurableFile.OddEntry(path) is { } odd) return Damaged(path, log, "it is " + odd + ", not a file");
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return new RecordBook(path, writable: true, log);
-            if (new FileInfo(path).Length > ReadLimit) return Damaged(path, log, "it is far larger than a record book");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // set aside like a damaged one (it may read again elsewhere); never written over
-            return Damaged(path, log, "it cannot be read: " + Reason(e));
-        }
-        if (bytes.Length == 0) return Damaged(path, log, "it is empty");
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            return Damaged(path, log, "it is not JSON: " + e.Message.TrimEnd('.'));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return Damaged(path, log, "it holds text that is not UTF-8");
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return Damaged(path, log, "it holds " + Shown(root) + ", not a record book");
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number ||
-                !version.TryGetInt32(out int v) || v != Version)
-                return Damaged(path, log, "its version is missing or not " + Version.ToString(CultureInfo.InvariantCulture));
-            var book = new RecordBook(path, writable: true, log);
-            book.Read(root);
-            return book;
-        }
-    }
-
-    private void Read(JsonElement root)
-    {
-        foreach (var entry in root.EnumerateObject())
-        {
-            switch (entry.Name)
-            {
-                case "version":
-                    break;
-                case "circuits":
-                    if (entry.Value.ValueKind == JsonValueKind.Object)
-                        foreach (var circuit in entry.Value.EnumerateObject()) ReadCircuit(circuit);
-                    else Drop("circuits", entry.Value, "a group of circuits", "no circuit record is kept");
-                    break;
-                case "levels":
-                    if (entry.Value.ValueKind == JsonValueKind.Object)
-                        foreach (var level in entry.Value.EnumerateObject()) ReadLevel(level);
-                    else Drop("levels", entry.Value, "a group of levels", "no level record is kept");
-                    break;
-                default:
-                    Say(_log, $"The records file {FilePath} has an entry {entry.Name} that the game does not know; it is left out.");
-                    break;
-            }
-        }
-    }
-
-    private void ReadLevel(JsonProperty level)
-    {
-        string name = "levels." + level.Name;
-        if (!int.TryParse(level.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1 || number > Levels ||
-            level.Name != number.ToString(CultureInfo.InvariantCulture))
-        {
-            Say(_log, $"The records file {FilePath} has a record for a level {level.Name} that the game does not have; it is left out.");
-            return;
-        }
-        if (Time(level.Value) is { } time) _levels[number - 1] = time;
-        else Drop(name, level.Value, "a time", "it is left out");
-    }
-
-    private void ReadCircuit(JsonProperty entry)
-    {
-        int circuit = CircuitNamed(entry.Name);
-        if (circuit < 0)
-        {
-            Say(_log, $"The records file {FilePath} has a record for a circuit {entry.Name} that the game does not know; it is left out.");
-            return;
-        }
-        string name = "circuits." + entry.Name;
-        if (entry.Value.ValueKind != JsonValueKind.Object)
-        {
-            Drop(name, entry.Value, "a circuit's record", "it is left out");
-            return;
-        }
-        double? time = null;
-        int? car = null, paint = null;
-        DateOnly? date = null;
-        bool hasTime = false;
-        foreach (var item in entry.Value.EnumerateObject())
-        {
-            string full = name + "." + item.Name;
-            switch (item.Name)
-            {
-                case "time":
-                    hasTime = true;
-                    time = Time(item.Value);
-                    if (time is null) Drop(full, item.Value, "a time", "the circuit's best time is left out");
-                    break;
-                case "car":
-                    car = Whole(item.Value, 0, 9);
-                    if (car is null) Drop(full, item.Value, "a car of the garage (0 to 9)", "the car is left out");
-                    break;
-                case "paint":
-                    paint = Whole(item.Value, 0, 8);
-                    if (paint is null) Drop(full, item.Value, "a paint (0 to 8)", "the paint is left out");
-                    break;
-                case "date":
-                    if (item.Value.ValueKind == JsonValueKind.String &&
-                        DateOnly.TryParseExact(item.Value.GetString(), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-                        date = d;
-                    else Drop(full, item.Value, "a date (" + DateFormat + ")", "the date is left out");
-                    break;
-                case "splits":
-                    ReadSplits(circuit, full, item.Value);
-                    break;
-                default:
-                    Say(_log, $"The records file {FilePath} has an entry {full} that the game does not know; it is left out.");
-                    break;
-            }
-        }
-        if (time is { } t) _circuits[circuit] = new CircuitRecord(t, car, paint, date);
-        else if (!hasTime && (car is not null || paint is not null || date is not null))
-            Say(_log, $"The records file {FilePath} has {name} without a time; its car and date are left out.");
-    }
-
-    private void ReadSplits(int circuit, string name, JsonElement value)
-    {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != Splits)
-        {
-            Drop(name, value, "a list of " + Splits.ToString(CultureInfo.InvariantCulture) + " times", "the circuit's split times are left out");
-            return;
-        }
-        int i = 0;
-        foreach (var split in value.EnumerateArray())
-        {
-            if (split.ValueKind != JsonValueKind.Null)
-            {
-                if (Time(split) is { } t) _splits[circuit][i] = t;
-                else Drop(name + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", split, "a time", "that split time is left out");
-            }
-            i++;
-        }
-    }
-
-    private void Drop(string name, JsonElement value, string expected, string fate) =>
-        Say(_log, $"The records file {FilePath} has {name} = {Shown(value)}, which is not {expected}; {fate}.");
-
-    private static double? Time(JsonElement value) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double t) && IsTime(t) ? Kept(t) : null;
-
-    private static int? Whole(JsonElement value, int min, int max) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) && n >= min && n <= max ? n : null;
-
-    private static int CircuitNamed(string name)
-    {
-        for (int i = 0; i < Circuits.Count; i++)
-            if (Circuits.Get(i).Name == name) return i;
-        return -1;
-    }
-
+    // ------------------------------------------------------------ the file (reading it: RecordFile.cs)
     /// <summary>The file's text: what the book holds, circuits and levels in order, nothing for what has no record.</summary>
     public byte[] Serialize()
     {
@@ -375,64 +216,26 @@ public sealed class RecordBook
         return buffer.ToArray();
     }
 
-    /// <summary>Writes the whole book durably; the first failure says so once and keeps the book in memory from then on.</summary>
-    private void Save()
+    /// <summary>
+    /// Writes the whole book durably; null when it was written (or is kept in memory on purpose),
+    /// else why not. The first failure keeps the book in memory from then on.
+    /// </summary>
+    private string? Save()
     {
-        if (!IsWritable || FilePath is null) return;
+        if (!IsWritable || FilePath is null) return _notSaved;
+        string folder = Path.GetDirectoryName(FilePath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(folder);
             DurableFile.Write(FilePath, Serialize());
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsWritable = false;
-            Say(_log, $"Cannot write the records file {FilePath} ({Reason(e)}); records set in this run are kept until the game closes.");
+            _notSaved = DiskProblem.Of(e, folder);
+            return _notSaved;
         }
-    }
-
-    /// <summary>Moves a damaged file aside and starts an empty book; one line says so.</summary>
-    private static RecordBook Damaged(string path, Action<string> log, string why)
-    {
-        try
-        {
-            string target = MoveAside(path);
-            Say(log, $"The records file {path} was damaged ({why}) and was moved to {target}; the game starts with an empty record book.");
-            return new RecordBook(path, writable: true, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // left where it is, so it is never written over
-            Say(log, $"The records file {path} was damaged ({why}) and could not be moved aside ({Reason(e)}); records set in this run are kept until the game closes.");
-            return new RecordBook(path, writable: false, log);
-        }
-    }
-
-    private static string MoveAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        if (Directory.Exists(path)) Directory.Move(path, target);
-        else File.Move(path, target, overwrite: false);
-        return target;
-    }
-
-    private static string Shown(JsonElement value)
-    {
-        string raw = value.ValueKind switch
-        {
-            JsonValueKind.Object => "a group",
-            JsonValueKind.Array => "a list",
-            _ => value.GetRawText(),
-        };
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
-    }
-
-    private static string Reason(Exception e)
-    {
-        if (e is UnauthorizedAccessException) return "permission denied";
-        return e.Message.TrimEnd('.', ' ');
     }
 
     private static void Say(Action<string> log, string line)

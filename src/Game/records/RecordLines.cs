@@ -28,16 +28,47 @@ public static class RecordLines
     public static string Best(double? time) => time is { } t ? "BEST " + RaceClock.Format(t) : "";
 
     /// <summary>
-    /// The line under a race's record: "NEW RECORD −0.84 s" when it beat an older one (by at least
-    /// a hundredth as written), "NEW RECORD" for the first one, nothing when it stands.
+    /// The line under a race's record. The record is the circuit's: "NEW RECORD −0.84 s" when the
+    /// race beat it (by at least a hundredth as written), "NEW RECORD" for the circuit's first.
+    /// Else a race that beat its level's best time says so in its own words, "LEVEL BEST −2.10 s",
+    /// or "LEVEL BEST" for the level's first; nothing when both stand.
     /// </summary>
     public static string News(RecordNews? news)
     {
-        if (news is null || !news.Fell) return "";
-        if (news.Before is not { } before || news.After is not { } after) return "NEW RECORD";
-        double margin = Math.Max(0.01, Math.Round(before - after, 2, MidpointRounding.AwayFromZero));
-        return "NEW RECORD −" + margin.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        if (news is null) return "";
+        if (news.Fell) return WithMargin("NEW RECORD", news.Before, news.After);
+        if (news.LevelFell) return WithMargin("LEVEL BEST", news.LevelBefore, news.LevelAfter);
+        return "";
     }
+
+    private static string WithMargin(string words, double? before, double? after)
+    {
+        if (before is not { } b || after is not { } a) return words;
+        double margin = Math.Max(0.01, Math.Round(b - a, 2, MidpointRounding.AwayFromZero));
+        return words + " −" + margin.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+    }
+
+    /// <summary>
+    /// The log's line of what a finished race took, or null when it took nothing worth a line:
+    /// "New record on Azure Coast: 01:14.59 (was 01:20.00)", "Level 6 best on Azure Coast:
+    /// 02:02.00"; when the file could not be written the line ends in why, "; it could not be
+    /// saved (the disk is full).", and a race that took only split times says that of them.
+    /// </summary>
+    public static string? Logged(RecordNews? news, string circuit, int level)
+    {
+        if (news is null || !news.TookAnything) return null;
+        string? line = null;
+        if (news.Fell) line = "New record on " + circuit + ": " + Told(news.After, news.Before);
+        else if (news.LevelFell && level >= 0)
+            line = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + " best on " + circuit + ": " + Told(news.LevelAfter, news.LevelBefore);
+        if (news.NotSaved is not { } why) return line;
+        return line is null
+            ? "The best split times set on " + circuit + " could not be saved (" + why + ")."
+            : line + "; it could not be saved (" + why + ").";
+    }
+
+    private static string Told(double? time, double? was) =>
+        Record(time) + (was is { } before ? " (was " + Hundredths(before) + ")" : "");
 
     /// <summary>The car a record was set in, with its paint: "VIPER · RED"; the dash when the file lost it.</summary>
     public static string Car(CircuitRecord? record)

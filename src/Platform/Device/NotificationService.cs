@@ -105,30 +105,38 @@ public sealed class NotificationService
         string filePath = Path.Combine(dir, ReminderFile.FileName);
 
         // read without ever blocking: a named pipe in the file's place would wait for a writer
-        var read = Platform.Storage.FileEntry.ReadAll(filePath);
-        if (read.Status == Platform.Storage.ReadStatus.Failed)
+        var read = FileEntry.ReadAll(filePath);
+        if (read.Status == ReadStatus.Failed)
         {
             Say(problem, "Cannot read the reminders file " + filePath + " (" + read.Error + "); reminders last until the game closes.");
             return Memory(dir, filePath);
         }
-        if (read.Status == Platform.Storage.ReadStatus.NotAFile && read.Kind == Platform.Storage.EntryKind.Folder)
-        {
-            Say(problem, "Cannot read the reminders file " + filePath + " (it is a folder); reminders last until the game closes.");
-            return Memory(dir, filePath);
-        }
-        byte[]? data = read.Data;
 
         var reminders = new List<Reminder>();
         int nextId = 1;
-        if (read.Status is Platform.Storage.ReadStatus.NotAFile or Platform.Storage.ReadStatus.TooLarge)
+        string? damage = read.Status switch
         {
-            string what = read.Status == Platform.Storage.ReadStatus.TooLarge ? "far too large" : Platform.Storage.FileEntry.Describe(read.Kind);
-            Say(problem, "The reminders file " + filePath + " was " + what + " and " + MoveAside(filePath) + "; no reminders are pending.");
-        }
-        else if (data is not null && !ReminderFile.TryParse(data, out nextId, out reminders, out string damage))
+            ReadStatus.NotAFile => "was " + FileEntry.Describe(read.Kind),
+            ReadStatus.TooLarge => "was far too large",
+            ReadStatus.Read when !ReminderFile.TryParse(read.Data!, out nextId, out reminders, out string why) => "was damaged (" + why + ")",
+            _ => null,
+        };
+        if (damage is not null)
         {
-            Say(problem, "The reminders file " + filePath + " was damaged (" + damage + ") and " + MoveAside(filePath) +
-                     "; no reminders are pending.");
+            reminders = new List<Reminder>();
+            nextId = 1;
+            try
+            {
+                Say(problem, "The reminders file " + filePath + " " + damage + " and was moved to " + SetAside.Move(filePath, "damaged") +
+                             "; no reminders are pending.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // left where it is, so it is never written over
+                Say(problem, "The reminders file " + filePath + " " + damage + " and could not be moved aside (" + Reason(e, null) +
+                             "); reminders last until the game closes.");
+                return Memory(dir, filePath);
+            }
         }
 
         var service = new NotificationService(reminders, nextId, dir, filePath, persistent: true,
@@ -297,43 +305,18 @@ public sealed class NotificationService
         Save();
     }
 
-    /// <summary>Temp file, flushed to disk, renamed over the old one. Gives up saving for good on the first failure.</summary>
+    /// <summary>Written like the save (a temporary file of its own, flushed, renamed). Gives up saving for good on the first failure.</summary>
     private void Save()
     {
         if (!_persistent || FilePath is null || _directory is null) return;
-        string temp = FilePath + ".tmp";
         try
         {
-            var bytes = ReminderFile.Serialize(_nextId, _reminders);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            DirectorySync.Flush(_directory);
+            DurableFile.Write(FilePath, ReminderFile.Serialize(_nextId, _reminders));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _persistent = false;
-            try { File.Delete(temp); } catch (Exception) { }
             Say(_warn, CannotKeep(_directory, Reason(e, _directory)));
-        }
-    }
-
-    /// <summary>Moves a damaged file out of the way; says where it went, or that it will be replaced.</summary>
-    private static string MoveAside(string path)
-    {
-        string target = path + ".damaged";
-        try
-        {
-            if (Directory.Exists(path)) return "was left in place";
-            File.Move(path, target, overwrite: true);
-            return "was moved to " + target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "will be replaced";
         }
     }
 
@@ -342,24 +325,7 @@ public sealed class NotificationService
 
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
-    /// <summary>A short reason without the path repeated in it.</summary>
-    private static string Reason(Exception e, string? dir)
-    {
-        if (dir is not null)
-        {
-            try
-            {
-                for (string? p = Path.GetFullPath(dir); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
-                {
-                    if (File.Exists(p)) return p + " is a file, not a folder";
-                    if (Directory.Exists(p)) break;
-                }
-            }
-            catch (Exception) { }
-        }
-        if (e is UnauthorizedAccessException) return "permission denied";
-        return e.Message.TrimEnd('.', ' ');
-    }
+    private static string Reason(Exception e, string? dir) => DiskProblem.Of(e, dir);
 
     private static void Say(Action<string> log, string line)
     {

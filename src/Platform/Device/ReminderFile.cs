@@ -47,19 +47,21 @@ internal static class ReminderFile
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a whole file; on failure false with a short reason for the log.</summary>
+    /// <summary>Reads a whole file (a byte-order mark in front is skipped); on failure false with a short reason for the log.</summary>
     public static bool TryParse(byte[] data, out int nextId, out List<Reminder> reminders, out string problem)
     {
         nextId = 1;
         reminders = new List<Reminder>();
-        if (data.Length == 0) { problem = "the file is empty"; return false; }
+        var text = Platform.Storage.TextBytes.WithoutBom(data);
+        if (text.Length == 0) { problem = "the file is empty"; return false; }
+        if (Platform.Storage.TextBytes.NotUtf8(text.Span) is { } notText) { problem = notText; return false; }
         try
         {
-            using var doc = JsonDocument.Parse(data);
+            using var doc = JsonDocument.Parse(text);
             if (TryRead(doc.RootElement, out nextId, reminders, out problem)) return true;
         }
-        catch (JsonException) { problem = "it is not readable JSON"; }
-        catch (InvalidOperationException) { problem = "it holds text that is not UTF-8"; }
+        catch (JsonException e) { problem = Platform.Storage.TextBytes.NotJson(e); }
+        catch (InvalidOperationException) { problem = "it holds an escaped character that is no text"; }
         catch (FormatException) { problem = "it holds a malformed value"; }
         reminders.Clear();
         nextId = 1;

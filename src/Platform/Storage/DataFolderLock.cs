@@ -29,7 +29,9 @@ public enum DataFolderLockState
 /// folder, held open for as long as this object lives. The kernel drops the lock when the process
 /// ends in any way, a crash or a SIGKILL included, so a folder is never left locked. The file
 /// holds the holder's process id, for the message a second copy gives; it is never removed, since
-/// removing a lock file races with the next process opening it.
+/// removing a lock file races with the next process opening it. The file is opened without
+/// following a link: a link, a folder, a pipe or a socket under its name is moved aside first
+/// (<see cref="Note"/> says so), so the holder's id is only ever written into the game's own file.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -37,13 +39,14 @@ public sealed class DataFolderLock : IDisposable
     private FileStream? _managed;
 
     private DataFolderLock(string folder, string filePath, DataFolderLockState state, int? holderId, string? problem,
-        SafeFileHandle? handle = null, FileStream? managed = null)
+        SafeFileHandle? handle = null, FileStream? managed = null, string? note = null)
     {
         Folder = folder;
         FilePath = filePath;
         State = state;
         HolderId = holderId;
         Problem = problem;
+        Note = note;
         _handle = handle;
         _managed = managed;
     }
@@ -60,6 +63,9 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Why the folder could not be locked or written; null when it was.</summary>
     public string? Problem { get; }
+
+    /// <summary>One line for the log when something under the lock file's name was moved aside; null when nothing was.</summary>
+    public string? Note { get; }
 
     /// <summary>Files can be written in the folder, locked or not.</summary>
     public bool CanWrite => State is DataFolderLockState.Held or DataFolderLockState.NotLockable;
@@ -97,8 +103,34 @@ public sealed class DataFolderLock : IDisposable
 
     private static DataFolderLock TakeWithFlock(string dir, string path)
     {
-        const int flags = FileEntry.Native.O_NONBLOCK | FileEntry.Native.O_CLOEXEC; // no waiting on a pipe; no child inherits the lock
-        bool writable = true;
+        // Anything but a regular file under the lock's name goes out of the way first, a link
+        // included: the holder's id must never be written through it into a file of someone else's.
+        string? note = null;
+        var entry = FileEntry.EntryAt(path);
+        // a regular file with a second name shares its bytes with another file: a hard link
+        bool shared = entry == EntryKind.File && FileEntry.Native.LinkCount(path) > 1;
+        if (entry is not (EntryKind.Missing or EntryKind.File) || shared)
+        {
+            string what = shared ? "a second name of another file (a hard link)" : Described(path, entry);
+            try
+            {
+                note = "The lock file " + path + " was " + what + ", not a file, and was moved to " + SetAside.Move(path, "aside") +
+                       "; the game keeps a lock file of its own there.";
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                return new DataFolderLock(dir, path, DataFolderLockState.NotWritable, null, e.Message);
+            }
+            catch (IOException e)
+            {
+                return new DataFolderLock(dir, path, DataFolderLockState.NotLockable, null,
+                    path + " is " + what + " and could not be moved aside (" + e.Message + ")");
+            }
+        }
+
+        // no waiting on a pipe; no child inherits the lock; never through a link
+        const int flags = FileEntry.Native.O_NONBLOCK | FileEntry.Native.O_CLOEXEC | FileEntry.Native.O_NOFOLLOW;
+        bool fileWritable = true;
         int fd = FileEntry.Native.Open(path, FileEntry.Native.O_RDWR | FileEntry.Native.O_CREAT | flags, 0b110_100_100);
         if (fd < 0)
         {
@@ -107,18 +139,19 @@ public sealed class DataFolderLock : IDisposable
             {
                 case FileEntry.Native.EROFS or FileEntry.Native.EACCES or FileEntry.Native.EPERM:
                     // A folder that cannot be written can still be locked through a lock file already there.
-                    writable = false;
+                    fileWritable = false;
                     fd = FileEntry.Native.Open(path, FileEntry.Native.O_RDONLY | flags, 0);
-                    if (fd < 0) return new DataFolderLock(dir, path, DataFolderLockState.NotWritable, null, FileEntry.Native.ErrorText(errno));
+                    if (fd < 0) return new DataFolderLock(dir, path, DataFolderLockState.NotWritable, null, FileEntry.Native.ErrorText(errno), note: note);
                     break;
                 case FileEntry.Native.ENOSPC or FileEntry.Native.EDQUOT or FileEntry.Native.ENOENT or FileEntry.Native.ENOTDIR:
-                    return new DataFolderLock(dir, path, DataFolderLockState.NotWritable, null, FileEntry.Native.ErrorText(errno));
+                    return new DataFolderLock(dir, path, DataFolderLockState.NotWritable, null, FileEntry.Native.ErrorText(errno), note: note);
                 default:
-                    var kind = FileEntry.KindOf(path);
+                    // something was put back under the name meanwhile
+                    var kind = FileEntry.EntryAt(path);
                     string reason = kind is EntryKind.Missing or EntryKind.File
                         ? FileEntry.Native.ErrorText(errno)
                         : path + " is " + FileEntry.Describe(kind);
-                    return new DataFolderLock(dir, path, DataFolderLockState.NotLockable, null, reason);
+                    return new DataFolderLock(dir, path, DataFolderLockState.NotLockable, null, reason, note: note);
             }
         }
 
@@ -127,8 +160,8 @@ public sealed class DataFolderLock : IDisposable
         if (fdKind is not null and not EntryKind.File)
         {
             handle.Dispose();
-            return new DataFolderLock(dir, path, writable ? DataFolderLockState.NotLockable : DataFolderLockState.NotWritable, null,
-                path + " is " + FileEntry.Describe(fdKind.Value));
+            return new DataFolderLock(dir, path, fileWritable ? DataFolderLockState.NotLockable : DataFolderLockState.NotWritable, null,
+                path + " is " + FileEntry.Describe(fdKind.Value), note: note);
         }
 
         if (FileEntry.Native.Flock(fd, FileEntry.Native.LOCK_EX | FileEntry.Native.LOCK_NB) != 0)
@@ -138,15 +171,50 @@ public sealed class DataFolderLock : IDisposable
             {
                 int? holder = ReadHolder(handle);
                 handle.Dispose();
-                return new DataFolderLock(dir, path, DataFolderLockState.InUse, holder, null);
+                return new DataFolderLock(dir, path, DataFolderLockState.InUse, holder, null, note: note);
             }
             handle.Dispose();
-            return new DataFolderLock(dir, path, writable ? DataFolderLockState.NotLockable : DataFolderLockState.NotWritable, null,
-                FileEntry.Native.ErrorText(errno));
+            return new DataFolderLock(dir, path, fileWritable ? DataFolderLockState.NotLockable : DataFolderLockState.NotWritable, null,
+                FileEntry.Native.ErrorText(errno), note: note);
         }
 
-        if (writable) WriteHolder(handle);
-        return new DataFolderLock(dir, path, writable ? DataFolderLockState.Held : DataFolderLockState.HeldReadOnly, null, null, handle);
+        // the id only ever goes into a file that is the lock file alone
+        if (fileWritable && FileEntry.Native.LinkCount(fd) == 1) WriteHolder(handle);
+        // The lock file may be writable in a folder that is not (an unchangeable folder): nothing could be saved there.
+        string? folderProblem = fileWritable ? CannotWriteIn(dir, path) : null;
+        bool canWrite = fileWritable && folderProblem is null;
+        return new DataFolderLock(dir, path, canWrite ? DataFolderLockState.Held : DataFolderLockState.HeldReadOnly, null, folderProblem,
+            handle, note: note);
+    }
+
+    /// <summary>"a symbolic link to /home/me/.bashrc", "a named pipe".</summary>
+    private static string Described(string path, EntryKind kind)
+    {
+        if (kind != EntryKind.Link) return FileEntry.Describe(kind);
+        try
+        {
+            return new FileInfo(path).LinkTarget is { } target ? "a symbolic link to " + target : "a symbolic link";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "a symbolic link";
+        }
+    }
+
+    /// <summary>Makes and removes a file beside the lock; why that failed, or null.</summary>
+    private static string? CannotWriteIn(string dir, string lockPath)
+    {
+        string probe = DurableFile.TempName(lockPath);
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return PrefsStore.Reason(e, dir);
+        }
     }
 
     /// <summary>Elsewhere .NET's own sharing modes keep a second process out.</summary>

@@ -1,12 +1,24 @@
+using System.Globalization;
+
 namespace Platform.Storage;
 
 /// <summary>
 /// Replaces a file so that a crash or a power cut leaves either the old contents or the new ones:
 /// the bytes go to a temporary file beside it, are flushed to disk, and the temporary file is
-/// renamed over the old one; then the folder itself is flushed so the rename sticks.
+/// renamed over the old one; then the folder itself is flushed so the rename sticks. The
+/// temporary name is this writer's own (the process id and a count), so two games writing the
+/// same file never share one; it is created new, so a link put under it is never followed, and
+/// the rename replaces a link under the file's own name instead of writing where it points.
 /// </summary>
 public static class DurableFile
 {
+    private const string TempWord = ".tmp";
+
+    /// <summary>A temporary file no older than this may belong to a writer this process cannot see.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    private static int _count;
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/>. <paramref name="beforeReplace"/>
     /// runs once the new bytes are safely on disk and the old file is still in place (the save keeps
@@ -16,11 +28,11 @@ public static class DurableFile
     {
         ArgumentNullException.ThrowIfNull(path);
         string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
         string directory = Path.GetDirectoryName(full) ?? ".";
+        ClearLeftovers(full);
+        string temp = TempName(full);
         try
         {
-            ClearTemp(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -37,6 +49,11 @@ public static class DurableFile
         DirectorySync.Flush(directory);
     }
 
+    /// <summary>A temporary name for <paramref name="path"/> that no other writer uses: "prefs.dat.tmp-4242-7".</summary>
+    public static string TempName(string path) =>
+        path + TempWord + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
+        Interlocked.Increment(ref _count).ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Null when <paramref name="path"/> is a regular file or nothing; otherwise what is there in
     /// words ("a named pipe"), which must not be opened: reading a pipe could wait forever.
@@ -48,14 +65,52 @@ public static class DurableFile
     }
 
     /// <summary>
-    /// Removes whatever a crash or anything else left under the temp name. Opening an old one
-    /// for writing could wait forever (a named pipe), so it is unlinked, never opened.
+    /// Removes what writes of <paramref name="path"/> that never finished left behind: the plain
+    /// "name.tmp" of earlier versions, and "name.tmp-PID-N" of a process that is gone. They are
+    /// unlinked, never opened (an old one could be a named pipe); a folder under such a name is
+    /// left where it is, since it is not in anyone's way.
     /// </summary>
-    internal static void ClearTemp(string tempPath)
+    internal static void ClearLeftovers(string path)
     {
-        var kind = FileEntry.KindOf(tempPath);
-        if (kind == EntryKind.Missing) return;
-        if (kind == EntryKind.Folder) throw new IOException($"{tempPath} is a folder");
-        File.Delete(tempPath);
+        string? dir = Path.GetDirectoryName(path);
+        if (dir is null) return;
+        string name = Path.GetFileName(path) + TempWord;
+        IEnumerable<string> entries;
+        try
+        {
+            entries = Directory.EnumerateFileSystemEntries(dir, name + "*").ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var entry in entries)
+        {
+            string rest = Path.GetFileName(entry)[name.Length..];
+            if (rest.Length > 0 && !IsStale(entry, rest)) continue;
+            var kind = FileEntry.EntryAt(entry);
+            if (kind is EntryKind.Missing or EntryKind.Folder) continue;
+            try { File.Delete(entry); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Whether "-PID-N" names a writer that is gone: not this process, not a live one, and not just written.</summary>
+    private static bool IsStale(string entry, string rest)
+    {
+        var parts = rest.Split('-');
+        if (parts.Length != 3 || parts[0].Length != 0 ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ||
+            !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return false; // not a name of ours
+        if (pid == Environment.ProcessId || !OperatingSystem.IsLinux() || Directory.Exists("/proc/" + parts[1])) return false;
+        try
+        {
+            return DateTime.UtcNow - File.GetLastWriteTimeUtc(entry) > StaleAfter;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

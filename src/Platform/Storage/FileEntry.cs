@@ -2,10 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Platform.Storage;
 
-/// <summary>What sits under a name in the data folder.</summary>
-internal enum EntryKind { Missing, File, Folder, Pipe, Socket, Device, Other }
+/// <summary>What sits under a name in the data folder; <see cref="Link"/> only when links are not followed.</summary>
+public enum EntryKind { Missing, File, Folder, Pipe, Socket, Device, Other, Link }
 
-internal enum ReadStatus
+public enum ReadStatus
 {
     /// <summary>Nothing there (a link to nothing counts as nothing).</summary>
     Missing,
@@ -23,14 +23,14 @@ internal enum ReadStatus
     Failed,
 }
 
-internal readonly record struct FileRead(ReadStatus Status, EntryKind Kind, byte[]? Data, string? Error);
+public readonly record struct FileRead(ReadStatus Status, EntryKind Kind, byte[]? Data, string? Error);
 
 /// <summary>
 /// Looks at and reads the files beside the save without ever blocking. A plain open() of a
 /// named pipe waits for a writer and a read of /dev/zero never ends, so on Linux the file is
 /// opened non-blocking and its type checked on the open handle before anything is read.
 /// </summary>
-internal static partial class FileEntry
+public static partial class FileEntry
 {
     /// <summary>Well above any settings file (a few kilobytes); the read stops there.</summary>
     public const int ReadLimit = 16 * 1024 * 1024;
@@ -41,6 +41,7 @@ internal static partial class FileEntry
         EntryKind.Pipe => "a named pipe",
         EntryKind.Socket => "a socket",
         EntryKind.Device => "a device",
+        EntryKind.Link => "a symbolic link",
         _ => "not a regular file",
     };
 
@@ -54,6 +55,23 @@ internal static partial class FileEntry
         }
         if (Directory.Exists(path)) return EntryKind.Folder;
         return File.Exists(path) ? EntryKind.File : EntryKind.Missing;
+    }
+
+    /// <summary>The kind of the entry <paramref name="path"/> names itself: a symbolic link is a <see cref="EntryKind.Link"/>, dangling or not.</summary>
+    public static EntryKind EntryAt(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var kind = Native.KindOf(path, followLinks: false);
+            if (kind is not null) return kind.Value;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null) return EntryKind.Link;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return KindOf(path);
     }
 
     /// <summary>Reads a whole regular file; anything else is reported, not opened for reading.</summary>
@@ -76,7 +94,7 @@ internal static partial class FileEntry
         catch (DirectoryNotFoundException) { return new FileRead(ReadStatus.Missing, EntryKind.Missing, null, null); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new FileRead(ReadStatus.Failed, kind, null, PrefsStore.Reason(e, null));
+            return new FileRead(ReadStatus.Failed, kind, null, DiskProblem.Of(e, null));
         }
     }
 
@@ -84,12 +102,13 @@ internal static partial class FileEntry
     internal static unsafe partial class Native
     {
         public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        public const int ENOENT = 2, EINTR = 4, ENXIO = 6, EAGAIN = 11, EACCES = 13, ENOTDIR = 20, EISDIR = 21,
-            ENOSPC = 28, EROFS = 30, EDQUOT = 122, EPERM = 1;
+        public const int O_WRONLY = 1, O_EXCL = 0x80, O_NOFOLLOW = 0x20000;
+        public const int ENOENT = 2, EINTR = 4, ENXIO = 6, EAGAIN = 11, EACCES = 13, EEXIST = 17, ENOTDIR = 20, EISDIR = 21,
+            ENOSPC = 28, EROFS = 30, ELOOP = 40, EDQUOT = 122, EPERM = 1;
         public const int LOCK_EX = 2, LOCK_NB = 4;
 
-        private const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1;
-        private const int StatxSize = 256, StatxModeOffset = 28;
+        private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 0x1, STATX_NLINK = 0x4;
+        private const int StatxSize = 256, StatxNlinkOffset = 16, StatxModeOffset = 28;
 
         private static int _available = -1;
 
@@ -113,12 +132,13 @@ internal static partial class FileEntry
             }
         }
 
-        public static EntryKind? KindOf(string path)
+        public static EntryKind? KindOf(string path, bool followLinks = true)
         {
             try
             {
                 byte* buffer = stackalloc byte[StatxSize];
-                if (Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer) == 0) return FromMode(*(ushort*)(buffer + StatxModeOffset));
+                if (Statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) == 0)
+                    return FromMode(*(ushort*)(buffer + StatxModeOffset));
                 int errno = Marshal.GetLastPInvokeError();
                 return errno is ENOENT or ENOTDIR ? EntryKind.Missing : null;
             }
@@ -136,6 +156,22 @@ internal static partial class FileEntry
             return FromMode(*(ushort*)(buffer + StatxModeOffset));
         }
 
+        /// <summary>How many names the open file has (more than one: a hard link shares it with another file); null when the system cannot tell.</summary>
+        public static uint? LinkCount(int fd)
+        {
+            byte* buffer = stackalloc byte[StatxSize];
+            if (Statx(fd, "", AT_EMPTY_PATH, STATX_NLINK, buffer) != 0) return null;
+            return *(uint*)(buffer + StatxNlinkOffset);
+        }
+
+        /// <summary>How many names the file <paramref name="path"/> names itself has (a link is not followed); null when it cannot tell.</summary>
+        public static uint? LinkCount(string path)
+        {
+            byte* buffer = stackalloc byte[StatxSize];
+            if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_NLINK, buffer) != 0) return null;
+            return *(uint*)(buffer + StatxNlinkOffset);
+        }
+
         private static EntryKind FromMode(ushort mode) => (mode & 0xF000) switch
         {
             0x8000 => EntryKind.File,
@@ -143,6 +179,7 @@ internal static partial class FileEntry
             0x1000 => EntryKind.Pipe,
             0xC000 => EntryKind.Socket,
             0x2000 or 0x6000 => EntryKind.Device,
+            0xA000 => EntryKind.Link,
             _ => EntryKind.Other,
         };
 
@@ -204,6 +241,9 @@ internal static partial class FileEntry
 
         [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
         public static partial nint Read(int fd, byte* buffer, nuint count);
+
+        [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Unlink(string path);
 
         [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
         public static partial int Flock(int fd, int operation);

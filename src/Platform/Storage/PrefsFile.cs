@@ -49,6 +49,8 @@ internal static class PrefsFile
     /// </summary>
     public static bool TryParse(ReadOnlySpan<byte> data, string header, Dictionary<string, PrefValue> values, out string problem)
     {
+        // an editor may have put a byte-order mark in front; the checksum is of what follows it
+        if (data.StartsWith(TextBytes.Bom)) data = data[TextBytes.Bom.Length..];
         if (data.Length == 0) { problem = "the file is empty"; return false; }
 
         var headerLine = Encoding.ASCII.GetBytes(header + "\n");

@@ -18,14 +18,17 @@ public sealed class PrefsStore
     private readonly Action<string> _log;
     private readonly string? _directory;
     private bool _persistent;
+    private string? _notSaving;
 
-    private PrefsStore(Dictionary<string, PrefValue> values, string? directory, string? filePath, bool persistent, Action<string> log, string header = "")
+    private PrefsStore(Dictionary<string, PrefValue> values, string? directory, string? filePath, bool persistent, Action<string> log,
+        string header = "", string? notSaving = null)
     {
         _header = header;
         _values = values;
         _directory = directory;
         FilePath = filePath;
         _persistent = persistent;
+        _notSaving = notSaving;
         _log = log;
     }
 
@@ -35,10 +38,18 @@ public sealed class PrefsStore
         get { lock (_gate) return _persistent; }
     }
 
+    /// <summary>
+    /// Why the store is not saving, in the words of its log line ("the disk is full"); null while
+    /// it saves, and for a store kept in memory on purpose.
+    /// </summary>
+    public string? NotSaving
+    {
+        get { lock (_gate) return _notSaving; }
+    }
+
     /// <summary>The settings file; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
     private string BackupPath => FilePath + ".bak";
 
     /// <summary>An empty store that never touches the disk.</summary>
@@ -63,7 +74,7 @@ public sealed class PrefsStore
         {
             string reason = string.IsNullOrWhiteSpace(directory) ? "no folder was given" : Reason(e, null);
             Say(log, CannotSave($"'{directory}'", reason));
-            return new PrefsStore(NewMap(), null, null, persistent: false, log, header);
+            return new PrefsStore(NewMap(), null, null, persistent: false, log, header, reason);
         }
         string path = Path.Combine(dir, FileName);
 
@@ -73,8 +84,9 @@ public sealed class PrefsStore
         }
         catch (Exception e)
         {
-            Say(log, CannotSave(dir, Reason(e, dir)));
-            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header);
+            string reason = Reason(e, dir);
+            Say(log, CannotSave(dir, reason));
+            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header, reason);
         }
 
         string backupPath = path + ".bak";
@@ -82,10 +94,10 @@ public sealed class PrefsStore
         if (main.Status == ReadStatus.Failed)
         {
             Say(log, $"Cannot read {path} ({main.Error}); the game plays on without saving.");
-            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header);
+            return new PrefsStore(NewMap(), dir, path, persistent: false, log, header, "the save cannot be read");
         }
 
-        string? writeProblem = ProbeWritable(dir, path + ".tmp");
+        string? writeProblem = ProbeWritable(dir, path);
         var values = NewMap();
         bool restoredFromBackup = false;
 
@@ -143,7 +155,7 @@ public sealed class PrefsStore
         if (writeProblem is not null)
         {
             Say(log, CannotSave(dir, writeProblem));
-            return new PrefsStore(values, dir, path, persistent: false, log, header);
+            return new PrefsStore(values, dir, path, persistent: false, log, header, writeProblem);
         }
 
         var store = new PrefsStore(values, dir, path, persistent: true, log, header);
@@ -233,19 +245,22 @@ public sealed class PrefsStore
             string file = FilePath;
             DurableFile.Write(file, bytes, beforeReplace: () =>
             {
-                // Copying opens both files, so neither may be a pipe; the rename replaces anything.
+                // The old file's bytes become the backup, written like the file itself: a link
+                // under the backup's name is replaced, never written through.
                 if (FileEntry.KindOf(file) != EntryKind.File) return;
+                var old = FileEntry.ReadAll(file);
+                if (old.Status != ReadStatus.Read) return;
                 var backupKind = FileEntry.KindOf(BackupPath);
                 if (backupKind is not (EntryKind.Missing or EntryKind.File))
                     Say(_log, $"The backup {BackupPath} was {FileEntry.Describe(backupKind)}, not a file, and was moved to {MoveAside(BackupPath)}.");
-                File.Copy(file, BackupPath, overwrite: true);
+                DurableFile.Write(BackupPath, old.Data);
             });
         }
         catch (Exception e)
         {
             _persistent = false;
-            try { File.Delete(TempPath); } catch (Exception) { }
-            Say(_log, CannotSave(_directory, Reason(e, _directory)));
+            _notSaving = Reason(e, _directory);
+            Say(_log, CannotSave(_directory, _notSaving));
         }
     }
 
@@ -254,14 +269,15 @@ public sealed class PrefsStore
     private static string CannotSave(string dir, string reason) =>
         $"Cannot save to {dir} ({reason}); the game plays on without saving.";
 
-    /// <summary>Creates and removes the temp file; returns why that failed, or null.</summary>
-    private static string? ProbeWritable(string dir, string tempPath)
+    /// <summary>Creates and removes a temporary file of the save's; returns why that failed, or null.</summary>
+    private static string? ProbeWritable(string dir, string path)
     {
         try
         {
-            DurableFile.ClearTemp(tempPath);
-            using (new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
-            File.Delete(tempPath);
+            DurableFile.ClearLeftovers(path);
+            string probe = DurableFile.TempName(path);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
             return null;
         }
         catch (Exception e)
@@ -270,15 +286,7 @@ public sealed class PrefsStore
         }
     }
 
-    private static string MoveAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; FileEntry.KindOf(target) != EntryKind.Missing; n++) target = $"{path}.corrupt-{stamp}-{n}";
-        if (FileEntry.KindOf(path) == EntryKind.Folder) Directory.Move(path, target);
-        else File.Move(path, target, overwrite: false);
-        return target;
-    }
+    private static string MoveAside(string path) => SetAside.Move(path, "corrupt");
 
     /// <summary>
     /// Fills <paramref name="values"/> from the backup when it is good; returns the end of the log
@@ -318,23 +326,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>A short reason without the path repeated in it.</summary>
-    public static string Reason(Exception e, string? dir)
-    {
-        if (dir is not null)
-        {
-            for (string? p = dir; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
-            {
-                if (File.Exists(p)) return $"{p} is a file, not a folder";
-                if (Directory.Exists(p)) break;
-            }
-        }
-        if (e is UnauthorizedAccessException) return "permission denied";
-        if (e is IOException io && io.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
-            return "read-only file system";
-        if (e is IOException io2 && io2.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase))
-            return "the disk is full";
-        return e.Message.TrimEnd('.', ' ');
-    }
+    internal static string Reason(Exception e, string? dir) => DiskProblem.Of(e, dir);
 
     private static void Say(Action<string> log, string line)
     {

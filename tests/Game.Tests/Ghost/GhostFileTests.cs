@@ -140,30 +140,83 @@ public sealed class GhostFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_or_foreign_file_is_left_out_with_one_line(string what, Func<byte[], byte[]> damage, string said)
+    public void A_damaged_or_foreign_file_is_moved_aside_with_one_line(string what, Func<byte[], byte[]> damage, string said)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
-        File.WriteAllBytes(FileOf("GamePlay2"), damage(GhostFile.Write(Run(71.5f))));
-        Assert.True(Library().Load("GamePlay2") is null, "a file with " + what + " was taken");
-        var line = Assert.Single(_log);
-        Assert.Equal("The ghost " + FileOf("GamePlay2") + " " + said + "; it is left out.", line);
+        var bytes = damage(GhostFile.Write(Run(71.5f)));
+        File.WriteAllBytes(FileOf("GamePlay2"), bytes);
+        var library = Library();
+        Assert.True(library.Load("GamePlay2") is null, "a file with " + what + " was taken");
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FileOf("GamePlay2"))!, "GamePlay2.ghost.damaged-*"));
+        Assert.Equal("The ghost " + FileOf("GamePlay2") + " " + said + " and was moved to " + aside + ".", Assert.Single(_log));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        // said once: the next race on the circuit finds nothing there
+        Assert.Null(library.Load("GamePlay2"));
+        Assert.Single(_log);
+    }
+
+    /// <summary>
+    /// Something else in the ghost file's place, and under the ghosts' folder's own name: set aside
+    /// with one line, never written through; the folder a link points into stays as it was.
+    /// </summary>
+    [Theory]
+    // what is put there, in place of the file or of the ghosts' folder; the line that loading says
+    [InlineData("folder", false, "is a folder, not a file")]
+    [InlineData("pipe", false, "is a named pipe, not a file")]
+    [InlineData("socket", false, "is a socket, not a file")]
+    [InlineData("link to a file", false, "is not a ghost file")]
+    [InlineData("link to a folder", false, "is a folder, not a file")]
+    [InlineData("dangling link", false, null)]
+    [InlineData("link to a folder", true, null)]
+    [InlineData("dangling link", true, null)]
+    [InlineData("pipe", true, null)]
+    public void Something_else_in_the_place_of_a_ghost_or_its_folder_is_set_aside_and_never_written_through(string kind, bool ofTheFolder, string? said)
+    {
+        string ghosts = Path.Combine(_folder, "ghosts");
+        string elsewhere = _folder + "-elsewhere";
+        try
+        {
+            if (!ofTheFolder) Directory.CreateDirectory(ghosts);
+            Platform.Tests.Storage.OddEntries.Make(kind, ofTheFolder ? ghosts : FileOf("GamePlay2"), elsewhere);
+            var theirs = Platform.Tests.Storage.OddEntries.Snapshot(elsewhere);
+            var library = Library();
+
+            Assert.Null(library.Load("GamePlay2"));
+            if (said is null) Assert.Empty(_log);
+            else
+            {
+                var aside = Assert.Single(Directory.GetFileSystemEntries(ghosts, "GamePlay2.ghost.damaged-*"));
+                Assert.Equal("The ghost " + FileOf("GamePlay2") + " " + said + " and was moved to " + aside + ".", Assert.Single(_log));
+            }
+            int before = _log.Count;
+            Assert.Equal(new GhostOffer(true, null), library.Offer(Run(71.5f)));
+            if (ofTheFolder)
+            {
+                var aside = Assert.Single(Directory.GetFileSystemEntries(_folder, "ghosts.aside-*"));
+                string what = kind == "pipe" ? "a named pipe" : "a symbolic link to " + (kind == "dangling link" ? Path.Combine(elsewhere, "not-yet") : elsewhere);
+                Assert.Equal("The ghosts' folder " + ghosts + " was " + what + ", not a folder, and was moved to " + aside + ".", Assert.Single(_log.Skip(before)));
+            }
+            Assert.Equal(71.5f, new GhostLibrary(_folder, _log.Add).Load("GamePlay2")!.Time);
+            Assert.Null(new FileInfo(ghosts).LinkTarget);
+            Assert.Null(new FileInfo(FileOf("GamePlay2")).LinkTarget);
+            Assert.Equal(theirs, Platform.Tests.Storage.OddEntries.Snapshot(elsewhere));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
     }
 
     [Fact]
-    public void A_file_of_another_circuit_or_a_folder_in_its_place_is_left_out_with_one_line_each()
+    public void A_file_of_another_circuit_is_moved_aside_with_one_line()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
         File.WriteAllBytes(FileOf("GamePlay2"), GhostFile.Write(Run(71.5f, circuit: "GamePlay1")));
-        Directory.CreateDirectory(FileOf("GamePlay3"));
         var library = Library();
         Assert.Null(library.Load("GamePlay2"));
-        Assert.Null(library.Load("GamePlay3"));
         Assert.Null(library.Load("GamePlay4"));
-        Assert.Equal(
-        [
-            "The ghost " + FileOf("GamePlay2") + " is of the circuit GamePlay1, not GamePlay2; it is left out.",
-            "The ghost " + FileOf("GamePlay3") + " is a folder, not a file; it is left out.",
-        ], _log);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FileOf("GamePlay2"))!, "GamePlay2.ghost.damaged-*"));
+        Assert.Equal(["The ghost " + FileOf("GamePlay2") + " is of the circuit GamePlay1 instead of GamePlay2 and was moved to " + aside + "."], _log);
     }
 
     [Theory]
@@ -172,18 +225,20 @@ public sealed class GhostFileTests : IDisposable
     public void Only_a_faster_run_takes_the_place_of_the_ghost(bool onDisk)
     {
         var library = Library(onDisk);
-        Assert.True(library.Offer(Run(71.5f, car: 2)));
-        Assert.False(library.Offer(Run(75.25f, car: 5)));
-        Assert.False(library.Offer(Run(71.5f, car: 6)));
+        Assert.True(library.Offer(Run(71.5f, car: 2)).Kept);
+        Assert.False(library.Offer(Run(75.25f, car: 5)).Kept);
+        Assert.False(library.Offer(Run(71.5f, car: 6)).Kept);
         Assert.Equal((71.5f, 2), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
-        Assert.True(library.Offer(Run(64.75f, car: 7)));
+        Assert.True(library.Offer(Run(64.75f, car: 7)).Kept);
         Assert.Equal((64.75f, 7), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
         // each circuit has its own
-        Assert.True(library.Offer(Run(90f, circuit: "GamePlay1")));
+        Assert.True(library.Offer(Run(90f, circuit: "GamePlay1")).Kept);
         Assert.Equal(64.75f, library.Load("GamePlay2")!.Time);
         Assert.Empty(_log);
         Assert.Equal(onDisk, File.Exists(FileOf("GamePlay2")));
-        Assert.False(File.Exists(FileOf("GamePlay2") + ".tmp"));
+        // no temporary file stays
+        Assert.Equal(onDisk ? new[] { FileOf("GamePlay1"), FileOf("GamePlay2") } : [],
+            Directory.Exists(Path.Combine(_folder, "ghosts")) ? Directory.GetFileSystemEntries(Path.Combine(_folder, "ghosts")).Order() : []);
     }
 
     [Fact]
@@ -192,18 +247,40 @@ public sealed class GhostFileTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(FileOf("GamePlay2"))!);
         File.WriteAllBytes(FileOf("GamePlay2"), "not a ghost"u8.ToArray());
         var library = Library();
-        Assert.True(library.Offer(Run(99f)));
+        Assert.True(library.Offer(Run(99f)).Kept);
         Assert.Equal(99f, library.Load("GamePlay2")!.Time);
         Assert.Single(_log);
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_written_loses_the_run_with_one_line_and_no_crash()
+    public void On_a_full_disk_the_run_is_the_ghost_until_the_game_closes_and_the_offer_says_why()
     {
-        // a file where the ghosts' folder would be
-        File.WriteAllText(Path.Combine(_folder, "ghosts"), "");
-        Assert.False(Library().Offer(Run(71.5f)));
-        Assert.StartsWith("Cannot keep the ghost " + FileOf("GamePlay2") + " (", Assert.Single(_log));
-        Assert.EndsWith("); the run of 71.50 s is not kept.", _log[0]);
+        using var disk = Platform.Tests.Storage.FullDisk.Make();
+        Assert.True(disk is not null, "a tmpfs could not be mounted (the tests run as root)");
+        var library = new GhostLibrary(disk.Path, _log.Add);
+        Assert.Equal(new GhostOffer(true, null), library.Offer(Run(80f)));
+        disk.Fill();
+
+        Assert.Equal(new GhostOffer(true, "the disk is full"), library.Offer(Run(71.5f, car: 6)));
+        // for this run it is the ghost; the file keeps the one before
+        Assert.Equal((71.5f, 6), (library.Load("GamePlay2")!.Time, library.Load("GamePlay2")!.Car));
+        Assert.Equal(new GhostOffer(false, null), library.Offer(Run(75f)));
+        Assert.Empty(_log);
+        disk.Free();
+        Assert.Equal(80f, new GhostLibrary(disk.Path, _log.Add).Load("GamePlay2")!.Time);
+        Assert.Equal(new[] { Path.Combine(disk.Path, "ghosts", "GamePlay2.ghost") }, Directory.GetFiles(Path.Combine(disk.Path, "ghosts")));
+    }
+
+    [Fact]
+    public void In_a_folder_that_may_not_be_changed_the_ghost_kept_there_drives_and_a_new_run_says_it_was_not_saved()
+    {
+        new GhostLibrary(_folder, _log.Add).Offer(Run(80f));
+        using var locked = Platform.Tests.Storage.Unchangeable.Make(Path.Combine(_folder, "ghosts"));
+        Assert.True(locked is not null, "the folder could not be made unchangeable");
+        var library = Library();
+        Assert.Equal(80f, library.Load("GamePlay2")!.Time);
+        Assert.Equal(new GhostOffer(true, "permission denied"), library.Offer(Run(71.5f)));
+        Assert.Equal(71.5f, library.Load("GamePlay2")!.Time);
+        Assert.Empty(_log);
     }
 }

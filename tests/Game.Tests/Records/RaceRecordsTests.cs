@@ -15,9 +15,9 @@ public class RaceRecordsTests
     private static readonly DateOnly Christmas = new(2026, 12, 25);
 
     /// <summary>A released race with the player held by the brake and the rivals parked, so only the test moves cars.</summary>
-    private static RaceRig Released(string scene = "GamePlay", Action<Platform.Storage.PrefsStore>? save = null)
+    private static RaceRig Released(string scene = "GamePlay", Action<Platform.Storage.PrefsStore>? save = null, Action<TestGame>? before = null)
     {
-        var rig = new RaceRig(scene, save);
+        var rig = new RaceRig(scene, save, before: before);
         rig.Game.Audio.Record = false;
         rig.ToRelease();
         foreach (var car in rig.Race.AICarsList) car.Get<VehicleController>()!.controlEnabled = false;
@@ -71,6 +71,62 @@ public class RaceRecordsTests
         Assert.Equal((int?)(fell ? rig.Race.PlayerIndex : 5), circuit.Car);
         Assert.Equal((int?)(fell ? rig.Race.Paint : 1), circuit.Paint);
         Assert.Equal((DateOnly?)(fell ? DateOnly.FromDateTime(DateTime.Now) : new DateOnly(2026, 1, 1)), circuit.Date);
+    }
+
+    [Theory]
+    // places ahead; the panel, its record line, its news line, the log's line
+    [InlineData(7, "FailedPanel", "^01:14\\.59$", "^LEVEL BEST$", @"^Level 1 best on Azure Coast: 01:18\.\d\d$")]
+    [InlineData(0, "WinPanel", "^01:14\\.59$", "^LEVEL BEST$", @"^Level 1 best on Azure Coast: 01:18\.\d\d$")]
+    public void A_first_time_on_a_level_slower_than_the_circuits_record_is_the_levels_best_not_a_new_record(
+        int ahead, string panel, string record, string news, string logged)
+    {
+        using var rig = Released();
+        var book = RecordBook.Of(rig.Game.Engine);
+        // the circuit's record, set on level 6, which is raced on the same circuit
+        book.Enter(new FinishedRace(5, 0, 74.59, null, 5, 1, new DateOnly(2026, 1, 1)));
+        GamePlay_Controller.PositionNumber = ahead;
+        int mark = rig.Game.Log.Lines.Count;
+        FinishAfter78(rig);
+
+        bool won = panel == "WinPanel";
+        Assert.True(rig.Node(panel).ActiveSelf);
+        Assert.Matches(record, Text(rig, won ? "RecordText" : "FailedRecordText"));
+        Assert.Matches(news, Text(rig, won ? "NewRecordText" : "FailedNewRecordText"));
+        Assert.False(rig.Race.Records!.Fell);
+        Assert.True(rig.Race.Records.LevelFell);
+        Assert.Single(rig.Game.Log.Lines.Skip(mark), l => System.Text.RegularExpressions.Regex.IsMatch(l, logged));
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.StartsWith("New record", StringComparison.Ordinal));
+        Assert.Equal(74.59, book.CircuitBest(0)!.Time);
+        Assert.InRange(book.LevelBest(0)!.Value, 78.5, 79.0);
+    }
+
+    [Fact]
+    public void On_a_full_disk_at_the_finish_the_record_and_the_ghost_say_they_could_not_be_saved()
+    {
+        using var disk = Platform.Tests.Storage.FullDisk.Make();
+        Assert.True(disk is not null, "a tmpfs could not be mounted (the tests run as root)");
+        // the records and ghosts of a data folder on that disk
+        using var rig = Released(before: game =>
+        {
+            game.Engine.Services.Set(RecordBook.Load(Path.Combine(disk.Path, RecordBook.FileName), game.Log.Warning));
+            game.Engine.Services.Set(new Game.Ghost.GhostLibrary(disk.Path, game.Log.Warning));
+        });
+        disk.Fill();
+        FinishAfter78(rig);
+        rig.Game.Frame();
+
+        Assert.Equal("NEW RECORD", Text(rig, "NewRecordText"));
+        var warnings = rig.Game.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Matches(@"^New record on Azure Coast: 01:18\.\d\d; it could not be saved \(the disk is full\)\.$", warnings[0]);
+        Assert.Matches(@"^The run of 78\.\d\d s is the ghost of GamePlay until the game closes; it could not be saved \(the disk is full\)\.$", warnings[1]);
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.EndsWith(" now.", StringComparison.Ordinal));
+        // neither was written, and nothing half-written stays
+        Assert.False(File.Exists(Path.Combine(disk.Path, RecordBook.FileName)));
+        Assert.Equal(new[] { Path.Combine(disk.Path, ".filler") }, Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories));
+        // for the rest of the run both are there
+        Assert.InRange(RecordBook.Of(rig.Game.Engine).CircuitBest(0)!.Time, 78.5, 79.0);
+        Assert.NotNull(Game.Ghost.GhostLibrary.Of(rig.Game.Engine).Load("GamePlay"));
     }
 
     [Fact]

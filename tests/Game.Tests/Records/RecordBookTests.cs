@@ -34,9 +34,12 @@ public sealed class RecordBookTests : IDisposable
         var news = book.Enter(Race(time, splits: new[] { time / 4, time / 2, time * 3 / 4, time }));
 
         Assert.Equal(falls, news.Fell);
-        Assert.Equal(falls, news.CircuitFell);
+        Assert.Equal(falls, news.LevelFell);
         Assert.Equal(before, news.Before);
         Assert.Equal(after, news.After);
+        Assert.Equal(before, news.LevelBefore);
+        Assert.Equal(after, news.LevelAfter);
+        Assert.Null(news.NotSaved);
         Assert.Equal(after, book.LevelBest(0));
         Assert.Equal(after, book.CircuitBest(0)!.Time);
         Assert.Equal(after, book.SplitBest(0, 3));
@@ -72,6 +75,31 @@ public sealed class RecordBookTests : IDisposable
         Assert.Null(book.CircuitBest(1));
     }
 
+    [Theory]
+    // the circuit's record (set on another level of it), the level's best before, this race; what the news says
+    [InlineData(74.59, null, 122.0, false, true)]    // a lost race, slow, the level's first time: its best, not the record
+    [InlineData(74.59, 130.0, 122.0, false, true)]   // the level's best beaten, the record stands
+    [InlineData(74.59, 130.0, 140.0, false, false)]  // neither
+    [InlineData(74.59, null, 70.0, true, true)]      // the record and the level's first time at once
+    [InlineData(null, null, 122.0, true, true)]      // the circuit's first time is its record
+    public void The_circuits_record_and_a_levels_best_are_told_apart(double? record, double? levelBest, double time, bool recordFalls, bool levelFalls)
+    {
+        var book = RecordBook.InMemory();
+        if (record is { } r) book.Enter(Race(r, level: 5, circuit: 0));
+        if (levelBest is { } l) book.Enter(Race(l, level: 0, circuit: 0));
+
+        var news = book.Enter(Race(time, level: 0, circuit: 0));
+
+        Assert.Equal(recordFalls, news.Fell);
+        Assert.Equal(record, news.Before);
+        Assert.Equal(recordFalls ? time : record, news.After);
+        Assert.Equal(levelFalls, news.LevelFell);
+        Assert.Equal(levelBest, news.LevelBefore);
+        Assert.Equal(levelFalls ? time : levelBest, news.LevelAfter);
+        Assert.Equal(recordFalls ? time : record, book.CircuitBest(0)!.Time);
+        Assert.Equal(levelFalls ? time : levelBest, book.LevelBest(0));
+    }
+
     [Fact]
     public void A_race_for_no_level_takes_only_the_circuit_and_tells_of_it()
     {
@@ -80,6 +108,8 @@ public sealed class RecordBookTests : IDisposable
         Assert.True(news.Fell);
         Assert.Null(news.Before);
         Assert.Equal(70.0, news.After);
+        Assert.False(news.LevelFell);
+        Assert.Null(news.LevelAfter);
         Assert.Equal(70.0, book.CircuitBest(2)!.Time);
         Assert.All(Enumerable.Range(0, 20), l => Assert.Null(book.LevelBest(l)));
     }
@@ -124,54 +154,109 @@ public sealed class RecordBookTests : IDisposable
         Assert.Contains("\"Azure Coast\"", text);
         Assert.Contains("\"date\": \"2026-12-25\"", text);
         Assert.Contains("\"20\": 3725.5", text);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFileSystemEntries(_folder.FullName)); // no temporary file stays
     }
 
-    /// <summary>Files that are no record book at all: each is moved aside whole, with one line, and the book starts empty.</summary>
-    public static TheoryData<string, string> DamagedFiles() => new()
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>
+    /// Files that are no record book at all, undecodable text among them: each is moved aside
+    /// whole with one line giving the reason (never quoting the file), and the book starts empty.
+    /// </summary>
+    public static TheoryData<string, byte[], string> DamagedFiles() => new()
     {
-        { "garbage", "\u0001\u0002 this is not a record book" },
-        { "truncated", "{\n  \"version\": 1,\n  \"circuits\": {\n    \"Azure Coast\": { \"time\": 78.1" },
-        { "empty", "" },
-        { "a list", "[78.16, 80.2]" },
-        { "a number", "78.16" },
-        { "no version", "{ \"levels\": { \"1\": 78.16 } }" },
-        { "another version", "{ \"version\": 7, \"levels\": { \"1\": 78.16 } }" },
-        { "a version as text", "{ \"version\": \"1\", \"levels\": { \"1\": 78.16 } }" },
-        { "a NaN literal", "{ \"version\": 1, \"levels\": { \"1\": NaN } }" },
+        { "garbage", Utf8("\u0001\u0002 this is not a record book"), "it is not JSON (line 1, byte 1)" },
+        { "prose over two lines", Utf8("not json at all\nsecond line"), "it is not JSON (line 1, byte 2)" },
+        { "truncated", Utf8("{\n  \"version\": 1,\n  \"circuits\": {\n    \"Azure Coast\": { \"time\": 78.1"), "it is not JSON (line 4, byte 34)" },
+        { "empty", [], "it is empty" },
+        { "only a byte-order mark", [0xEF, 0xBB, 0xBF], "it is empty" },
+        { "a list", Utf8("[78.16, 80.2]"), "it holds a list, not a record book" },
+        { "a number", Utf8("78.16"), "it holds 78.16, not a record book" },
+        { "no version", Utf8("{ \"levels\": { \"1\": 78.16 } }"), "its version is missing or not 1" },
+        { "another version", Utf8("{ \"version\": 7, \"levels\": { \"1\": 78.16 } }"), "its version is missing or not 1" },
+        { "a version as text", Utf8("{ \"version\": \"1\", \"levels\": { \"1\": 78.16 } }"), "its version is missing or not 1" },
+        { "a NaN literal", Utf8("{ \"version\": 1, \"levels\": { \"1\": NaN } }"), "it is not JSON (line 1, byte 34)" },
+        { "a byte that is not UTF-8 in a circuit's name",
+            [.. Utf8("{ \"version\": 1,\n  \"circuits\": { \"Azure "), 0xFF, .. Utf8(" Coast\": { \"time\": 78.16 } } }")],
+            "it holds bytes that are not UTF-8 text (line 2)" },
+        { "a sequence cut short in a date", [.. Utf8("{ \"version\": 1, \"circuits\": { \"Azure Coast\": { \"time\": 78.16,\n\n \"date\": \"2026"), 0xE2, 0x82, .. Utf8("\" } } }")],
+            "it holds bytes that are not UTF-8 text (line 3)" },
+        { "UTF-16 with its byte-order mark", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("{ \"version\": 1 }")], "it holds bytes that are not UTF-8 text (line 1)" },
+        { "an escape that is half a character", Utf8("{ \"version\": 1, \"circuits\": { \"Azure\\ud800Coast\": { \"time\": 78.16 } } }"),
+            "it holds an escaped character that is no text" },
+        { "a NUL in a name", Utf8("{ \"version\": 1, \"levels\": { \"1\u0000\": 78.16 } }"), "it is not JSON (line 1, byte 31)" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_with_one_line_and_the_book_starts_empty(string what, string contents)
+    public void A_damaged_file_is_moved_aside_with_one_line_and_the_book_starts_empty(string what, byte[] contents, string why)
     {
-        File.WriteAllText(FilePath, contents);
+        File.WriteAllBytes(FilePath, contents);
         var book = Load();
 
         var line = Assert.Single(_lines);
-        Assert.Contains("The records file " + FilePath + " was damaged", line);
-        Assert.Contains("moved to " + FilePath + ".damaged-", line);
         var aside = Assert.Single(Directory.GetFiles(_folder.FullName, "records.json.damaged-*"));
-        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Equal("The records file " + FilePath + " was damaged (" + why + ") and was moved to " + aside +
+                     "; the game starts with an empty record book.", line);
+        Assert.Equal(contents, File.ReadAllBytes(aside));
         Assert.False(File.Exists(FilePath), what);
         Assert.Null(book.LevelBest(0));
         Assert.Null(book.CircuitBest(0));
 
         // the next record starts a new file; the damaged one stays where it was put
-        book.Enter(Race(80));
+        Assert.Null(book.Enter(Race(80)).NotSaved);
         Assert.Equal(80.0, Load().LevelBest(0));
-        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        Assert.Single(_lines);
     }
 
     [Fact]
-    public void A_folder_in_the_files_place_is_moved_aside_too()
+    public void A_book_behind_a_byte_order_mark_reads_whole()
     {
-        Directory.CreateDirectory(FilePath);
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Utf8(GoodBook)]);
         var book = Load();
-        Assert.Contains("is a folder", Assert.Single(_lines));
-        Assert.Single(Directory.GetDirectories(_folder.FullName, "records.json.damaged-*"));
-        book.Enter(Race(80));
-        Assert.Equal(80.0, Load().LevelBest(0));
+        Assert.Empty(_lines);
+        Assert.Equal(new CircuitRecord(78.16, 3, 4, Christmas), book.CircuitBest(0));
+        Assert.Equal(90.5, book.LevelBest(1));
+    }
+
+    /// <summary>
+    /// Something else in the file's place: set aside as itself (a link as a link) with one line,
+    /// never followed for writing; someone else's folder the link points into stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("pipe", "it is a named pipe, not a file")]
+    [InlineData("socket", "it is a socket, not a file")]
+    [InlineData("link to a file", "it is not JSON (line 1, byte 1)")]
+    [InlineData("link to a folder", "it is a folder, not a file")]
+    [InlineData("dangling link", null)]
+    public void Something_else_in_the_files_place_is_set_aside_and_never_written_through(string kind, string? why)
+    {
+        string elsewhere = Path.Combine(_folder.FullName, "..", Path.GetFileName(_folder.FullName) + "-elsewhere");
+        try
+        {
+            Platform.Tests.Storage.OddEntries.Make(kind, FilePath, elsewhere);
+            var theirs = Platform.Tests.Storage.OddEntries.Snapshot(elsewhere);
+
+            var book = Load();
+            if (why is null) Assert.Empty(_lines);
+            else
+            {
+                var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.FullName, "records.json.damaged-*"));
+                Assert.Equal("The records file " + FilePath + " was damaged (" + why + ") and was moved to " + aside +
+                             "; the game starts with an empty record book.", Assert.Single(_lines));
+            }
+
+            Assert.Null(book.Enter(Race(80)).NotSaved);
+            Assert.Null(new FileInfo(FilePath).LinkTarget);
+            Assert.Equal(80.0, Load().LevelBest(0));
+            Assert.Equal(theirs, Platform.Tests.Storage.OddEntries.Snapshot(elsewhere));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
     }
 
     /// <summary>
@@ -267,17 +352,47 @@ public sealed class RecordBookTests : IDisposable
     }
 
     [Fact]
-    public void A_book_that_cannot_be_written_says_so_once_and_keeps_its_records_for_the_run()
+    public void On_a_full_disk_the_news_says_the_records_were_not_saved_and_the_book_keeps_them_for_the_run()
     {
-        var book = Load();
-        // a folder where the temporary file would go: the write fails
-        Directory.CreateDirectory(FilePath + ".tmp");
-        book.Enter(Race(80));
-        book.Enter(Race(79, level: 1));
-        Assert.Contains("Cannot write the records file " + FilePath, Assert.Single(_lines));
+        using var disk = Platform.Tests.Storage.FullDisk.Make();
+        Assert.True(disk is not null, "a tmpfs could not be mounted (the tests run as root)");
+        string path = Path.Combine(disk.Path, "records.json");
+        var book = RecordBook.Load(path, _lines.Add);
+        Assert.Null(book.Enter(Race(90)).NotSaved);
+        disk.Fill();
+
+        var news = book.Enter(Race(80, splits: [20.0, 40.0, 60.0, 80.0]));
+        var next = book.Enter(Race(79, level: 1));
+
+        Assert.True(news.Fell);
+        Assert.Equal("the disk is full", news.NotSaved);
+        Assert.Equal("the disk is full", next.NotSaved);
+        Assert.Empty(_lines); // the race's own line says it, once for each race
+        Assert.False(book.IsWritable);
         Assert.Equal(80.0, book.LevelBest(0));
         Assert.Equal(79.0, book.LevelBest(1));
-        Assert.False(book.IsWritable);
+        disk.Free();
+        var onDisk = RecordBook.Load(path, _lines.Add);
+        Assert.Equal(90.0, onDisk.LevelBest(0));
+        Assert.Null(onDisk.LevelBest(1));
+        Assert.Equal(new[] { path }, Directory.GetFiles(disk.Path)); // no temporary file was left
+    }
+
+    [Fact]
+    public void In_a_folder_that_may_not_be_changed_the_records_kept_there_show_and_a_new_one_says_it_was_not_saved()
+    {
+        BookIn(_folder.FullName).Enter(Race(90));
+        using var locked = Platform.Tests.Storage.Unchangeable.Make(_folder.FullName);
+        Assert.True(locked is not null, "the folder could not be made unchangeable");
+
+        var book = Load();
+        Assert.Equal(90.0, book.LevelBest(0));
+        var news = book.Enter(Race(80));
+        Assert.Equal("permission denied", news.NotSaved);
+        Assert.Empty(_lines);
+        Assert.Equal(80.0, book.LevelBest(0));
+
+        static RecordBook BookIn(string folder) => RecordBook.Load(Path.Combine(folder, "records.json"), _ => { });
     }
 
     [Fact]

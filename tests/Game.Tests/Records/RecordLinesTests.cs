@@ -30,7 +30,30 @@ public class RecordLinesTests
     [InlineData(78.0, 78.0, false, "")]                         // it stands
     [InlineData(77.0, 77.0, false, "")]
     public void The_line_under_the_record(double? before, double after, bool fell, string shown) =>
-        Assert.Equal(shown, RecordLines.News(new RecordNews(before, after, fell, fell, 0)));
+        Assert.Equal(shown, RecordLines.News(new RecordNews(before, after, fell, before, after, fell, 0)));
+
+    [Theory]
+    // the circuit's record before and after, the level's best before and after; the line
+    [InlineData(74.59, 74.59, null, 122.0, "LEVEL BEST")]          // a slow first time on the level: not the record
+    [InlineData(74.59, 74.59, 124.1, 122.0, "LEVEL BEST −2.10 s")]
+    [InlineData(74.59, 74.59, 122.0, 122.0, "")]                   // both stand
+    [InlineData(74.59, 70.0, null, 70.0, "NEW RECORD −4.59 s")]    // the record says it all
+    [InlineData(null, 122.0, null, 122.0, "NEW RECORD")]
+    public void A_levels_best_is_told_in_its_own_words(double? before, double after, double? levelBefore, double levelAfter, string shown) =>
+        Assert.Equal(shown, RecordLines.News(new RecordNews(before, after, before != after, levelBefore, levelAfter, levelBefore != levelAfter, 0)));
+
+    [Theory]
+    // the record before, after; the level's best before, after; splits that fell; why it was not saved; the log's line
+    [InlineData(80.0, 74.59, 80.0, 74.59, 4, null, "New record on Azure Coast: 01:14.59 (was 01:20.00)")]
+    [InlineData(null, 74.59, null, 74.59, 4, "the disk is full", "New record on Azure Coast: 01:14.59; it could not be saved (the disk is full).")]
+    [InlineData(74.59, 74.59, null, 122.0, 0, null, "Level 6 best on Azure Coast: 02:02.00")]
+    [InlineData(74.59, 74.59, 130.0, 122.0, 0, "permission denied", "Level 6 best on Azure Coast: 02:02.00 (was 02:10.00); it could not be saved (permission denied).")]
+    [InlineData(74.59, 74.59, 122.0, 122.0, 2, "the disk is full", "The best split times set on Azure Coast could not be saved (the disk is full).")]
+    [InlineData(74.59, 74.59, 122.0, 122.0, 2, null, null)]
+    [InlineData(74.59, 74.59, 122.0, 122.0, 0, null, null)]
+    public void The_logs_line_of_what_a_race_took(double? before, double after, double? levelBefore, double levelAfter, int splits, string? notSaved, string? line) =>
+        Assert.Equal(line, RecordLines.Logged(
+            new RecordNews(before, after, before != after, levelBefore, levelAfter, levelBefore != levelAfter, splits, notSaved), "Azure Coast", 5));
 
     [Fact]
     public void No_race_no_line() => Assert.Equal("", RecordLines.News(null));

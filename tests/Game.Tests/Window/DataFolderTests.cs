@@ -106,4 +106,120 @@ public class DataFolderTests
             root.Delete(recursive: true);
         }
     }
+
+    /// <summary>The lines the run printed that name <paramref name="text"/>.</summary>
+    private static string[] LinesWith(GameProcess.Result result, string text) =>
+        (result.Output + result.Errors).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData("link to a file")]
+    [InlineData("dangling link")]
+    [InlineData("link to a folder")]
+    public void A_link_as_the_lock_file_is_moved_aside_with_one_line_and_the_file_it_points_at_keeps_its_bytes(string kind)
+    {
+        var root = Directory.CreateTempSubdirectory("apex-locklink-");
+        try
+        {
+            string dir = Path.Combine(root.FullName, "data");
+            string elsewhere = Path.Combine(root.FullName, "home");
+            Directory.CreateDirectory(dir);
+            string lockPath = Path.Combine(dir, "apex-rivals.lock");
+            Platform.Tests.Storage.OddEntries.Make(kind, lockPath, elsewhere);
+            string target = new FileInfo(lockPath).LinkTarget!;
+            var theirs = Platform.Tests.Storage.OddEntries.Snapshot(elsewhere);
+
+            // no display: the game gets as far as the window, past the lock, the log and the save
+            var result = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--data-dir", dir, "--mute");
+
+            Assert.Equal(1, result.ExitCode);
+            string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "apex-rivals.lock.aside-*"));
+            Assert.Equal(new[]
+            {
+                "The lock file " + lockPath + " was a symbolic link to " + target + ", not a file, and was moved to " + aside +
+                "; the game keeps a lock file of its own there.",
+            }, LinesWith(result, "apex-rivals.lock"));
+            Assert.Equal(theirs, Platform.Tests.Storage.OddEntries.Snapshot(elsewhere));
+            Assert.Null(new FileInfo(lockPath).LinkTarget);
+            Assert.Matches("^[0-9]+\n$", File.ReadAllText(lockPath));
+            Assert.Equal(target, new FileInfo(aside).LinkTarget);
+
+            // the next start finds its own lock file and says nothing of it
+            var again = GameProcess.Run(NoDisplay, TimeSpan.FromSeconds(60), "--data-dir", dir, "--mute");
+            Assert.Empty(LinesWith(again, "apex-rivals.lock"));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_may_not_be_changed_is_told_in_one_line_and_nothing_in_it_changes()
+    {
+        var root = Directory.CreateTempSubdirectory("apex-immutable-");
+        try
+        {
+            string dir = Path.Combine(root.FullName, "data");
+            // a folder an earlier run left: its lock file, its log, a save with coins in it
+            DataFolderLock.Take(dir, "apex-rivals.lock").Dispose();
+            File.WriteAllText(Path.Combine(dir, "apex-rivals.log"), "the last run's log\n");
+            var save = PrefsStore.Open(dir, _ => { }, GameApp.SaveHeader);
+            Game.Menus.Splash_Controller.Seed(save);
+            save.SetInt("TotalCoins", 7000);
+            // the lock file is the game's own: it takes this run's process id
+            var before = Platform.Tests.Storage.OddEntries.Snapshot(dir);
+            before.Remove("apex-rivals.lock");
+            string[] lines;
+            using (var locked = Platform.Tests.Storage.Unchangeable.Make(dir))
+            {
+                Assert.True(locked is not null, "the folder could not be made unchangeable");
+                var result = WindowTests.RunOnVirtualDisplay(dir, new Dictionary<string, string?>(), "--data-dir", dir, "--mute", "--timings", "--quit-after", "10");
+                Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
+                Assert.Contains("timing: main menu shown", result.Output);
+                lines = LinesWith(result, dir);
+            }
+            Assert.Equal(new[] { "Cannot save to " + dir + " (permission denied); the game plays on without saving." }, lines);
+            var after = Platform.Tests.Storage.OddEntries.Snapshot(dir);
+            Assert.True(after.Remove("apex-rivals.lock"));
+            Assert.Equal(before, after);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_records_file_with_a_byte_that_is_not_UTF_8_in_a_circuits_name_is_moved_aside_with_one_line_and_the_game_plays()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-records-utf8-");
+        try
+        {
+            string dir = data.FullName;
+            string file = Path.Combine(dir, "records.json");
+            byte[] bytes = [.. "{ \"version\": 1,\n  \"circuits\": { \"Azure "u8, 0xFF, .. " Coast\": { \"time\": 78.16 } } }\n"u8];
+            File.WriteAllBytes(file, bytes);
+
+            var result = WindowTests.RunOnVirtualDisplay(dir, new Dictionary<string, string?>(), "--data-dir", dir, "--mute", "--timings", "--quit-after", "10");
+
+            Assert.True(result.ExitCode == 0, "Exit " + result.ExitCode + "\n" + result.Output + result.Errors);
+            Assert.Contains("timing: main menu shown", result.Output);
+            Assert.DoesNotContain("Error in", result.Output + result.Errors);
+            string aside = Assert.Single(Directory.GetFiles(dir, "records.json.damaged-*"));
+            Assert.Equal(new[]
+            {
+                "The records file " + file + " was damaged (it holds bytes that are not UTF-8 text (line 2)) and was moved to " + aside +
+                "; the game starts with an empty record book.",
+            }, LinesWith(result, "records.json"));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+
+            var again = WindowTests.RunOnVirtualDisplay(dir, new Dictionary<string, string?>(), "--data-dir", dir, "--mute", "--timings", "--quit-after", "10");
+            Assert.True(again.ExitCode == 0, "Exit " + again.ExitCode + "\n" + again.Output + again.Errors);
+            Assert.Empty(LinesWith(again, "records.json"));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Device;
 using Platform.Tests.Storage;
@@ -52,7 +51,7 @@ public class NotificationServiceTests
 
         Assert.Equal(2, rig.Open().Reminders.Count);
         Assert.Empty(rig.Log.Lines);
-        Assert.False(File.Exists(rig.FilePath + ".tmp"));
+        Assert.Equal(new[] { rig.FilePath }, Directory.GetFileSystemEntries(rig.Folder.Path)); // the crash's leftover went, and no temporary file stays
     }
 
     [Fact]
@@ -199,27 +198,36 @@ public class NotificationServiceTests
 
     // ---- a damaged file, a folder that cannot be written ----
 
-    public static IEnumerable<object[]> DamagedFiles()
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    private const string Entry = "{\"id\":1,\"channel\":\"c\",\"title\":\"t\",\"text\":\"x\",\"fireTime\":null,\"status\":\"scheduled\"}";
+
+    /// <summary>Files that are no reminders file, undecodable text among them, with the reason the one line gives.</summary>
+    public static TheoryData<string, byte[], string> DamagedFiles() => new()
     {
-        static object[] Text(string name, string content) => new object[] { name, Encoding.UTF8.GetBytes(content) };
-        const string Entry = "{\"id\":1,\"channel\":\"c\",\"title\":\"t\",\"text\":\"x\",\"fireTime\":null,\"status\":\"scheduled\"}";
-        yield return Text("empty", "");
-        yield return Text("not JSON", "this is not a reminders file");
-        yield return Text("cut short", "{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry[..30]);
-        yield return Text("an array", "[1, 2, 3]");
-        yield return Text("unknown version", "{\"version\":7,\"nextId\":2,\"reminders\":[]}");
-        yield return Text("no list", "{\"version\":1,\"nextId\":2,\"reminders\":{}}");
-        yield return Text("repeated identifier", "{\"version\":1,\"nextId\":3,\"reminders\":[" + Entry + "," + Entry + "]}");
-        yield return Text("identifier past the next one", "{\"version\":1,\"nextId\":1,\"reminders\":[" + Entry + "]}");
-        yield return Text("bad date", "{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("null", "\"2026-13-45T25:00:00.0000000\"") + "]}");
-        yield return Text("unknown status", "{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("scheduled", "lost") + "]}");
-        yield return Text("title not text", "{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("\"t\"", "42") + "]}");
-        yield return new object[] { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0x01, 0x80 } };
-    }
+        { "empty", [], "the file is empty" },
+        { "only a byte-order mark", [0xEF, 0xBB, 0xBF], "the file is empty" },
+        { "not JSON", Utf8("this is not a reminders file"), "it is not JSON (line 1, byte 2)" },
+        { "prose over two lines", Utf8("first line\nsecond line"), "it is not JSON (line 1, byte 2)" },
+        { "cut short", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry[..30]), "it is not JSON (line 1, byte 68)" },
+        { "an array", Utf8("[1, 2, 3]"), "it is not a reminders file" },
+        { "unknown version", Utf8("{\"version\":7,\"nextId\":2,\"reminders\":[]}"), "its version is missing or unknown" },
+        { "no list", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":{}}"), "its list of reminders is missing" },
+        { "repeated identifier", Utf8("{\"version\":1,\"nextId\":3,\"reminders\":[" + Entry + "," + Entry + "]}"), "reminder 2 repeats an identifier" },
+        { "identifier past the next one", Utf8("{\"version\":1,\"nextId\":1,\"reminders\":[" + Entry + "]}"), "reminder 1 is malformed" },
+        { "bad date", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("null", "\"2026-13-45T25:00:00.0000000\"") + "]}"), "reminder 1 is malformed" },
+        { "unknown status", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("scheduled", "lost") + "]}"), "reminder 1 is malformed" },
+        { "title not text", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("\"t\"", "42") + "]}"), "reminder 1 is malformed" },
+        { "binary", [0xFF, 0xFE, 0x00, 0x7B, 0x01, 0x80], "it holds bytes that are not UTF-8 text (line 1)" },
+        { "a byte that is not UTF-8 in a title", [.. Utf8("{\"version\":1,\"nextId\":2,\n\"reminders\":[" + Entry[..30]), 0xC3, .. Utf8(Entry[30..] + "]}")],
+            "it holds bytes that are not UTF-8 text (line 2)" },
+        { "an escape that is half a character", Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("\"t\"", "\"\\udc00\"") + "]}"),
+            "it holds an escaped character that is no text" },
+    };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_gives_one_log_line_and_no_reminders_and_the_service_goes_on(string kind, byte[] content)
+    public void A_damaged_file_gives_one_log_line_and_no_reminders_and_the_service_goes_on(string kind, byte[] content, string why)
     {
         using var rig = new Rig();
         File.WriteAllBytes(rig.FilePath, content);
@@ -227,10 +235,10 @@ public class NotificationServiceTests
         var service = rig.Open();
 
         Assert.Empty(service.Reminders);
-        string line = Assert.Single(rig.Log.Lines);
-        Assert.StartsWith("The reminders file " + rig.FilePath + " was damaged (", line);
-        Assert.EndsWith("no reminders are pending.", line);
-        Assert.Equal(content, File.ReadAllBytes(rig.FilePath + ".damaged"));
+        string aside = Assert.Single(Directory.GetFiles(rig.Folder.Path, "reminders.json.damaged-*"));
+        Assert.Equal("The reminders file " + rig.FilePath + " was damaged (" + why + ") and was moved to " + aside + "; no reminders are pending.",
+            Assert.Single(rig.Log.Lines));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.True(service.IsPersistent, kind);
 
         int id = service.Send(Record(Start.AddDays(1)), "channel_id");
@@ -238,24 +246,47 @@ public class NotificationServiceTests
         Assert.Single(rig.Log.Lines);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     [Fact]
-    public async Task A_named_pipe_in_the_files_place_is_moved_aside_without_waiting_for_a_writer()
+    public void A_file_behind_a_byte_order_mark_is_read()
     {
         using var rig = new Rig();
-        Assert.Equal(0, mkfifo(rig.FilePath, 0b110_100_100));
+        File.WriteAllBytes(rig.FilePath, [0xEF, 0xBB, 0xBF, .. Utf8("{\"version\":1,\"nextId\":2,\"reminders\":[" + Entry.Replace("null", "\"2027-01-01T10:00:00.0000000\"") + "]}")]);
+        var kept = Assert.Single(rig.Open().Reminders);
+        Assert.Equal(new Reminder(1, "c", "t", "x", new DateTime(2027, 1, 1, 10, 0, 0), NotificationStatus.Scheduled), kept);
+        Assert.Empty(rig.Log.Lines);
+    }
+
+    /// <summary>Something else in the file's place: moved aside as it is, with one line, and never written through.</summary>
+    [Theory]
+    [InlineData("folder", "was a folder")]
+    [InlineData("pipe", "was a named pipe")]
+    [InlineData("socket", "was a socket")]
+    [InlineData("link to a folder", "was a folder")]
+    [InlineData("link to a file", "was damaged (it is not JSON (line 1, byte 1))")]
+    [InlineData("dangling link", null)]
+    public async Task Something_else_in_the_files_place_is_moved_aside_without_waiting_or_writing_through_it(string kind, string? what)
+    {
+        using var rig = new Rig();
+        string elsewhere = rig.Folder.Combine("elsewhere");
+        OddEntries.Make(kind, rig.FilePath, elsewhere);
+        var theirs = OddEntries.Snapshot(elsewhere);
         var opening = Task.Run(() => rig.Open());
-        var first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromMinutes(2)));
-        Assert.True(first == opening, "opening the reminders hung on the pipe");
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromMinutes(2))) == opening, "opening the reminders hung");
         var service = await opening;
+
         Assert.Empty(service.Reminders);
-        Assert.Equal("The reminders file " + rig.FilePath + " was a named pipe and was moved to " + rig.FilePath + ".damaged; no reminders are pending.",
-            Assert.Single(rig.Log.Lines));
+        if (what is null) Assert.Empty(rig.Log.Lines);
+        else
+        {
+            string aside = Assert.Single(Directory.GetFileSystemEntries(rig.Folder.Path, "reminders.json.damaged-*"));
+            Assert.Equal("The reminders file " + rig.FilePath + " " + what + " and was moved to " + aside + "; no reminders are pending.",
+                Assert.Single(rig.Log.Lines));
+        }
         Assert.True(service.IsPersistent);
         int id = service.Send(Record(Start.AddDays(1)), "channel_id");
         Assert.Equal(id, Assert.Single(rig.Open().Reminders).Id);
+        Assert.Null(new FileInfo(rig.FilePath).LinkTarget);
+        Assert.Equal(theirs, OddEntries.Snapshot(elsewhere));
     }
 
     [Fact]

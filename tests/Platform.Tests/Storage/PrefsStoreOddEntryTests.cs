@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Platform.Storage;
 using Xunit;
@@ -11,40 +10,9 @@ namespace Platform.Tests.Storage;
 /// </summary>
 public class PrefsStoreOddEntryTests
 {
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
+    private static void MakePipe(string path) => OddEntries.MakePipe(path);
 
-    private static void MakePipe(string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-        Assert.True(mkfifo(path, 0b110_100_100) == 0, "mkfifo " + path + ": " + Marshal.GetLastPInvokeError());
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int socket(int domain, int type, int protocol);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int bind(int fd, byte[] address, int length);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
-
-    /// <summary>A socket file that stays after the socket is closed (.NET's own Socket removes it on dispose).</summary>
-    private static void MakeSocket(string path)
-    {
-        File.Delete(path);
-        int fd = socket(1 /* AF_UNIX */, 1 /* SOCK_STREAM */, 0);
-        Assert.True(fd >= 0, "socket: " + Marshal.GetLastPInvokeError());
-        var address = new byte[110]; // sa_family_t, then the path and its terminating zero
-        address[0] = 1;
-        var name = System.Text.Encoding.UTF8.GetBytes(path);
-        Assert.True(name.Length < 108, "socket path too long: " + path);
-        name.CopyTo(address, 2);
-        int bound = bind(fd, address, address.Length);
-        int error = Marshal.GetLastPInvokeError();
-        close(fd);
-        Assert.True(bound == 0, "bind: " + error);
-    }
+    private static void MakeSocket(string path) => OddEntries.MakeSocket(path);
 
     /// <summary>Writes coins=1 then coins=2, so the save holds 2 and its backup 1.</summary>
     private static string MakeSaveWithBackup(string dir)
@@ -89,6 +57,7 @@ public class PrefsStoreOddEntryTests
     [InlineData("good save, pipe as the backup", 2,
         "The backup {path}.bak was a named pipe, not a file, and was moved to {path}.bak.corrupt-*.")]
     [InlineData("good save, pipe as the temp file", 2, null)]
+    [InlineData("good save, folder as the temp file", 2, null)]
     public async Task Odd_entries_are_set_aside_without_hanging(string setup, int coins, string? said)
     {
         using var folder = new TempFolder();
@@ -107,6 +76,7 @@ public class PrefsStoreOddEntryTests
             case "damaged save, pipe as the backup": CutLastByte(path); MakePipe(backup); break;
             case "good save, pipe as the backup": MakePipe(backup); break;
             case "good save, pipe as the temp file": MakePipe(path + ".tmp"); break;
+            case "good save, folder as the temp file": Directory.CreateDirectory(path + ".tmp"); break;
             default: throw new ArgumentException(setup);
         }
 

@@ -33,6 +33,9 @@ public class PrefsStoreRecoveryTests
         "junk after end" => [.. good, .. "i coins 9\n"u8],
         "other header" => Replace(good, "ApexRivals prefs 1", "ApexRivals prefs 2"),
         "windows line ends" => Replace(good, "\n", "\r\n"),
+        "a byte that is not text in a key" => Replace(good, "i coins 2", "i co\u00FFns 2", Encoding.Latin1),
+        "UTF-16" => [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(Encoding.ASCII.GetString(good))],
+        "two byte-order marks" => [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. good],
         _ => throw new ArgumentException(how),
     };
 
@@ -43,11 +46,11 @@ public class PrefsStoreRecoveryTests
         return bytes;
     }
 
-    private static byte[] Replace(byte[] data, string from, string to)
+    private static byte[] Replace(byte[] data, string from, string to, Encoding? encoding = null)
     {
         var text = Encoding.ASCII.GetString(data);
         Assert.Contains(from, text);
-        return Encoding.ASCII.GetBytes(text.Replace(from, to));
+        return (encoding ?? Encoding.ASCII).GetBytes(text.Replace(from, to));
     }
 
     [Theory]
@@ -62,6 +65,9 @@ public class PrefsStoreRecoveryTests
     [InlineData("junk after end")]
     [InlineData("other header")]
     [InlineData("windows line ends")]
+    [InlineData("a byte that is not text in a key")]
+    [InlineData("UTF-16")]
+    [InlineData("two byte-order marks")]
     public void Damaged_file_is_moved_aside_and_the_backup_used(string how)
     {
         using var folder = new TempFolder();
@@ -215,6 +221,21 @@ public class PrefsStoreRecoveryTests
         store.SetInt("coins", 3);
         Assert.Equal(3, PrefsStore.Open(folder.Path, _ => { }, TestStore.Header).GetInt("coins"));
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_save_behind_a_byte_order_mark_is_read()
+    {
+        using var folder = new TempFolder();
+        string path = MakeFileWithBackup(folder);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+        var log = new LogLines();
+
+        var store = PrefsStore.Open(folder.Path, log.Add, TestStore.Header);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(2, store.GetInt("coins"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
     }
 
     [Fact]

@@ -478,8 +478,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         if (png is null || size <= 0) return false;
         try
         {
-            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(new ReadOnlySpan<byte>(png, size));
+            // a file of its own, renamed into place: never written through a link under the name
+            Storage.DurableFile.Write(path, new ReadOnlySpan<byte>(png, size));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -108,7 +108,8 @@ public static class GameIcon
             var dir = Path.Combine(folder, "hicolor", size + "x" + size, "apps");
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, Name + ".png");
-            File.WriteAllBytes(path, PngFile.Encode(size, size, Paint(size)));
+            // like every file the game writes: a name of its own, flushed, renamed over, no link followed
+            Platform.Storage.DurableFile.Write(path, PngFile.Encode(size, size, Paint(size)));
             written.Add(path);
         }
         return written;

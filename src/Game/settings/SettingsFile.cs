@@ -181,7 +181,7 @@ public sealed class SettingsFile
         if (!IsWritable) return false;
         try
         {
-            SettingsWriter.Write(FilePath, Serialize(settings, ControlsJson), _log);
+            SettingsWriter.Write(FilePath, Serialize(settings, ControlsJson));
             _failing = false;
             return true;
         }
@@ -256,7 +256,7 @@ public sealed class SettingsFile
         string aside;
         try
         {
-            aside = SettingsWriter.MoveAside(path);
+            aside = SetAside.Move(path, "corrupt");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Platform.Storage;
 
@@ -6,53 +5,28 @@ namespace Game.Settings;
 
 /// <summary>
 /// Writes the settings file. Two games may share one settings folder (each with its own data
-/// folder), and the file is replaced through one temporary name beside it, so a writer holds the
-/// folder's lock while it writes: the other waits its turn, and the file is always one whole
-/// version. Whatever stands under the temporary name is cleared first (a link only as the
-/// link); a folder there is moved aside like a damaged file, with one line.
+/// folder), so a writer holds the folder's lock while it writes: the other waits its turn, and
+/// the file is always one whole version. The write itself is the game's durable one (a
+/// temporary name of this writer's own, flushed, renamed over, no link followed).
 /// </summary>
 internal static partial class SettingsWriter
 {
     /// <summary>The lock is held for a write and a flush; a game stopped while it holds it is not waited for longer.</summary>
     private const int LockTries = 2000;
 
-    public static void Write(string path, byte[] bytes, Action<string> log)
+    public static void Write(string path, byte[] bytes)
     {
         string folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
         int fd = Lock(folder);
         try
         {
-            // A link under the temporary name is not the game's: it goes, and is never written through.
-            string temp = path + ".tmp";
-            if (new FileInfo(temp).LinkTarget is not null) File.Delete(temp);
-            try
-            {
-                DurableFile.Write(path, bytes);
-            }
-            catch (IOException) when (Directory.Exists(temp))
-            {
-                string aside = MoveAside(temp);
-                SettingsReport.Line(log, $"The settings' temporary file {temp} was a folder; it was moved to {aside}.");
-                DurableFile.Write(path, bytes);
-            }
+            DurableFile.Write(path, bytes);
         }
         finally
         {
             if (fd >= 0) _ = Close(fd);
         }
-    }
-
-    /// <summary>Moves what stands at <paramref name="path"/> (a file, a folder, a link) to a free name beside it, and gives that name.</summary>
-    public static string MoveAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; Path.Exists(target) || new FileInfo(target).LinkTarget is not null; n++) target = $"{path}.corrupt-{stamp}-{n}";
-        // Either moves a link as the link, never what it points to.
-        if (Directory.Exists(path)) Directory.Move(path, target);
-        else File.Move(path, target, overwrite: false);
-        return target;
     }
 
     /// <summary>The folder's descriptor with its lock held, or -1 when the system gives no lock (the write goes ahead).</summary>

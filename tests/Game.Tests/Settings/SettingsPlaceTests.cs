@@ -103,15 +103,15 @@ public sealed class SettingsPlaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file", false, false)]
-    [InlineData("folder", false, true)]
-    [InlineData("link to a file", false, false)]
-    [InlineData("link to a folder", false, false)]
-    [InlineData("dangling link", false, false)]
-    [InlineData("named pipe", false, false)]
-    [InlineData("file", true, false)]
-    [InlineData("folder", true, true)]
-    public void Whatever_stands_at_the_temporary_name_never_stops_a_save_nor_is_written_through(string what, bool firstStart, bool movedAside)
+    [InlineData("file", false)]
+    [InlineData("folder", false)]
+    [InlineData("link to a file", false)]
+    [InlineData("link to a folder", false)]
+    [InlineData("dangling link", false)]
+    [InlineData("named pipe", false)]
+    [InlineData("file", true)]
+    [InlineData("folder", true)]
+    public void Whatever_stands_at_the_temporary_name_never_stops_a_save_nor_is_written_through(string what, bool firstStart)
     {
         if (!firstStart) File.WriteAllText(PathOf, CustomText);
         PutAtTemp(what);
@@ -123,21 +123,19 @@ public sealed class SettingsPlaceTests : IDisposable
             Assert.True(file.Save(Custom with { MusicVolume = 5 }));
         }
         var expected = firstStart ? new GameSettings() : Custom with { MusicVolume = 5 };
-        if (movedAside)
-        {
-            var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.tmp.corrupt-*"));
-            Assert.Equal(["The settings' temporary file " + TempOf + " was a folder; it was moved to " + aside + "."], _log);
-            Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
-        }
-        else Assert.Empty(_log);
-        Assert.False(Path.Exists(TempOf) || IsLink(TempOf));
+        Assert.Empty(_log);
+        // every write has a temporary name of its own: a leftover is cleared (a link as the
+        // link), and a folder someone made there is no file of ours and is left as it is
+        if (what == "folder") Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(TempOf).Select(Path.GetFileName));
+        else Assert.False(Path.Exists(TempOf) || IsLink(TempOf));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.json.tmp-*"));
 
         // Nothing a link pointed to was touched, and the saves from here on say nothing.
         Assert.Equal("not the settings", File.ReadAllText(Path.Combine(_elsewhere, "other.txt")));
         Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(Path.Combine(_elsewhere, "folder")).Select(Path.GetFileName));
         Assert.Equal(expected, SettingsFile.Load(PathOf, _log.Add).Settings);
         Assert.True(file.Save(expected with { Rumble = !expected.Rumble }));
-        Assert.Equal(movedAside ? 1 : 0, _log.Count);
+        Assert.Empty(_log);
         Assert.Equal(expected with { Rumble = !expected.Rumble }, SettingsFile.Load(PathOf, _log.Add).Settings);
     }
 }

@@ -145,6 +145,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_quick_click_as_a_touchpad_taps_presses_the_button_under_it()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-tap-");
+        try
+        {
+            using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings");
+            game.WaitFor("timing: main menu shown", 60);
+            game.WaitForPicture(MainMenuDrawn);
+
+            // PLAY opens the garage, and the garage's next arrow shows the second car.
+            game.QuickClick(640, 308);
+            game.WaitFor("Purchase Car = ");
+            game.QuickClick(780, 340);
+            game.WaitFor("CounterIncrement = 1");
+            Assert.DoesNotContain("Quick clicks may be missed", game.Log);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_quit_after_the_game_closes_its_window_by_itself_and_exits_with_status_0()
     {
         var data = Directory.CreateTempSubdirectory("apex-quit-");

@@ -74,6 +74,61 @@ public class UiTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_the_button_once()
+    {
+        var (t, _, _, clicks) = Menu();
+        using var _t = t;
+        t.Backend.Input.QuickClick(new Vector2(640, 460));
+        t.Frame();
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+
+        // Two taps in two frames in a row are two clicks.
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { "B", "A", "A" }, clicks);
+    }
+
+    [Theory]
+    // frames: what each frame brings to the mouse (d: pressed and held, u: let go, t: pressed
+    // and let go within the frame, r: let go and pressed again within it, -: nothing);
+    // held: whether a control worked by holding it down was down after each frame.
+    [InlineData("t--", "+--", 1)]
+    [InlineData("d-u-", "++--", 1)]
+    [InlineData("dru-", "++--", 2)]
+    [InlineData("tt-", "++-", 2)]
+    public void A_control_held_down_sees_every_press_however_short(string frames, string held, int clicks)
+    {
+        var (t, a, _, _) = Menu();
+        using var _t = t;
+        bool down = false;
+        int clicked = 0;
+        a.OnPointerDown(() => down = true).OnPointerUp(() => down = false).OnClick(() => clicked++);
+        var at = new Vector2(640, 260);
+        var seen = "";
+        foreach (char f in frames)
+        {
+            var input = t.Backend.Input;
+            if (f == 'd') input.MouseDown(at);
+            else if (f == 'u') input.MouseUp();
+            else if (f == 't') input.QuickClick(at);
+            else if (f == 'r')
+            {
+                input.MouseUp();
+                input.MouseDown(at);
+            }
+            t.Frame();
+            seen += down ? '+' : '-';
+        }
+        Assert.Equal(held, seen);
+        Assert.Equal(clicks, clicked);
+    }
+
+    [Fact]
     public void A_press_released_outside_the_button_is_no_click()
     {
         var (t, _, _, clicks) = Menu();

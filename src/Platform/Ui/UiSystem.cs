@@ -89,6 +89,11 @@ public sealed class UiSystem
     private void LayoutNode(SceneNode node, RectF parentRect, Rgba tint)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (node.Get<UiGroup>() is { IsActiveAndEnabled: true } group)
+        {
+            if (group.Alpha <= 0f) return;
+            tint = tint.WithAlpha(tint.A / 255f * group.Alpha);
+        }
         var rect = node.HasLayout ? node.Layout.Resolve(parentRect) : parentRect;
         if (node.HasLayout) node.Layout.Rect = rect;
         var button = node.Get<Button>();

@@ -128,6 +128,39 @@ public class UiTests
         Assert.Equal(clicks, clicked);
     }
 
+    [Theory]
+    // a faded group still takes clicks; one faded right out is as good as gone, and what lies
+    // under it takes the click
+    [InlineData(1f, "A")]
+    [InlineData(0.3f, "A")]
+    [InlineData(0f, "Under")]
+    public void A_faded_group_takes_clicks_until_it_has_faded_right_out(float alpha, string clicked)
+    {
+        var clicks = new List<string>();
+        SceneNode? a = null;
+        using var t = new TestEngine(("S", s =>
+        {
+            var root = s.Root("Canvas");
+            root.Layout.Stretch();
+            var under = root.Child("Under");
+            under.Layout.Stretch();
+            under.Add(new ImageWidget());
+            under.Add(new Button()).OnClick(() => clicks.Add("Under"));
+            a = root.Child("A");
+            a.Layout.Place(0.5f, 0.5f, 0, -100, 200, 60);
+            a.Add(new ImageWidget());
+            a.Add(new Button()).OnClick(() => clicks.Add("A"));
+            a.Add(new UiGroup { Alpha = alpha });
+        }));
+        t.Engine.Scenes.LoadNow(0);
+        t.Frame();
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { clicked }, clicks);
+        Assert.True(a!.ActiveSelf);
+    }
+
     [Fact]
     public void A_press_released_outside_the_button_is_no_click()
     {

@@ -137,7 +137,7 @@ public static class RaceUi
         // Driving against the circuit: over the lap bar, whose way to go means little then, so
         // that the whole road stays in sight for turning round.
         var wrongWay = UiKit.Node(top, "WrongWay", 0.5f, 0f, 0, 82, 640, 54);
-        wrongWay.Add(new ImageWidget { Color = new Rgba(200, 28, 24, 240), CornerRadius = 18, RaycastTarget = false });
+        wrongWay.Add(new ImageWidget { Color = new Rgba(200, 28, 24), CornerRadius = 18, RaycastTarget = false });
         UiKit.Text(UiKit.Fill(wrongWay, "Text"), "WRONG WAY", 46, Rgba.White);
         wrongWay.SetActive(false);
 

@@ -145,7 +145,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_quick_click_as_a_touchpad_taps_presses_the_button_under_it()
+    public void A_quick_click_as_a_touchpad_taps_and_a_tapped_key_reach_the_menus()
     {
         var data = Directory.CreateTempSubdirectory("apex-tap-");
         try
@@ -154,11 +154,14 @@ public class WindowTests
             game.WaitFor("timing: main menu shown", 60);
             game.WaitForPicture(MainMenuDrawn);
 
-            // PLAY opens the garage, and the garage's next arrow shows the second car.
+            // PLAY opens the garage; E tapped (down and up between two frames) shows the next
+            // car, and a tap on the previous arrow the first one again.
             game.QuickClick(640, 308);
             game.WaitFor("Purchase Car = ");
-            game.QuickClick(780, 340);
+            game.Key("e");
             game.WaitFor("CounterIncrement = 1");
+            game.QuickClick(80, 340);
+            game.WaitFor("CounterDec = 0");
             Assert.DoesNotContain("Quick clicks may be missed", game.Log);
         }
         finally

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -8,8 +9,10 @@ namespace Game.Ghost;
 /// Drives its node along a recorded run, a pose a physics step from the moment it starts, and
 /// draws it between steps as the cars are drawn (so a ghost of the same run sits right on the
 /// car that drives it). It has no collider and no body: nothing touches it and it touches
-/// nothing. <see cref="look"/> is shown while it runs; at the end of the run it stands at the
-/// line and fades out over <see cref="fadeSeconds"/>.
+/// nothing. <see cref="look"/> is shown while it runs: from the start it stays unseen while it sits
+/// on the car it starts beside (<see cref="startsOn"/>), and fades in over <see cref="fadeInSeconds"/>
+/// once the two are <see cref="apartMeters"/> apart; at the end of the run it stands at the line
+/// and fades out over <see cref="fadeSeconds"/>.
 /// </summary>
 public sealed class GhostReplay : Component
 {
@@ -23,11 +26,19 @@ public sealed class GhostReplay : Component
 
     public float fadeSeconds = 1f;
 
-    // the see-through materials of the look, faded out together at the end, and how see-through they were
+    /// <summary>Where the car that starts on the ghost's place is (the player's), or null when there is none.</summary>
+    public Func<Vector3?>? startsOn;
+
+    /// <summary>How far (between the two centres) the ghost gets from that car before it shows: more than a car's length.</summary>
+    public float apartMeters = 6f;
+
+    public float fadeInSeconds = 0.6f;
+
+    // the see-through materials of the look, faded in and out together, and how see-through they were
     private Material[] _materials = Array.Empty<Material>();
     private byte[] _alpha = Array.Empty<byte>();
-    private bool _hidden;
-    private float _faded;
+    private bool _hidden, _apart;
+    private float _faded, _in;
 
     /// <summary>The run driven, once given.</summary>
     public GhostRun? Run => _run;
@@ -54,12 +65,18 @@ public sealed class GhostReplay : Component
         }
     }
 
+    /// <summary>How much the ghost has faded in since the start, 0..1 (it fades out at the end apart from this).</summary>
+    public float FadedIn => _in;
+
     /// <summary>Starts the run now, whatever <see cref="startWhen"/> says.</summary>
     public void Begin()
     {
         Running = true;
         StepsDone = 0;
         _faded = 0f;
+        _apart = false;
+        _in = 0f;
+        Tint();
         ShowLook();
     }
 
@@ -74,6 +91,8 @@ public sealed class GhostReplay : Component
         Running = false;
         StepsDone = 0;
         _faded = 0f;
+        _apart = false;
+        _in = 0f;
         ShowLook();
     }
 
@@ -96,17 +115,40 @@ public sealed class GhostReplay : Component
         Pose = pose;
         Node.Position = pose.Position;
         Node.Rotation = pose.Rotation;
-        if (!AtTheEnd || _faded >= fadeSeconds) return;
-        _faded += Clock.DeltaTime;
-        float left = fadeSeconds > 0f ? Math.Clamp(1f - _faded / fadeSeconds, 0f, 1f) : 0f;
-        for (int i = 0; i < _materials.Length; i++) _materials[i].Color = _materials[i].Color.WithAlpha((byte)MathF.Round(_alpha[i] * left));
-        if (_faded >= fadeSeconds) ShowLook();
+        bool changed = false;
+        if (!_apart && (startsOn?.Invoke() is not { } car || Vector3.Distance(car, pose.Position) >= apartMeters))
+        {
+            _apart = true;
+            if (startsOn is null) _in = 1f; // nothing to sit on: shown at once
+            changed = true;
+        }
+        if (_apart && _in < 1f)
+        {
+            _in = fadeInSeconds > 0f ? MathF.Min(1f, _in + Clock.DeltaTime / fadeInSeconds) : 1f;
+            changed = true;
+        }
+        if (AtTheEnd && _faded < fadeSeconds)
+        {
+            _faded += Clock.DeltaTime;
+            changed = true;
+        }
+        if (!changed) return;
+        Tint();
+        ShowLook();
+    }
+
+    /// <summary>The look's see-through materials at their share of the opacity they came with.</summary>
+    private void Tint()
+    {
+        float left = _faded <= 0f ? 1f : fadeSeconds > 0f ? Math.Clamp(1f - _faded / fadeSeconds, 0f, 1f) : 0f;
+        float share = _in * left;
+        for (int i = 0; i < _materials.Length; i++) _materials[i].Color = _materials[i].Color.WithAlpha((byte)MathF.Round(_alpha[i] * share));
     }
 
     private void ShowLook()
     {
         if (look is null) return;
-        bool shown = _run is not null && Running && !_hidden && _faded < fadeSeconds;
+        bool shown = _run is not null && Running && !_hidden && _in > 0f && _faded < fadeSeconds;
         if (look.ActiveSelf != shown) look.SetActive(shown);
     }
 }

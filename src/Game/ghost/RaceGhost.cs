@@ -46,6 +46,7 @@ public sealed class RaceGhost : Component
         if (replay is null) return;
         replay.Hidden = !_settings.Current.Ghost;
         replay.startWhen ??= () => controller is { ClockRunning: true };
+        replay.startsOn ??= () => controller?.PlayerCar?.Position;
         var run = GhostLibrary.Of(Engine).Load(circuit);
         if (run is not null) GhostLook.Dress(replay, run, body, details, opacity);
     }

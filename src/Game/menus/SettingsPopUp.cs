@@ -36,16 +36,8 @@ public sealed class SettingsPopUp : Component
     public void MusicBtnClick()
     {
         soundController?.ButtonClickPlay();
-        if (Constant.IsMusicOn(Prefs))
-        {
-            Prefs.SetInt(StoreKeys.IsMusicOn, 1);
-            soundController?.StopMusicPlay();
-        }
-        else
-        {
-            Prefs.SetInt(StoreKeys.IsMusicOn, 0);
-            soundController?.MenuMusicPlay();
-        }
+        Prefs.SetInt(StoreKeys.IsMusicOn, Constant.IsMusicOn(Prefs) ? 1 : 0);
+        soundController?.MusicSwitched();
         UI_Update();
     }
 

@@ -135,14 +135,15 @@ public static class RaceUi
         UiKit.Text(go, "GO!", 150, new Rgba(120, 255, 120));
         go.SetActive(false);
 
-        // Driving against the circuit.
-        var wrongWay = UiKit.Node(hud, "WrongWay", 0.5f, 0.5f, 0, -150, 760, 150);
-        wrongWay.Add(new ImageWidget { Color = new Rgba(30, 0, 0, 150), CornerRadius = 22, RaycastTarget = false });
-        UiKit.Text(UiKit.Fill(wrongWay, "Text"), "WRONG WAY", 112, new Rgba(255, 76, 56));
+        // Driving against the circuit: over the lap bar, whose way to go means little then, so
+        // that the whole road stays in sight for turning round.
+        var wrongWay = UiKit.Node(top, "WrongWay", 0.5f, 0f, 0, 82, 640, 54);
+        wrongWay.Add(new ImageWidget { Color = new Rgba(200, 28, 24), CornerRadius = 18, RaycastTarget = false });
+        UiKit.Text(UiKit.Fill(wrongWay, "Text"), "WRONG WAY", 46, Rgba.White);
         wrongWay.SetActive(false);
 
-        // Stuck off the road, above the speedometer.
-        var resetHint = UiKit.Node(hud, "ResetHint", 0.5f, 1f, 0, -128, 440, 58);
+        // Stuck off the road, above the speedometer (and the tilt gauge there).
+        var resetHint = UiKit.Node(hud, "ResetHint", 0.5f, 1f, 0, -142, 440, 58);
         UiKit.Image(resetHint, UiSprites.Panel, new Rgba(255, 255, 255, 220));
         UiKit.Text(UiKit.Fill(resetHint, "Text"), "Press R to reset", 32, Gold);
         resetHint.SetActive(false);
@@ -156,6 +157,8 @@ public static class RaceUi
         var brake = UiKit.Node(hud, "breakBtn", 1f, 1f, -160, -24, 120, 110);
         UiKit.Image(brake, UiSprites.ButtonDark, raycast: true);
         UiKit.Text(UiKit.Fill(brake, "Label"), "BRAKE", 26, Rgba.White);
+        // with the steering, out of the way of a player on the keys or a pad
+        hud.Add(new ControlsStepAside { nodes = { gas, brake } });
 
         return new Hud
         {
@@ -266,6 +269,7 @@ public static class RaceUi
         // Settings, over the pause panel; closing them goes back to it.
         var settings = SettingsPanels.Build(layer);
         settings.Node.Get<ModalPanel>()!.OnBack(settings.CloseBtnClick);
+        settings.Node.Add(new SettingsOverBanner());
 
         // Loading
         var loading = UiKit.Fill(layer, "LoadingPanel");

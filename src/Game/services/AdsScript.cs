@@ -217,6 +217,9 @@ public sealed class AdsScript : Component
     public void ShowSmartBanner() => ShowBanner(SmartBanner);
     public void HideSmartBanner() => HideBanner(SmartBanner);
 
+    /// <summary>The smart banner is asked to be on show.</summary>
+    public bool SmartBannerShown => SmartBanner is { IsVisible: true };
+
     public void RequestTopLeftBanner() => TopLeftBanner = NewBanner(AdSize.Banner, AdPosition.TopLeft);
     public void ShowTopLeftBanner() => ShowBanner(TopLeftBanner);
     public void HideTopLeftBanner() => HideBanner(TopLeftBanner);

@@ -67,8 +67,16 @@ public sealed class SoundController : Component
     private bool MusicOn => Constant.IsMusicOn(Prefs);
     private bool SoundOn => Constant.IsSoundOn(Prefs);
 
+    // The music the scene on show chose (the menu's, or the race's once it is under way), and
+    // whether that scene holds it for now (a race before its start, or paused).
+    private AudioClip? _music;
+    private Scene? _musicScene;
+    private bool _held;
+
+    /// <summary>The menu's music, for the scene on show: it plays at once with music on.</summary>
     public void MenuMusicPlay()
     {
+        Choose(menuMusic);
         if (!MusicOn) return;
         SetAndPlay(menuMusic);
     }
@@ -79,9 +87,17 @@ public sealed class SoundController : Component
 
     private void RaceMusic(AudioClip? clip)
     {
-        StopMusicPlay();
+        audioLoop?.Stop();
+        Choose(clip);
         if (!MusicOn) return;
         SetAndPlay(clip);
+    }
+
+    private void Choose(AudioClip? clip)
+    {
+        _music = clip;
+        _musicScene = Scenes.ActiveScene;
+        _held = false;
     }
 
     private void SetAndPlay(AudioClip? clip)
@@ -91,12 +107,34 @@ public sealed class SoundController : Component
         audioLoop.Play();
     }
 
-    public void StopMusicPlay() => audioLoop?.Stop();
+    /// <summary>The scene holds its music for now (a pause, a race before its start): stops it, switches or not.</summary>
+    public void StopMusicPlay()
+    {
+        _held = true;
+        audioLoop?.Stop();
+    }
 
-    /// <summary>Starts the music channel's current clip again (after a pause) — only with music on.</summary>
+    /// <summary>The scene lets its music go on again (after a pause): it plays, only with music on.</summary>
     public void StartMusicPlay()
     {
-        if (MusicOn) audioLoop?.Play();
+        _held = false;
+        if (MusicOn) PlayChosen();
+    }
+
+    /// <summary>
+    /// The player switched the music on or off: off stops it; on plays the music the scene on
+    /// show chose, unless that scene holds it for now (then it comes back when the scene lets it go on).
+    /// </summary>
+    public void MusicSwitched()
+    {
+        if (!MusicOn) audioLoop?.Stop();
+        else if (!_held) PlayChosen();
+    }
+
+    // Only the scene on show's own choice: a race that has not chosen yet never gets the menu's.
+    private void PlayChosen()
+    {
+        if (_music is not null && ReferenceEquals(_musicScene, Scenes.ActiveScene)) SetAndPlay(_music);
     }
 
     public void ButtonClickPlay() { if (SoundOn) OneShot(btnClickSound); }

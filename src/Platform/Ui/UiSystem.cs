@@ -89,6 +89,11 @@ public sealed class UiSystem
     private void LayoutNode(SceneNode node, RectF parentRect, Rgba tint)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (node.Get<UiGroup>() is { IsActiveAndEnabled: true } group)
+        {
+            if (group.Alpha <= 0f) return;
+            tint = tint.WithAlpha(tint.A / 255f * group.Alpha);
+        }
         var rect = node.HasLayout ? node.Layout.Resolve(parentRect) : parentRect;
         if (node.HasLayout) node.Layout.Rect = rect;
         var button = node.Get<Button>();
@@ -156,20 +161,26 @@ public sealed class UiSystem
             _hovered = over;
             if (over is not null) over.IsHovered = true;
         }
+        // A press from an earlier frame ends first: let go, or let go and pressed again since.
+        if (_pressed is not null && (input.IsMouseReleased(MouseButton.Left) || !input.IsMouseDown(MouseButton.Left) || !_pressed.IsActiveAndEnabled))
+            LetGo(over);
+        // A press let go within the frame it came in (a touchpad's tap) is held for this one
+        // frame and let go in the next: it clicks, and a control held down sees it.
         if (input.IsMousePressed(MouseButton.Left) && over is not null)
         {
             _pressed = over;
             over.IsPressed = true;
             over.PointerDown();
         }
-        if (_pressed is not null && (input.IsMouseReleased(MouseButton.Left) || !input.IsMouseDown(MouseButton.Left) || !_pressed.IsActiveAndEnabled))
-        {
-            var b = _pressed;
-            _pressed = null;
-            b.IsPressed = false;
-            b.PointerUp();
-            if (over == b && b.IsActiveAndEnabled) b.Click();
-        }
+    }
+
+    private void LetGo(Button? over)
+    {
+        var b = _pressed!;
+        _pressed = null;
+        b.IsPressed = false;
+        b.PointerUp();
+        if (over == b && b.IsActiveAndEnabled) b.Click();
     }
 
     public const string MenuGroup = "Menu";

@@ -22,6 +22,23 @@ public sealed class UiCanvas : Component
     public int SortOrder;
 }
 
+/// <summary>
+/// Fades a node and everything under it together: drawn at <see cref="Alpha"/> of their own
+/// opacity, and at 0 neither drawn nor reached by the pointer or the focus (what is under them
+/// takes the clicks). The nodes stay active: their components run on as before.
+/// </summary>
+public sealed class UiGroup : Component
+{
+    private float _alpha = 1f;
+
+    /// <summary>0 (gone) .. 1 (as drawn); kept within those.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
 public enum TextAlign { Left, Center, Right }
 public enum TextVAlign { Top, Middle, Bottom }
 

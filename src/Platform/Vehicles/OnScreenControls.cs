@@ -64,9 +64,10 @@ public sealed class OnScreenControls : Component
         var right = SteerButton(c._buttons, "SteerRight", 220, ControlSprites.ArrowRight, plate, tint);
         right.OnPointerDown(() => c.RightHeld = true).OnPointerUp(() => c.RightHeld = false);
 
-        // 1: a gauge of the tilt, top centre (clear of the pedals and the gauges at the bottom)
+        // 1: a gauge of the tilt, bottom centre just above the speedometer (clear of the lap bar
+        // along the top and of the pedals)
         c._tilt = root.Child("TiltGauge");
-        c._tilt.Layout.Place(0.5f, 0f, 0f, 100f, 360f, 16f);
+        c._tilt.Layout.Place(0.5f, 1f, 0f, -120f, 360f, 16f);
         c._tilt.Add(new ImageWidget { Color = plate, CornerRadius = 8f, RaycastTarget = false });
         c._tiltMarker = c._tilt.Child("Marker");
         c._tiltMarker.Layout.Centered(0f, 0f, 26f, 26f);

@@ -104,10 +104,15 @@ public sealed class GhostRaceTests : IDisposable
         Assert.True(rig.Game.RunUntil(() => race.ClockRunning, 8f));
         Assert.Null(node.GetInChildren<Collider>());
         int compared = 0;
+        bool apart = false;
         for (int i = 0; i < ghost.Count - 1; i++)
         {
             rig.Game.Frame();
-            Assert.True(look.ActiveSelf, "the ghost is not shown at step " + i);
+            // unseen while it sits on the player's car; shown from when the two are 6 m apart
+            float between = Vector3.Distance(node.Position, race.PlayerCar!.Position);
+            if (!apart && between < 5.9f) Assert.False(look.ActiveSelf, "the ghost shows on the player's car at step " + i);
+            apart |= between > 6.1f;
+            if (apart) Assert.True(look.ActiveSelf, "the ghost is not shown at step " + i);
             var (want, got) = (drawn[i], DrawnPose(node));
             Assert.InRange(got.Position.X - want.Position.X, -PlaceTolerance, PlaceTolerance);
             Assert.InRange(got.Position.Z - want.Position.Z, -PlaceTolerance, PlaceTolerance);
@@ -127,6 +132,46 @@ public sealed class GhostRaceTests : IDisposable
         Assert.InRange(paint.Color.A, 1, 109);
         rig.Game.Run(0.6f);
         Assert.False(look.ActiveSelf);
+    }
+
+    [Theory]
+    // ahead: where the ghost stands from the player's grid place (m); held: the player stays on
+    // the grid; shownAfter: about when from GO the ghost first shows (s), or -1 for never in 3 s
+    [InlineData(0f, true, -1f)]
+    [InlineData(0f, false, 1f)]
+    [InlineData(4f, true, -1f)]
+    [InlineData(15f, true, 0f)]
+    public void The_ghost_shows_only_once_it_is_apart_from_the_players_car_and_fades_in(float ahead, bool held, float shownAfter)
+    {
+        using var rig = WithGhost(StandingAhead(ahead));
+        rig.Game.Audio.Record = false;
+        var replay = Replay(rig);
+        var look = rig.Node("GhostCar").FindChild("Look")!;
+        var paint = look.FindChild("Body")!.Get<Platform.Rendering.MeshRenderer>()!.Material!;
+        rig.ToRelease();
+        if (held) rig.PlayerCar.controlEnabled = false;
+        float firstShown = -1f;
+        var alphas = new List<byte>();
+        for (float t = 0f; t < 3f; t += 0.02f)
+        {
+            rig.Game.Frame();
+            if (!look.ActiveSelf) continue;
+            if (firstShown < 0f) firstShown = t;
+            alphas.Add(paint.Color.A);
+        }
+        Assert.True(replay.Running);
+        if (shownAfter < 0f)
+        {
+            Assert.Equal(-1f, firstShown);
+            Assert.Equal(0f, replay.FadedIn);
+            return;
+        }
+        Assert.InRange(firstShown, MathF.Max(0f, shownAfter - 0.3f), shownAfter + 0.3f);
+        // from see-through to its full 110 in a little more than half a second, never back
+        Assert.InRange(alphas[0], 1, 10);
+        Assert.Equal(110, alphas[^1]);
+        Assert.Equal(alphas.Order(), alphas);
+        Assert.InRange(alphas.IndexOf(110), 28, 32);
     }
 
     [Fact]

@@ -41,11 +41,9 @@ public class SettingsPopUpTests
                     soundImg = SoundImg, musicImg = MusicImg,
                 });
             }, sound, prefs);
-            if (musicPlaying)
-            {
-                Service.MenuMusicPlay();
-                Assert.True(Service.audioLoop!.IsPlaying);
-            }
+            // The menu picks its music as it begins, as the main menu does; it plays with music on.
+            if (sound) Service.MenuMusicPlay();
+            if (musicPlaying) Assert.True(Service.audioLoop!.IsPlaying);
             Game.Audio.Clear();
         }
 

@@ -102,6 +102,17 @@ internal sealed class RunningGame : IDisposable
         Xdo("mouseup", "1");
     }
 
+    /// <summary>
+    /// Moves the pointer to a point and clicks as a touchpad's tap does: xdotool sends the press
+    /// and the release together, so the game gets both between two of its frames.
+    /// </summary>
+    public void QuickClick(int x, int y)
+    {
+        Xdo("mousemove", "--sync", x.ToString(), y.ToString());
+        Thread.Sleep(HoverMs);
+        Xdo("click", "1");
+    }
+
     public void Key(string key) => Xdo("key", key);
 
     /// <summary>The pictures the game has saved so far, in the order it saved them.</summary>

@@ -145,6 +145,32 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_quick_click_as_a_touchpad_taps_and_a_tapped_key_reach_the_menus()
+    {
+        var data = Directory.CreateTempSubdirectory("apex-tap-");
+        try
+        {
+            using var game = RunningGame.OnFreshDisplay(data.FullName, "--timings");
+            game.WaitFor("timing: main menu shown", 60);
+            game.WaitForPicture(MainMenuDrawn);
+
+            // PLAY opens the garage; E tapped (down and up between two frames) shows the next
+            // car, and a tap on the previous arrow the first one again.
+            game.QuickClick(640, 308);
+            game.WaitFor("Purchase Car = ");
+            game.Key("e");
+            game.WaitFor("CounterIncrement = 1");
+            game.QuickClick(80, 340);
+            game.WaitFor("CounterDec = 0");
+            Assert.DoesNotContain("Quick clicks may be missed", game.Log);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_quit_after_the_game_closes_its_window_by_itself_and_exits_with_status_0()
     {
         var data = Directory.CreateTempSubdirectory("apex-quit-");

@@ -74,6 +74,94 @@ public class UiTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_the_button_once()
+    {
+        var (t, _, _, clicks) = Menu();
+        using var _t = t;
+        t.Backend.Input.QuickClick(new Vector2(640, 460));
+        t.Frame();
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { "B" }, clicks);
+
+        // Two taps in two frames in a row are two clicks.
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { "B", "A", "A" }, clicks);
+    }
+
+    [Theory]
+    // frames: what each frame brings to the mouse (d: pressed and held, u: let go, t: pressed
+    // and let go within the frame, r: let go and pressed again within it, -: nothing);
+    // held: whether a control worked by holding it down was down after each frame.
+    [InlineData("t--", "+--", 1)]
+    [InlineData("d-u-", "++--", 1)]
+    [InlineData("dru-", "++--", 2)]
+    [InlineData("tt-", "++-", 2)]
+    public void A_control_held_down_sees_every_press_however_short(string frames, string held, int clicks)
+    {
+        var (t, a, _, _) = Menu();
+        using var _t = t;
+        bool down = false;
+        int clicked = 0;
+        a.OnPointerDown(() => down = true).OnPointerUp(() => down = false).OnClick(() => clicked++);
+        var at = new Vector2(640, 260);
+        var seen = "";
+        foreach (char f in frames)
+        {
+            var input = t.Backend.Input;
+            if (f == 'd') input.MouseDown(at);
+            else if (f == 'u') input.MouseUp();
+            else if (f == 't') input.QuickClick(at);
+            else if (f == 'r')
+            {
+                input.MouseUp();
+                input.MouseDown(at);
+            }
+            t.Frame();
+            seen += down ? '+' : '-';
+        }
+        Assert.Equal(held, seen);
+        Assert.Equal(clicks, clicked);
+    }
+
+    [Theory]
+    // a faded group still takes clicks; one faded right out is as good as gone, and what lies
+    // under it takes the click
+    [InlineData(1f, "A")]
+    [InlineData(0.3f, "A")]
+    [InlineData(0f, "Under")]
+    public void A_faded_group_takes_clicks_until_it_has_faded_right_out(float alpha, string clicked)
+    {
+        var clicks = new List<string>();
+        SceneNode? a = null;
+        using var t = new TestEngine(("S", s =>
+        {
+            var root = s.Root("Canvas");
+            root.Layout.Stretch();
+            var under = root.Child("Under");
+            under.Layout.Stretch();
+            under.Add(new ImageWidget());
+            under.Add(new Button()).OnClick(() => clicks.Add("Under"));
+            a = root.Child("A");
+            a.Layout.Place(0.5f, 0.5f, 0, -100, 200, 60);
+            a.Add(new ImageWidget());
+            a.Add(new Button()).OnClick(() => clicks.Add("A"));
+            a.Add(new UiGroup { Alpha = alpha });
+        }));
+        t.Engine.Scenes.LoadNow(0);
+        t.Frame();
+        t.Backend.Input.QuickClick(new Vector2(640, 260));
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { clicked }, clicks);
+        Assert.True(a!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_press_released_outside_the_button_is_no_click()
     {
         var (t, _, _, clicks) = Menu();

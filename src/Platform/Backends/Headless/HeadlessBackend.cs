@@ -293,6 +293,16 @@ public sealed class ScriptedInput : IInput
         _mouseDown[(int)b] = false;
     }
 
+    /// <summary>
+    /// Presses and lets go at a point before the next frame, as a touchpad's tap or a quick click
+    /// does: that frame sees the press and the release, and the button up.
+    /// </summary>
+    public void QuickClick(Vector2 at, MouseButton b = MouseButton.Left)
+    {
+        MouseDown(at, b);
+        MouseUp(b);
+    }
+
     internal void EndFrame()
     {
         _pressed.Clear();

@@ -97,7 +97,7 @@ public sealed class RaylibBackend : IBackend
         var window = new RaylibWindow(width, height, options.TargetFps, (flags & ConfigFlags.Msaa4xHint) != 0, !software);
         var graphics = new RaylibGraphics(log, font);
         window.Graphics = graphics;
-        var input = new RaylibInput();
+        var input = new RaylibInput(log);
         var audio = new RaylibAudio(log, options.Mute);
         var screen = options.Screen == ScreenMode.Windowed && options.Fullscreen ? ScreenMode.Borderless : options.Screen;
         if (screen != ScreenMode.Windowed && !window.TryApply(new VideoMode(screen, width, height, options.Vsync, options.TargetFps)))

@@ -20,13 +20,23 @@ internal sealed class RaylibInput : IInput
     private readonly int[] _tappedList = new int[32];
     private int _tappedCount;
 
-    public RaylibInput() => FindPad();
+    // The same for the mouse's buttons, from every press and release the window system sent
+    // (a touchpad's tap comes as a press and its release together).
+    private readonly bool[] _clickPressed = new bool[ButtonEvents.Buttons];
+    private readonly bool[] _clickReleased = new bool[ButtonEvents.Buttons];
+
+    /// <param name="log">Told once when quick clicks cannot be followed (then only clicks held over a frame count).</param>
+    public RaylibInput(GameLog? log = null)
+    {
+        FindPad();
+        if (ButtonEvents.Install() is { } why) log?.Line("Quick clicks may be missed: " + why + ".");
+    }
 
     public Vector2 MousePosition => RL.GetMousePosition();
     public float MouseWheel => RL.GetMouseWheelMove();
     public bool IsMouseDown(GameMouse button) => RL.IsMouseButtonDown(ToRaylib(button));
-    public bool IsMousePressed(GameMouse button) => RL.IsMouseButtonPressed(ToRaylib(button));
-    public bool IsMouseReleased(GameMouse button) => RL.IsMouseButtonReleased(ToRaylib(button));
+    public bool IsMousePressed(GameMouse button) => RL.IsMouseButtonPressed(ToRaylib(button)) || _clickPressed[(int)ToRaylib(button)];
+    public bool IsMouseReleased(GameMouse button) => RL.IsMouseButtonReleased(ToRaylib(button)) || _clickReleased[(int)ToRaylib(button)];
 
     public bool IsKeyDown(Key key) => KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && RL.IsKeyDown(k);
 
@@ -89,6 +99,12 @@ internal sealed class RaylibInput : IInput
             if ((uint)key >= KeySlots || _tapped[key] || _tappedCount == _tappedList.Length) continue;
             _tapped[key] = true;
             _tappedList[_tappedCount++] = key;
+        }
+        for (int b = 0; b < ButtonEvents.Buttons; b++)
+        {
+            var (presses, releases) = ButtonEvents.Take(b);
+            _clickPressed[b] = presses > 0;
+            _clickReleased[b] = releases > 0;
         }
         FindPad();
     }

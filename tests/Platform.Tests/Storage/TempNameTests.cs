@@ -15,6 +15,9 @@ public class TempNameTests
     {
         using var folder = new TempFolder();
         using var first = new ProbeProcess(folder.Path, "count");
+        // the second opens a save that is there already: two opening an empty folder at the same
+        // moment can see one's backup before its file, which is no question of temporary names
+        Assert.Equal("wrote 1", first.ReadLine());
         using var second = new ProbeProcess(folder.Path, "count");
         // both far into their streams of writes, each write racing the other's
         foreach (var probe in new[] { first, second })

@@ -69,7 +69,7 @@ public sealed class GameOptions
           --mute               no sound
           --scene NAME         start in a named scene (Splash, MainMenu, GamePlay, GamePlay1 … GamePlay4)
           --quit-after SECONDS quit by itself after this many seconds
-          --timings            print start-up figures (first frame, menu load, peak memory)
+          --timings            print start-up figures, peak memory and a race's frame times
           --shot-at SECONDS    save a screenshot this long after the start (may be repeated)
           --autopilot          the computer drives your car in races (demos and screenshots)
           --dev                run as a development build: sharing is skipped, store links still open

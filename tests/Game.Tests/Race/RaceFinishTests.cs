@@ -67,6 +67,14 @@ public class RaceFinishTests
         if (which >= 0) vc.controlEnabled = true;
         var lap = car.Get<LapProgress>()!;
         var track = lap.track!;
+        // the car is put at a lap distance, facing along the road or back, and physics sees it there
+        void At(float distance, bool back = false)
+        {
+            car.Position = track.PointAt(distance);
+            car.Heading = track.HeadingAt(distance) + (back ? 180f : 0f);
+            rig.Game.Frame();
+            rig.Game.Frame();
+        }
         switch (how)
         {
             case "from the grid":
@@ -77,34 +85,16 @@ public class RaceFinishTests
             case "the lap, then back over the line":
                 rig.DriveLap(car);
                 // past the line without touching it, then back over it
-                car.Position = track.PointAt(track.FinishLine.Distance + 40f);
-                car.Heading = track.HeadingAt(0f) + 180f;
-                rig.Game.Frame();
-                rig.Game.Frame();
+                At(track.FinishLine.Distance + 40f, back: true);
                 break;
             case "half the lap, then round and back":
-                for (int k = 1; k <= 4; k++)
-                {
-                    car.Position = track.PointAt(LapProgress.CheckpointAt(track, k) + 5f);
-                    rig.Game.Frame();
-                    rig.Game.Frame();
-                }
-                car.Position = track.PointAt(track.FinishLine.Distance + 30f);
-                car.Heading = track.HeadingAt(0f) + 180f;
-                rig.Game.Frame();
-                rig.Game.Frame();
+                for (int k = 1; k <= 4; k++) At(LapProgress.CheckpointAt(track, k) + 5f);
+                At(track.FinishLine.Distance + 30f, back: true);
                 break;
             case "the lap with a checkpoint jumped":
                 for (int k = 1; k < LapProgress.Checkpoints; k++)
-                {
-                    if (k == 5) continue;
-                    car.Position = track.PointAt(LapProgress.CheckpointAt(track, k) + 5f);
-                    rig.Game.Frame();
-                    rig.Game.Frame();
-                }
-                car.Position = track.PointAt(-30f);
-                rig.Game.Frame();
-                rig.Game.Frame();
+                    if (k != 5) At(LapProgress.CheckpointAt(track, k) + 5f);
+                At(track.FinishLine.Distance - 30f);
                 break;
         }
         if (which < 0) rig.Cross(car, "WONMarker");

@@ -115,8 +115,6 @@ public static class GameApp
     {
         SoundController.instance_ = null;
         AdsScript.instance = null;
-        Race.GamePlay_Controller.PositionNumber = 0;
-        Race.GamePlay_Controller.levelCompleted = false;
         Platform.Vehicles.VehicleInput.Reset();
         Garage.Player_Selection.StringName = "";
         Garage.Player_Selection.PaintSelectStr = "";

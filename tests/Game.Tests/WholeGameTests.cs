@@ -89,8 +89,8 @@ public class WholeGameTests
         game.Engine.AddRoot(new SceneNode("Autopilot")).Add(new DemoAutopilot());
         Assert.True(game.RunUntil(() => race.HasResult, 200f), "the race reached no result");
         Assert.NotNull(car.Get<AiDriver>());
-        int place = GamePlay_Controller.PositionNumber;
-        Assert.Equal(race.FinishOrder.IndexOf(car) + 1, place);
+        int place = race.PositionNumber;
+        Assert.Equal(race.Standings.FinishPlace(car), place);
         game.Run(1.5f);
 
         int prize = Prizes.For(0, place);

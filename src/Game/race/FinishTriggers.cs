@@ -32,11 +32,11 @@ public sealed class PlayerCollisionDetect : Component
         if (other.Node.Tag == "Win" && LapProgress.Finishes(Node))
         {
             other.Node.SetActive(false);
-            GamePlay_Controller.PositionNumber += 1;
-            GamePlayController?.NoteFinish(Node);
-            if (GamePlay_Controller.PositionNumber > 3) GamePlayController?.LevelFailed();
-            else GamePlayController?.LevelComplete();
-            Log("Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+            if (GamePlayController is not { } race) return;
+            int place = race.Standings.PlayerCrossed(Node);
+            if (place > 3) race.LevelFailed();
+            else race.LevelComplete();
+            Log("Position Number = " + race.PositionNumber.ToString(CultureInfo.InvariantCulture));
         }
     }
 }
@@ -49,9 +49,9 @@ public sealed class AICollisionDetection : Component
         if (other.Node.Tag != "Win" || !LapProgress.Finishes(Node)) return;
         var own = Node.Get<BoxCollider>();
         if (own is not null) own.Enabled = false;
-        GamePlay_Controller.PositionNumber += 1;
-        Find<GamePlay_Controller>()?.NoteFinish(Node);
-        Log("AI Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+        var standings = Find<GamePlay_Controller>()?.Standings;
+        standings?.RivalCrossed(Node);
+        Log("AI Position Number = " + (standings?.PositionNumber ?? 0).ToString(CultureInfo.InvariantCulture));
         var vc = Node.Get<VehicleController>();
         if (vc is not null) vc.controlEnabled = false;
         Enabled = false;
@@ -72,13 +72,10 @@ public sealed class My_AI_Controller : Component
         if (other.Node.Tag == "Win" && LapProgress.Finishes(Node))
         {
             AIName = Node.Name;
-            if (Prefs.GetInt(AIName) == 0 && !GamePlay_Controller.levelCompleted)
-            {
-                GamePlay_Controller.PositionNumber += 1;
-                Find<GamePlay_Controller>()?.NoteFinish(Node);
-            }
+            var standings = Find<GamePlay_Controller>()?.Standings;
+            standings?.RivalCrossedOnce(Node, finishedBefore: Prefs.GetInt(AIName) != 0);
             Prefs.SetInt(AIName, 1);
-            Log("AI Position Number = " + GamePlay_Controller.PositionNumber.ToString(CultureInfo.InvariantCulture));
+            Log("AI Position Number = " + (standings?.PositionNumber ?? 0).ToString(CultureInfo.InvariantCulture));
             var vc = Node.Get<VehicleController>();
             if (vc is not null) vc.controlEnabled = false;
         }

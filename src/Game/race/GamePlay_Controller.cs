@@ -60,11 +60,17 @@ public sealed class GamePlay_Controller : Component
     /// <summary>How long a split stays on the HUD, in seconds of the race clock.</summary>
     public const float SplitShown = 3f;
 
+    /// <summary>The circuit, for the running order.</summary>
+    public Content.Tracks.Track? track;
+
+    /// <summary>Every finish of this race and the running order: the one place the HUD and the panels read.</summary>
+    public RaceStandings Standings { get; } = new();
+
     /// <summary>Cars that have crossed the finish line in this race.</summary>
-    public static int PositionNumber;
+    public int PositionNumber { get => Standings.PositionNumber; set => Standings.PositionNumber = value; }
 
     /// <summary>The player has finished in the first three.</summary>
-    public static bool levelCompleted;
+    public bool levelCompleted { get => Standings.levelCompleted; set => Standings.levelCompleted = value; }
 
     private int SelectedPlayer;
     private int Level;
@@ -107,7 +113,7 @@ public sealed class GamePlay_Controller : Component
     public double[]? Splits => _raceSplits;
 
     /// <summary>The order in which the cars crossed the line (the HUD shows it).</summary>
-    public readonly List<SceneNode> FinishOrder = new();
+    public IReadOnlyList<SceneNode> FinishOrder => Standings.FinishOrder;
 
     protected override void OnBegin()
     {
@@ -130,7 +136,7 @@ public sealed class GamePlay_Controller : Component
         StartSequence(GameCounter());
         PlayersSpeed(SelectedPlayer);
         PositionNumber = 0;
-        FinishOrder.Clear();
+        FollowTheField();
         AICarsName();
         Log("Selected Level Numbe = " + Prefs.GetInt(StoreKeys.SelectedLevel).ToString(CultureInfo.InvariantCulture));
         Clock.TimeScale = 1f;
@@ -346,6 +352,7 @@ public sealed class GamePlay_Controller : Component
     {
         // Lights only serve the picture, as the rivals' do (BrakeLightsFollow).
         if (Engine.Watched) FollowBrakeLights();
+        Standings.Order?.Update();
         if (!timerStart) return;
         timer += Clock.DeltaTime;
         FollowSplits();
@@ -357,10 +364,14 @@ public sealed class GamePlay_Controller : Component
 
     // ---- the finish ----
 
-    /// <summary>Notes a car crossing the line, for the HUD's running order.</summary>
-    internal void NoteFinish(SceneNode car)
+    /// <summary>The running order follows the player's car and the rivals, the player's first.</summary>
+    private void FollowTheField()
     {
-        if (!FinishOrder.Contains(car)) FinishOrder.Add(car);
+        if (track is null || PlayerCar is not { } player) return;
+        var cars = new SceneNode[AICarsList.Length + 1];
+        cars[0] = player;
+        for (int i = 0; i < AICarsList.Length; i++) cars[i + 1] = AICarsList[i];
+        Standings.Follow(new RaceOrder(track, cars));
     }
 
     public void LevelComplete()

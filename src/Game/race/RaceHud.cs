@@ -12,82 +12,6 @@ using Platform.Vehicles;
 
 namespace Game.Race;
 
-/// <summary>
-/// Keeps each car's distance run since the start, unwrapping the lap, so the running order
-/// can be read at any moment.
-/// </summary>
-public sealed class RaceOrder
-{
-    private readonly Track _track;
-    private readonly SceneNode[] _cars;
-    private readonly float[] _run;
-    private readonly float[] _last;
-    private readonly bool[] _started;
-    private readonly int[] _order;
-
-    public RaceOrder(Track track, SceneNode[] cars)
-    {
-        _track = track;
-        _cars = cars;
-        _run = new float[cars.Length];
-        _last = new float[cars.Length];
-        _started = new bool[cars.Length];
-        _order = new int[cars.Length];
-    }
-
-    public IReadOnlyList<SceneNode> Cars => _cars;
-
-    public float Run(int car) => _run[car];
-
-    public void Update()
-    {
-        float len = _track.Length;
-        for (int i = 0; i < _cars.Length; i++)
-        {
-            var p = _cars[i].Position;
-            var xz = new Vector2(p.X, p.Z);
-            float d = _track.TryProject(xz, 40f, out var near) ? near.Distance : _track.Project(xz).Distance;
-            if (!_started[i])
-            {
-                _started[i] = true;
-                _last[i] = d;
-                // The grid stands behind the line: count from the line, so the grid is just below zero.
-                float fromLine = d - _track.FinishLine.Distance;
-                if (fromLine > len / 2) fromLine -= len;
-                if (fromLine < -len / 2) fromLine += len;
-                _run[i] = fromLine;
-                continue;
-            }
-            float delta = d - _last[i];
-            if (delta > len / 2) delta -= len;
-            if (delta < -len / 2) delta += len;
-            _run[i] += delta;
-            _last[i] = d;
-        }
-    }
-
-    /// <summary>1-based place of a car: finished cars in their finishing order, then by distance run.</summary>
-    public int PlaceOf(int car, IReadOnlyList<SceneNode> finished)
-    {
-        int own = IndexIn(finished, _cars[car]);
-        if (own >= 0) return own + 1;
-        int place = finished.Count + 1;
-        for (int i = 0; i < _cars.Length; i++)
-        {
-            if (i == car || IndexIn(finished, _cars[i]) >= 0 || !_cars[i].ActiveInHierarchy) continue;
-            if (_run[i] > _run[car]) place++;
-        }
-        return place;
-    }
-
-    private static int IndexIn(IReadOnlyList<SceneNode> list, SceneNode n)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] == n) return i;
-        return -1;
-    }
-}
-
 /// <summary>The racer's read-outs: speed, running order, the "GO!" flash, the minimap and the lap's progress.</summary>
 public sealed class RaceHud : Component
 {
@@ -118,18 +42,15 @@ public sealed class RaceHud : Component
     private static readonly string[] Places = Enumerable.Range(0, 9).Select(i => i + "/8").ToArray();
 
     /// <summary>
-    /// Binds to the cars once the race controller has put the chosen car on the grid (the HUD
-    /// may begin before it does, when the controller still names the first car).
+    /// Binds to the race's running order once the race controller has put the chosen car on the
+    /// grid (the HUD may begin before it does, when the controller still names the first car).
     /// </summary>
     private void Bind()
     {
         if (track is null || controller is null || !controller.HasBegun) return;
-        var player = controller.PlayerCar;
-        if (player is null) return;
-        _cars = new SceneNode[controller.AICarsList.Length + 1];
-        _cars[0] = player;
-        for (int i = 0; i < controller.AICarsList.Length; i++) _cars[i + 1] = controller.AICarsList[i];
-        _order = new RaceOrder(track, _cars);
+        if (controller.Standings.Order is not { } order) return;
+        _order = order;
+        _cars = order.Cars.ToArray();
         if (miniMap is not null)
         {
             miniMap.SetTrack(track);
@@ -145,7 +66,6 @@ public sealed class RaceHud : Component
         MakeWayForBanners();
         if (_order is null) Bind();
         if (_order is null || controller is null) return;
-        _order.Update();
         ShowLap();
         var vc = _cars[0].Get<VehicleController>();
         if (vc is not null)
@@ -166,7 +86,8 @@ public sealed class RaceHud : Component
             }
             if (speedBar is not null) speedBar.FillAmount = vc.topSpeed > 0 ? MathF.Abs(vc.SpeedKmh) / vc.topSpeed : 0f;
         }
-        int place = Math.Clamp(_order.PlaceOf(0, controller.FinishOrder), 1, 8);
+        // the same standings the finish pays from
+        int place = Math.Clamp(controller.Standings.PlaceOf(0), 1, 8);
         if (place != _shownPlace && placeText is not null)
         {
             _shownPlace = place;

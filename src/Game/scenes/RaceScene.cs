@@ -162,7 +162,7 @@ public static class RaceScene
         var panels = RaceUi.BuildPanels(ui);
 
         var controllerNode = scene.Root("GamePlay_Controller");
-        var controller = controllerNode.Add(Controller(hudNodes, panels, players, rivals, positions));
+        var controller = controllerNode.Add(Controller(track, hudNodes, panels, players, rivals, positions));
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
         controllerNode.Add(new RacePauseInput { controller = controller, resume = panels.PauseButtons[0] });
@@ -188,8 +188,9 @@ public static class RaceScene
         return controller;
     }
 
-    private static GamePlay_Controller Controller(RaceUi.Hud hudNodes, RaceUi.Panels panels, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions) => new()
+    private static GamePlay_Controller Controller(Track track, RaceUi.Hud hudNodes, RaceUi.Panels panels, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions) => new()
     {
+        track = track,
         AICarsList = rivals,
         PlayerCarsList = players,
         LevelPositions = positions,

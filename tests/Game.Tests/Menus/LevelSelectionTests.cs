@@ -235,10 +235,10 @@ public class LevelSelectionTests
         rig.ToRelease();
         foreach (var car in rig.Race.AICarsList) car.Get<VehicleController>()!.controlEnabled = false;
         rig.Race.PointerDown();
-        GamePlay_Controller.PositionNumber = place - 1;
+        rig.Race.PositionNumber = place - 1;
         rig.Race.PointerUp();
         rig.FinishLap();
-        Assert.Equal(place, GamePlay_Controller.PositionNumber);
+        Assert.Equal(place, rig.Race.PositionNumber);
         Assert.Equal(prize, rig.Race.RewardText!.Text);
     }
 }

@@ -103,7 +103,7 @@ public class CarSoundsTests
             case Moment.Frozen: rig.Race.GameController(0); rig.Game.Run(1.2f); break;
             case Moment.Countdown: rig.Game.Run(3f); break;
             case Moment.Lost: rig.Race.LevelFailed(); break;
-            case Moment.Won: GamePlay_Controller.PositionNumber = 1; rig.Race.LevelComplete(); break;
+            case Moment.Won: rig.Race.PositionNumber = 1; rig.Race.LevelComplete(); break;
         }
         var sounds = Sounds(rig);
         rig.Game.Audio.Clear();

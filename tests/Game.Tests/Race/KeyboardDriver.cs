@@ -275,7 +275,7 @@ public static class KeyboardRace
             done = race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf;
         }
         driver?.ReleaseAll();
-        int place = race.FinishOrder.IndexOf(player) + 1;
-        return new RaceRun(scene, place > 0 ? place : GamePlay_Controller.PositionNumber, race.RaceTime, done, longest, 0);
+        int place = race.Standings.FinishPlace(player);
+        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, 0);
     }
 }

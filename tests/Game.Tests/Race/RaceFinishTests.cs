@@ -104,7 +104,7 @@ public class RaceFinishTests
         car.Heading = line.Heading + (backwards ? 180f : 0f);
         rig.Game.Frame();
         rig.Game.Frame();
-        Assert.Equal(0, GamePlay_Controller.PositionNumber);
+        Assert.Equal(0, rig.Race.PositionNumber);
         Assert.Empty(rig.Race.FinishOrder);
         Assert.False(rig.Race.WinPanel!.ActiveSelf);
         Assert.False(rig.Race.FailedPanel!.ActiveSelf);
@@ -128,10 +128,10 @@ public class RaceFinishTests
             rig.Cross(rival, "FinishLine");
         }
         Assert.True(rig.Node("WONMarker").ActiveSelf);
-        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        Assert.Equal(2, rig.Race.PositionNumber);
         Assert.Equal(new[] { "AI_Car_2", "AI_Car_3" }, rig.Race.FinishOrder.Select(n => n.Name));
         Finish(rig);
-        Assert.Equal(3, GamePlay_Controller.PositionNumber);
+        Assert.Equal(3, rig.Race.PositionNumber);
         Assert.Equal("3rd Position", rig.Race.PositionNumberTxt!.Text);
         Assert.Equal(3, rig.Game.Engine.FindComponent<RaceHud>()!.PlayerPlace);
     }
@@ -143,11 +143,11 @@ public class RaceFinishTests
     public void A_podium_pays_the_prize_shows_stars_and_stops_the_cars(int ahead, int place, int stars, string text, int less)
     {
         using var rig = Released();
-        GamePlay_Controller.PositionNumber = ahead;
+        rig.Race.PositionNumber = ahead;
         int cash = rig.Prefs.GetInt("TotalCash"), coins = rig.Prefs.GetInt("TotalCoins");
         Finish(rig);
-        Assert.Equal(place, GamePlay_Controller.PositionNumber);
-        Assert.True(GamePlay_Controller.levelCompleted);
+        Assert.Equal(place, rig.Race.PositionNumber);
+        Assert.True(rig.Race.levelCompleted);
         Assert.True(rig.Race.WinPanel!.ActiveSelf);
         Assert.Equal(text, rig.Race.PositionNumberTxt!.Text);
         int prize = 1000 - less;
@@ -185,13 +185,13 @@ public class RaceFinishTests
     public void Fourth_place_shows_the_failed_panel_and_pays_nothing()
     {
         using var rig = Released();
-        GamePlay_Controller.PositionNumber = 3;
+        rig.Race.PositionNumber = 3;
         int cash = rig.Prefs.GetInt("TotalCash"), coins = rig.Prefs.GetInt("TotalCoins");
         Finish(rig);
-        Assert.Equal(4, GamePlay_Controller.PositionNumber);
+        Assert.Equal(4, rig.Race.PositionNumber);
         Assert.True(rig.Race.FailedPanel!.ActiveSelf);
         Assert.False(rig.Race.WinPanel!.ActiveSelf);
-        Assert.False(GamePlay_Controller.levelCompleted);
+        Assert.False(rig.Race.levelCompleted);
         Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
         Assert.Equal(coins, rig.Prefs.GetInt("TotalCoins"));
         Assert.Equal(0, rig.Prefs.GetInt("UnlockLevels"));
@@ -209,7 +209,7 @@ public class RaceFinishTests
     {
         using var rig = Released(p => { p.SetInt("UnlockLevels", unlocked); p.SetInt("SelectedLevel", level); });
         var before = Enumerable.Range(1, 7).Select(i => rig.Prefs.GetFloat("AICar" + i + "Speed")).ToArray();
-        GamePlay_Controller.PositionNumber = 2;
+        rig.Race.PositionNumber = 2;
         Finish(rig);
         Assert.Equal(after, rig.Prefs.GetInt("UnlockLevels"));
         var raised = new[] { 10f, 10f, 7f, 7f, 6f, 5f, 5f };
@@ -227,13 +227,13 @@ public class RaceFinishTests
         vc.controlEnabled = true;
         rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
-        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.Equal(1, rig.Race.PositionNumber);
         Assert.Equal(1, rig.Prefs.GetInt("AI_Car_2"));
         Assert.False(vc.controlEnabled);
         vc.controlEnabled = true;
         rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
-        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.Equal(1, rig.Race.PositionNumber);
         Assert.False(vc.controlEnabled);
         Assert.Equal(2, rig.Game.Log.Lines.Count(l => l == "AI Position Number = 1"));
     }
@@ -249,10 +249,10 @@ public class RaceFinishTests
         rig.Node("FinishLine").SetActive(true);
         rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
-        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        Assert.Equal(2, rig.Race.PositionNumber);
         rig.DriveLap(rival);
         rig.Cross(rival, "FinishLine");
-        Assert.Equal(2, GamePlay_Controller.PositionNumber);
+        Assert.Equal(2, rig.Race.PositionNumber);
         Assert.False(rival.Get<Platform.Physics.BoxCollider>()!.Enabled);
         Assert.False(rival.Get<AICollisionDetection>()!.Enabled);
     }
@@ -265,7 +265,7 @@ public class RaceFinishTests
         rig.Node("FinishLine").SetActive(true);
         rig.DriveLap(rig.Race.AICarsList[2]);
         rig.Cross(rig.Race.AICarsList[2], "FinishLine");
-        Assert.Equal(1, GamePlay_Controller.PositionNumber);
+        Assert.Equal(1, rig.Race.PositionNumber);
         Assert.Equal(1, rig.Prefs.GetInt("AI_Car_4"));
     }
 
@@ -305,7 +305,7 @@ public class RaceFinishTests
     {
         using var rig = Released();
         rig.Game.RunUntil(() => rig.Race.RaceTime >= 78.5f, 90f);
-        GamePlay_Controller.PositionNumber = ahead;
+        rig.Race.PositionNumber = ahead;
         Finish(rig);
         Assert.Equal(place, rig.Race.PositionNumberTxt!.Text);
         Assert.Equal("01", rig.Race.BestMinute!.Text);

@@ -101,7 +101,7 @@ public class RumbleTests
             case Moment.PauseJustPressed: rig.Race.GameController(0); break;
             case Moment.Countdown: rig.Game.Run(3f); break;
             case Moment.Lost: rig.Race.LevelFailed(); break;
-            case Moment.Won: GamePlay_Controller.PositionNumber = 1; rig.Race.LevelComplete(); break;
+            case Moment.Won: rig.Race.PositionNumber = 1; rig.Race.LevelComplete(); break;
         }
         Pad(rig).ClearVibrations();
         // before the start the car is held on its brakes: a knock is put to it by hand

@@ -43,8 +43,8 @@ public class WholeRaceTests
         Assert.True(worstStill < 4.0, "a car stood still for " + worstStill.ToString("0.0") + " s");
         Assert.InRange(rig.Race.RaceTime, 40f, 150f);
 
-        int place = GamePlay_Controller.PositionNumber;
-        Assert.Equal(place, rig.Race.FinishOrder.IndexOf(rig.Player) + 1);
+        int place = rig.Race.PositionNumber;
+        Assert.Equal(place, rig.Race.Standings.FinishPlace(rig.Player));
         rig.Game.Run(1.2f);
         Assert.All(cars, c => Assert.False(c.controlEnabled));
         if (place <= 3)
@@ -90,17 +90,17 @@ public class WholeRaceTests
         rig.ToRelease();
         var rivals = rig.Race.AICarsList.Select(n => n.Get<VehicleController>()!).ToArray();
         rig.Game.RunUntil(() => rivals.All(r => !r.controlEnabled), 200f);
-        Assert.Equal(7, GamePlay_Controller.PositionNumber);
+        Assert.Equal(7, rig.Race.PositionNumber);
         rig.Race.PointerUp();
         rig.Autopilot();
         rig.Game.RunUntil(() => rig.Race.HasResult, 200f);
         Assert.True(rig.Race.FailedPanel!.ActiveSelf);
         Assert.False(rig.Race.WinPanel!.ActiveSelf);
-        Assert.Equal(8, GamePlay_Controller.PositionNumber);
+        Assert.Equal(8, rig.Race.PositionNumber);
         Assert.Equal(8, rig.Game.Engine.FindComponent<RaceHud>()!.PlayerPlace);
         Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
         Assert.Equal(coins, rig.Prefs.GetInt("TotalCoins"));
         Assert.Equal(0, rig.Prefs.GetInt("UnlockLevels"));
-        Assert.False(GamePlay_Controller.levelCompleted);
+        Assert.False(rig.Race.levelCompleted);
     }
 }

@@ -49,7 +49,7 @@ public class RaceRecordsTests
         using var rig = Released();
         var book = RecordBook.Of(rig.Game.Engine);
         if (before is { } b) book.Enter(new FinishedRace(0, 0, b, null, 5, 1, new DateOnly(2026, 1, 1)));
-        GamePlay_Controller.PositionNumber = ahead;
+        rig.Race.PositionNumber = ahead;
         FinishAfter78(rig);
 
         Assert.True(rig.Node(panel).ActiveSelf);
@@ -84,7 +84,7 @@ public class RaceRecordsTests
         var book = RecordBook.Of(rig.Game.Engine);
         // the circuit's record, set on level 6, which is raced on the same circuit
         book.Enter(new FinishedRace(5, 0, 74.59, null, 5, 1, new DateOnly(2026, 1, 1)));
-        GamePlay_Controller.PositionNumber = ahead;
+        rig.Race.PositionNumber = ahead;
         int mark = rig.Game.Log.Lines.Count;
         FinishAfter78(rig);
 

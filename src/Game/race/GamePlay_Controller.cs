@@ -115,19 +115,21 @@ public sealed class GamePlay_Controller : Component
     /// <summary>The order in which the cars crossed the line (the HUD shows it).</summary>
     public IReadOnlyList<SceneNode> FinishOrder => Standings.FinishOrder;
 
+    /// <summary>What this race is: made once when it begins, from the save or the trial's choice.</summary>
+    public RaceSession? Session { get; private set; }
+
     protected override void OnBegin()
     {
         levelCompleted = false;
         soundController = Find<SoundController>();
         soundController?.StopMusicPlay();
+        Session = RaceSession.From(Prefs, Trial, TimeTrial.Current, Circuit, PlayerCarsList.Length, Log, Warn);
         AICars();
-        SelectedPlayer = Prefs.GetInt(StoreKeys.SelectedPlayer);
-        SelectedMaterial = Prefs.GetInt(StoreKeys.SelectedPaint);
-        Level = Prefs.GetInt(StoreKeys.SelectedLevel);
-        if (Trial) TakeTrialChoice();
-        CheckStoredChoices();
+        SelectedPlayer = Session.Car;
+        SelectedMaterial = Session.Paint;
+        Level = Session.Level;
         // a trial counts for its circuit only, never for a level
-        _raceLevel = Trial ? -1 : Level;
+        _raceLevel = Session.RecordLevel;
         PlayerCarsList[SelectedPlayer].SetActive(true);
         PlayerPosition();
         var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>();
@@ -143,57 +145,14 @@ public sealed class GamePlay_Controller : Component
         ChangeControls();
     }
 
-    /// <summary>
-    /// The trial's car and paint, kept apart from the save's choice; a trial started with none
-    /// chosen (by its name alone) drives the save's car.
-    /// </summary>
-    private void TakeTrialChoice()
-    {
-        Level = Math.Max(0, Circuit);
-        if (TimeTrial.Current is not { } choice)
-        {
-            Log("No time trial was chosen; the trial drives the garage's car.");
-            return;
-        }
-        SelectedPlayer = choice.Car;
-        SelectedMaterial = choice.Paint;
-    }
-
-    /// <summary>
-    /// A damaged save can name a car, paint or level that does not exist: race with a safe
-    /// choice instead and say so once.
-    /// </summary>
-    private void CheckStoredChoices()
-    {
-        if (SelectedPlayer < 0 || SelectedPlayer >= PlayerCarsList.Length)
-        {
-            Warn("Stored car " + SelectedPlayer + " is not in the garage; racing car 0.");
-            SelectedPlayer = 0;
-        }
-        if (SelectedMaterial < 0 || SelectedMaterial > 8)
-        {
-            Warn("Stored paint " + SelectedMaterial + " does not exist; racing the car's own paint.");
-            SelectedMaterial = 8;
-        }
-        if (SelectedMaterial != 8 && Prefs.GetInt(StoreKeys.PaintOwned(SelectedPlayer, SelectedMaterial)) != 1)
-        {
-            // the garage lets a player try paints on; only one this car owns goes racing
-            SelectedMaterial = 8;
-        }
-        if (Level < 0)
-        {
-            Warn("Stored level " + Level + " does not exist; racing level 0.");
-            Level = 0;
-        }
-    }
-
+    /// <summary>The rivals race at the session's speeds (a slot with no usable speed keeps its car's own).</summary>
     public void AICars()
     {
-        for (int i = 0; i < AICarsList.Length && i < 7; i++)
+        if (Session is not { } session) return;
+        for (int i = 0; i < AICarsList.Length && i < session.RivalSpeeds.Count; i++)
         {
             var vc = AICarsList[i].Get<VehicleController>();
-            if (vc is null) continue;
-            vc.topSpeed = SafeSpeed(Prefs.GetFloat(StoreKeys.AiSpeed(i)), StoreKeys.AiSpeed(i), vc.topSpeed);
+            if (vc is not null && session.RivalSpeeds[i] is { } speed) vc.topSpeed = speed;
         }
     }
 
@@ -218,7 +177,7 @@ public sealed class GamePlay_Controller : Component
         if (vc is null) return;
         if (PlayerNum <= 8)
         {
-            vc.topSpeed = SafeSpeed(Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum)), StoreKeys.CarSpeed(PlayerNum), vc.topSpeed);
+            vc.topSpeed = SafeSpeed(StoreKeys.CarSpeed(PlayerNum), vc.topSpeed);
             return;
         }
         // The tenth car's stored speed starts at nothing and climbs by 10 an upgrade, so it races
@@ -227,13 +186,7 @@ public sealed class GamePlay_Controller : Component
         if (float.IsFinite(stored) && stored > vc.topSpeed) vc.topSpeed = stored;
     }
 
-    /// <summary>A stored speed that is not a number or below zero would break the car; keep the car's own.</summary>
-    private float SafeSpeed(float stored, string key, float fallback)
-    {
-        if (float.IsFinite(stored) && stored >= 0f) return stored;
-        Warn("Stored " + key + " is " + stored.ToString(CultureInfo.InvariantCulture) + "; the car keeps its own top speed.");
-        return fallback;
-    }
+    private float SafeSpeed(string key, float fallback) => RaceSession.StoredSpeed(Prefs, key, Warn) ?? fallback;
 
     public void AICarsName()
     {
@@ -299,7 +252,7 @@ public sealed class GamePlay_Controller : Component
     public void ChangeControls()
     {
         var vc = PlayerCarsList.Length > SelectedPlayer ? PlayerCarsList[SelectedPlayer].Get<VehicleController>() : null;
-        switch (Prefs.GetInt(StoreKeys.SelectControl))
+        switch (Session?.ControlScheme ?? 0)
         {
             case 0:
                 if (vc is not null) vc.fastSteerAngle = 80f;

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Game.Records;
+using Game.Services;
+using Game.State;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Timing;
+using Platform.Ui;
+using Platform.Vehicles;
+
+namespace Game.Race;
+
+/// <summary>The race controller at the finish: the running order, the payout and stars of a podium, a failed race and a trial's end.</summary>
+public sealed partial class GamePlay_Controller
+{
+    /// <summary>The running order follows the player's car and the rivals, the player's first.</summary>
+    private void FollowTheField()
+    {
+        if (track is null || PlayerCar is not { } player) return;
+        var cars = new SceneNode[AICarsList.Length + 1];
+        cars[0] = player;
+        for (int i = 0; i < AICarsList.Length; i++) cars[i + 1] = AICarsList[i];
+        Standings.Follow(new RaceOrder(track, cars));
+    }
+
+    public void LevelComplete()
+    {
+        if (Trial)
+        {
+            TrialComplete();
+            return;
+        }
+        levelCompleted = true;
+        timerStart = false;
+        KeepRecords(RecordText, NewRecordText);
+        NextButton?.SetActive(HasNextLevel);
+        WinPanel?.SetActive(true);
+        if (BestMinute is not null) BestMinute.Text = minutes;
+        if (BestSecond is not null) BestSecond.Text = seconds;
+        if (BestHundredths is not null)
+        {
+            string full = RecordLines.Hundredths(timer);
+            BestHundredths.Text = full[full.LastIndexOf('.')..];
+        }
+        StartSequence(waitForStars());
+        if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
+        TotalRewards = earnedReward + (int)timer;
+        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of((int)timer);
+        if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
+        Prefs.SetInt(StoreKeys.TotalCash, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCash), TotalRewards));
+        if (Level >= Prefs.GetInt(StoreKeys.UnlockLevels))
+        {
+            Prefs.SetInt(StoreKeys.UnlockLevels, Prefs.GetInt(StoreKeys.UnlockLevels) + 1);
+            IncreaseAISpeed();
+        }
+        soundController?.GameComplete();
+        Prefs.SetInt(StoreKeys.TotalCoins, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCoins), CoinsPerPodium));
+        if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
+        if (BalancesText is not null)
+            BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)) + " cash and " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)) + " coins";
+    }
+
+    /// <summary>Coins paid for every podium finish, whatever the place.</summary>
+    public const int CoinsPerPodium = 1000;
+
+    private IEnumerator<Wait> waitForStars()
+    {
+        int prize = PrizeFor(Level);
+        switch (PositionNumber)
+        {
+            case 1:
+                earnedReward = prize;
+                SetPosition("1st Position");
+                ShowStar(0);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(1);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(2);
+                StopAllCars();
+                break;
+            case 2:
+                earnedReward = prize - 200;
+                SetPosition("2nd Position");
+                ShowStar(0);
+                yield return Wait.Seconds(0.5f);
+                ShowStar(1);
+                StopAllCars();
+                break;
+            case 3:
+                earnedReward = prize - 350;
+                SetPosition("3rd Position");
+                ShowStar(0);
+                StopAllCars();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// First-place prize of the advanced level. A save holding a level past the last one
+    /// races for the last level's prize.
+    /// </summary>
+    private int PrizeFor(int level)
+    {
+        if (RewardsList.Length == 0) return 0;
+        return RewardsList[Math.Clamp(level, Math.Min(1, RewardsList.Length - 1), RewardsList.Length - 1)];
+    }
+
+    private void SetPosition(string text)
+    {
+        if (PositionNumberTxt is not null) PositionNumberTxt.Text = text;
+    }
+
+    private void ShowStar(int i)
+    {
+        if (i < Stars.Length) Stars[i].SetActive(true);
+    }
+
+    public void IncreaseAISpeed()
+    {
+        Raise(0, 10f);
+        Raise(1, 10f);
+        Raise(2, 7f);
+        Raise(3, 7f);
+        Raise(4, 6f);
+        Raise(5, 5f);
+        Raise(6, 5f);
+    }
+
+    private void Raise(int slot, float by)
+    {
+        var key = StoreKeys.AiSpeed(slot);
+        Prefs.SetFloat(key, Prefs.GetFloat(key) + by);
+    }
+
+    /// <summary>The end of a trial: its time and the record, and nothing paid or unlocked.</summary>
+    private void TrialComplete()
+    {
+        timerStart = false;
+        StopAllCars();
+        SplitText?.Node.SetActive(false);
+        KeepRecords(TrialRecordText, TrialNewRecordText);
+        if (TrialTimeText is not null) TrialTimeText.Text = RecordLines.Hundredths(timer);
+        TrialPanel?.SetActive(true);
+        soundController?.GameComplete();
+    }
+
+    public void LevelFailed()
+    {
+        FailedPanel?.SetActive(true);
+        StopAllCars();
+        // a race lost on the places is still a time, to the hundredth as the record beside it
+        if (FailedTimeText is not null) FailedTimeText.Text = RecordLines.Hundredths(timer);
+        KeepRecords(FailedRecordText, FailedNewRecordText);
+    }
+}

@@ -21,6 +21,9 @@ public sealed class CarSounds : Component
 {
     public GamePlay_Controller? controller;
 
+    /// <summary>The race's knocks, every car's.</summary>
+    public RaceKnocks? heard;
+
     /// <summary>The cameras that may draw the race: the rivals are heard from the shown one of highest depth.</summary>
     public Camera[] listeners = Array.Empty<Camera>();
 
@@ -61,7 +64,7 @@ public sealed class CarSounds : Component
 
     private VehicleController[] _rivals = Array.Empty<VehicleController>();
     private float[] _rivalRub = Array.Empty<float>();
-    private VehicleController[] _subscribed = Array.Empty<VehicleController>();
+    private RaceKnocks? _heard;
     private EngineSound[] _engines = Array.Empty<EngineSound>();
     private SettingsService? _settings;
     private SceneNode? _playerNode;
@@ -101,15 +104,8 @@ public sealed class CarSounds : Component
             if (node.Get<VehicleController>() is { } vc) rivals.Add(vc);
         _rivals = rivals.ToArray();
         _rivalRub = new float[_rivals.Length];
-        var all = new List<VehicleController>(rivals);
-        foreach (var node in controller.PlayerCarsList)
-            if (node.Get<VehicleController>() is { } vc) all.Add(vc);
-        _subscribed = all.ToArray();
-        foreach (var car in _subscribed)
-        {
-            car.HitWall += OnHitWall;
-            car.HitCar += OnHitCar;
-        }
+        _heard = heard;
+        if (_heard is not null) _heard.Knocked += Knock;
         var engines = new List<EngineSound>();
         foreach (var node in controller.PlayerCarsList.Concat(controller.AICarsList))
             if (node.Get<EngineSound>() is { } engine) engines.Add(engine);
@@ -150,12 +146,8 @@ public sealed class CarSounds : Component
 
     protected override void OnDestroyed()
     {
-        foreach (var car in _subscribed)
-        {
-            car.HitWall -= OnHitWall;
-            car.HitCar -= OnHitCar;
-        }
-        _subscribed = Array.Empty<VehicleController>();
+        if (_heard is not null) _heard.Knocked -= Knock;
+        _heard = null;
         _playerTyres.Dispose();
         _playerScrape.Dispose();
         _rivalTyres.Dispose();
@@ -233,10 +225,6 @@ public sealed class CarSounds : Component
             _knockCrunch = false;
         }
     }
-
-    private void OnHitWall(VehicleController car, float speed) => Knock(car, speed, wall: true);
-
-    private void OnHitCar(VehicleController car, float speed) => Knock(car, speed, wall: false);
 
     /// <summary>A car knocked into a wall or a car, losing <paramref name="speed"/> m/s: the loudest of a frame is heard.</summary>
     internal void Knock(VehicleController car, float speed, bool wall)

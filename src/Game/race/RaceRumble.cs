@@ -15,6 +15,9 @@ public sealed class RaceRumble : Component
 {
     public GamePlay_Controller? controller;
 
+    /// <summary>The race's knocks, the player's among them.</summary>
+    public RaceKnocks? knocks;
+
     /// <summary>Shortest and longest kick, seconds.</summary>
     public float shortest = 0.1f;
     public float longest = 0.35f;
@@ -35,7 +38,7 @@ public sealed class RaceRumble : Component
     /// <summary>A car clear of the walls this long (seconds) has come off the wall; bouncing along it is still grinding.</summary>
     public float offWallTime = 0.3f;
 
-    private VehicleController[] _subscribed = Array.Empty<VehicleController>();
+    private RaceKnocks? _heard;
     private SettingsService? _settings;
 
     // the hardest knock of each kind since the last frame
@@ -60,38 +63,24 @@ public sealed class RaceRumble : Component
     protected override void OnBegin()
     {
         _settings = SettingsService.Of(Engine);
-        if (controller is null) return;
-        var cars = new List<VehicleController>();
-        foreach (var node in controller.PlayerCarsList)
-            if (node.Get<VehicleController>() is { } vc) cars.Add(vc);
-        _subscribed = cars.ToArray();
-        foreach (var car in _subscribed)
-        {
-            car.HitWall += OnHitWall;
-            car.HitCar += OnHitCar;
-        }
+        _heard = knocks;
+        if (_heard is not null) _heard.Knocked += OnKnock;
     }
 
     protected override void OnDestroyed()
     {
-        foreach (var car in _subscribed)
-        {
-            car.HitWall -= OnHitWall;
-            car.HitCar -= OnHitCar;
-        }
-        _subscribed = Array.Empty<VehicleController>();
+        if (_heard is not null) _heard.Knocked -= OnKnock;
+        _heard = null;
     }
 
     private VehicleController? Player => controller?.PlayerCar?.Get<VehicleController>();
 
-    private void OnHitWall(VehicleController car, float speed)
+    /// <summary>Only the player's own knocks shake the pad: the hardest of a frame, against a wall or a car.</summary>
+    private void OnKnock(VehicleController car, float speed, bool wall)
     {
-        if (car == Player && speed > _wall) _wall = speed;
-    }
-
-    private void OnHitCar(VehicleController car, float speed)
-    {
-        if (car == Player && speed > _car) _car = speed;
+        if (car != Player) return;
+        if (wall && speed > _wall) _wall = speed;
+        if (!wall && speed > _car) _car = speed;
     }
 
     protected override void OnFrame()

@@ -163,6 +163,7 @@ public static class RaceScene
 
         var controllerNode = scene.Root("GamePlay_Controller");
         var controller = controllerNode.Add(Controller(track, hudNodes, panels, players, rivals, positions));
+        controllerNode.Add(new RaceKnocks { controller = controller });
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
         controllerNode.Add(new RacePauseInput { controller = controller, resume = panels.PauseButtons[0] });
@@ -275,7 +276,7 @@ public static class RaceScene
             playerCamera = mainCam, farCamera = farCam, bumperCamera = bumperCam, rivalCamera = rivalCam,
             resultsCamera = resultsCam, turntable = turntable, controller = controller,
         });
-        controller.Node.Add(new RaceRumble { controller = controller });
+        controller.Node.Add(new RaceRumble { controller = controller, knocks = controller.Node.Get<RaceKnocks>() });
         return new[] { mainCam, farCam, bumperCam, rivalCam, resultsCam };
     }
 
@@ -301,6 +302,7 @@ public static class RaceScene
         carSounds.Add(new CarSounds
         {
             controller = controller,
+            heard = controller.Node.Get<RaceKnocks>(),
             listeners = listeners,
             squealClip = clips.TyreSqueal,
             scrapeClip = clips.WallScrape,

@@ -15,14 +15,14 @@ namespace Game.Ghost;
 /// </summary>
 public sealed class RaceGhost : Component
 {
-    public GamePlay_Controller? controller;
+    public required GamePlay_Controller controller;
 
     /// <summary>The circuit's name, the one its ghost is kept under.</summary>
     public string circuit = "";
 
-    public GhostReplay? replay;
-    public MeshRenderer? body;
-    public MeshRenderer? details;
+    public required GhostReplay replay;
+    public required MeshRenderer body;
+    public required MeshRenderer details;
 
     /// <summary>How opaque the ghost is drawn, 0..255.</summary>
     public byte opacity = GhostLook.Opacity;

@@ -19,21 +19,21 @@ namespace Game.Race;
 /// </summary>
 public sealed class CarSounds : Component
 {
-    public GamePlay_Controller? controller;
+    public required GamePlay_Controller controller;
 
     /// <summary>The race's knocks, every car's.</summary>
-    public RaceKnocks? heard;
+    public required RaceKnocks heard;
 
     /// <summary>The cameras that may draw the race: the rivals are heard from the shown one of highest depth.</summary>
     public Camera[] listeners = Array.Empty<Camera>();
 
-    public AudioClip? squealClip;
-    public AudioClip? scrapeClip;
-    public AudioClip? thumpClip;
-    public AudioClip? crunchClip;
+    public required AudioClip squealClip;
+    public required AudioClip scrapeClip;
+    public required AudioClip thumpClip;
+    public required AudioClip crunchClip;
 
     /// <summary>The channel the knocks are played on.</summary>
-    public AudioChannel? knocks;
+    public required AudioChannel knocks;
 
     /// <summary>Loudest the tyres and the scraping are, for the player's car.</summary>
     public float squealVolume = 0.7f;

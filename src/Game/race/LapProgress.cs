@@ -14,7 +14,7 @@ namespace Game.Race;
 /// </summary>
 public sealed class LapProgress : Component
 {
-    public Track? track;
+    public required Track track;
 
     /// <summary>Checkpoints a lap, the finish line counted as the last.</summary>
     public const int Checkpoints = 8;

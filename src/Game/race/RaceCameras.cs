@@ -17,13 +17,13 @@ public enum RaceView { Near, Far, Bumper, Rival }
 /// </summary>
 public sealed class RaceCameras : Component
 {
-    public Camera? playerCamera;
-    public Camera? farCamera;
-    public Camera? bumperCamera;
-    public Camera? rivalCamera;
-    public Camera? resultsCamera;
-    public SceneNode? turntable;
-    public GamePlay_Controller? controller;
+    public required Camera playerCamera;
+    public required Camera farCamera;
+    public required Camera bumperCamera;
+    public required Camera rivalCamera;
+    public required Camera resultsCamera;
+    public required SceneNode turntable;
+    public required GamePlay_Controller controller;
 
     private RaceView _view;
     private bool _results;

@@ -15,19 +15,19 @@ namespace Game.Race;
 /// <summary>The racer's read-outs: speed, running order, the "GO!" flash, the minimap and the lap's progress.</summary>
 public sealed class RaceHud : Component
 {
-    public Track? track;
-    public GamePlay_Controller? controller;
-    public TextWidget? speedText;
+    public required Track track;
+    public required GamePlay_Controller controller;
+    public required TextWidget speedText;
     /// <summary>The unit beside the speed: km/h or mph, as the player chose.</summary>
     public TextWidget? speedUnitText;
-    public ImageWidget? speedBar;
-    public TextWidget? placeText;
-    public SceneNode? goSign;
-    public MiniMap? miniMap;
-    public ImageWidget? lapBar;
-    public LapTicks? lapTicks;
-    public TextWidget? toGoText;
-    public SceneNode? topRow;
+    public required ImageWidget speedBar;
+    public required TextWidget placeText;
+    public required SceneNode goSign;
+    public required MiniMap miniMap;
+    public required ImageWidget lapBar;
+    public required LapTicks lapTicks;
+    public required TextWidget toGoText;
+    public required SceneNode topRow;
 
     private RaceOrder? _order;
     private SceneNode[] _cars = Array.Empty<SceneNode>();

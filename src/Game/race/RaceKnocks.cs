@@ -10,7 +10,7 @@ namespace Game.Race;
 /// </summary>
 public sealed class RaceKnocks : Component
 {
-    public GamePlay_Controller? controller;
+    public required GamePlay_Controller controller;
 
     private VehicleController[] _cars = Array.Empty<VehicleController>();
 

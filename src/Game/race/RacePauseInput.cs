@@ -10,9 +10,9 @@ namespace Game.Race;
 /// </summary>
 public sealed class RacePauseInput : Component
 {
-    public GamePlay_Controller? controller;
+    public required GamePlay_Controller controller;
     /// <summary>The pause panel's RESUME: a race paused from the keys or the pad shows the focus on it at once.</summary>
-    public Platform.Ui.Button? resume;
+    public required Platform.Ui.Button resume;
     private Action<bool>? _onFocus;
 
     protected override void OnBegin()

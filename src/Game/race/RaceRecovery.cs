@@ -15,17 +15,17 @@ namespace Game.Race;
 /// </summary>
 public sealed class RaceRecovery : Component
 {
-    public Track? track;
-    public GamePlay_Controller? controller;
+    public required Track track;
+    public required GamePlay_Controller controller;
 
     /// <summary>A full-screen black box over the race and under the panels; hidden when clear.</summary>
-    public ImageWidget? fade;
+    public required ImageWidget fade;
 
     /// <summary>Shown while the car is stuck off the road.</summary>
-    public SceneNode? resetHint;
+    public required SceneNode resetHint;
 
     /// <summary>Shown while the car drives against the circuit.</summary>
-    public SceneNode? wrongWaySign;
+    public required SceneNode wrongWaySign;
 
     /// <summary>Seconds to black, and as many back again.</summary>
     public const float FadeSeconds = 0.25f;

@@ -13,10 +13,10 @@ namespace Game.Race;
 /// </summary>
 public sealed class RaceRumble : Component
 {
-    public GamePlay_Controller? controller;
+    public required GamePlay_Controller controller;
 
     /// <summary>The race's knocks, the player's among them.</summary>
-    public RaceKnocks? knocks;
+    public required RaceKnocks knocks;
 
     /// <summary>Shortest and longest kick, seconds.</summary>
     public float shortest = 0.1f;

@@ -276,7 +276,7 @@ public static class RaceScene
             playerCamera = mainCam, farCamera = farCam, bumperCamera = bumperCam, rivalCamera = rivalCam,
             resultsCamera = resultsCam, turntable = turntable, controller = controller,
         });
-        controller.Node.Add(new RaceRumble { controller = controller, knocks = controller.Node.Get<RaceKnocks>() });
+        controller.Node.Add(new RaceRumble { controller = controller, knocks = controller.Node.Get<RaceKnocks>()! });
         return new[] { mainCam, farCam, bumperCam, rivalCam, resultsCam };
     }
 
@@ -302,7 +302,7 @@ public static class RaceScene
         carSounds.Add(new CarSounds
         {
             controller = controller,
-            heard = controller.Node.Get<RaceKnocks>(),
+            heard = controller.Node.Get<RaceKnocks>()!,
             listeners = listeners,
             squealClip = clips.TyreSqueal,
             scrapeClip = clips.WallScrape,

@@ -174,7 +174,8 @@ public class RumbleTests
     [InlineData(float.NaN, 0f)]
     public void How_hard_a_knock_kicks(float speed, float strength)
     {
-        var rumble = new RaceRumble();
+        // only the curve is asked for: no race behind it
+        var rumble = new RaceRumble { controller = null!, knocks = null! };
         Assert.Equal(strength, rumble.Strength(speed), 4);
     }
 }

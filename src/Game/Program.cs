@@ -108,7 +108,7 @@ engine.Scenes.Spread = true;
 engine.Scenes.SpreadWhen = name => Game.Race.TimeTrial.AnyCircuitOf(name) >= 0;
 Game.Content.RaceContent.KeepOneCircuit = true;
 Game.Content.RaceContent.CompileAhead = true;
-if (options.Timings) Timings.Attach(engine, SinceStart);
+var timings = options.Timings ? Timings.Attach(engine, SinceStart) : null;
 GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
 GameApp.ShowIcon(engine);
 if (options.Autopilot)
@@ -131,7 +131,7 @@ if (options.ShotAt.Count > 0)
 }
 GameApp.Start(engine, options.Scene);
 engine.Run(options.QuitAfter);
-if (options.Timings) Timings.Finish();
+timings?.Finish();
 return 0;
 
 /// <summary>
@@ -139,15 +139,22 @@ return 0;
 /// long a race's frames took (from one frame's end to the next, loads and frames that showed a
 /// kept picture left out) and how many triangles they drew.
 /// </summary>
-static class Timings
+sealed class Timings
 {
-    private static string? _place;
+    private string? _place;
     private const string InRace = "in the race";
-    private static readonly List<double> RaceFrames = new(1 << 14);
-    private static long _raceTriangles;
-    private static int _keptFrames;
+    private readonly List<double> RaceFrames = new(1 << 14);
+    private long _raceTriangles;
+    private int _keptFrames;
 
-    public static void Attach(Engine engine, Func<double> sinceStart)
+    public static Timings Attach(Engine engine, Func<double> sinceStart)
+    {
+        var timings = new Timings();
+        timings.Follow(engine, sinceStart);
+        return timings;
+    }
+
+    private void Follow(Engine engine, Func<double> sinceStart)
     {
         engine.FirstFrameDrawn += () =>
             Console.WriteLine("timing: first frame drawn " + Ms(sinceStart()) + " ms after the process started");
@@ -183,9 +190,9 @@ static class Timings
     }
 
     /// <summary>The peak of the place the game is in, as it ends.</summary>
-    public static void Finish() => Leave();
+    public void Finish() => Leave();
 
-    private static void Leave()
+    private void Leave()
     {
         if (_place is null) return;
         if (RaceFrames.Count > 0)

@@ -56,6 +56,8 @@ public class WholeGameTests
         game.Frame();
         Assert.Equal(10000, game.Prefs.GetInt("TotalCash"));
         Assert.Equal(5000, game.Prefs.GetInt("TotalCoins"));
+        // Rivals well below the first car's pace, so the race has one outcome to check: a win.
+        for (int i = 1; i <= 7; i++) game.Prefs.SetFloat("AICar" + i + "Speed", 120f);
 
         // The garage: try red on car 0 and buy it with the coins, which chooses it for the race.
         game.Press("MainMenuPanel/PlayButton");
@@ -90,6 +92,7 @@ public class WholeGameTests
         Assert.True(game.RunUntil(() => race.HasResult, 200f), "the race reached no result");
         Assert.NotNull(car.Get<AiDriver>());
         int place = race.PositionNumber;
+        Assert.Equal(1, place);
         Assert.Equal(race.Standings.FinishPlace(car), place);
         game.Run(1.5f);
 

@@ -12,7 +12,11 @@ public class WholeRaceTests
     [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_whole_race_on_autopilot_reaches_a_result_that_agrees_with_the_order_and_no_car_sticks(string scene)
     {
-        using var rig = new RaceRig(scene);
+        // rivals well below the player's pace: one outcome, a win, to check the payout of
+        using var rig = new RaceRig(scene, save: p =>
+        {
+            for (int i = 1; i <= 7; i++) p.SetFloat("AICar" + i + "Speed", 150f);
+        });
         rig.Game.Audio.Record = false;
         rig.Autopilot();
         int cash = rig.Prefs.GetInt("TotalCash");
@@ -43,17 +47,13 @@ public class WholeRaceTests
         Assert.True(worstStill < 4.0, "a car stood still for " + worstStill.ToString("0.0") + " s");
         Assert.InRange(rig.Race.RaceTime, 40f, 150f);
 
-        int place = rig.Race.PositionNumber;
-        Assert.Equal(place, rig.Race.Standings.FinishPlace(rig.Player));
+        Assert.Equal(1, rig.Race.PositionNumber);
+        Assert.Equal(1, rig.Race.Standings.FinishPlace(rig.Player));
         rig.Game.Run(1.2f);
         Assert.All(cars, c => Assert.False(c.controlEnabled));
-        if (place <= 3)
-        {
-            int prize = Prizes.For(0, place);
-            Assert.Equal(cash + prize + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
-            Assert.Equal(4 - place, rig.Race.Stars.Count(s => s.ActiveSelf));
-        }
-        else Assert.Equal(cash, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(cash + Prizes.First[0] + (int)rig.Race.RaceTime, rig.Prefs.GetInt("TotalCash"));
+        Assert.Equal(3, rig.Race.Stars.Count(s => s.ActiveSelf));
+        Assert.Equal("1st Position", rig.Race.PositionNumberTxt!.Text);
     }
 
     [Fact]

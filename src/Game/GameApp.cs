@@ -115,7 +115,6 @@ public static class GameApp
     {
         SoundController.instance_ = null;
         AdsScript.instance = null;
-        Platform.Vehicles.VehicleInput.Reset();
         Garage.Player_Selection.StringName = "";
         Garage.Player_Selection.PaintSelectStr = "";
     }

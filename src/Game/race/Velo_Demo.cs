@@ -16,11 +16,11 @@ public sealed class Velo_Demo : Component
             case 0:
             case 1:
             case 2:
-                VehicleInput.setInputMode(index);
+                VehicleInput.Of(Engine).setInputMode(index);
                 Prefs.SetInt(StoreKeys.SelectControl, index);
                 break;
             case 3:
-                VehicleInput.setInputMode(3);
+                VehicleInput.Of(Engine).setInputMode(3);
                 break;
         }
     }

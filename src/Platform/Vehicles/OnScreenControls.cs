@@ -8,7 +8,7 @@ namespace Platform.Vehicles;
 
 /// <summary>
 /// The steering controls drawn over a race, one set per input mode, shown for the current
-/// <see cref="VehicleInput.Mode"/>: left/right buttons, a tilt gauge, a wheel to drag round, or
+/// the game's <see cref="VehicleInput.Mode"/>: left/right buttons, a tilt gauge, a wheel to drag round, or
 /// a stick to drag. <see cref="PlayerDriver"/> reads them. The pedals are the race's own.
 /// </summary>
 public sealed class OnScreenControls : Component
@@ -92,7 +92,7 @@ public sealed class OnScreenControls : Component
         c._stickKnob.Add(new ImageWidget { Sprite = ControlSprites.Disc, Color = tint, RaycastTarget = false });
 
         root.Add(c);
-        c.ShowMode(VehicleInput.Mode);
+        c.ShowMode(VehicleInput.Buttons); // the game's own mode from the first frame on
         return c;
     }
 
@@ -106,6 +106,8 @@ public sealed class OnScreenControls : Component
         icon.Add(new ImageWidget { Sprite = arrow, Color = tint, RaycastTarget = false, PreserveAspect = true });
         return node.Add(new Button { Navigable = false });
     }
+
+    private VehicleInput? _input;
 
     /// <summary>Shows the set of one mode and hides the others.</summary>
     public void ShowMode(int mode)
@@ -128,7 +130,8 @@ public sealed class OnScreenControls : Component
 
     protected internal override void OnFrame()
     {
-        if (VehicleInput.Mode != _shownMode) ShowMode(VehicleInput.Mode);
+        int mode = (_input ??= VehicleInput.Of(Engine)).Mode;
+        if (mode != _shownMode) ShowMode(mode);
         float dt = Clock.UnscaledDeltaTime;
         var mouse = MouseOnCanvas();
         bool held = Input.IsMouseDown(MouseButton.Left);

@@ -60,6 +60,8 @@ public sealed class PlayerDriver : Component, IVehicleDriver
     public float ThrottleInput { get; private set; }
     public float BrakeInput { get; private set; }
 
+    private VehicleInput? _input;
+
     public void Drive(VehicleController car, float dt)
     {
         var input = Input;
@@ -67,7 +69,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
         if (!bindings.IsDefined(Accelerate)) DefineActions(bindings);
         float sensitivity = bindings.SteeringSensitivity;
         _deadZone = bindings.DeadZone;
-        int mode = VehicleInput.Mode;
+        int mode = (_input ??= VehicleInput.Of(Engine)).Mode;
         Lookup();
 
         // pedals: the player's hands (keys, gamepad) and the on-screen ones

@@ -36,7 +36,7 @@ public class ControlsStepAsideTests
         rig.ToRelease();
         rig.Game.Frame();
         Assert.Equal((true, true, true), Shown(rig));
-        int scheme = VehicleInput.Mode;
+        int scheme = VehicleInput.Of(rig.Game.Engine).Mode;
 
         if (hands.StartsWith("keys", StringComparison.Ordinal)) input.Press(Key.Left);
         if (hands == "keys and the mouse") input.MouseDown(rig.Node("GasButton").Layout.Rect.Center * rig.Game.Engine.Ui.Scale);
@@ -61,7 +61,7 @@ public class ControlsStepAsideTests
         if (back == "click") input.QuickClick(new Vector2(640, 300));
         rig.Game.Run(0.3f);
         Assert.Equal((true, true, true), Shown(rig));
-        Assert.Equal(scheme, VehicleInput.Mode);
+        Assert.Equal(scheme, VehicleInput.Of(rig.Game.Engine).Mode);
 
         // back in place, the pedal works as before
         var gas = rig.Node("GasButton");

@@ -74,31 +74,24 @@ public class HudPlacementTests
     [Fact]
     public void The_tilt_marker_keeps_off_the_lap_bar_and_the_way_to_go_at_full_lock_either_way()
     {
-        try
+        using var rig = new RaceRig(save: p => p.SetInt("SelectControl", 1));
+        rig.ToRelease();
+        var input = rig.Game.Backend.Input;
+        var lap = rig.Node("LapProgress").Layout.Rect;
+        var toGo = rig.Node("ToGoText").Layout.Rect;
+        foreach (float x in new[] { 0f, 640f, 1279f })
         {
-            using var rig = new RaceRig(save: p => p.SetInt("SelectControl", 1));
-            rig.ToRelease();
-            var input = rig.Game.Backend.Input;
-            var lap = rig.Node("LapProgress").Layout.Rect;
-            var toGo = rig.Node("ToGoText").Layout.Rect;
-            foreach (float x in new[] { 0f, 640f, 1279f })
+            input.MousePosition = new Vector2(x, 400f);
+            rig.Game.Run(0.5f);
+            var gauge = rig.Node("TiltGauge");
+            Assert.True(gauge.ActiveInHierarchy);
+            var marker = gauge.FindChild("Marker")!.Layout.Rect;
+            foreach (var r in new[] { gauge.Layout.Rect, marker })
             {
-                input.MousePosition = new Vector2(x, 400f);
-                rig.Game.Run(0.5f);
-                var gauge = rig.Node("TiltGauge");
-                Assert.True(gauge.ActiveInHierarchy);
-                var marker = gauge.FindChild("Marker")!.Layout.Rect;
-                foreach (var r in new[] { gauge.Layout.Rect, marker })
-                {
-                    Assert.False(Overlap(r, lap), "the tilt gauge " + r + " covers the lap bar " + lap);
-                    Assert.False(Overlap(r, toGo));
-                    Assert.False(Overlap(r, rig.Node("Speedometer").Layout.Rect), "the tilt gauge " + r + " covers the speedometer");
-                }
+                Assert.False(Overlap(r, lap), "the tilt gauge " + r + " covers the lap bar " + lap);
+                Assert.False(Overlap(r, toGo));
+                Assert.False(Overlap(r, rig.Node("Speedometer").Layout.Rect), "the tilt gauge " + r + " covers the speedometer");
             }
-        }
-        finally
-        {
-            VehicleInput.Reset();
         }
     }
 

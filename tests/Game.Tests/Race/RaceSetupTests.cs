@@ -104,7 +104,7 @@ public class RaceSetupTests
         using var rig = new RaceRig(save: p => p.SetInt("SelectControl", scheme));
         Assert.Equal(limit, rig.PlayerCar.fastSteerAngle);
         Assert.Equal(brakeShown, rig.Race.breakBtn!.ActiveSelf);
-        Assert.Equal(mode, VehicleInput.Mode);
+        Assert.Equal(mode, VehicleInput.Of(rig.Game.Engine).Mode);
         Assert.Equal(scheme, rig.Prefs.GetInt("SelectControl"));
     }
 

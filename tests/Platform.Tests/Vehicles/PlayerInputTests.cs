@@ -7,16 +7,8 @@ using Xunit;
 
 namespace Platform.Tests.Vehicles;
 
-/// <summary>The input mode is one for the whole game: these tests take turns.</summary>
-[CollectionDefinition("VehicleInput", DisableParallelization = true)]
-public sealed class VehicleInputCollection { }
-
-[Collection("VehicleInput")]
-public class PlayerInputTests : IDisposable
+public class PlayerInputTests
 {
-    public PlayerInputTests() => VehicleInput.Reset();
-    public void Dispose() => VehicleInput.Reset();
-
     /// <summary>The player's car on open ground with the on-screen controls over it.</summary>
     private sealed class PlayerCar : IDisposable
     {
@@ -27,10 +19,15 @@ public class PlayerInputTests : IDisposable
         public OnScreenControls Controls = null!;
         public SceneNode GasButton = null!;
 
-        public PlayerCar(bool autopilot = false, TestCircuit? circuit = null)
+        /// <param name="mode">The game's steering mode, set before its race is built.</param>
+        public PlayerCar(bool autopilot = false, TestCircuit? circuit = null, int mode = VehicleInput.Buttons)
         {
+            bool set = false;
             void Build(SceneBuilder s, RaceFixture r)
             {
+                // once, as the game's menu sets it; a scene built again finds it as it was
+                if (!set) VehicleInput.Of(r.T.Engine).setInputMode(mode);
+                set = true;
                 var start = circuit?.At(0f) ?? Vector3.Zero;
                 Car = RaceFixture.Car(s, "Player", start, circuit?.HeadingAt(0f) ?? 0f);
                 Driver = Car.Node.Add(new PlayerDriver());
@@ -49,6 +46,9 @@ public class PlayerInputTests : IDisposable
         }
 
         public ScriptedInput Input => Race.T.Backend.Input;
+
+        /// <summary>The steering mode of this car's game.</summary>
+        public VehicleInput Steering => VehicleInput.Of(Race.T.Engine);
         public HeadlessWindow Window => Race.T.Backend.Window;
 
         public Vector2 CentreOf(SceneNode n) => n.Layout.Rect.Center * Race.T.Engine.Ui.Scale;
@@ -63,26 +63,30 @@ public class PlayerInputTests : IDisposable
     [InlineData(int.MinValue)]
     public void An_input_mode_out_of_range_is_ignored(int bad)
     {
-        VehicleInput.setInputMode(2);
-        VehicleInput.setInputMode(bad);
-        Assert.Equal(2, VehicleInput.Mode);
+        var input = new VehicleInput();
+        input.setInputMode(2);
+        input.setInputMode(bad);
+        Assert.Equal(2, input.Mode);
     }
 
     [Fact]
-    public void The_input_mode_holds_for_every_later_race_until_set_again()
+    public void The_input_mode_holds_for_every_later_race_of_the_game_until_set_again()
     {
-        Assert.Equal(VehicleInput.Buttons, VehicleInput.Mode);
-        VehicleInput.setInputMode(VehicleInput.Joystick);
-        using (var first = new PlayerCar()) Assert.Equal(3, first.Controls.ShownMode);
-        using (var second = new PlayerCar())
+        using (var first = new PlayerCar(mode: VehicleInput.Joystick))
         {
-            Assert.Equal(3, second.Controls.ShownMode);
-            Assert.True(second.Controls.StickGroup.ActiveInHierarchy);
+            Assert.Equal(3, first.Controls.ShownMode);
+            // the next race of the same game: the scene built again, the mode kept
+            first.Race.T.Engine.Scenes.LoadNow(0);
+            first.Race.Frame();
+            Assert.Equal(3, first.Controls.ShownMode);
+            Assert.True(first.Controls.StickGroup.ActiveInHierarchy);
+            first.Steering.setInputMode(VehicleInput.Tilt);
+            Assert.Equal(1, first.Steering.Mode);
         }
-        VehicleInput.setInputMode(VehicleInput.Tilt);
-        Assert.Equal(1, VehicleInput.Mode);
-        VehicleInput.Reset();
-        Assert.Equal(0, VehicleInput.Mode);
+        // another game starts on the on-screen buttons
+        using var second = new PlayerCar();
+        Assert.Equal(VehicleInput.Buttons, second.Steering.Mode);
+        Assert.Equal(0, second.Controls.ShownMode);
     }
 
     [Theory]
@@ -92,12 +96,11 @@ public class PlayerInputTests : IDisposable
     [InlineData(3)]
     public void The_controls_of_the_current_mode_are_shown_and_follow_a_change_mid_race(int mode)
     {
-        VehicleInput.setInputMode(mode);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: mode);
         var groups = new[] { p.Controls.ButtonsGroup, p.Controls.TiltGroup, p.Controls.WheelGroup, p.Controls.StickGroup };
         for (int i = 0; i < 4; i++) Assert.Equal(i == mode, groups[i].ActiveInHierarchy);
         int other = (mode + 1) % 4;
-        VehicleInput.setInputMode(other);
+        p.Steering.setInputMode(other);
         p.Race.Frame();
         for (int i = 0; i < 4; i++) Assert.Equal(i == other, groups[i].ActiveInHierarchy);
     }
@@ -113,8 +116,7 @@ public class PlayerInputTests : IDisposable
     [InlineData(3, Key.A, -1)]
     public void Keys_steer_in_every_mode(int mode, Key key, int sign)
     {
-        VehicleInput.setInputMode(mode);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: mode);
         p.Input.MousePosition = new Vector2(640f, 300f);
         p.Input.Press(Key.Up);
         p.Race.Run(1f);
@@ -198,8 +200,7 @@ public class PlayerInputTests : IDisposable
     [InlineData(3)]
     public void The_gamepad_stick_steers_in_every_mode(int mode)
     {
-        VehicleInput.setInputMode(mode);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: mode);
         p.Input.IsGamepadAvailable = true;
         p.Input.MousePosition = new Vector2(0f, 300f);
         p.Input.SetAxis(PadAxis.LeftX, 0.8f);
@@ -263,8 +264,7 @@ public class PlayerInputTests : IDisposable
     [Fact]
     public void Mode_0_on_screen_buttons_steer_while_held()
     {
-        VehicleInput.setInputMode(VehicleInput.Buttons);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: VehicleInput.Buttons);
         var right = p.Controls.ButtonsGroup.FindChild("SteerRight")!;
         p.Input.MouseDown(p.CentreOf(right));
         p.Race.Run(0.5f);
@@ -284,8 +284,7 @@ public class PlayerInputTests : IDisposable
     [Fact]
     public void Mode_1_tilts_with_the_mouse_across_the_focused_window()
     {
-        VehicleInput.setInputMode(VehicleInput.Tilt);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: VehicleInput.Tilt);
         p.Input.MousePosition = new Vector2(640f, 300f);
         p.Race.Frame();
         Assert.Equal(0f, p.Car.Steer);
@@ -313,8 +312,7 @@ public class PlayerInputTests : IDisposable
     [Fact]
     public void Mode_2_wheel_turns_as_dragged_and_springs_back_when_let_go()
     {
-        VehicleInput.setInputMode(VehicleInput.Wheel);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: VehicleInput.Wheel);
         var centre = p.CentreOf(p.Controls.WheelGroup);
         p.Input.MouseDown(centre + new Vector2(0f, -100f));
         p.Race.Frame();
@@ -337,8 +335,7 @@ public class PlayerInputTests : IDisposable
     [Fact]
     public void Mode_3_stick_steers_as_dragged_and_springs_back_when_let_go()
     {
-        VehicleInput.setInputMode(VehicleInput.Joystick);
-        using var p = new PlayerCar();
+        using var p = new PlayerCar(mode: VehicleInput.Joystick);
         var centre = p.CentreOf(p.Controls.StickGroup);
         p.Input.MouseDown(centre);
         p.Race.Frame();

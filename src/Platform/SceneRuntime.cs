@@ -14,7 +14,6 @@ public sealed class SceneRuntime
     private readonly List<Component> _components = new();
     private readonly List<Component> _snapshot = new();
     private readonly List<Component> _pendingBegin = new();
-    private readonly List<Component> _beginSnapshot = new();
     private readonly List<MeshRenderer> _renderers = new();
     // Components by the per-frame hooks their kind overrides, so a pass visits only those.
     private readonly List<Component> _fixedHooks = new();
@@ -24,7 +23,14 @@ public sealed class SceneRuntime
     private readonly HashSet<string> _reportedErrors = new();
     private bool _dirty;
 
-    internal SceneRuntime(Engine engine) => _engine = engine;
+    // The pass a frame runs over the pending begins, kept for every frame.
+    private readonly BeginPass _frameBegins;
+
+    internal SceneRuntime(Engine engine)
+    {
+        _engine = engine;
+        _frameBegins = new BeginPass(this);
+    }
 
     public IReadOnlyList<SceneNode> PersistentRoots => _persistent;
 
@@ -76,23 +82,11 @@ public sealed class SceneRuntime
         }
     }
 
+    /// <summary>Runs every pending begin; a begin may show further panels, and those begin in the same pass.</summary>
     internal void RunPendingBegins()
     {
-        // A begin may show further panels; those begin in the same pass.
-        for (int guard = 0; guard < 16 && _pendingBegin.Count > 0; guard++)
-        {
-            _beginSnapshot.Clear();
-            foreach (var c in _pendingBegin)
-                if (c.IsActiveAndEnabled) _beginSnapshot.Add(c);
-            if (_beginSnapshot.Count == 0) break;
-            _pendingBegin.RemoveAll(static c => c.IsDestroyed || c.IsActiveAndEnabled);
-            foreach (var c in _beginSnapshot)
-            {
-                if (c.Begun || c.IsDestroyed) continue;
-                c.Begun = true;
-                Call(c, static x => x.OnBegin(), "OnBegin");
-            }
-        }
+        _frameBegins.Restart();
+        while (_frameBegins.Next()) { }
     }
 
     private List<Component> Snapshot(List<Component> of)
@@ -318,12 +312,23 @@ public sealed class SceneRuntime
     /// <summary>The begins <see cref="RunPendingBegins"/> would run, one at a time (a spread load).</summary>
     internal BeginPass StartBegins() => new(this);
 
+    /// <summary>
+    /// One pass over the pending begins, a begin at a time: those shown when a round starts begin
+    /// in the order they were shown, and what their begins show begins in a further round.
+    /// </summary>
     internal sealed class BeginPass(SceneRuntime runtime)
     {
         private readonly List<Component> _snapshot = new();
         private int _index, _guard;
 
-        /// <summary>Runs the next begin, in the order one pass over the pending begins runs them; false when none is left.</summary>
+        /// <summary>Starts again from the pending begins as they are now.</summary>
+        public void Restart()
+        {
+            _snapshot.Clear();
+            _index = _guard = 0;
+        }
+
+        /// <summary>Runs the next begin; false when none is left.</summary>
         public bool Next()
         {
             var pending = runtime._pendingBegin;
@@ -337,7 +342,6 @@ public sealed class SceneRuntime
                     runtime.Call(c, static x => x.OnBegin(), "OnBegin");
                     return true;
                 }
-                // A begin may show further panels; those begin in a further pass.
                 if (_guard >= 16 || pending.Count == 0) return false;
                 _guard++;
                 _snapshot.Clear();

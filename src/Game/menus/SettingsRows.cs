@@ -13,49 +13,44 @@ public static class SettingsRows
 
     public static IReadOnlyList<SettingRow> Audio() =>
     [
-        Slider("MASTER VOLUME", s => s.MasterVolume, (s, v) => s with { MasterVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume, VolumeStep, "{0}"),
-        Slider("MUSIC VOLUME", s => s.MusicVolume, (s, v) => s with { MusicVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume, VolumeStep, "{0}"),
-        Slider("EFFECTS VOLUME", s => s.EffectsVolume, (s, v) => s with { EffectsVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume, VolumeStep, "{0}"),
+        Slider("MASTER VOLUME", Setting.MasterVolume, VolumeStep, "{0}"),
+        Slider("MUSIC VOLUME", Setting.MusicVolume, VolumeStep, "{0}"),
+        Slider("EFFECTS VOLUME", Setting.EffectsVolume, VolumeStep, "{0}"),
     ];
 
     /// <summary>The video page; <paramref name="sizes"/> gives the window sizes the screen offers.</summary>
     public static IReadOnlyList<SettingRow> Video(Func<IReadOnlyList<(int Width, int Height)>> sizes) =>
     [
-        Choice("DISPLAY", s => s.WindowMode, (s, v) => s with { WindowMode = v },
-            (WindowMode.Windowed, "WINDOWED"), (WindowMode.Fullscreen, "FULLSCREEN"), (WindowMode.Borderless, "BORDERLESS")),
+        Choice("DISPLAY", Setting.WindowMode),
         new SettingRow
         {
             Label = "WINDOW SIZE",
-            Show = s => SizeText(s.WindowWidth, s.WindowHeight),
+            Show = s => SizeText(Setting.WindowWidth.Get(s), Setting.WindowHeight.Get(s)),
             Step = (s, d) =>
             {
-                var (w, h) = NextSize(sizes(), s.WindowWidth, s.WindowHeight, d);
-                return s with { WindowWidth = w, WindowHeight = h };
+                var (w, h) = NextSize(sizes(), Setting.WindowWidth.Get(s), Setting.WindowHeight.Get(s), d);
+                return Setting.WindowHeight.With(Setting.WindowWidth.With(s, w), h);
             },
         },
-        Choice("VERTICAL SYNC", s => s.Vsync, (s, v) => s with { Vsync = v }, (false, "OFF"), (true, "ON")),
+        OnOff("VERTICAL SYNC", Setting.Vsync),
         new SettingRow
         {
             Label = "FRAME CAP",
-            Show = s => CapText(s.FrameCap),
-            Step = (s, d) => s with { FrameCap = Cycle(GameSettings.FrameCaps, s.FrameCap, d) },
+            Show = s => CapText(Setting.FrameCap.Get(s)),
+            Step = (s, d) => Setting.FrameCap.With(s, Cycle(GameSettings.FrameCaps, Setting.FrameCap.Get(s), d)),
         },
-        Choice("QUALITY", s => s.Quality, (s, v) => s with { Quality = v },
-            (QualityPreset.Low, "LOW"), (QualityPreset.Medium, "MEDIUM"), (QualityPreset.High, "HIGH")),
-        Choice("FPS COUNTER", s => s.ShowFps, (s, v) => s with { ShowFps = v }, (false, "OFF"), (true, "ON")),
+        Choice("QUALITY", Setting.Quality),
+        OnOff("FPS COUNTER", Setting.ShowFps),
     ];
 
     public static IReadOnlyList<SettingRow> Driving() =>
     [
-        Choice("CAMERA", s => s.Camera, (s, v) => s with { Camera = v },
-            (CameraChoice.Near, "NEAR"), (CameraChoice.Far, "FAR"), (CameraChoice.Bumper, "BUMPER")),
-        Choice("SPEED IN", s => s.Speed, (s, v) => s with { Speed = v }, (SpeedUnit.Kmh, "KM/H"), (SpeedUnit.Mph, "MPH")),
-        Choice("GAMEPAD RUMBLE", s => s.Rumble, (s, v) => s with { Rumble = v }, (false, "OFF"), (true, "ON")),
-        Slider("STEERING SENSITIVITY", s => s.SteeringSensitivity, (s, v) => s with { SteeringSensitivity = v },
-            GameSettings.MinSensitivity, GameSettings.MaxSensitivity, SensitivityStep, "{0} %"),
-        Slider("STICK DEAD ZONE", s => s.DeadZone, (s, v) => s with { DeadZone = v },
-            GameSettings.MinDeadZone, GameSettings.MaxDeadZone, DeadZoneStep, "{0} %"),
-        Choice("GHOST CAR", s => s.Ghost, (s, v) => s with { Ghost = v }, (false, "OFF"), (true, "ON")),
+        Choice("CAMERA", Setting.Camera),
+        Choice("SPEED IN", Setting.Speed),
+        OnOff("GAMEPAD RUMBLE", Setting.Rumble),
+        Slider("STEERING SENSITIVITY", Setting.SteeringSensitivity, SensitivityStep, "{0} %"),
+        Slider("STICK DEAD ZONE", Setting.DeadZone, DeadZoneStep, "{0} %"),
+        OnOff("GHOST CAR", Setting.Ghost),
     ];
 
     /// <summary>The actions of the controls page: the race's on the left, the menus' on the right.</summary>
@@ -90,28 +85,32 @@ public static class SettingsRows
         return values[((at + Math.Sign(direction)) % values.Count + values.Count) % values.Count];
     }
 
-    private static SettingRow Choice<T>(string label, Func<GameSettings, T> get, Func<GameSettings, T, GameSettings> set,
-        params (T Value, string Word)[] words)
+    /// <summary>A row that steps round the setting's values, each shown as its word in capitals.</summary>
+    private static SettingRow Choice<T>(string label, ChoiceSetting<T> setting) where T : struct, Enum =>
+        Cycler(label, setting, [.. setting.Words.Select(w => (w.Value, w.Word.ToUpperInvariant()))]);
+
+    private static SettingRow OnOff(string label, Setting<bool> setting) => Cycler(label, setting, [(false, "OFF"), (true, "ON")]);
+
+    private static SettingRow Cycler<T>(string label, Setting<T> setting, (T Value, string Word)[] words)
     {
         int IndexOf(GameSettings s)
         {
-            for (int i = 0; i < words.Length; i++) if (EqualityComparer<T>.Default.Equals(words[i].Value, get(s))) return i;
+            for (int i = 0; i < words.Length; i++) if (EqualityComparer<T>.Default.Equals(words[i].Value, setting.Get(s))) return i;
             return 0;
         }
         return new SettingRow
         {
             Label = label,
             Show = s => words[IndexOf(s)].Word,
-            Step = (s, d) => set(s, words[((IndexOf(s) + Math.Sign(d)) % words.Length + words.Length) % words.Length].Value),
+            Step = (s, d) => setting.With(s, words[((IndexOf(s) + Math.Sign(d)) % words.Length + words.Length) % words.Length].Value),
         };
     }
 
-    private static SettingRow Slider(string label, Func<GameSettings, int> get, Func<GameSettings, int, GameSettings> set,
-        int min, int max, int step, string format) => new()
+    private static SettingRow Slider(string label, WholeSetting setting, int step, string format) => new()
     {
         Label = label,
-        Show = s => string.Format(CultureInfo.InvariantCulture, format, get(s)),
-        Step = (s, d) => set(s, Math.Clamp(get(s) + Math.Sign(d) * step, min, max)),
-        Bar = s => (get(s) - min) / (float)(max - min),
+        Show = s => string.Format(CultureInfo.InvariantCulture, format, setting.Get(s)),
+        Step = (s, d) => setting.With(s, Math.Clamp(setting.Get(s) + Math.Sign(d) * step, setting.Min, setting.Max)),
+        Bar = s => (setting.Get(s) - setting.Min) / (float)(setting.Max - setting.Min),
     };
 }

@@ -2,24 +2,9 @@ using Platform.Scenes;
 
 namespace Game.Race;
 
-/// <summary>The follow step shared by the two follow cameras.</summary>
+/// <summary>What the race's cameras share: the player's car once it is on the grid, and damped steps.</summary>
 internal static class Follow
 {
-    public static void Step(SceneNode self, SceneNode? target, float distance, float height,
-        float heightDamping, float rotationDamping, float dt)
-    {
-        if (target is null) return;
-        float wantedHeading = target.Heading;
-        var targetPos = target.Position;
-        float wantedHeight = targetPos.Y + height;
-        float heading = LerpAngle(self.Heading, wantedHeading, rotationDamping * dt);
-        float y = Lerp(self.Position.Y, wantedHeight, heightDamping * dt);
-        float h = heading * MathF.PI / 180f;
-        var pos = targetPos - new System.Numerics.Vector3(MathF.Sin(h), 0f, MathF.Cos(h)) * distance;
-        self.Position = pos with { Y = y };
-        self.LookAt(targetPos);
-    }
-
     /// <summary>
     /// The car the race set up for the player (a trial's own choice included), once the race
     /// controller has put it on the grid; until then the camera keeps what it had.
@@ -39,8 +24,11 @@ internal static class Follow
     }
 }
 
-/// <summary>Keeps a camera behind and above a car the scene gives it.</summary>
-public sealed class AISmoothFollow : Component
+/// <summary>
+/// A camera kept behind and above its target, following the target's heading and height with
+/// damping and always looking at it: the fields and the step both follow cameras share.
+/// </summary>
+public abstract class FollowCamera : Component
 {
     public SceneNode? target;
     public float distance = 15f;
@@ -48,18 +36,26 @@ public sealed class AISmoothFollow : Component
     public float heightDamping = 3f;
     public float rotationDamping = 3f;
 
-    protected override void OnFrame() =>
-        Follow.Step(Node, target, distance, height, heightDamping, rotationDamping, Clock.DeltaTime);
+    protected override void OnFrame()
+    {
+        if (target is null) return;
+        float dt = Clock.DeltaTime;
+        var targetPos = target.Position;
+        float heading = Follow.LerpAngle(Node.Heading, target.Heading, rotationDamping * dt);
+        float y = Follow.Lerp(Node.Position.Y, targetPos.Y + height, heightDamping * dt);
+        float h = heading * MathF.PI / 180f;
+        var pos = targetPos - new System.Numerics.Vector3(MathF.Sin(h), 0f, MathF.Cos(h)) * distance;
+        Node.Position = pos with { Y = y };
+        Node.LookAt(targetPos);
+    }
 }
 
+/// <summary>Keeps a camera behind and above a car the scene gives it.</summary>
+public sealed class AISmoothFollow : FollowCamera;
+
 /// <summary>Keeps the race camera behind and above the player's car.</summary>
-public sealed class SmoothFollow : Component
+public sealed class SmoothFollow : FollowCamera
 {
-    public SceneNode? target;
-    public float distance = 15f;
-    public float height = 5f;
-    public float heightDamping = 3f;
-    public float rotationDamping = 3f;
     public GamePlay_Controller? GamePlayControler;
 
     protected override void OnBegin()
@@ -71,7 +67,7 @@ public sealed class SmoothFollow : Component
     protected override void OnFrame()
     {
         target = Follow.PlayerCar(GamePlayControler, target);
-        Follow.Step(Node, target, distance, height, heightDamping, rotationDamping, Clock.DeltaTime);
+        base.OnFrame();
     }
 }
 

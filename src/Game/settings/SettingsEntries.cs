@@ -23,60 +23,55 @@ internal static class SettingsEntries
 {
     public static readonly IReadOnlyList<SettingsEntry> All =
     [
-        Choice("video", "windowMode", s => s.WindowMode, (s, v) => s with { WindowMode = v },
-            (WindowMode.Windowed, "windowed"), (WindowMode.Fullscreen, "fullscreen"), (WindowMode.Borderless, "borderless")),
-        Whole("video", "width", s => s.WindowWidth, (s, v) => s with { WindowWidth = v }, GameSettings.MinWidth, GameSettings.MaxWidth),
-        Whole("video", "height", s => s.WindowHeight, (s, v) => s with { WindowHeight = v }, GameSettings.MinHeight, GameSettings.MaxHeight),
-        Switch("video", "vsync", s => s.Vsync, (s, v) => s with { Vsync = v }),
+        Choice("video", "windowMode", Setting.WindowMode),
+        Whole("video", "width", Setting.WindowWidth),
+        Whole("video", "height", Setting.WindowHeight),
+        Switch("video", "vsync", Setting.Vsync),
         FrameCap(),
-        Choice("video", "quality", s => s.Quality, (s, v) => s with { Quality = v },
-            (QualityPreset.Low, "low"), (QualityPreset.Medium, "medium"), (QualityPreset.High, "high")),
-        Switch("video", "showFps", s => s.ShowFps, (s, v) => s with { ShowFps = v }),
-        Whole("audio", "master", s => s.MasterVolume, (s, v) => s with { MasterVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume),
-        Whole("audio", "music", s => s.MusicVolume, (s, v) => s with { MusicVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume),
-        Whole("audio", "effects", s => s.EffectsVolume, (s, v) => s with { EffectsVolume = v }, GameSettings.MinVolume, GameSettings.MaxVolume),
-        Switch("feel", "rumble", s => s.Rumble, (s, v) => s with { Rumble = v }),
-        Choice("feel", "camera", s => s.Camera, (s, v) => s with { Camera = v },
-            (CameraChoice.Near, "near"), (CameraChoice.Far, "far"), (CameraChoice.Bumper, "bumper")),
-        Switch("feel", "ghost", s => s.Ghost, (s, v) => s with { Ghost = v }),
-        Choice("units", "speed", s => s.Speed, (s, v) => s with { Speed = v },
-            (SpeedUnit.Kmh, "km/h"), (SpeedUnit.Mph, "mph")),
-        Whole("input", "steeringSensitivity", s => s.SteeringSensitivity, (s, v) => s with { SteeringSensitivity = v },
-            GameSettings.MinSensitivity, GameSettings.MaxSensitivity),
-        Whole("input", "deadZone", s => s.DeadZone, (s, v) => s with { DeadZone = v }, GameSettings.MinDeadZone, GameSettings.MaxDeadZone),
+        Choice("video", "quality", Setting.Quality),
+        Switch("video", "showFps", Setting.ShowFps),
+        Whole("audio", "master", Setting.MasterVolume),
+        Whole("audio", "music", Setting.MusicVolume),
+        Whole("audio", "effects", Setting.EffectsVolume),
+        Switch("feel", "rumble", Setting.Rumble),
+        Choice("feel", "camera", Setting.Camera),
+        Switch("feel", "ghost", Setting.Ghost),
+        Choice("units", "speed", Setting.Speed),
+        Whole("input", "steeringSensitivity", Setting.SteeringSensitivity),
+        Whole("input", "deadZone", Setting.DeadZone),
     ];
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static SettingsEntry Whole(string group, string name, Func<GameSettings, int> get, Func<GameSettings, int, GameSettings> set, int min, int max) =>
-        new(group, name, $"a whole number from {Number(min)} to {Number(max)}",
-            s => Number(get(s)),
-            (w, s) => w.WriteNumber(name, get(s)),
-            (s, e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && v >= min && v <= max ? set(s, v) : null);
+    private static SettingsEntry Whole(string group, string name, WholeSetting setting) =>
+        new(group, name, $"a whole number from {Number(setting.Min)} to {Number(setting.Max)}",
+            s => Number(setting.Get(s)),
+            (w, s) => w.WriteNumber(name, setting.Get(s)),
+            (s, e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && v >= setting.Min && v <= setting.Max ? setting.With(s, v) : null);
 
-    private static SettingsEntry Switch(string group, string name, Func<GameSettings, bool> get, Func<GameSettings, bool, GameSettings> set) =>
+    private static SettingsEntry Switch(string group, string name, Setting<bool> setting) =>
         new(group, name, "true or false",
-            s => get(s) ? "true" : "false",
-            (w, s) => w.WriteBoolean(name, get(s)),
+            s => setting.Get(s) ? "true" : "false",
+            (w, s) => w.WriteBoolean(name, setting.Get(s)),
             (s, e) => e.ValueKind switch
             {
-                JsonValueKind.True => set(s, true),
-                JsonValueKind.False => set(s, false),
+                JsonValueKind.True => setting.With(s, true),
+                JsonValueKind.False => setting.With(s, false),
                 _ => null,
             });
 
-    private static SettingsEntry Choice<T>(string group, string name, Func<GameSettings, T> get, Func<GameSettings, T, GameSettings> set,
-        params (T Value, string Word)[] words) where T : struct, Enum
+    private static SettingsEntry Choice<T>(string group, string name, ChoiceSetting<T> setting) where T : struct, Enum
     {
+        var words = setting.Words;
         string Word(T v) => words.First(x => EqualityComparer<T>.Default.Equals(x.Value, v)).Word;
         return new(group, name, "one of " + string.Join(", ", words.Select(x => "\"" + x.Word + "\"")),
-            s => "\"" + Word(get(s)) + "\"",
-            (w, s) => w.WriteString(name, Word(get(s))),
+            s => "\"" + Word(setting.Get(s)) + "\"",
+            (w, s) => w.WriteString(name, Word(setting.Get(s))),
             (s, e) =>
             {
                 if (SettingsReport.TextOf(e) is not { } text) return null;
                 foreach (var (value, word) in words)
-                    if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return set(s, value);
+                    if (string.Equals(word, text, StringComparison.OrdinalIgnoreCase)) return setting.With(s, value);
                 return null;
             });
     }
@@ -84,19 +79,21 @@ internal static class SettingsEntries
     private static SettingsEntry FrameCap()
     {
         const string unlimited = "unlimited";
+        var setting = Setting.FrameCap;
         var caps = GameSettings.FrameCaps.Where(c => c > 0).ToArray();
         return new("video", "frameCap", "one of " + string.Join(", ", caps.Select(Number)) + " or \"" + unlimited + "\"",
-            s => s.FrameCap == 0 ? "\"" + unlimited + "\"" : Number(s.FrameCap),
+            s => setting.Get(s) switch { 0 => "\"" + unlimited + "\"", var cap => Number(cap) },
             (w, s) =>
             {
-                if (s.FrameCap == 0) w.WriteString("frameCap", unlimited);
-                else w.WriteNumber("frameCap", s.FrameCap);
+                int cap = setting.Get(s);
+                if (cap == 0) w.WriteString("frameCap", unlimited);
+                else w.WriteNumber("frameCap", cap);
             },
             (s, e) =>
             {
                 if (string.Equals(SettingsReport.TextOf(e), unlimited, StringComparison.OrdinalIgnoreCase))
-                    return s with { FrameCap = 0 };
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && caps.Contains(v)) return s with { FrameCap = v };
+                    return setting.With(s, 0);
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && caps.Contains(v)) return setting.With(s, v);
                 return null;
             });
     }

@@ -114,8 +114,9 @@ public sealed class SceneLoader
             }
             catch (Exception e)
             {
-                load.Error = e;
+                // said before the load is seen to have failed, so whoever waits on it finds the line
                 _engine.Log.Warning("Loading scene " + load.SceneName + " failed: " + e.Message);
+                load.Error = e;
             }
         }, null);
     }

@@ -2,9 +2,9 @@ using Game.Menus;
 using Game.Scenes;
 using Game.Services;
 using Game.State;
+using MobileServices.Device;
 using Platform;
 using Platform.Backends;
-using Platform.Device;
 using Platform.Scenes;
 using Platform.Storage;
 

@@ -99,8 +99,8 @@ if (backend is null)
 }
 
 
-var device = Platform.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
-if (!canWrite) device = new Platform.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
+var device = MobileServices.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
+if (!canWrite) device = new MobileServices.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
 using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile);
 // In the window a race's load is spread over frames (the menu's is light and goes in one), and
 // only the circuit in play is kept.

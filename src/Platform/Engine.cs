@@ -1,7 +1,5 @@
-using Platform.Ads;
 using Platform.Audio;
 using Platform.Backends;
-using Platform.Device;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.Storage;
@@ -94,14 +92,8 @@ public sealed class Engine : IDisposable
     /// <summary>What F11 does instead of toggling the window itself (the game keeps the window mode in its settings).</summary>
     public Action? FullscreenKey { get; set; }
 
-    /// <summary>The game's own services that outlive scenes.</summary>
+    /// <summary>The game's own services that outlive scenes, one of each type.</summary>
     public ServiceSet Services { get; } = new();
-
-    /// <summary>The ad networks of this engine, once attached (<see cref="AdServices.Attach"/>); else null.</summary>
-    public AdServices? Ads { get; internal set; }
-
-    /// <summary>The device services of this engine, once attached (<see cref="DeviceServices.Attach"/>); else null.</summary>
-    public DeviceServices? Device { get; internal set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -111,7 +103,11 @@ public sealed class Engine : IDisposable
     /// <summary>Raised once after the first frame has been drawn.</summary>
     public event Action? FirstFrameDrawn;
 
-    /// <summary>Raised after the interface is drawn, for what services draw over it (ads, share sheet).</summary>
+    /// <summary>
+    /// Raised after the interface is drawn and the input handed to the overlay on top, for what
+    /// is drawn over the whole interface (the <see cref="OverlayLayer.Screen"/> overlays, which
+    /// read their own input here).
+    /// </summary>
     public event Action<IGraphics, UiSystem>? DrawingOverlay;
 
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>

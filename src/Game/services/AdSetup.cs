@@ -1,5 +1,5 @@
+using MobileServices.Ads;
 using Platform;
-using Platform.Ads;
 
 namespace Game.Services;
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Game.State;
+using MobileServices.Ads;
 using Platform;
-using Platform.Ads;
 using Platform.Scenes;
 
 namespace Game.Services;

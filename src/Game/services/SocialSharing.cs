@@ -1,4 +1,4 @@
-using Platform.Device;
+using MobileServices.Device;
 using Platform.Scenes;
 
 namespace Game.Services;

@@ -36,12 +36,12 @@ public sealed class UiSystem
     /// <summary>The mouse is over a widget that takes clicks.</summary>
     public bool PointerOverUi { get; private set; }
 
-    /// <summary>The panels, ads and sheets over the scene, in the order they opened; the one on top takes the input.</summary>
+    /// <summary>What is up over the scene (its popups, what is drawn over the interface), in the order it opened; the one on top takes the input.</summary>
     public OverlayStack Overlays { get; } = new();
 
     /// <summary>
-    /// Clicks, hovering and focus moves reach the interface: nothing drawn over it (a full-screen
-    /// ad, the share panel) is on top of the overlays.
+    /// Clicks, hovering and focus moves reach the interface: nothing drawn over it (a
+    /// <see cref="OverlayLayer.Screen"/> overlay) is on top of the overlays.
     /// </summary>
     public bool TakesInput => Overlays.InterfaceTakesInput;
 

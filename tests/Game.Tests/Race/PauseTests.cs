@@ -1,4 +1,5 @@
 using Game.Race;
+using MobileServices.Ads;
 using Platform.Backends.Headless;
 using Platform.Vehicles;
 using Xunit;
@@ -308,7 +309,7 @@ public class PauseTests
         var ads = rig.Game.Engine.Ads!;
         Assert.NotNull(Game.Services.AdsScript.instance);
         rig.Game.RunUntil(() => ads.Main.Banners.Any(b => b.IsLoaded), 5f);
-        var smart = ads.Main.Banners.First(b => b.Size == Platform.Ads.AdSize.FullWidth);
+        var smart = ads.Main.Banners.First(b => b.Size == AdSize.FullWidth);
         Assert.False(smart.IsVisible);
         rig.Race.GameController(0);
         Assert.True(smart.IsVisible);

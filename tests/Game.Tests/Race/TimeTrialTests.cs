@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Ghost;
 using Game.Race;
 using Game.Records;
+using MobileServices.Ads;
 using Platform;
 using Platform.Storage;
 using Platform.Ui;
@@ -218,7 +219,7 @@ public sealed class TimeTrialTests : IDisposable
         rig.ToRelease();
         var ads = rig.Game.Engine.Ads!;
         rig.Game.RunUntil(() => ads.Main.Banners.Any(b => b.IsLoaded), 5f);
-        var smart = ads.Main.Banners.First(b => b.Size == Platform.Ads.AdSize.FullWidth);
+        var smart = ads.Main.Banners.First(b => b.Size == AdSize.FullWidth);
         rig.Race.GameController(0);
         Assert.True(rig.Race.PausePanel!.ActiveSelf);
         Assert.False(smart.IsVisible);

@@ -1,6 +1,6 @@
 using Game.Scenes;
 using Game.Services;
-using Platform.Ads;
+using MobileServices.Ads;
 using Platform.Scenes;
 using Xunit;
 

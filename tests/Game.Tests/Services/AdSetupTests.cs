@@ -1,5 +1,5 @@
 using Game.Services;
-using Platform.Ads;
+using MobileServices.Ads;
 using Xunit;
 
 namespace Game.Tests.Services;

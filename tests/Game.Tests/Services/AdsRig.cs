@@ -1,5 +1,5 @@
 using Game.Services;
-using Platform.Ads;
+using MobileServices.Ads;
 using Platform.Scenes;
 
 namespace Game.Tests.Services;

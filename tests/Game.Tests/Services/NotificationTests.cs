@@ -1,7 +1,7 @@
 using System.Globalization;
 using Game.Scenes;
 using Game.Services;
-using Platform.Device;
+using MobileServices.Device;
 using Platform.Scenes;
 using Xunit;
 

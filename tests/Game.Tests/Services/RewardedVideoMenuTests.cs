@@ -2,7 +2,7 @@ using Game.Menus;
 using Game.Scenes;
 using Game.Services;
 using Game.Tests.Menus;
-using Platform.Ads;
+using MobileServices.Ads;
 using Platform.Ui;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Scenes;
 using Game.Services;
-using Platform.Device;
+using MobileServices.Device;
 using Platform.Input;
 using Platform.Scenes;
 using Xunit;

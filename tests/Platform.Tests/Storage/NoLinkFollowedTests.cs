@@ -1,25 +1,23 @@
-using Platform.Device;
 using Platform.Storage;
 using Xunit;
 
 namespace Platform.Tests.Storage;
 
 /// <summary>
-/// Every file the engine layer writes beside the save (the lock, the log, the save, its backup,
-/// the reminders), with a link put under its name by someone else: the link is never written
-/// through. The files the link points at, in someone else's folder, come out as they went in, and
-/// the game's own file is a real file of its own afterwards.
+/// Every file the engine layer writes beside the save (the lock, the log, the save, its backup),
+/// with a link put under its name by someone else: the link is never written through. The files
+/// the link points at, in someone else's folder, come out as they went in, and the game's own
+/// file is a real file of its own afterwards.
 /// </summary>
 public class NoLinkFollowedTests
 {
-    public static readonly string[] Writers = ["lock", "log", "save", "backup", "reminders"];
-    public static readonly string[] Links = ["link to a file", "dangling link", "link to a folder"];
+    public static readonly string[] Writers = ["lock", "log", "save", "backup"];
 
     public static TheoryData<string, string> EveryWriterAndLink()
     {
         var all = new TheoryData<string, string>();
         foreach (var w in Writers)
-            foreach (var l in Links) all.Add(w, l);
+            foreach (var l in LinkedName.Links) all.Add(w, l);
         return all;
     }
 
@@ -28,8 +26,7 @@ public class NoLinkFollowedTests
         "lock" => "apex-rivals.lock",
         "log" => "apex-rivals.log",
         "save" => "prefs.dat",
-        "backup" => "prefs.dat.bak",
-        _ => "reminders.json",
+        _ => "prefs.dat.bak",
     };
 
     /// <summary>Does what the game does with the file; the lines said on the way.</summary>
@@ -52,16 +49,10 @@ public class NoLinkFollowedTests
                     log.Line("a line of this run");
                 }
                 break;
-            case "save":
-            case "backup":
+            default:
                 var store = PrefsStore.Open(dir, said.Add, TestStore.Header);
                 store.SetInt("coins", 1);
                 store.SetInt("coins", 2);
-                break;
-            default:
-                var reminders = NotificationService.Open(dir, new FixedClock(new DateTime(2026, 3, 14, 18, 30, 0)),
-                    new RecordingProcessStarter(), said.Add);
-                reminders.Send(new NotificationRecord { Title = "Back to the track", FireTime = new DateTime(2026, 3, 15) }, "channel_id");
                 break;
         }
         return said;
@@ -73,7 +64,6 @@ public class NoLinkFollowedTests
     {
         using var folder = new TempFolder();
         string dir = folder.Combine("data");
-        string elsewhere = folder.Combine("someone else's");
         Directory.CreateDirectory(dir);
         if (writer == "backup")
         {
@@ -81,16 +71,7 @@ public class NoLinkFollowedTests
             PrefsStore.Open(dir, _ => { }, TestStore.Header).SetInt("coins", 0);
             File.Delete(Path.Combine(dir, "prefs.dat.bak"));
         }
-        string path = Path.Combine(dir, NameOf(writer));
-        OddEntries.Make(link, path, elsewhere);
-        var theirs = OddEntries.Snapshot(elsewhere);
-
-        var said = Write(writer, dir);
-
-        Assert.Equal(theirs, OddEntries.Snapshot(elsewhere));
-        Assert.True(File.Exists(path), writer + " left no file of its own");
-        Assert.Null(new FileInfo(path).LinkTarget);
-        Assert.True(said.Count <= 1, "more than one line: " + string.Join(" | ", said));
+        string path = LinkedName.WriteUnder(link, dir, NameOf(writer), folder.Combine("someone else's"), writer, () => Write(writer, dir));
         // whatever the game reads back is its own
         if (writer is "save" or "backup") Assert.Equal(2, PrefsStore.Open(dir, _ => { }, TestStore.Header).GetInt("coins"));
         if (writer == "log") Assert.Equal(["a line of this run"], File.ReadAllLines(path));

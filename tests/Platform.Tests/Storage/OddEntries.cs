@@ -7,7 +7,7 @@ namespace Platform.Tests.Storage;
 /// <summary>
 /// Real odd things under a file's name, made the way a player's machine or another program
 /// would leave them: named pipes, sockets, links, folders, bytes that are not text. Shared by
-/// both test assemblies.
+/// every test assembly.
 /// </summary>
 internal static class OddEntries
 {

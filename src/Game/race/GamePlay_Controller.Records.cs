@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Records;
+using MobileServices.Device;
 using Game.Services;
 using Game.State;
 using Platform.Rendering;

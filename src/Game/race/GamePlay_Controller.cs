@@ -2,7 +2,6 @@ using System.Globalization;
 using Game.Records;
 using Game.Services;
 using Game.State;
-using MobileServices.Device;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Timing;

@@ -21,7 +21,7 @@ public static class GarageRules
     public const int Indicators = 5;
 
     /// <summary>Whether a car is sold in the garage: any car of the catalogue but the one every player has.</summary>
-    public static bool ForSale(int car) => CarCatalogue.Exists(car) && !CarCatalogue.Get(car).OwnedFromStart;
+    public static bool ForSale(int car) => CarCatalogue.Find(car) is { OwnedFromStart: false };
 
     /// <summary>The cash left after buying the car, or null when the cash does not cover its price.</summary>
     public static int? AfterCarPurchase(int cash, CarSpec car) => cash >= car.Price ? cash - car.Price : null;
@@ -60,12 +60,13 @@ public static class GarageRules
 public static class GarageShop
 {
     /// <summary>Buys a car for sale when the cash covers it: the price is taken, then the car is marked as owned.</summary>
-    public static bool BuyCar(Progress save, int car)
+    public static bool BuyCar(Progress save, CarSpec car)
     {
         ArgumentNullException.ThrowIfNull(save);
-        if (!GarageRules.ForSale(car) || GarageRules.AfterCarPurchase(save.Cash, CarCatalogue.Get(car)) is not { } left) return false;
+        ArgumentNullException.ThrowIfNull(car);
+        if (car.OwnedFromStart || GarageRules.AfterCarPurchase(save.Cash, car) is not { } left) return false;
         save.Cash = left;
-        save.MarkOwned(car);
+        save.MarkOwned(car.Index);
         return true;
     }
 
@@ -78,6 +79,21 @@ public static class GarageShop
         save.Cash = after.Cash;
         save.SetCarSpeed(car, after.Speed);
         save.SetSpeedUps(car, after.Count);
+        return true;
+    }
+
+    /// <summary>
+    /// Chooses a paint for the car's next race when the car owns it: it becomes the car's chosen
+    /// paint (a bought one keeps its flag; the own look has none) and the race's paint.
+    /// False, and nothing written, for a paint the car does not own.
+    /// </summary>
+    public static bool ChoosePaint(Progress save, int car, int paint)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        if (!save.OwnsPaint(car, paint)) return false;
+        save.SetChosenPaint(car, paint);
+        if (paint != CarPaints.OwnLook) save.MarkPaintBought(car, paint);
+        save.SelectedPaint = paint;
         return true;
     }
 

@@ -229,12 +229,16 @@ public sealed class Player_Selection : Component
         if (look?.Car_Body is not null) look.Car_Body.Material = look.PaintMaterial(paint);
     }
 
-    public void PlayerSelectionController(int choice)
+    public void PlayerSelectionController(int choice) => Close((GaragePopup)choice);
+
+    /// <summary>Closes one of the garage's popups; any other number closes nothing.</summary>
+    private void Close(GaragePopup popup) => SetShown(popup switch
     {
-        if (choice == 1) SetShown(NotEnoughCash, false);
-        else if (choice == 0) SetShown(PurchaseSuccessfully, false);
-        else if (choice == 2) SetShown(NotEnoughCoins, false);
-    }
+        GaragePopup.PurchaseSuccessfully => PurchaseSuccessfully,
+        GaragePopup.NotEnoughCash => NotEnoughCash,
+        GaragePopup.NotEnoughCoins => NotEnoughCoins,
+        _ => null,
+    }, false);
 
     public void PaintButton()
     {
@@ -248,22 +252,25 @@ public sealed class Player_Selection : Component
         SetShown(PaintsPanel, false);
     }
 
-    public void UnlockCars(int choice)
+    public void UnlockCars(int choice) => Buy(CarCatalogue.Find(choice));
+
+    /// <summary>A lock button's purchase: a car for sale is bought when the cash covers it, else the player is told.</summary>
+    private void Buy(CarSpec? car)
     {
-        if (!GarageRules.ForSale(choice)) return;
-        if (!GarageShop.BuyCar(Save, choice))
+        if (car is null || car.OwnedFromStart) return;
+        if (!GarageShop.BuyCar(Save, car))
         {
             SetShown(NotEnoughCash, true);
             return;
         }
         SetText(TotalCashText, Amounts.Of(Save.Cash));
         SetShown(PurchaseSuccessfully, true);
-        SetShown(At(LockButtos, choice), false);
-        SetShown(At(LockPNG, choice), false);
+        SetShown(At(LockButtos, car.Index), false);
+        SetShown(At(LockPNG, car.Index), false);
         soundController?.PlayerBuyPlay();
 
         // The car on show is the player's now: it can go racing, and its tabs sell upgrades and paints.
-        if (choice == counter)
+        if (car.Index == counter)
         {
             LockButtonsUpdater(counter);
             SpeedPurchases();
@@ -346,15 +353,10 @@ public sealed class Player_Selection : Component
         StringName = StoreKeys.CarPaint(counter);
         PaintSelectStr = StoreKeys.PaintOwned(counter, paintNumber);
 
-        var save = Save;
-        if (Owns(counter, paintNumber))
+        if (GarageShop.ChoosePaint(Save, counter, paintNumber))
         {
             SetShown(PaintPurchaseBtn, false);
-            save.SetChosenPaint(counter, paintNumber);
-            // The own look is no purchase and gets no purchase flag.
-            if (paintNumber != OwnLook) save.MarkPaintBought(counter, paintNumber);
             Log("Selected Paint and Car = " + PaintSelectStr);
-            save.SelectedPaint = paintNumber;
         }
         else
         {
@@ -433,4 +435,12 @@ public sealed class Player_Selection : Component
     {
         if (widget is not null) widget.Text = text;
     }
+}
+
+/// <summary>The garage's popups by the numbers their close controls pass.</summary>
+public enum GaragePopup
+{
+    PurchaseSuccessfully = 0,
+    NotEnoughCash = 1,
+    NotEnoughCoins = 2,
 }

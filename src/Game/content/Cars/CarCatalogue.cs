@@ -70,6 +70,9 @@ public static class CarCatalogue
     /// <summary>Whether <paramref name="car"/> is a car of the garage.</summary>
     public static bool Exists(int car) => (uint)car < (uint)All.Count;
 
+    /// <summary>The car of this number, or null when the garage has none.</summary>
+    public static CarSpec? Find(int car) => Exists(car) ? All[car] : null;
+
     public static CarSpec Get(int car) =>
         Exists(car) ? All[car] : throw new ArgumentOutOfRangeException(nameof(car), car, "There are " + Count + " cars.");
 

@@ -224,7 +224,7 @@ public sealed class Progress
     /// The first start's values in the order they are written: the balances, the cars' speeds
     /// (those the catalogue gives one), the marker that the save is set up, the rivals' speeds.
     /// </summary>
-    public static IReadOnlyList<(string Key, bool IsFloat, float Value)> FirstRun { get; } = FirstRunValues();
+    public static IReadOnlyList<(string Key, bool IsFloat, float Value)> FirstRun { get; } = Array.AsReadOnly(FirstRunValues());
 
     private static (string Key, bool IsFloat, float Value)[] FirstRunValues()
     {

@@ -76,6 +76,6 @@ public static class CarCatalogue
     public static CarSpec Get(int car) =>
         Exists(car) ? All[car] : throw new ArgumentOutOfRangeException(nameof(car), car, "There are " + Count + " cars.");
 
-    private static CarSpec[] Numbered(CarSpec[] cars) =>
-        cars.Select((car, i) => car.Shape is null ? throw new InvalidOperationException("Car " + i + " has no shape.") : car with { Index = i }).ToArray();
+    private static IReadOnlyList<CarSpec> Numbered(CarSpec[] cars) => Array.AsReadOnly(
+        cars.Select((car, i) => car.Shape is null ? throw new InvalidOperationException("Car " + i + " has no shape.") : car with { Index = i }).ToArray());
 }

@@ -37,10 +37,10 @@ public static class Circuits
         Enumerable.Range(0, All.Length).Select(i => i == 0 ? stem : stem + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The race scenes, in circuit order.</summary>
-    public static IReadOnlyList<string> RaceSceneNames => RaceScenes;
+    public static IReadOnlyList<string> RaceSceneNames { get; } = Array.AsReadOnly(RaceScenes);
 
     /// <summary>The time trial scenes, in circuit order.</summary>
-    public static IReadOnlyList<string> TrialSceneNames => TrialScenes;
+    public static IReadOnlyList<string> TrialSceneNames { get; } = Array.AsReadOnly(TrialScenes);
 
     /// <summary>The circuit's race scene: "GamePlay" for the first, "GamePlay3" for the fourth.</summary>
     public static string RaceScene(int index) => RaceScenes[Checked(index)];

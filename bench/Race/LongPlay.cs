@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Game;
+using Game.Content.Cars;
+using Game.Content.Tracks;
 using Game.Garage;
 using Game.Race;
 using Game.Scenes;
@@ -297,7 +299,7 @@ internal static class LongPlay
             var garage = engine.FindComponent<Player_Selection>() ?? throw new LongPlayFailure("the garage has no car carousel");
             int car = garage.Counter;
             int cash = engine.Prefs.GetInt("TotalCash");
-            if (car + 1 < Player_Selection.CarPrices.Length && !garage.CarOwned(car + 1) && cash >= Player_Selection.CarPrices[car + 1])
+            if (CarCatalogue.Exists(car + 1) && !garage.CarOwned(car + 1) && cash >= CarCatalogue.Get(car + 1).Price)
             {
                 Press("NextButton");
                 Press("LockButton" + (car + 1).ToString(Inv));
@@ -309,11 +311,11 @@ internal static class LongPlay
             }
             Press("BottomBar/SpeedTab");
             var upgrade = ButtonOf("SpeedsPanel/UpgradeButton");
-            while (upgrade.Interactable && engine.Prefs.GetInt("TotalCash") >= Player_Selection.SpeedPrices[car])
+            while (upgrade.Interactable && engine.Prefs.GetInt("TotalCash") >= CarCatalogue.Get(car).UpgradePrice)
             {
                 int before = engine.Prefs.GetInt("TotalCash");
                 Press("SpeedsPanel/UpgradeButton");
-                if (engine.Prefs.GetInt("TotalCash") != before - Player_Selection.SpeedPrices[car])
+                if (engine.Prefs.GetInt("TotalCash") != before - CarCatalogue.Get(car).UpgradePrice)
                     throw new LongPlayFailure("a speed upgrade of car " + car.ToString(Inv) + " was not paid for");
                 UpgradesBought++;
             }
@@ -323,7 +325,7 @@ internal static class LongPlay
         private List<int> OpenLevels()
         {
             var open = new List<int>();
-            for (int n = 0; n < MainMenuPanels.Levels; n++)
+            for (int n = 0; n < LevelTable.Count; n++)
                 if (engine.FindNode("LevelLock" + n.ToString(Inv)) is { } lockNode && !lockNode.ActiveSelf) open.Add(n);
             if (open.Count == 0) throw new LongPlayFailure("no level card is open");
             return open;

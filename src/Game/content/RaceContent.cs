@@ -25,11 +25,11 @@ public static class RaceContent
     public static bool CompileAhead { get; set; }
 
     private static readonly Lazy<CarMeshes>[] _cars =
-        Enumerable.Range(0, 10).Select(i => new Lazy<CarMeshes>(() =>
+        Enumerable.Range(0, CarCatalogue.Count).Select(i => new Lazy<CarMeshes>(() =>
             new CarMeshes(CarModels.BuildBody(i), CarModels.BuildDetails(i), CarModels.BuildBrakeLights(i), CarModels.Size(i)))).ToArray();
 
     private static readonly Lazy<CarMeshes>[] _rivals =
-        Enumerable.Range(0, 7).Select(i => new Lazy<CarMeshes>(() =>
+        Enumerable.Range(0, Rivals.Count).Select(i => new Lazy<CarMeshes>(() =>
             new CarMeshes(CarModels.BuildRivalBody(i), CarModels.BuildRivalDetails(i), CarModels.BuildRivalBrakeLights(i), CarModels.RivalSize(i)))).ToArray();
 
     public static Track Track(int circuit)
@@ -60,10 +60,10 @@ public static class RaceContent
         }
     }
 
-    /// <summary>A garage car's meshes, car index 0..9.</summary>
+    /// <summary>A garage car's meshes, by its place in the car catalogue.</summary>
     public static CarMeshes Car(int car) => _cars[car].Value;
 
-    /// <summary>A rival's meshes, slot 0..6.</summary>
+    /// <summary>A rival's meshes, by its slot.</summary>
     public static CarMeshes Rival(int slot) => _rivals[slot].Value;
 }
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Game.Content.Cars;
 using Game.Settings;
 using Game.State;
 using Platform.Scenes;
@@ -7,8 +7,9 @@ using Platform.Ui;
 namespace Game.Garage;
 
 /// <summary>
-/// The garage: the carousel of ten cars, buying locked cars with cash, the speed upgrades
-/// and the paint shop. Everything it decides reaches the race through the save.
+/// The garage: the carousel of the catalogue's cars, buying locked cars with cash, the speed
+/// upgrades and the paint shop, shown over the rules of <see cref="GarageRules"/>. Everything it
+/// decides reaches the race through the save.
 /// </summary>
 public sealed class Player_Selection : Component
 {
@@ -64,29 +65,15 @@ public sealed class Player_Selection : Component
     // what the upgrade button last offered: whether the car is owned, whether it is at its limit
     private (bool Owned, bool AtLimit)? _offer;
 
-    public const int PaintPrice = 5000;
-
-    /// <summary>The paint number of a car's own look, which every car has without buying it.</summary>
-    public const int OwnLook = 8;
-
-    public const string UpgradeOffer = "UPGRADE  +10 KM/H";
-
-    /// <summary>What one upgrade adds to a car's top speed, km/h.</summary>
-    public const float UpgradeStep = 10f;
-
     /// <summary>The upgrade button's offer in a unit: "UPGRADE  +10 KM/H", or "UPGRADE  +6 MPH".</summary>
-    public static string UpgradeOfferIn(SpeedUnit unit) => "UPGRADE  +" + SpeedText.Of(UpgradeStep, unit);
+    public static string UpgradeOfferIn(SpeedUnit unit) => "UPGRADE  +" + SpeedText.Of(GarageRules.UpgradeStep, unit);
+
+    /// <summary>The offer in km/h, as the button says it before the garage opens.</summary>
+    public static readonly string UpgradeOffer = UpgradeOfferIn(SpeedUnit.Kmh);
     public const string UpgradeAtLimit = "MAX SPEED REACHED";
     public const string UpgradeCarLocked = "BUY THIS CAR FIRST";
 
-    /// <summary>Cash price of each car; car 0 is never sold.</summary>
-    public static readonly int[] CarPrices = { 0, 29000, 55000, 99000, 130000, 180000, 210000, 230000, 250000, 300000 };
-
-    /// <summary>Cash for one +10 km/h upgrade, per car.</summary>
-    public static readonly int[] SpeedPrices = { 1000, 5000, 6000, 7000, 7500, 7600, 7800, 8000, 8100, 8500 };
-
-    /// <summary>Highest top speed the upgrades reach, per car (km/h).</summary>
-    public static readonly int[] SpeedCaps = { 250, 270, 290, 310, 320, 330, 350, 360, 370, 370 };
+    private const int OwnLook = CarPaints.OwnLook;
 
     /// <summary>The car on show, as a carousel number.</summary>
     public int Counter => counter;
@@ -94,28 +81,32 @@ public sealed class Player_Selection : Component
     /// <summary>The paint the car on show wears in the shop: the one last chosen, or its own look after a move.</summary>
     public int PaintNumber => paintNumber;
 
+    private Progress Save => Progress.Of(Engine);
+
     protected override void OnBegin()
     {
-        Log("Purchase Car = " + Number(Prefs.GetInt(StoreKeys.Purchased(3))));
+        var save = Save;
+        Log("Purchase Car = " + Amounts.Plain(save.PurchaseFlag(3)));
         soundController = Find<SoundController>();
         _settings = SettingsService.Of(Engine);
         _unit = _settings.Current.Speed;
         _settings.Changed += OnSettingsChanged;
-        SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
-        SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)));
-        Prefs.SetInt(StoreKeys.Purchased(0), 1);
+        SetText(TotalCashText, Amounts.Of(save.Cash));
+        SetText(TotalCoinsText, Amounts.Of(save.Coins));
+        foreach (var car in CarCatalogue.All)
+            if (car.OwnedFromStart) save.MarkOwned(car.Index);
 
         // The garage opens on the car the player last chose, as long as it is theirs.
-        int last = Prefs.GetInt(StoreKeys.SelectedPlayer);
+        int last = save.SelectedPlayer;
         counter = last >= 0 && last < CarsList.Length && CarOwned(last) ? last : 0;
         for (int c = 0; c < CarsList.Length; c++) SetShown(CarsList[c], c == counter);
         LockButtonsUpdater(counter);
 
         // It shows the car in the paint the race will give it, and keeps the save to that.
-        int stored = Prefs.GetInt(StoreKeys.SelectedPaint);
+        int stored = save.SelectedPaint;
         paintNumber = stored >= 0 && stored <= OwnLook && Owns(counter, stored) ? stored : OwnLook;
         Wear(paintNumber);
-        Prefs.SetInt(StoreKeys.SelectedPaint, paintNumber);
+        save.SelectedPaint = paintNumber;
         SetShown(PaintPurchaseBtn, false);
 
         SpeedPurchases();
@@ -144,17 +135,17 @@ public sealed class Player_Selection : Component
 
     public void LockButtonsUpdater(int CarNumner)
     {
-        for (i = 0; i < 10; i++)
+        for (i = 0; i < CarCatalogue.Count; i++)
         {
             SetShown(At(LockButtos, i), false);
             SetShown(At(LockPNG, i), false);
         }
-        if (CarNumner < 0 || CarNumner > 9) return;
+        if (!CarCatalogue.Exists(CarNumner)) return;
 
-        if (Prefs.GetInt(StoreKeys.Purchased(CarNumner)) == 1)
+        if (CarOwned(CarNumner))
         {
             SetShown(PlayButton, true);
-            Prefs.SetInt(StoreKeys.SelectedPlayer, CarNumner);
+            Save.SelectedPlayer = CarNumner;
         }
         else
         {
@@ -169,18 +160,18 @@ public sealed class Player_Selection : Component
         LeaveCar();
         counter++;
         LockButtonsUpdater(counter);
-        Log("CounterIncrement = " + Number(counter));
+        Log("CounterIncrement = " + Amounts.Plain(counter));
         if (counter >= CarsList.Length)
         {
             counter = 0;
             LockButtonsUpdater(0);
-            Log("Counter = " + Number(counter));
+            Log("Counter = " + Amounts.Plain(counter));
         }
         SetShown(At(CarsList, counter), true);
-        Prefs.SetInt(StoreKeys.SelectedPlayer, counter);
+        Save.SelectedPlayer = counter;
         ShowOwnLook();
-        Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
-        Log("CounterDec = " + Number(Prefs.GetInt(StoreKeys.SelectedPlayer)));
+        Save.SelectedPaint = OwnLook;
+        Log("CounterDec = " + Amounts.Plain(Save.SelectedPlayer));
         SpeedPurchases();
         PaintShopMarks();
     }
@@ -198,15 +189,15 @@ public sealed class Player_Selection : Component
         if (counter == 0)
         {
             counter = CarsList.Length;
-            Log("Counter = " + Number(counter));
+            Log("Counter = " + Amounts.Plain(counter));
         }
         counter--;
         LockButtonsUpdater(counter);
         SetShown(At(CarsList, counter), true);
-        Prefs.SetInt(StoreKeys.SelectedPlayer, counter);
+        Save.SelectedPlayer = counter;
         ShowOwnLook();
-        Log("CounterDec = " + Number(Prefs.GetInt(StoreKeys.SelectedPlayer)));
-        Prefs.SetInt(StoreKeys.SelectedPaint, OwnLook);
+        Log("CounterDec = " + Amounts.Plain(Save.SelectedPlayer));
+        Save.SelectedPaint = OwnLook;
         SpeedPurchases();
         PaintShopMarks();
     }
@@ -214,7 +205,7 @@ public sealed class Player_Selection : Component
     /// <summary>The first steps of either arrow: indicators off, the click, the old car hidden.</summary>
     private void LeaveCar()
     {
-        for (int j = 0; j < 5; j++) SetShown(At(speedUpPNG, j), false);
+        for (int j = 0; j < GarageRules.Indicators; j++) SetShown(At(speedUpPNG, j), false);
         soundController?.ButtonClickPlay();
         btnPress = false;
         SetShown(At(CarsList, counter), false);
@@ -238,12 +229,16 @@ public sealed class Player_Selection : Component
         if (look?.Car_Body is not null) look.Car_Body.Material = look.PaintMaterial(paint);
     }
 
-    public void PlayerSelectionController(int choice)
+    public void PlayerSelectionController(int choice) => Close((GaragePopup)choice);
+
+    /// <summary>Closes one of the garage's popups; any other number closes nothing.</summary>
+    private void Close(GaragePopup popup) => SetShown(popup switch
     {
-        if (choice == 1) SetShown(NotEnoughCash, false);
-        else if (choice == 0) SetShown(PurchaseSuccessfully, false);
-        else if (choice == 2) SetShown(NotEnoughCoins, false);
-    }
+        GaragePopup.PurchaseSuccessfully => PurchaseSuccessfully,
+        GaragePopup.NotEnoughCash => NotEnoughCash,
+        GaragePopup.NotEnoughCoins => NotEnoughCoins,
+        _ => null,
+    }, false);
 
     public void PaintButton()
     {
@@ -257,25 +252,25 @@ public sealed class Player_Selection : Component
         SetShown(PaintsPanel, false);
     }
 
-    public void UnlockCars(int choice)
+    public void UnlockCars(int choice) => Buy(CarCatalogue.Find(choice));
+
+    /// <summary>A lock button's purchase: a car for sale is bought when the cash covers it, else the player is told.</summary>
+    private void Buy(CarSpec? car)
     {
-        if (choice < 1 || choice > 9) return;
-        int price = CarPrices[choice];
-        if (Prefs.GetInt(StoreKeys.TotalCash) < price)
+        if (car is null || car.OwnedFromStart) return;
+        if (!GarageShop.BuyCar(Save, car))
         {
             SetShown(NotEnoughCash, true);
             return;
         }
-        Prefs.SetInt(StoreKeys.TotalCash, Prefs.GetInt(StoreKeys.TotalCash) - price);
-        SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
+        SetText(TotalCashText, Amounts.Of(Save.Cash));
         SetShown(PurchaseSuccessfully, true);
-        Prefs.SetInt(StoreKeys.Purchased(choice), 1);
-        SetShown(At(LockButtos, choice), false);
-        SetShown(At(LockPNG, choice), false);
+        SetShown(At(LockButtos, car.Index), false);
+        SetShown(At(LockPNG, car.Index), false);
         soundController?.PlayerBuyPlay();
 
         // The car on show is the player's now: it can go racing, and its tabs sell upgrades and paints.
-        if (choice == counter)
+        if (car.Index == counter)
         {
             LockButtonsUpdater(counter);
             SpeedPurchases();
@@ -283,51 +278,38 @@ public sealed class Player_Selection : Component
         }
     }
 
-    /// <summary>Whether the player owns car 0..9.</summary>
-    public bool CarOwned(int car) => Prefs.GetInt(StoreKeys.Purchased(car)) == 1;
+    /// <summary>Whether the player owns car <paramref name="car"/>.</summary>
+    public bool CarOwned(int car) => Save.Owns(car);
 
     // ---- speed upgrades ----
 
     public void SpeedPurchases()
     {
         int n = counter;
-        if (n < 0 || n > 9) return;
-        string speedKey = StoreKeys.CarSpeed(n);
-        string countKey = StoreKeys.CarSpeedUps(n);
-        int price = SpeedPrices[n];
-        int cap = SpeedCaps[n];
-        bool owned = CarOwned(n);
+        if (!CarCatalogue.Exists(n)) return;
+        var car = CarCatalogue.Get(n);
 
-        // The panel shows the speed the car races at; an upgrade adds 10 to that.
-        float speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
+        // The panel shows the speed the car races at; an upgrade adds to that.
         ShowSpeeds();
-        SetText(speedPriceTxt, Amounts.Of(price));
-
-        if (owned && Prefs.GetInt(StoreKeys.TotalCash) >= price && speed < cap && btnPress)
+        SetText(speedPriceTxt, Amounts.Of(car.UpgradePrice));
+        if (btnPress && GarageShop.BuyUpgrade(Save, n))
         {
-            Prefs.SetInt(StoreKeys.TotalCash, Prefs.GetInt(StoreKeys.TotalCash) - price);
-            SetText(TotalCashText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)));
-            Prefs.SetFloat(speedKey, speed + UpgradeStep);
-            speed = RaceSpeeds.Of(n, Prefs.GetFloat(speedKey));
+            SetText(TotalCashText, Amounts.Of(Save.Cash));
             ShowSpeeds();
-            Prefs.SetInt(countKey, Prefs.GetInt(countKey) + 1);
             soundController?.SpeedUpPlay();
         }
         // A press that bought nothing is over; it is not made up for later.
         btnPress = false;
 
-        bool atLimit = speed >= cap;
-        int lit = 0;
-        for (int j = 0; j <= Prefs.GetInt(countKey) && j <= 4; j++)
-        {
-            if (n == 1) Log("UnlockNmber = " + Number(Prefs.GetInt(StoreKeys.CarSpeedUps(1))));
-            lit = j + 1;
-        }
-        // A car at its limit has all its upgrades, whichever speed it started from.
-        if (atLimit) lit = 5;
-        for (int j = 0; j < 5; j++) SetShown(At(speedUpPNG, j), j < lit);
+        int count = Save.SpeedUps(n);
+        // car 1's debug line, once for each indicator its upgrades light
+        if (n == 1)
+            for (int j = 0; j < GarageRules.LitIndicators(count, atLimit: false); j++) Log("UnlockNmber = " + Amounts.Plain(count));
+        bool atLimit = GarageRules.AtLimit(car, Save.RaceSpeed(n));
+        int lit = GarageRules.LitIndicators(count, atLimit);
+        for (int j = 0; j < GarageRules.Indicators; j++) SetShown(At(speedUpPNG, j), j < lit);
 
-        UpgradeButtonFor(owned, atLimit);
+        UpgradeButtonFor(CarOwned(n), atLimit);
     }
 
     public void SpeedPurchasePressed()
@@ -340,10 +322,9 @@ public sealed class Player_Selection : Component
     private void ShowSpeeds()
     {
         int n = counter;
-        if (n < 0 || n > 9) return;
-        float speed = RaceSpeeds.Of(n, Prefs.GetFloat(StoreKeys.CarSpeed(n)));
-        SetText(CurrentSpeedTxt, SpeedText.Number(speed, _unit));
-        SetText(TotalSpeedTxt, SpeedText.Number(SpeedCaps[n], _unit));
+        if (!CarCatalogue.Exists(n)) return;
+        SetText(CurrentSpeedTxt, SpeedText.Number(Save.RaceSpeed(n), _unit));
+        SetText(TotalSpeedTxt, SpeedText.Number(CarCatalogue.Get(n).SpeedCap, _unit));
         SetText(SpeedUnitTxt, SpeedText.Unit(_unit));
         SetText(TotalSpeedUnitTxt, SpeedText.Unit(_unit));
     }
@@ -359,13 +340,12 @@ public sealed class Player_Selection : Component
 
     // ---- paint shop ----
 
-    /// <summary>Whether car 0..9 owns paint 0..8: its own look always, any other once bought for it.</summary>
-    public bool Owns(int car, int paint) =>
-        paint == OwnLook || Prefs.GetInt(StoreKeys.PaintOwned(car, paint)) == 1;
+    /// <summary>Whether car <paramref name="car"/> owns paint 0..8: its own look always, any other once bought for it.</summary>
+    public bool Owns(int car, int paint) => Save.OwnsPaint(car, paint);
 
     public void CarPaintUnlock(int paintNum)
     {
-        if (paintNum >= 0 && paintNum <= 8)
+        if (paintNum >= 0 && paintNum < CarPaints.Count)
         {
             paintNumber = paintNum;
             Wear(paintNum);
@@ -373,14 +353,10 @@ public sealed class Player_Selection : Component
         StringName = StoreKeys.CarPaint(counter);
         PaintSelectStr = StoreKeys.PaintOwned(counter, paintNumber);
 
-        if (Owns(counter, paintNumber))
+        if (GarageShop.ChoosePaint(Save, counter, paintNumber))
         {
             SetShown(PaintPurchaseBtn, false);
-            Prefs.SetInt(StringName, paintNumber);
-            // The own look is no purchase and gets no purchase flag.
-            if (paintNumber != OwnLook) Prefs.SetInt(PaintSelectStr, 1);
             Log("Selected Paint and Car = " + PaintSelectStr);
-            Prefs.SetInt(StoreKeys.SelectedPaint, paintNumber);
         }
         else
         {
@@ -392,47 +368,48 @@ public sealed class Player_Selection : Component
         PaintShopMarks();
     }
 
+    /// <summary>
+    /// Whether the paint keys of this run name the car on show and the paint it wears: only that
+    /// paint is sold, so keys left from another car or an earlier garage sell nothing.
+    /// </summary>
+    private bool KeysNameThePaintOnShow =>
+        StringName.Length > 0 && PaintSelectStr.Length > 0 &&
+        StringName == StoreKeys.CarPaint(counter) && PaintSelectStr == StoreKeys.PaintOwned(counter, paintNumber);
+
     public void PaintUnlockButton()
     {
-        // Nothing has been chosen in this run yet, so there is nothing to buy.
-        if (PaintSelectStr.Length == 0 || StringName.Length == 0) return;
-        // The purchase is of the paint the car on show wears; keys left from another car or an
-        // earlier garage sell nothing.
-        if (StringName != StoreKeys.CarPaint(counter) || PaintSelectStr != StoreKeys.PaintOwned(counter, paintNumber)) return;
+        if (!KeysNameThePaintOnShow) return;
         if (!CarOwned(counter) || paintNumber == OwnLook)
         {
             SetShown(PaintPurchaseBtn, false);
             return;
         }
 
-        bool bought = false;
-        if (Prefs.GetInt(StoreKeys.TotalCoins) >= PaintPrice && Prefs.GetInt(PaintSelectStr) == 0)
+        var save = Save;
+        bool bought = GarageShop.BuyPaint(save, counter, paintNumber);
+        if (bought)
         {
-            Prefs.SetInt(StoreKeys.TotalCoins, Prefs.GetInt(StoreKeys.TotalCoins) - PaintPrice);
-            SetText(TotalCoinsText, Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)));
-            Prefs.SetInt(StringName, paintNumber);
-            Prefs.SetInt(PaintSelectStr, 1);
+            SetText(TotalCoinsText, Amounts.Of(save.Coins));
             soundController?.PaintBuyPlay();
-            bought = true;
         }
         else
         {
             Log("NOT ENOOUGH CASH");
-            if (Prefs.GetInt(PaintSelectStr) == 0) SetShown(NotEnoughCoins, true);
+            if (save.PaintFlag(counter, paintNumber) == 0) SetShown(NotEnoughCoins, true);
         }
 
-        if (Prefs.GetInt(PaintSelectStr) == 1)
+        if (save.PaintFlag(counter, paintNumber) == 1)
         {
             SetShown(PaintPurchaseBtn, false);
-            Prefs.SetInt(StringName, paintNumber);
-            Prefs.SetInt(PaintSelectStr, 1);
-            Log("Selected Paint and Car = " + Number(Prefs.GetInt(StringName)));
+            save.SetChosenPaint(counter, paintNumber);
+            save.MarkPaintBought(counter, paintNumber);
+            Log("Selected Paint and Car = " + Amounts.Plain(save.ChosenPaint(counter)));
         }
         else
         {
             SetShown(PaintPurchaseBtn, true);
         }
-        Log("Car and paint = " + Number(Prefs.GetInt(PaintSelectStr)));
+        Log("Car and paint = " + Amounts.Plain(save.PaintFlag(counter, paintNumber)));
 
         // What the player just paid for is what the car races in.
         if (bought) CarPaintUnlock(paintNumber);
@@ -442,14 +419,12 @@ public sealed class Player_Selection : Component
     /// <summary>The paint shop's marks for the car on show: the paints it owns, the one it wears, and whether it is locked.</summary>
     private void PaintShopMarks()
     {
-        for (int p = 0; p < PaintOwnedMarks.Length; p++) SetShown(PaintOwnedMarks[p], p <= OwnLook && Owns(counter, p));
+        for (int p = 0; p < PaintOwnedMarks.Length; p++) SetShown(PaintOwnedMarks[p], p < CarPaints.Count && Owns(counter, p));
         for (int p = 0; p < PaintChosenMarks.Length; p++) SetShown(PaintChosenMarks[p], p == paintNumber);
         SetShown(PaintsLockedNote, !CarOwned(counter));
     }
 
     // ---- helpers ----
-
-    private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static SceneNode? At(SceneNode[] list, int index) =>
         index >= 0 && index < list.Length ? list[index] : null;
@@ -460,4 +435,12 @@ public sealed class Player_Selection : Component
     {
         if (widget is not null) widget.Text = text;
     }
+}
+
+/// <summary>The garage's popups by the numbers their close controls pass.</summary>
+public enum GaragePopup
+{
+    PurchaseSuccessfully = 0,
+    NotEnoughCash = 1,
+    NotEnoughCoins = 2,
 }

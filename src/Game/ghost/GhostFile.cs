@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Game.Content.Cars;
 using Platform.Storage;
 
 namespace Game.Ghost;
@@ -113,7 +114,7 @@ public static class GhostFile
         if (!(time > 0f) || !float.IsFinite(time)) return Fail("has no race time", out problem);
         if (!float.IsFinite(lowest)) return Fail("has no heights", out problem);
         if (count < 2) return Fail("holds no run", out problem);
-        if (car > 9 || paint > 8) return Fail("names a car or paint the garage does not have", out problem);
+        if (!CarCatalogue.Exists(car) || paint >= CarPaints.Count) return Fail("names a car or paint the garage does not have", out problem);
         string circuit;
         try { circuit = new UTF8Encoding(false, true).GetString(nameBytes); }
         catch (DecoderFallbackException) { return Fail("has a circuit name that is no text", out problem); }

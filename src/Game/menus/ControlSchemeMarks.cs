@@ -4,7 +4,7 @@ using Platform.Scenes;
 namespace Game.Menus;
 
 /// <summary>
-/// Marks the stored control scheme (<see cref="StoreKeys.SelectControl"/>: 0 buttons, 1 tilt, 2 steering wheel) on
+/// Marks the stored control scheme (<see cref="Progress.SelectControl"/>: 0 buttons, 1 tilt, 2 steering wheel) on
 /// the main menu's chooser. It only reads the store; the scheme buttons write it.
 /// </summary>
 public sealed class ControlSchemeMarks : Component
@@ -16,7 +16,7 @@ public sealed class ControlSchemeMarks : Component
 
     protected override void OnFrame()
     {
-        int scheme = Prefs.GetInt(StoreKeys.SelectControl);
+        int scheme = Progress.Of(Engine).SelectControl;
         for (int i = 0; i < marks.Length; i++) marks[i].SetActive(i == scheme);
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Race;
+using Game.Content.Tracks;
 using Game.Records;
 using Game.State;
 using Platform.Scenes;
@@ -33,7 +33,7 @@ public sealed class Level_Selection : Component
 
     protected override void OnBegin()
     {
-        UnlockLevels = Prefs.GetInt(StoreKeys.UnlockLevels);
+        UnlockLevels = Progress.Of(Engine).UnlockLevels;
         i = 0;
         if (UnlockLevels < 0) return;
         while (i < LevelLocks.Length)
@@ -49,7 +49,7 @@ public sealed class Level_Selection : Component
     {
         var book = RecordBook.Of(Engine);
         for (int n = 0; n < BestTimes.Length; n++) BestTimes[n].Text = RecordLines.Best(book.LevelBest(n));
-        int newest = Math.Clamp(Prefs.GetInt(StoreKeys.UnlockLevels), 0, Math.Max(0, LevelLocks.Length - 1));
+        int newest = Math.Clamp(Progress.Of(Engine).UnlockLevels, 0, Math.Max(0, LevelLocks.Length - 1));
         for (int n = 0; n < LevelLocks.Length; n++)
             if (LevelLocks[n].Parent?.FindChild("LevelButton" + n.ToString(CultureInfo.InvariantCulture))?.Get<Button>() is { } b)
                 b.DefaultFocus = n == newest;
@@ -66,10 +66,10 @@ public sealed class Level_Selection : Component
             return;
         }
         SelectLvl = choice;
-        Prefs.SetInt(StoreKeys.SelectedLevel, choice);
-        Pos1 = rewards[choice];
-        Pos2 = rewards[choice] - 200;
-        Pos3 = rewards[choice] - 350;
+        Progress.Of(Engine).SelectedLevel = choice;
+        Pos1 = Podium.Prize(rewards[choice], 1);
+        Pos2 = Podium.Prize(rewards[choice], 2);
+        Pos3 = Podium.Prize(rewards[choice], 3);
         StartSequence(LoadYourAsyncScene());
     }
 
@@ -79,7 +79,7 @@ public sealed class Level_Selection : Component
         SetText(P2Text, Pos2);
         SetText(P3Text, Pos3);
         LoadingPanel?.SetActive(true);
-        if (LevelScenes.SceneFor(SelectLvl) is { } name) SceneSelect = name;
+        if (LevelTable.SceneFor(SelectLvl) is { } name) SceneSelect = name;
         if (SceneSelect.Length == 0) yield break;
         var load = Scenes.LoadSceneAsync(SceneSelect);
         while (!load.IsDone) yield return Wait.NextFrame;

@@ -50,7 +50,7 @@ public sealed class MainMenu_Controller : Component
         AdShow = false;
         soundController = Find<SoundController>();
         soundController?.MenuMusicPlay();
-        ShowDriver(Prefs.GetInt(StoreKeys.SelectedDriver));
+        ShowDriver(Save.SelectedDriver);
         // the record book is read as the menu opens, so a damaged one is said at once
         RecordBook.Of(Engine);
     }
@@ -91,13 +91,13 @@ public sealed class MainMenu_Controller : Component
                 ActivePanel = 4;
                 break;
             case 7:
-                Prefs.SetInt(StoreKeys.SelectControl, 0);
+                Save.SelectControl = 0;
                 break;
             case 8:
-                Prefs.SetInt(StoreKeys.SelectControl, 1);
+                Save.SelectControl = 1;
                 break;
             case 9:
-                Prefs.SetInt(StoreKeys.SelectControl, 2);
+                Save.SelectControl = 2;
                 break;
             case 10:
                 Show(PlayerPanel, true);
@@ -164,9 +164,9 @@ public sealed class MainMenu_Controller : Component
     public void PlayerSelect(int choice)
     {
         soundController?.ButtonClickPlay();
-        if (choice < 0 || choice > 9) return;
+        if (choice < 0 || choice >= DriverNames.Length) return;
         ShowDriver(choice);
-        Prefs.SetInt(StoreKeys.SelectedDriver, choice);
+        Save.SelectedDriver = choice;
     }
 
     /// <summary>Puts driver 0..9 on the menu: portrait and name. Any other number changes nothing.</summary>
@@ -178,6 +178,8 @@ public sealed class MainMenu_Controller : Component
     }
 
     public void ShowRewardAd() => AdsScript.instance?.ShowRewardedad();
+
+    private Progress Save => Progress.Of(Engine);
 
     private static void Show(SceneNode? node, bool shown) => node?.SetActive(shown);
 }

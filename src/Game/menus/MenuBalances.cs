@@ -17,7 +17,8 @@ public sealed class MenuBalances : Component
 
     protected override void OnFrame()
     {
-        int cash = Prefs.GetInt(StoreKeys.TotalCash), coins = Prefs.GetInt(StoreKeys.TotalCoins);
+        var save = Progress.Of(Engine);
+        int cash = save.Cash, coins = save.Coins;
         if (cash != _cash && cashText is not null) cashText.Text = Amounts.Of(cash);
         if (coins != _coins && coinsText is not null) coinsText.Text = Amounts.Of(coins);
         _cash = cash;

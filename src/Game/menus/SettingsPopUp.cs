@@ -20,15 +20,15 @@ public sealed class SettingsPopUp : Component
 
     public void UI_Update()
     {
-        if (soundImg is not null) soundImg.OverrideSprite = Picture(Constant.IsSoundOn(Prefs) ? 0 : 1);
-        if (musicImg is not null) musicImg.OverrideSprite = Picture(Constant.IsMusicOn(Prefs) ? 2 : 3);
+        if (soundImg is not null) soundImg.OverrideSprite = Picture(Save.SoundOn ? 0 : 1);
+        if (musicImg is not null) musicImg.OverrideSprite = Picture(Save.MusicOn ? 2 : 3);
     }
 
     public void SoundBtnClick()
     {
-        bool on = Constant.IsSoundOn(Prefs);
+        bool on = Save.SoundOn;
         Log("sound == " + (on ? "True" : "False"));
-        Prefs.SetInt(StoreKeys.IsSoundOn, on ? 1 : 0);
+        Save.SoundOn = !on;
         soundController?.ButtonClickPlay();
         UI_Update();
     }
@@ -36,7 +36,7 @@ public sealed class SettingsPopUp : Component
     public void MusicBtnClick()
     {
         soundController?.ButtonClickPlay();
-        Prefs.SetInt(StoreKeys.IsMusicOn, Constant.IsMusicOn(Prefs) ? 1 : 0);
+        Save.MusicOn = !Save.MusicOn;
         soundController?.MusicSwitched();
         UI_Update();
     }
@@ -46,6 +46,8 @@ public sealed class SettingsPopUp : Component
         soundController?.ButtonClickPlay();
         Node.SetActive(false);
     }
+
+    private Progress Save => Progress.Of(Engine);
 
     private Sprite? Picture(int index) => index < btnImgList.Length ? btnImgList[index] : null;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Content.Cars;
+using Game.Content.Tracks;
 using Game.Race;
 using Game.State;
 using Platform.Scenes;
@@ -38,15 +39,16 @@ public sealed class TimeTrialPicker : Component
 
     public int Circuit => _circuit;
     public int Car => _cars[_carAt];
-    public int Paint => TimeTrial.StoredPaint(Prefs, Car);
+    public int Paint => Progress.Of(Engine).StoredPaint(Car);
 
     /// <summary>The save as it is now: its open circuits and owned cars, starting on the last trial or the garage's car.</summary>
     protected override void OnShown()
     {
-        _open = TimeTrial.OpenCircuits(Prefs.GetInt(StoreKeys.UnlockLevels));
-        _cars = TimeTrial.OwnedCars(Prefs);
+        var save = Progress.Of(Engine);
+        _open = LevelTable.OpenCircuits(save.UnlockLevels);
+        _cars = save.OwnedCars();
         var last = TimeTrial.Current;
-        int car = last?.Car ?? Prefs.GetInt(StoreKeys.SelectedPlayer);
+        int car = last?.Car ?? save.SelectedPlayer;
         _carAt = Math.Max(0, Array.IndexOf(_cars, car));
         int circuit = last?.Circuit ?? 0;
         _circuit = (uint)circuit < _open.Length && _open[circuit] ? circuit : 0;
@@ -81,13 +83,14 @@ public sealed class TimeTrialPicker : Component
     {
         for (int c = 0; c < circuitMarks.Length; c++) circuitMarks[c].SetActive(c == _circuit);
         if (carText is not null) carText.Text = CarModels.Name(Car).ToUpperInvariant();
-        if (paintText is not null) paintText.Text = Paint == 8 ? "ORIGINAL PAINT" : CarPaints.Names[Paint].ToUpperInvariant() + " PAINT";
+        if (paintText is not null) paintText.Text = Paint == CarPaints.OwnLook ? "ORIGINAL PAINT" : CarPaints.Names[Paint].ToUpperInvariant() + " PAINT";
     }
 
     /// <summary>Keeps the choice for the trial and loads the circuit's trial scene.</summary>
     public void StartTrial()
     {
-        if (Scenes.IsLoading || TimeTrial.SceneFor(_circuit) is not { } scene) return;
+        if (Scenes.IsLoading || !Circuits.Exists(_circuit)) return;
+        string scene = Circuits.TrialScene(_circuit);
         TimeTrial.Current = new TimeTrialChoice(_circuit, Car, Paint);
         loadingPanel?.SetActive(true);
         Log("Time trial on " + scene + " in car " + Car.ToString(CultureInfo.InvariantCulture) + ".");

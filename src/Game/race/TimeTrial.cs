@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Content.Tracks;
 using Game.State;
 using Platform;
 using Platform.Storage;
@@ -15,51 +16,32 @@ public sealed record TimeTrialChoice(int Circuit, int Car, int Paint);
 /// </summary>
 public static class TimeTrial
 {
-    /// <summary>Scene names of the five circuits' time trials, in circuit order.</summary>
-    public static readonly string[] Names = { "TimeTrial", "TimeTrial1", "TimeTrial2", "TimeTrial3", "TimeTrial4" };
+    /// <summary>Scene names of the circuits' time trials, in circuit order (a copy of the circuit table's).</summary>
+    public static readonly string[] Names = [.. Circuits.TrialSceneNames];
 
     /// <summary>The trial being driven, or the last one chosen.</summary>
     public static TimeTrialChoice? Current { get; set; }
 
     /// <summary>The circuit a trial scene runs on: "TimeTrial2" → 2; -1 for other names.</summary>
-    public static int CircuitOf(string scene) => Array.IndexOf(Names, scene);
+    public static int CircuitOf(string scene) => Circuits.OfTrialScene(scene);
 
     /// <summary>The circuit a race or trial scene runs on; -1 for other names.</summary>
-    public static int AnyCircuitOf(string scene)
-    {
-        int race = LevelScenes.CircuitOf(scene);
-        return race >= 0 ? race : CircuitOf(scene);
-    }
+    public static int AnyCircuitOf(string scene) => Circuits.OfScene(scene);
 
     /// <summary>The trial scene of a circuit, or null for a circuit that does not exist.</summary>
-    public static string? SceneFor(int circuit) => (uint)circuit < Names.Length ? Names[circuit] : null;
+    public static string? SceneFor(int circuit) => Circuits.Exists(circuit) ? Circuits.TrialScene(circuit) : null;
 
     /// <summary>
     /// Which circuits a trial may run on: those with at least one level open to the player
     /// (levels 0 up to <paramref name="unlockLevels"/>; none below 0).
     /// </summary>
-    public static bool[] OpenCircuits(int unlockLevels)
-    {
-        var open = new bool[Names.Length];
-        for (int level = 0; level <= Math.Min(unlockLevels, 19); level++)
-            if (LevelScenes.SceneFor(level) is { } scene && LevelScenes.CircuitOf(scene) is var c and >= 0) open[c] = true;
-        return open;
-    }
+    public static bool[] OpenCircuits(int unlockLevels) => LevelTable.OpenCircuits(unlockLevels);
 
     /// <summary>The cars the save owns, in garage order; the first car is always the player's.</summary>
-    public static int[] OwnedCars(PrefsStore prefs)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        return Enumerable.Range(0, 10).Where(car => car == 0 || prefs.GetInt(StoreKeys.Purchased(car)) == 1).ToArray();
-    }
+    public static int[] OwnedCars(PrefsStore prefs) => new Progress(prefs).OwnedCars();
 
     /// <summary>The paint a car races in: its stored paint when the car owns it, else its own look (8).</summary>
-    public static int StoredPaint(PrefsStore prefs, int car)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        int paint = prefs.GetInt(StoreKeys.CarPaint(car));
-        return paint is >= 0 and < 8 && prefs.GetInt(StoreKeys.PaintOwned(car, paint)) == 1 ? paint : 8;
-    }
+    public static int StoredPaint(PrefsStore prefs, int car) => new Progress(prefs).StoredPaint(car);
 
     /// <summary>
     /// The split read-out against the record's split, to the hundredth: "−0.84" when ahead (or

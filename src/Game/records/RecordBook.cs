@@ -46,13 +46,14 @@ public sealed record RecordNews(double? Before, double? After, bool Fell, double
 ///                                  "splits": [19.52, 39.1, 58.74, 78.16] } },
 ///   "levels": { "1": 78.16 } }
 /// </code>
-/// Levels go by the number the level card shows (1 to 20); times are in seconds.
+/// Levels go by the number the level card shows (1 up to the number of levels); times are in seconds.
 /// </summary>
 public sealed partial class RecordBook
 {
     public const string FileName = "records.json";
     public const int Version = 1;
-    public const int Levels = 20;
+    /// <summary>The levels of the level table, each with its best time.</summary>
+    public static int Levels => LevelTable.Count;
 
     /// <summary>The lap's quarter points: a quarter, half and three quarters of the way, and the finish.</summary>
     public const int Splits = 4;
@@ -187,7 +188,7 @@ public sealed partial class RecordBook
                 var record = _circuits[c];
                 var splits = _splits[c];
                 if (record is null && splits.All(s => s is null)) continue;
-                w.WriteStartObject(Circuits.Get(c).Name);
+                w.WriteStartObject(Circuits.Name(c));
                 if (record is not null)
                 {
                     w.WriteNumber("time", record.Time);

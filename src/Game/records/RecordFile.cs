@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Game.Content.Cars;
 using Game.Content.Tracks;
 using Platform.Storage;
 
@@ -124,7 +125,7 @@ public sealed partial class RecordBook
 
     private void ReadCircuit(JsonProperty entry)
     {
-        int circuit = CircuitNamed(entry.Name);
+        int circuit = Circuits.Named(entry.Name);
         if (circuit < 0)
         {
             Say(_log, $"The records file {FilePath} has a record for a circuit {Plain(entry.Name)} that the game does not know; it is left out.");
@@ -151,12 +152,12 @@ public sealed partial class RecordBook
                     if (time is null) Drop(full, item.Value, "a time", "the circuit's best time is left out");
                     break;
                 case "car":
-                    car = Whole(item.Value, 0, 9);
-                    if (car is null) Drop(full, item.Value, "a car of the garage (0 to 9)", "the car is left out");
+                    car = Whole(item.Value, 0, CarCatalogue.Count - 1);
+                    if (car is null) Drop(full, item.Value, "a car of the garage " + Span(CarCatalogue.Count), "the car is left out");
                     break;
                 case "paint":
-                    paint = Whole(item.Value, 0, 8);
-                    if (paint is null) Drop(full, item.Value, "a paint (0 to 8)", "the paint is left out");
+                    paint = Whole(item.Value, 0, CarPaints.Count - 1);
+                    if (paint is null) Drop(full, item.Value, "a paint " + Span(CarPaints.Count), "the paint is left out");
                     break;
                 case "date":
                     if (item.Value.ValueKind == JsonValueKind.String &&
@@ -202,15 +203,11 @@ public sealed partial class RecordBook
     private static double? Time(JsonElement value) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double t) && IsTime(t) ? Kept(t) : null;
 
+    /// <summary>The numbers of so many things, as a message says them: "(0 to 9)".</summary>
+    private static string Span(int count) => "(0 to " + (count - 1).ToString(CultureInfo.InvariantCulture) + ")";
+
     private static int? Whole(JsonElement value, int min, int max) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) && n >= min && n <= max ? n : null;
-
-    private static int CircuitNamed(string name)
-    {
-        for (int i = 0; i < Circuits.Count; i++)
-            if (Circuits.Get(i).Name == name) return i;
-        return -1;
-    }
 
     /// <summary>Moves a damaged file aside and starts an empty book; one line says so.</summary>
     private static RecordBook Damaged(string path, Action<string> log, string why)

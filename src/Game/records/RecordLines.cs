@@ -76,7 +76,7 @@ public static class RecordLines
         if (record?.Car is not { } car) return None;
         string name = CarModels.Name(car).ToUpperInvariant();
         if (record.Paint is not { } paint) return name;
-        string colour = paint == CarPaints.Names.Length - 1 ? "ORIGINAL" : CarPaints.Names[paint].ToUpperInvariant();
+        string colour = paint == CarPaints.OwnLook ? "ORIGINAL" : CarPaints.Names[paint].ToUpperInvariant();
         return name + " · " + colour;
     }
 

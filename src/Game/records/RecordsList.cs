@@ -21,7 +21,7 @@ public sealed class RecordsList : Component
         for (int c = 0; c < Circuits.Count; c++)
         {
             var best = book.CircuitBest(c);
-            Set(Names, c, Circuits.Get(c).Name.ToUpperInvariant());
+            Set(Names, c, Circuits.Name(c).ToUpperInvariant());
             Set(Times, c, RecordLines.Record(best?.Time));
             Set(Cars, c, RecordLines.Car(best));
             Set(Dates, c, RecordLines.Date(best));

@@ -1,4 +1,4 @@
-using Game.Race;
+using Game.Content.Tracks;
 using Platform.Scenes;
 
 namespace Game.Scenes;
@@ -11,8 +11,8 @@ public static class GameScenes
         var c = new SceneCatalog();
         c.Add(SplashScene.Name, SplashScene.Build);
         c.Add(MainMenuScene.Name, MainMenuScene.Build);
-        for (int i = 0; i < LevelScenes.Names.Length; i++) c.Add(LevelScenes.Names[i], RaceScene.For(i));
-        for (int i = 0; i < TimeTrial.Names.Length; i++) c.Add(TimeTrial.Names[i], RaceScene.ForTrial(i));
+        for (int i = 0; i < Circuits.Count; i++) c.Add(Circuits.RaceScene(i), RaceScene.For(i));
+        for (int i = 0; i < Circuits.Count; i++) c.Add(Circuits.TrialScene(i), RaceScene.ForTrial(i));
         return c;
     }
 }

@@ -61,9 +61,9 @@ public static class GarageScene
 
         // A lock over each locked car, and the button that buys it, with its price.
         var locks = UiKit.Fill(garageNode, "Locks");
-        var lockPng = new SceneNode[CarModels.Count];
-        var lockButtons = new SceneNode[CarModels.Count];
-        for (int i = 0; i < CarModels.Count; i++)
+        var lockPng = new SceneNode[CarCatalogue.Count];
+        var lockButtons = new SceneNode[CarCatalogue.Count];
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             int car = i;
             var pic = UiKit.Node(locks, "LockPNG" + i, 0.5f, 0.5f, CarAreaCentre, -30, 140, 140);
@@ -72,16 +72,16 @@ public static class GarageScene
             pic.SetActive(false);
             lockPng[i] = pic;
 
-            if (i == 0)
+            if (!GarageRules.ForSale(i))
             {
-                // Car 0 is never sold: its place in the list holds no button.
-                lockButtons[0] = locks.Child("LockButton0");
-                lockButtons[0].SetActive(false);
+                // The car every player has is never sold: its place in the list holds no button.
+                lockButtons[i] = locks.Child("LockButton" + i);
+                lockButtons[i].SetActive(false);
                 continue;
             }
             var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, () => garage.UnlockCars(car));
             UiKit.Label(buy.Node, "Caption", "UNLOCK CAR", 20, 0.5f, 0f, 0, 6, 300, 26, Rgba.White);
-            PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Amounts.Of(Player_Selection.CarPrices[i]), 32, Rgba.White, 40);
+            PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Amounts.Of(CarCatalogue.Get(i).Price), 32, Rgba.White, 40);
             buy.Node.SetActive(false);
             lockButtons[i] = buy.Node;
         }
@@ -146,12 +146,12 @@ public static class GarageScene
         stage.Child("PlinthRim").Add(new MeshRenderer { Mesh = Showroom.Rim, Material = Showroom.GlowMaterial() });
 
         var carsNode = stage.Child("Cars");
-        var cars = new SceneNode[CarModels.Count];
-        for (int i = 0; i < CarModels.Count; i++)
+        var cars = new SceneNode[CarCatalogue.Count];
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             cars[i] = ShowroomCar(carsNode, i);
             cars[i].SetActive(i == 0);
-            progress(0.1f + 0.5f * (i + 1) / CarModels.Count);
+            progress(0.1f + 0.5f * (i + 1) / CarCatalogue.Count);
         }
 
         // The camera circles the turntable; it looks past the car so that the car stands left of
@@ -173,19 +173,19 @@ public static class GarageScene
         node.LocalPosition = new Vector3(0, Showroom.PlinthHeight, 0);
         node.LocalRotation = SceneNode.FromHeading(-35f);
         var paints = CarPaints.Paints(car);
-        var body = node.Child("Body").Add(new MeshRenderer { Mesh = m.Body, Material = paints[8] });
+        var body = node.Child("Body").Add(new MeshRenderer { Mesh = m.Body, Material = paints[CarPaints.OwnLook] });
         node.Child("Details").Add(new MeshRenderer { Mesh = m.Details, Material = CarPaints.DetailsMaterial() });
         node.Add(new CarPaint
         {
             Car_Body = body,
             WhiteMat = paints[0], BlueMat = paints[1], GreyMat = paints[2], CreamMat = paints[3], RedMat = paints[4],
-            PurpleMat = paints[5], YellowMat = paints[6], BlackMat = paints[7], DefaultMat = paints[8],
+            PurpleMat = paints[5], YellowMat = paints[6], BlackMat = paints[7], DefaultMat = paints[CarPaints.OwnLook],
         });
 
         // The car's name plate: shown and hidden with the car.
         var plate = UiKit.Fill(node, "NamePlate");
-        UiKit.Label(plate, "CarName", CarModels.Name(car).ToUpperInvariant(), 50, 0f, 0f, 124, 50, 720, 60, Rgba.White, TextAlign.Left);
-        UiKit.Label(plate, "CarNumber", "CAR " + (car + 1) + " OF " + CarModels.Count, 20, 0f, 0f, 128, 110, 300, 26, Dim, TextAlign.Left);
+        UiKit.Label(plate, "CarName", CarCatalogue.Get(car).Name.ToUpperInvariant(), 50, 0f, 0f, 124, 50, 720, 60, Rgba.White, TextAlign.Left);
+        UiKit.Label(plate, "CarNumber", "CAR " + (car + 1) + " OF " + CarCatalogue.Count, 20, 0f, 0f, 128, 110, 300, 26, Dim, TextAlign.Left);
         return node;
     }
 
@@ -202,10 +202,10 @@ public static class GarageScene
         var current = UiKit.Label(p, "CurrentSpeedTxt", "", 86, 0.5f, 0f, -36, 64, 220, 96, Rgba.White, TextAlign.Right);
         var unit = UiKit.Label(p, "Unit", "KM/H", 24, 0.5f, 0f, 132, 110, 100, 32, Dim, TextAlign.Left);
 
-        var pips = new SceneNode[5];
-        for (int j = 0; j < 5; j++)
+        var pips = new SceneNode[GarageRules.Indicators];
+        for (int j = 0; j < pips.Length; j++)
         {
-            var slot = UiKit.Node(p, "Slot" + j, 0.5f, 0f, (j - 2) * 58, 178, 46, 60);
+            var slot = UiKit.Node(p, "Slot" + j, 0.5f, 0f, (j - (pips.Length - 1) / 2f) * 58, 178, 46, 60);
             UiKit.Image(slot, MenuSprites.PipEmpty);
             pips[j] = UiKit.Fill(slot, "speedUpPNG" + j);
             UiKit.Image(pips[j], MenuSprites.Pip);
@@ -242,7 +242,7 @@ public static class GarageScene
             swatch.Add(new ImageWidget { Color = Rgba.Clear, RaycastTarget = true });
             swatch.Add(new Button()).OnClick(() => garage.CarPaintUnlock(paint));
             var disc = UiKit.Node(swatch, "Swatch", 0.5f, 0f, 0, 0, 64, 64);
-            if (n == 8) UiKit.Image(disc, MenuSprites.Signature);
+            if (n == CarPaints.OwnLook) UiKit.Image(disc, MenuSprites.Signature);
             else
             {
                 UiKit.Image(disc, UiSprites.Disc, colours[n].Color);
@@ -261,7 +261,7 @@ public static class GarageScene
         var buy = UiKit.Button(p, "PaintPurchaseBtn", "", 0.5f, 1f, 0, -22, 312, 70, garage.PaintUnlockButton);
         UiKit.Label(buy.Node, "Caption", "BUY", 28, 0f, 0.5f, 24, 0, 80, 40, Rgba.White, TextAlign.Left);
         UiKit.Icon(buy.Node, "Coin", MenuSprites.Coin, 0.5f, 0.5f, -6, 0, 40, 40);
-        UiKit.Label(buy.Node, "Price", Amounts.Of(Player_Selection.PaintPrice), 30, 0.5f, 0.5f, 76, 0, 110, 40, Rgba.White, TextAlign.Left);
+        UiKit.Label(buy.Node, "Price", Amounts.Of(GarageRules.PaintPrice), 30, 0.5f, 0.5f, 76, 0, 110, 40, Rgba.White, TextAlign.Left);
         buy.Node.SetActive(false);
 
         // Where the purchase would be, a locked car says what comes first.

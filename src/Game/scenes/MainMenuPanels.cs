@@ -18,15 +18,14 @@ public static class MainMenuPanels
     private static readonly Rgba Dim = new(200, 205, 220);
     private static readonly Rgba Gold = new(255, 214, 70);
 
-    public const int Levels = RacePrizes.Levels;
+    /// <summary>Level cards to a row, and drivers to a row of the picker's two.</summary>
+    private const int LevelColumns = 5, DriverColumns = 5;
 
     /// <summary>The circuit a level is raced on, by the level table the race uses.</summary>
-    public static string CircuitOf(int level)
-    {
-        var scene = LevelScenes.SceneFor(level);
-        int circuit = scene is null ? -1 : LevelScenes.CircuitOf(scene);
-        return circuit < 0 ? "" : Circuits.Get(circuit).Name;
-    }
+    public static string CircuitOf(int level) => LevelTable.CircuitName(level);
+
+    /// <summary>Where the middle of card <paramref name="index"/> of <paramref name="count"/> sits, cards <paramref name="pitch"/> apart round the middle.</summary>
+    private static float Centred(int index, int count, float pitch) => (index - (count - 1) / 2f) * pitch;
 
     // ------------------------------------------------------------ level selection
 
@@ -42,14 +41,14 @@ public static class MainMenuPanels
         UiKit.Icon(panel.FindChild("BackButton")!, "Icon", MenuSprites.Back, 0.5f, 0.5f, 0, 0, 56, 56);
         UiKit.Label(panel, "Title", "SELECT LEVEL", 56, 0.5f, 0f, 0, 30, 800, 70, new Rgba(255, 236, 200));
 
-        int[] rewards = Enumerable.Range(0, Levels).Select(RacePrizes.FirstPlace).ToArray();
-        var locks = new SceneNode[Levels];
-        var bests = new TextWidget[Levels];
+        int[] rewards = LevelTable.FirstPrizes();
+        var locks = new SceneNode[LevelTable.Count];
+        var bests = new TextWidget[LevelTable.Count];
         var grid = UiKit.Node(panel, "Grid", 0.5f, 0.5f, 0, 20, 1136, 490);
-        for (int n = 0; n < Levels; n++)
+        for (int n = 0; n < LevelTable.Count; n++)
         {
             int level = n;
-            float x = (n % 5) * 230, y = n / 5 * 126;
+            float x = (n % LevelColumns) * 230, y = n / LevelColumns * 126;
             var slot = UiKit.Node(grid, "Level" + n, 0f, 0f, x, y, 216, 112);
             var button = UiKit.Node(slot, "LevelButton" + n, 0.5f, 0.5f, 0, 0, 216, 112);
             UiKit.Image(button, MenuSprites.LevelFace, raycast: true);
@@ -123,7 +122,7 @@ public static class MainMenuPanels
         for (int n = 0; n < MenuSprites.DriverCount; n++)
         {
             int driver = n;
-            var b = UiKit.Button(box, "Driver" + n, "", 0.5f, 0.5f, (n % 5 - 2) * 176, n < 5 ? -58 : 168, 160, 206,
+            var b = UiKit.Button(box, "Driver" + n, "", 0.5f, 0.5f, Centred(n % DriverColumns, DriverColumns, 176), n < DriverColumns ? -58 : 168, 160, 206,
                 () => menu.PlayerSelect(driver), dark: true);
             UiKit.Image(UiKit.Node(b.Node, "Portrait", 0.5f, 0f, 0, 10, 140, 140), portraits[n]);
             UiKit.Label(b.Node, "Name", MainMenu_Controller.DriverNames[n], 19, 0.5f, 1f, 0, -14, 156, 30, Rgba.White);
@@ -146,7 +145,9 @@ public static class MainMenuPanels
     /// <summary>Every circuit's best time, the car it was set in and the day, with the best splits under it.</summary>
     public static SceneNode BuildRecords(SceneNode ui, MainMenu_Controller menu)
     {
-        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, 600, "RECORDS", back: () => menu.MenuController(13));
+        // a line a circuit under the headings, the box as tall as they need (and no less than 600)
+        float height = Math.Max(600, 160 + Circuits.Count * 88);
+        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, height, "RECORDS", back: () => menu.MenuController(13));
         UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(13)).DefaultFocus = true;
         // columns: circuit, best time, car and paint, day
         var columns = new (string Name, string Title, float X, float W, TextAlign Align)[]
@@ -195,17 +196,19 @@ public static class MainMenuPanels
         var buttons = new Button[Circuits.Count];
         var locks = new SceneNode[Circuits.Count];
         var marks = new SceneNode[Circuits.Count];
+        // the cards 200 apart across the box, closer when more circuits would not fit it
+        float pitch = Math.Min(200f, 1040f / Circuits.Count), card = pitch - 16;
         for (int c = 0; c < Circuits.Count; c++)
         {
             int circuit = c;
-            var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, (c - 2) * 200, 164, 184, 96, () => picker.ChooseCircuit(circuit), dark: true);
-            UiKit.Label(b.Node, "Name", TimeTrialPicker.CardName(Circuits.Get(c).Name), 22, 0.5f, 0.5f, 0, 0, 150, 76, Rgba.White);
+            var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, Centred(c, Circuits.Count, pitch), 164, card, 96, () => picker.ChooseCircuit(circuit), dark: true);
+            UiKit.Label(b.Node, "Name", TimeTrialPicker.CardName(Circuits.Name(c)), 22, 0.5f, 0.5f, 0, 0, 150, 76, Rgba.White);
             // A locked circuit keeps its name in sight: its padlock sits in the card's corner.
             var lockNode = UiKit.Node(b.Node, "Lock", 1f, 0f, -6, 6, 30, 30);
             UiKit.Image(lockNode, UiSprites.Disc, new Rgba(14, 16, 28, 235));
             UiKit.Icon(lockNode, "Icon", MenuSprites.Lock, 0.5f, 0.5f, 0, 0, 22, 22);
             lockNode.SetActive(false);
-            var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 196, 108);
+            var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, card + 12, 108);
             mark.Add(new ImageWidget { Sprite = MenuSprites.Frame, Color = UiSprites.Accent, RaycastTarget = false });
             mark.SetActive(false);
             buttons[c] = b;

@@ -148,9 +148,7 @@ public sealed class AdsScript : Component
         }
         int amount = WholeAmount(reward.Amount);
         if (amount == 0) return null;
-        int before = Prefs.GetInt(key);
-        int after = Amounts.Add(before, amount);
-        Prefs.SetInt(key, after);
+        var (before, after) = Progress.Of(Engine).AddTo(key, amount);
         return new RewardAnswer(key, after - before, after == int.MaxValue);
     }
 
@@ -166,7 +164,7 @@ public sealed class AdsScript : Component
     public static int WholeAmount(double amount) =>
         double.IsNaN(amount) || amount < 1 ? 0 : amount >= int.MaxValue ? int.MaxValue : (int)Math.Floor(amount);
 
-    private bool AdsRemoved => Prefs.GetInt(StoreKeys.RemoveAds) == 1;
+    private bool AdsRemoved => Progress.Of(Engine).AdsRemoved;
 
     public void LoadAllAds()
     {
@@ -314,7 +312,7 @@ public sealed class AdsScript : Component
 
     public void DestroyInterstitial()
     {
-        if (Prefs.GetInt(StoreKeys.RemoveAD) == 0) Interstitial?.Destroy();
+        if (Progress.Of(Engine).LetInterstitialGo) Interstitial?.Destroy();
     }
 
     // ---- rewarded video ----

@@ -155,6 +155,20 @@ public sealed class GhostFileTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Theory]
+    [InlineData(9, 8, null)]   // the garage's last car in its own look
+    [InlineData(0, 0, null)]
+    [InlineData(10, 8, "names a car or paint the garage does not have")]
+    [InlineData(9, 9, "names a car or paint the garage does not have")]
+    [InlineData(255, 255, "names a car or paint the garage does not have")]
+    public void A_ghost_of_a_car_or_paint_the_garage_does_not_have_is_turned_down(int car, int paint, string? problem)
+    {
+        var back = GhostFile.Read(GhostFile.Write(Run(71.5f, car: car, paint: paint)), out var said);
+        Assert.Equal(problem, said);
+        Assert.Equal(problem is null, back is not null);
+        if (back is not null) Assert.Equal((car, paint), (back.Car, back.Paint));
+    }
+
     /// <summary>
     /// Something else in the ghost file's place, and under the ghosts' folder's own name: set aside
     /// with one line, never written through; the folder a link points into stays as it was.

@@ -1,9 +1,15 @@
+using Game.Content.Tracks;
 using Game.Race;
+using Game.State;
 using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>The race's prize table against its figures written out.</summary>
+/// <summary>
+/// The prizes the game pays and shows, against their figures written out: the first places of
+/// the level table (the level cards' list), the race controller's list that the payout reads
+/// at the level index plus one, and what the podium rule makes of them for each place.
+/// </summary>
 public class PrizeTableTests
 {
     [Theory]
@@ -29,9 +35,13 @@ public class PrizeTableTests
     [InlineData(19, 5750, 5550, 5400)]
     public void Each_level_pays_its_own_prizes_for_the_three_places(int level, int first, int second, int third)
     {
-        Assert.Equal(first, RacePrizes.FirstPlace(level));
-        Assert.Equal(second, RacePrizes.SecondPlace(level));
-        Assert.Equal(third, RacePrizes.ThirdPlace(level));
+        // what the level card shows
+        int card = LevelTable.FirstPrizes()[level];
+        Assert.Equal(new[] { first, second, third }, new[] { Podium.Prize(card, 1), Podium.Prize(card, 2), Podium.Prize(card, 3) });
+        // what the payout reads: the race controller's list at the advanced level
+        int race = RacePrizes.RewardsList()[level + 1];
+        Assert.Equal(new[] { first, second, third }, new[] { Podium.Prize(race, 1), Podium.Prize(race, 2), Podium.Prize(race, 3) });
+        Assert.Equal(new[] { first, second, third }, new[] { RacePrizes.FirstPlace(level), RacePrizes.SecondPlace(level), RacePrizes.ThirdPlace(level) });
     }
 
     [Fact]
@@ -46,11 +56,26 @@ public class PrizeTableTests
     }
 
     [Theory]
+    [InlineData(300, 1, 300)]
+    [InlineData(300, 2, 100)]
+    [InlineData(300, 3, -50)]   // a small first prize pays a negative third, as it is
+    [InlineData(1000, 4, 0)]
+    [InlineData(1000, 0, 0)]
+    [InlineData(1000, -1, 0)]
+    public void Off_the_podium_nothing_is_paid_and_a_small_prize_is_paid_as_it_comes(int first, int place, int prize)
+    {
+        Assert.Equal(prize, Podium.Prize(first, place));
+        Assert.Equal(place is >= 1 and <= 3, Podium.Pays(place));
+    }
+
+    [Theory]
     [InlineData(-1, 1000)]
     [InlineData(20, 5750)]
     [InlineData(int.MaxValue, 5750)]
+    [InlineData(int.MinValue, 1000)]
     public void A_level_outside_the_twenty_pays_the_nearest_levels_prize(int level, int first)
     {
+        Assert.Equal(first, LevelTable.FirstPrize(level));
         Assert.Equal(first, RacePrizes.FirstPlace(level));
     }
 }

@@ -122,6 +122,31 @@ public class StoredStateTests
     }
 
     [Fact]
+    public void The_first_start_writes_its_values_in_the_order_an_older_game_did() =>
+        Assert.Equal(FirstStartWrites, Progress.FirstRun);
+
+    [Theory]
+    [InlineData("PurchaseCar0", 1)]   // the garage has opened: the first car is every player's
+    [InlineData("PurchaseCar3", 2)]   // a flag other than 1 owns no car
+    [InlineData("PurchaseCar9", 0)]
+    [InlineData("Car2SpUp", 0)]       // no upgrade bought
+    [InlineData("PaintCar35", 0)]     // a paint tried on, not bought
+    [InlineData("SelectedPlayer", 4)] // a car looked at in the garage
+    public void A_half_seeded_save_whose_marks_are_no_progress_is_set_up_all_the_same(string key, int value)
+    {
+        var p = PrefsStore.InMemory();
+        foreach (var (k, isFloat, v) in FirstStartWrites.Take(14))
+        {
+            if (isFloat) p.SetFloat(k, v);
+            else p.SetInt(k, (int)v);
+        }
+        p.SetInt(key, value);
+        var log = SplashLog(p);
+        Assert.Equal(220f, p.GetFloat("AICar7Speed"));
+        Assert.Single(log, l => l.Contains("partly set up"));
+    }
+
+    [Fact]
     public void A_half_seeded_save_keeps_what_it_holds_and_gets_only_what_it_lacks()
     {
         var p = PrefsStore.InMemory();

@@ -6,19 +6,18 @@ using Platform.Rendering;
 namespace Game.Content.Cars;
 
 /// <summary>
-/// The ten player cars (0..9, roughly rising in class) and the seven rivals' cars. Each faces
+/// The garage's cars (in the order of <see cref="CarCatalogue"/>) and the rivals' cars. Each faces
 /// +z, centred on the origin, wheels standing on y = 0. The body takes the paint; the details
 /// (wheels, glass, lights, grille, wings) keep their own colours; the brake lights are drawn
 /// unlit when shown.
 /// </summary>
 public static class CarModels
 {
-    public const int Count = 10;
-    public const int RivalCount = 7;
+    public static int Count => CarCatalogue.Count;
+    public static int RivalCount => Rivals.Count;
 
-    private static readonly CarShape[] Shapes = CarShapes.All;
     private static readonly Lazy<Vector3>[] Sizes = Enumerable.Range(0, Count)
-        .Select(i => new Lazy<Vector3>(() => Measure(Shapes[i], BuildBody(i), BuildDetails(i)), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+        .Select(i => new Lazy<Vector3>(() => Measure(Shape(i), BuildBody(i), BuildDetails(i)), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
 
     public static string Name(int car) => Shape(car).Name;
     public static string Description(int car) => Shape(car).Description;
@@ -81,7 +80,7 @@ public static class CarModels
 
     // ------------------------------------------------------------ building
 
-    internal static CarShape Shape(int car) => Shapes[CheckCar(car)];
+    internal static CarShape Shape(int car) => CarCatalogue.Get(CheckCar(car)).Shape;
 
     private static int CheckCar(int car) =>
         (uint)car < Count ? car : throw new ArgumentOutOfRangeException(nameof(car), car, "There are " + Count + " cars.");

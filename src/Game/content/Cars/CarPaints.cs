@@ -8,6 +8,9 @@ public static class CarPaints
 {
     public const int Count = 9;
 
+    /// <summary>The paint number of a car's own look, which every car has without buying it.</summary>
+    public const int OwnLook = 8;
+
     /// <summary>0 white, 1 blue, 2 grey, 3 cream, 4 red, 5 purple, 6 yellow, 7 black, 8 the car's own colour.</summary>
     public static Material[] Paints(int car)
     {

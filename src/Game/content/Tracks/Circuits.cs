@@ -3,11 +3,13 @@ using Platform;
 
 namespace Game.Content.Tracks;
 
-/// <summary>The five circuits, one per race scene (the level table names them in this order).</summary>
+/// <summary>
+/// The circuits in their order: each one's layout and looks, and derived from its place, its
+/// race scene and its time trial scene. The level table (<see cref="LevelTable"/>) says which
+/// levels race on each; the level cards, the trial picker and the records show its name.
+/// </summary>
 public static class Circuits
 {
-    public const int Count = 5;
-
     private static readonly TrackDefinition[] All =
     {
         AzureCoast(),
@@ -17,11 +19,57 @@ public static class Circuits
         HarvestValley(),
     };
 
-    public static TrackDefinition Get(int index)
+    public static int Count => All.Length;
+
+    /// <summary>Whether <paramref name="index"/> is a circuit of the game.</summary>
+    public static bool Exists(int index) => (uint)index < (uint)All.Length;
+
+    public static TrackDefinition Get(int index) => All[Checked(index)];
+
+    /// <summary>The circuit's name, as the level cards, the trial picker and the records show it.</summary>
+    public static string Name(int index) => Get(index).Name;
+
+    // The scene names: the first circuit's bare, the others' with their number ("GamePlay", "GamePlay1" …).
+    private static readonly string[] RaceScenes = SceneNames("GamePlay");
+    private static readonly string[] TrialScenes = SceneNames("TimeTrial");
+
+    private static string[] SceneNames(string stem) =>
+        Enumerable.Range(0, All.Length).Select(i => i == 0 ? stem : stem + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The race scenes, in circuit order.</summary>
+    public static IReadOnlyList<string> RaceSceneNames { get; } = Array.AsReadOnly(RaceScenes);
+
+    /// <summary>The time trial scenes, in circuit order.</summary>
+    public static IReadOnlyList<string> TrialSceneNames { get; } = Array.AsReadOnly(TrialScenes);
+
+    /// <summary>The circuit's race scene: "GamePlay" for the first, "GamePlay3" for the fourth.</summary>
+    public static string RaceScene(int index) => RaceScenes[Checked(index)];
+
+    /// <summary>The circuit's time trial scene: "TimeTrial" for the first, "TimeTrial3" for the fourth.</summary>
+    public static string TrialScene(int index) => TrialScenes[Checked(index)];
+
+    /// <summary>The circuit a race scene is built on; -1 for any other name.</summary>
+    public static int OfRaceScene(string scene) => Array.IndexOf(RaceScenes, scene);
+
+    /// <summary>The circuit a time trial scene runs on; -1 for any other name.</summary>
+    public static int OfTrialScene(string scene) => Array.IndexOf(TrialScenes, scene);
+
+    /// <summary>The circuit a race or a time trial scene runs on; -1 for any other name.</summary>
+    public static int OfScene(string scene)
     {
-        if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "There are " + Count + " circuits.");
-        return All[index];
+        int race = OfRaceScene(scene);
+        return race >= 0 ? race : OfTrialScene(scene);
     }
+
+    /// <summary>The circuit of this name; -1 for a name no circuit has.</summary>
+    public static int Named(string name)
+    {
+        for (int i = 0; i < All.Length; i++)
+            if (All[i].Name == name) return i;
+        return -1;
+    }
+
+    private static int Checked(int index) => Exists(index) ? index : throw new ArgumentOutOfRangeException(nameof(index), index, "There are " + Count + " circuits.");
 
     private static LayoutCorner C(float x, float z, float r) => new(x, z, r);
 

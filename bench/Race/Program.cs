@@ -60,7 +60,7 @@ return 0;
 
 void Keyboard(Action<Game.Tests.Race.KeyboardDriver>? style = null, Action<Platform.Storage.PrefsStore>? save = null)
 {
-    var scenes = args.Length > 1 ? new[] { scene } : Game.Scenes.RaceScene.Names;
+    var scenes = args.Length > 1 ? new[] { scene } : Game.Scenes.RaceScene.Names.ToArray();
     foreach (bool auto in new[] { false, true })
         foreach (var name in scenes)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.State;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.Vehicles;
@@ -73,8 +74,9 @@ public sealed class My_AI_Controller : Component
         {
             AIName = Node.Name;
             var standings = Find<GamePlay_Controller>()?.Standings;
-            standings?.RivalCrossedOnce(Node, finishedBefore: Prefs.GetInt(AIName) != 0);
-            Prefs.SetInt(AIName, 1);
+            var progress = Progress.Of(Engine);
+            standings?.RivalCrossedOnce(Node, finishedBefore: progress.RivalFinished(AIName));
+            progress.MarkRivalFinished(AIName);
             Log("AI Position Number = " + (standings?.PositionNumber ?? 0).ToString(CultureInfo.InvariantCulture));
             var vc = Node.Get<VehicleController>();
             if (vc is not null) vc.controlEnabled = false;

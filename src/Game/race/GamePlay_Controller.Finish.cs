@@ -1,3 +1,4 @@
+using Game.Content.Cars;
 using System.Globalization;
 using Game.Records;
 using Game.Services;
@@ -44,24 +45,25 @@ public sealed partial class GamePlay_Controller
         }
         StartSequence(waitForStars());
         if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
-        TotalRewards = earnedReward + (int)timer;
-        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of((int)timer);
+        TotalRewards = earnedReward + RaceRules.TimeBonus(timer);
+        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of(RaceRules.TimeBonus(timer));
         if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
-        Prefs.SetInt(StoreKeys.TotalCash, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCash), TotalRewards));
-        if (Level >= Prefs.GetInt(StoreKeys.UnlockLevels))
+        var progress = Progress.Of(Engine);
+        progress.AddCash(TotalRewards);
+        if (RaceRules.Unlocks(Level, progress.UnlockLevels))
         {
-            Prefs.SetInt(StoreKeys.UnlockLevels, Prefs.GetInt(StoreKeys.UnlockLevels) + 1);
+            progress.UnlockLevels += 1;
             IncreaseAISpeed();
         }
         soundController?.GameComplete();
-        Prefs.SetInt(StoreKeys.TotalCoins, Amounts.Add(Prefs.GetInt(StoreKeys.TotalCoins), CoinsPerPodium));
+        progress.AddCoins(CoinsPerPodium);
         if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
         if (BalancesText is not null)
-            BalancesText.Text = "You now have " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCash)) + " cash and " + Amounts.Of(Prefs.GetInt(StoreKeys.TotalCoins)) + " coins";
+            BalancesText.Text = "You now have " + Amounts.Of(progress.Cash) + " cash and " + Amounts.Of(progress.Coins) + " coins";
     }
 
     /// <summary>Coins paid for every podium finish, whatever the place.</summary>
-    public const int CoinsPerPodium = 1000;
+    public const int CoinsPerPodium = Podium.Coins;
 
     private IEnumerator<Wait> waitForStars()
     {
@@ -69,7 +71,7 @@ public sealed partial class GamePlay_Controller
         switch (PositionNumber)
         {
             case 1:
-                earnedReward = prize;
+                earnedReward = Podium.Prize(prize, 1);
                 SetPosition("1st Position");
                 ShowStar(0);
                 yield return Wait.Seconds(0.5f);
@@ -79,7 +81,7 @@ public sealed partial class GamePlay_Controller
                 StopAllCars();
                 break;
             case 2:
-                earnedReward = prize - 200;
+                earnedReward = Podium.Prize(prize, 2);
                 SetPosition("2nd Position");
                 ShowStar(0);
                 yield return Wait.Seconds(0.5f);
@@ -87,7 +89,7 @@ public sealed partial class GamePlay_Controller
                 StopAllCars();
                 break;
             case 3:
-                earnedReward = prize - 350;
+                earnedReward = Podium.Prize(prize, 3);
                 SetPosition("3rd Position");
                 ShowStar(0);
                 StopAllCars();
@@ -117,19 +119,9 @@ public sealed partial class GamePlay_Controller
 
     public void IncreaseAISpeed()
     {
-        Raise(0, 10f);
-        Raise(1, 10f);
-        Raise(2, 7f);
-        Raise(3, 7f);
-        Raise(4, 6f);
-        Raise(5, 5f);
-        Raise(6, 5f);
-    }
-
-    private void Raise(int slot, float by)
-    {
-        var key = StoreKeys.AiSpeed(slot);
-        Prefs.SetFloat(key, Prefs.GetFloat(key) + by);
+        var progress = Progress.Of(Engine);
+        for (int slot = 0; slot < Rivals.Count; slot++)
+            progress.SetRivalSpeed(slot, progress.RivalSpeed(slot) + Rivals.RaiseOnUnlock(slot));
     }
 
     /// <summary>The end of a trial: its time and the record, and nothing paid or unlocked.</summary>

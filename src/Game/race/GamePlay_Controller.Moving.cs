@@ -1,3 +1,4 @@
+using Game.Content.Tracks;
 using System.Globalization;
 using Game.Records;
 using Game.Services;
@@ -14,7 +15,7 @@ namespace Game.Race;
 public sealed partial class GamePlay_Controller
 {
     /// <summary>Whether there is a level after this one to go on to.</summary>
-    public bool HasNextLevel => Level <= 19 && LevelScenes.SceneFor(Level) is not null;
+    public bool HasNextLevel => Level <= LevelTable.Last && LevelScenes.SceneFor(Level) is not null;
 
     public bool IsPaused => PausePanel?.ActiveSelf ?? false;
     public bool HasResult => (WinPanel?.ActiveSelf ?? false) || (FailedPanel?.ActiveSelf ?? false) || (TrialPanel?.ActiveSelf ?? false);
@@ -58,7 +59,7 @@ public sealed partial class GamePlay_Controller
                 if (!HasNextLevel) break;
                 ShowBanner(false);
                 LoadingPanel?.SetActive(true);
-                Prefs.SetInt(StoreKeys.SelectedLevel, Prefs.GetInt(StoreKeys.SelectedLevel) + 1);
+                Progress.Of(Engine).SelectedLevel += 1;
                 StartSequence(NextAsyncScene());
                 break;
         }

@@ -1,3 +1,5 @@
+using Game.Content.Tracks;
+using Game.Content.Cars;
 using System.Globalization;
 using Game.Records;
 using Game.Services;
@@ -123,7 +125,7 @@ public sealed partial class GamePlay_Controller : Component
         levelCompleted = false;
         soundController = Find<SoundController>();
         soundController?.StopMusicPlay();
-        Session = RaceSession.From(Prefs, Trial, TimeTrial.Current, Circuit, PlayerCarsList.Length, Log, Warn);
+        Session = RaceSession.From(Progress.Of(Engine), Trial, TimeTrial.Current, Circuit, PlayerCarsList.Length, Log, Warn);
         AICars();
         SelectedPlayer = Session.Car;
         SelectedMaterial = Session.Paint;
@@ -140,7 +142,7 @@ public sealed partial class GamePlay_Controller : Component
         PositionNumber = 0;
         FollowTheField();
         AICarsName();
-        Log("Selected Level Numbe = " + Prefs.GetInt(StoreKeys.SelectedLevel).ToString(CultureInfo.InvariantCulture));
+        Log("Selected Level Numbe = " + Progress.Of(Engine).SelectedLevel.ToString(CultureInfo.InvariantCulture));
         Clock.TimeScale = 1f;
         ChangeControls();
     }
@@ -158,7 +160,7 @@ public sealed partial class GamePlay_Controller : Component
 
     public void PlayerPosition()
     {
-        if (Level > 19 || LevelPositions.Length < 2) return;
+        if (Level > LevelTable.Last || LevelPositions.Length < 2) return;
         var player = PlayerCarsList[SelectedPlayer];
         var (mine, rival) = Level % 2 == 0 ? (LevelPositions[0], LevelPositions[1]) : (LevelPositions[1], LevelPositions[0]);
         player.Position = mine.Position;
@@ -175,22 +177,20 @@ public sealed partial class GamePlay_Controller : Component
         if (PlayerNum < 0 || PlayerNum >= PlayerCarsList.Length) return;
         var vc = PlayerCarsList[PlayerNum].Get<VehicleController>();
         if (vc is null) return;
-        if (PlayerNum <= 8)
+        float stored = Progress.Of(Engine).CarSpeed(PlayerNum);
+        if (!CarCatalogue.Exists(PlayerNum) || CarCatalogue.Get(PlayerNum).OwnTopSpeed is null)
         {
-            vc.topSpeed = SafeSpeed(StoreKeys.CarSpeed(PlayerNum), vc.topSpeed);
+            vc.topSpeed = RaceSession.StoredSpeed(stored, StoreKeys.CarSpeed(PlayerNum), Warn) ?? vc.topSpeed;
             return;
         }
-        // The tenth car's stored speed starts at nothing and climbs by 10 an upgrade, so it races
-        // at its own top speed until the upgrades take the stored one past it.
-        float stored = Prefs.GetFloat(StoreKeys.CarSpeed(PlayerNum));
+        // A car with a top speed of its own (the garage's dearest) starts with no stored speed,
+        // which climbs by 10 an upgrade: it races at its own until the upgrades take it past.
         if (float.IsFinite(stored) && stored > vc.topSpeed) vc.topSpeed = stored;
     }
 
-    private float SafeSpeed(string key, float fallback) => RaceSession.StoredSpeed(Prefs, key, Warn) ?? fallback;
-
     public void AICarsName()
     {
-        for (int slot = 0; slot < 7; slot++) Prefs.SetInt(StoreKeys.RivalFinished(slot), 0);
+        Progress.Of(Engine).ClearRivalFinishes();
     }
 
     private IEnumerator<Wait> GameCounter()
@@ -240,7 +240,7 @@ public sealed partial class GamePlay_Controller : Component
     public void SoundsChanger()
     {
         Level += 1;
-        if (Level > 20) return;
+        if (Level > LevelTable.Count) return;
         switch (Level % 3)
         {
             case 0: soundController?.InGamePlay(); break;

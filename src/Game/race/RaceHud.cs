@@ -1,3 +1,4 @@
+using Game.Content.Cars;
 using Game.Services;
 using Game.Settings;
 using Game.State;
@@ -39,7 +40,8 @@ public sealed class RaceHud : Component
     private float _goLeft;
 
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] Places = Enumerable.Range(0, 9).Select(i => i + "/8").ToArray();
+    // "3/8": a place of the whole field, the player and every rival
+    private static readonly string[] Places = Enumerable.Range(0, Rivals.Count + 2).Select(i => i + "/" + (Rivals.Count + 1)).ToArray();
 
     /// <summary>
     /// Binds to the race's running order once the race controller has put the chosen car on the
@@ -87,7 +89,7 @@ public sealed class RaceHud : Component
             if (speedBar is not null) speedBar.FillAmount = vc.topSpeed > 0 ? MathF.Abs(vc.SpeedKmh) / vc.topSpeed : 0f;
         }
         // the same standings the finish pays from
-        int place = Math.Clamp(controller.Standings.PlaceOf(0), 1, 8);
+        int place = Math.Clamp(controller.Standings.PlaceOf(0), 1, Rivals.Count + 1);
         if (place != _shownPlace && placeText is not null)
         {
             _shownPlace = place;

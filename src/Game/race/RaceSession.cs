@@ -1,6 +1,6 @@
 using System.Globalization;
 using Game.State;
-using Platform.Storage;
+using Game.Content.Cars;
 
 namespace Game.Race;
 
@@ -36,14 +36,14 @@ public sealed record RaceSession
     /// name a car, paint or level that does not exist: the race takes a safe choice instead and
     /// <paramref name="warn"/> says so once.
     /// </summary>
-    public static RaceSession From(PrefsStore prefs, bool trial, TimeTrialChoice? trialChoice, int circuit, int cars, Action<string> log, Action<string> warn)
+    public static RaceSession From(Progress progress, bool trial, TimeTrialChoice? trialChoice, int circuit, int cars, Action<string> log, Action<string> warn)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        var speeds = new float?[7];
-        for (int i = 0; i < speeds.Length; i++) speeds[i] = StoredSpeed(prefs, StoreKeys.AiSpeed(i), warn);
-        int car = prefs.GetInt(StoreKeys.SelectedPlayer);
-        int paint = prefs.GetInt(StoreKeys.SelectedPaint);
-        int level = prefs.GetInt(StoreKeys.SelectedLevel);
+        ArgumentNullException.ThrowIfNull(progress);
+        var speeds = new float?[Rivals.Count];
+        for (int i = 0; i < speeds.Length; i++) speeds[i] = StoredSpeed(progress.RivalSpeed(i), StoreKeys.AiSpeed(i), warn);
+        int car = progress.SelectedPlayer;
+        int paint = progress.SelectedPaint;
+        int level = progress.SelectedLevel;
         if (trial)
         {
             level = Math.Max(0, circuit);
@@ -55,13 +55,13 @@ public sealed record RaceSession
             warn("Stored car " + car + " is not in the garage; racing car 0.");
             car = 0;
         }
-        if (paint < 0 || paint > 8)
+        if (paint < 0 || paint >= CarPaints.Count)
         {
             warn("Stored paint " + paint + " does not exist; racing the car's own paint.");
-            paint = 8;
+            paint = CarPaints.OwnLook;
         }
         // the garage lets a player try paints on; only one this car owns goes racing
-        if (paint != 8 && prefs.GetInt(StoreKeys.PaintOwned(car, paint)) != 1) paint = 8;
+        if (paint != CarPaints.OwnLook && progress.PaintFlag(car, paint) != 1) paint = CarPaints.OwnLook;
         if (level < 0)
         {
             warn("Stored level " + level + " does not exist; racing level 0.");
@@ -70,15 +70,13 @@ public sealed record RaceSession
         return new RaceSession
         {
             Circuit = circuit, Level = level, Car = car, Paint = paint, Trial = trial,
-            RivalSpeeds = speeds, ControlScheme = prefs.GetInt(StoreKeys.SelectControl),
+            RivalSpeeds = speeds, ControlScheme = progress.SelectControl,
         };
     }
 
     /// <summary>A stored speed, or null (with one line) for one that is not a number or below zero, which would break the car.</summary>
-    public static float? StoredSpeed(PrefsStore prefs, string key, Action<string> warn)
+    public static float? StoredSpeed(float stored, string key, Action<string> warn)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        float stored = prefs.GetFloat(key);
         if (float.IsFinite(stored) && stored >= 0f) return stored;
         warn("Stored " + key + " is " + stored.ToString(CultureInfo.InvariantCulture) + "; the car keeps its own top speed.");
         return null;

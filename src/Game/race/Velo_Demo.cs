@@ -7,7 +7,7 @@ namespace Game.Race;
 /// <summary>Applies the stored control scheme to the vehicle package's input mode.</summary>
 public sealed class Velo_Demo : Component
 {
-    protected override void OnBegin() => SetMobileController(Prefs.GetInt(StoreKeys.SelectControl));
+    protected override void OnBegin() => SetMobileController(Progress.Of(Engine).SelectControl);
 
     public void SetMobileController(int index)
     {
@@ -17,7 +17,7 @@ public sealed class Velo_Demo : Component
             case 1:
             case 2:
                 VehicleInput.Of(Engine).setInputMode(index);
-                Prefs.SetInt(StoreKeys.SelectControl, index);
+                Progress.Of(Engine).SelectControl = index;
                 break;
             case 3:
                 VehicleInput.Of(Engine).setInputMode(3);

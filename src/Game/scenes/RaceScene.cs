@@ -23,7 +23,7 @@ namespace Game.Scenes;
 public static class RaceScene
 {
     /// <summary>Scene names of the five circuits, in circuit order (the level table's).</summary>
-    public static readonly string[] Names = LevelScenes.Names;
+    public static IReadOnlyList<string> Names => Circuits.RaceSceneNames;
 
     public static SceneFactory For(int circuit) => scene => Build(scene, circuit);
 
@@ -114,11 +114,11 @@ public static class RaceScene
             track.RacingLine.Select(p => p.Position).ToList(),
             track.RacingLine.Select(p => p.HalfWidth).ToList());
 
-        var players = new SceneNode[10];
-        for (int i = 0; i < 10; i++) players[i] = PlayerCar(scene, i, grid[0], track);
+        var players = new SceneNode[CarCatalogue.Count];
+        for (int i = 0; i < players.Length; i++) players[i] = PlayerCar(scene, i, grid[0], track);
         scene.Progress(0.75f);
-        var rivals = new SceneNode[7];
-        for (int i = 0; i < 7; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine, track);
+        var rivals = new SceneNode[Rivals.Count];
+        for (int i = 0; i < rivals.Length; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine, track);
         scene.Progress(0.85f);
         return (players, rivals);
     }
@@ -231,7 +231,7 @@ public static class RaceScene
         var details = look.Child("Details").Add(new MeshRenderer());
         look.SetActive(false);
         var replay = node.Add(new GhostReplay { look = look });
-        node.Add(new RaceGhost { controller = controller, circuit = LevelScenes.Names[circuit], replay = replay, body = body, details = details });
+        node.Add(new RaceGhost { controller = controller, circuit = Circuits.RaceScene(circuit), replay = replay, body = body, details = details });
     }
 
     /// <summary>
@@ -327,9 +327,6 @@ public static class RaceScene
         return n;
     }
 
-    /// <summary>The tenth car's own top speed (km/h), above the first-run speed of every other car.</summary>
-    public const float TenthCarTopSpeed = 340f;
-
     private static SceneNode PlayerCar(SceneBuilder scene, int car, GridSlot slot, Track track)
     {
         var m = RaceContent.Car(car);
@@ -344,8 +341,8 @@ public static class RaceScene
         var brake = node.Child("BreakLights");
         brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
         brake.SetActive(false);
-        // Cars 0..8 race at their stored speeds; the tenth, the garage's dearest, has its own.
-        node.Add(new VehicleController { controlEnabled = false, topSpeed = car == 9 ? TenthCarTopSpeed : 230f });
+        // Cars race at their stored speeds; one with a top speed of its own (the garage's dearest) starts at that.
+        node.Add(new VehicleController { controlEnabled = false, topSpeed = CarCatalogue.Get(car).OwnTopSpeed ?? 230f });
         node.Add(new PlayerDriver());
         node.Add(new EngineSound { IsPlayer = true });
         node.Add(new LapProgress { track = track });

@@ -241,7 +241,7 @@ public static class KeyboardRace
         engine.Frame(0.02f);
         var player = race.PlayerCar!;
         var car = player.Get<VehicleController>()!;
-        var track = RaceContent.Track(Array.IndexOf(RaceScene.Names, scene));
+        var track = RaceContent.Track(Game.Content.Tracks.Circuits.OfRaceScene(scene));
         if (autopilot)
         {
             var line = race.AICarsList[0].Get<AiDriver>()!.line;

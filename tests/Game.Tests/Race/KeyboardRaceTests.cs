@@ -45,7 +45,7 @@ public class KeyboardRaceTests
         rig.Game.Audio.Record = false;
         rig.ToRelease();
         foreach (var rival in rig.Race.AICarsList) rival.SetActive(false); // nobody to run into
-        var track = RaceContent.Track(Array.IndexOf(Scenes.RaceScene.Names, scene));
+        var track = RaceContent.Track(Game.Content.Tracks.Circuits.OfRaceScene(scene));
         var car = rig.PlayerCar;
 
         // across the verge, between the road's edge and the wall, pointing along the road

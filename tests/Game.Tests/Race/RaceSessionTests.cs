@@ -27,7 +27,7 @@ public class RaceSessionTests
         for (int i = 1; i <= 7; i++) prefs.SetFloat("AICar" + i + "Speed", 180f + i);
         bool trial = trialCar >= 0;
         var warnings = new List<string>();
-        var session = RaceSession.From(prefs, trial, trial ? new TimeTrialChoice(2, trialCar, trialPaint) : null,
+        var session = RaceSession.From(new Game.State.Progress(prefs), trial, trial ? new TimeTrialChoice(2, trialCar, trialPaint) : null,
             circuit: trial ? 2 : 1, cars: 10, log: _ => { }, warn: warnings.Add);
         Assert.Equal(raceCar, session.Car);
         Assert.Equal(racePaint, session.Paint);
@@ -48,7 +48,7 @@ public class RaceSessionTests
         var prefs = PrefsStore.InMemory();
         prefs.SetFloat("AICar3Speed", stored);
         var warnings = new List<string>();
-        var session = RaceSession.From(prefs, false, null, 0, 10, _ => { }, warnings.Add);
+        var session = RaceSession.From(new Game.State.Progress(prefs), false, null, 0, 10, _ => { }, warnings.Add);
         Assert.Null(session.RivalSpeeds[2]);
         Assert.Equal(0f, session.RivalSpeeds[0]);
         Assert.Single(warnings);

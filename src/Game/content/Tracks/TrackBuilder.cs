@@ -344,9 +344,11 @@ public static class TrackBuilder
 
     private static List<GridSlot> MakeGrid(Track t)
     {
-        var o = new List<GridSlot>(8);
+        // a slot for the player and one for every rival
+        int slots = Cars.Rivals.Count + 1;
+        var o = new List<GridSlot>(slots);
         float side = t.RoadHalfWidth * 0.42f;
-        for (int k = 0; k < 8; k++)
+        for (int k = 0; k < slots; k++)
         {
             int row = k / 2;
             bool left = k % 2 == 0;

@@ -47,7 +47,7 @@ public sealed class TimeTrialPicker : Component
         var save = Progress.Of(Engine);
         _open = LevelTable.OpenCircuits(save.UnlockLevels);
         _cars = save.OwnedCars();
-        var last = TimeTrial.Current;
+        var last = GameRun.Of(Engine).TimeTrial;
         int car = last?.Car ?? save.SelectedPlayer;
         _carAt = Math.Max(0, Array.IndexOf(_cars, car));
         int circuit = last?.Circuit ?? 0;
@@ -91,7 +91,7 @@ public sealed class TimeTrialPicker : Component
     {
         if (Scenes.IsLoading || !Circuits.Exists(_circuit)) return;
         string scene = Circuits.TrialScene(_circuit);
-        TimeTrial.Current = new TimeTrialChoice(_circuit, Car, Paint);
+        GameRun.Of(Engine).TimeTrial = new TimeTrialChoice(_circuit, Car, Paint);
         loadingPanel?.SetActive(true);
         Log("Time trial on " + scene + " in car " + Car.ToString(CultureInfo.InvariantCulture) + ".");
         StartSequence(Load(scene));

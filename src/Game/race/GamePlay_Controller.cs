@@ -56,7 +56,7 @@ public sealed partial class GamePlay_Controller : Component
     public TextWidget? TrialNewRecordText;
     public TextWidget? SplitText;
 
-    /// <summary>A time trial: alone against the ghost, with the car and paint of <see cref="TimeTrial.Current"/>, for the records only.</summary>
+    /// <summary>A time trial: alone against the ghost, with the car and paint the game last chose for one, for the records only.</summary>
     public bool Trial;
 
     /// <summary>How long a split stays on the HUD, in seconds of the race clock.</summary>
@@ -125,7 +125,7 @@ public sealed partial class GamePlay_Controller : Component
         levelCompleted = false;
         soundController = Find<SoundController>();
         soundController?.StopMusicPlay();
-        Session = RaceSession.From(Progress.Of(Engine), Trial, TimeTrial.Current, Circuit, PlayerCarsList.Length, Log, Warn);
+        Session = RaceSession.From(Progress.Of(Engine), Trial, GameRun.Of(Engine).TimeTrial, Circuit, PlayerCarsList.Length, Log, Warn);
         AICars();
         SelectedPlayer = Session.Car;
         SelectedMaterial = Session.Paint;

@@ -19,8 +19,6 @@ public static class TimeTrial
     /// <summary>Scene names of the circuits' time trials, in circuit order (a copy of the circuit table's).</summary>
     public static readonly string[] Names = [.. Circuits.TrialSceneNames];
 
-    /// <summary>The trial being driven, or the last one chosen.</summary>
-    public static TimeTrialChoice? Current { get; set; }
 
     /// <summary>The circuit a trial scene runs on: "TimeTrial2" → 2; -1 for other names.</summary>
     public static int CircuitOf(string scene) => Circuits.OfTrialScene(scene);

@@ -32,8 +32,6 @@ internal sealed class MainMenuRig : IDisposable
         global::Game.Settings.SettingsFile? settingsFile = null)
     {
         if (holdRaceLoad) RaceLoad.Reset();
-        // as a game just started: no time trial chosen yet
-        TimeTrial.Current = null;
         var catalog = new SceneCatalog();
         catalog.Add(SplashScene.Name, SplashScene.Build);
         catalog.Add(MainMenuScene.Name, MainMenuScene.Build);
@@ -229,7 +227,7 @@ public class MainMenuSceneTests
         yield return new("CarButton", new[] { "TimeTrialButton" }, r => Assert.Equal("PIP GTI", r.Text("CarButton/CarName")), TrialSave);
         yield return new("TimeTrialPanel/StartButton", new[] { "TimeTrialButton", "TimeTrialPanel/Circuit1", "PreviousCar" }, r =>
         {
-            Assert.Equal(new TimeTrialChoice(1, 3, 2), TimeTrial.Current);
+            Assert.Equal(new TimeTrialChoice(1, 3, 2), global::Game.State.GameRun.Of(r.Game.Engine).TimeTrial);
             Assert.True(r.Shown("TimeTrialPanel/LoadingPanel"));
             r.RaceLoad.Set();
             Assert.True(r.Game.RunUntil(() => r.Game.Engine.Scenes.ActiveSceneName == "TimeTrial1", 5f), "no load of TimeTrial1");
@@ -628,7 +626,7 @@ public class MainMenuSceneTests
         Assert.Equal("SALOON CUP", rig.Text("CarButton/CarName"));
         Tap(Key.Down);
         Tap(Key.Enter);
-        Assert.Equal(new TimeTrialChoice(2, 3, 2), TimeTrial.Current);
+        Assert.Equal(new TimeTrialChoice(2, 3, 2), global::Game.State.GameRun.Of(rig.Game.Engine).TimeTrial);
         rig.RaceLoad.Set();
         Assert.True(rig.Game.RunUntil(() => rig.Game.Engine.Scenes.ActiveSceneName == "TimeTrial2", 5f), "no load of TimeTrial2");
     }

@@ -17,12 +17,15 @@ internal sealed class RaceRig : IDisposable
 
     /// <param name="settingsFile">The player's settings for the run; without it they are the defaults, in memory.</param>
     /// <param name="before">Runs on the game before the race scene is loaded (services of its own).</param>
-    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null, SettingsFile? settingsFile = null, Action<TestGame>? before = null)
+    /// <param name="trial">The time trial the game chose on its menu, for a trial scene.</param>
+    public RaceRig(string scene = "GamePlay", Action<PrefsStore>? save = null, SettingsFile? settingsFile = null, Action<TestGame>? before = null,
+        TimeTrialChoice? trial = null)
     {
         var prefs = PrefsStore.InMemory();
         Splash_Controller.Seed(prefs);
         save?.Invoke(prefs);
         Game = new TestGame(prefs, settingsFile: settingsFile);
+        if (trial is not null) global::Game.State.GameRun.Of(Game.Engine).TimeTrial = trial;
         before?.Invoke(Game);
         GameApp.Start(Game.Engine, scene);
         Race = Game.Engine.FindComponent<GamePlay_Controller>()!;

@@ -17,11 +17,10 @@ namespace Game.Tests.Race;
 /// record at each quarter; RETRY against the newest ghost; and what the picker offers.
 /// </summary>
 [Collection("engine")]
-public sealed class TimeTrialTests : IDisposable
+public sealed class TimeTrialTests
 {
     private static readonly DateOnly Christmas = new(2026, 12, 25);
 
-    public void Dispose() => TimeTrial.Current = null;
 
     private static string Text(RaceRig rig, string node) => rig.Node(node).Get<TextWidget>()!.Text;
 
@@ -89,8 +88,7 @@ public sealed class TimeTrialTests : IDisposable
     public void Every_view_and_read_out_follows_the_trials_car_not_the_garages()
     {
         // the save races car 0; the trial is driven in car 3
-        TimeTrial.Current = new TimeTrialChoice(0, 3, 8);
-        using var rig = new RaceRig("TimeTrial", Save);
+        using var rig = new RaceRig("TimeTrial", Save, trial: new TimeTrialChoice(0, 3, 8));
         rig.Game.Audio.Record = false;
         Assert.Equal(0, rig.Prefs.GetInt("SelectedPlayer"));
         var car = rig.Race.PlayerCarsList[3];
@@ -119,8 +117,7 @@ public sealed class TimeTrialTests : IDisposable
     [Fact]
     public void A_whole_trial_on_autopilot_pays_nothing_unlocks_nothing_and_counts_for_the_circuit()
     {
-        TimeTrial.Current = new TimeTrialChoice(0, 4, 1);
-        using var rig = new RaceRig("TimeTrial", Save, before: game =>
+        using var rig = new RaceRig("TimeTrial", Save, trial: new TimeTrialChoice(0, 4, 1), before: game =>
             // a slow record, so every split of this run is ahead of it
             RecordBook.Of(game.Engine).Enter(new FinishedRace(-1, 0, 400.0, new[] { 100.0, 200.0, 300.0, 400.0 }, 5, 1, Christmas)));
         rig.Game.Audio.Record = false;
@@ -183,9 +180,8 @@ public sealed class TimeTrialTests : IDisposable
     [Fact]
     public void Retry_starts_the_trial_again_against_the_ghost_the_last_try_just_kept()
     {
-        TimeTrial.Current = new TimeTrialChoice(0, 4, 8);
         var slow = new GhostRun("GamePlay", 2, 3, 500f, 0.02f, Enumerable.Repeat(new GhostPose(Vector3.Zero, 0f, 0f, 0f), 10).ToArray(), 10);
-        using var rig = new RaceRig("TimeTrial", Save, before: game => GhostLibrary.Of(game.Engine).Offer(slow));
+        using var rig = new RaceRig("TimeTrial", Save, trial: new TimeTrialChoice(0, 4, 8), before: game => GhostLibrary.Of(game.Engine).Offer(slow));
         rig.Game.Audio.Record = false;
         Assert.Equal(500f, rig.Node("GhostCar").Get<GhostReplay>()!.Run!.Time);
         rig.ToRelease();
@@ -213,8 +209,7 @@ public sealed class TimeTrialTests : IDisposable
     [Fact]
     public void Pause_in_a_trial_shows_no_banner_and_the_pause_buttons_work_as_in_a_race()
     {
-        TimeTrial.Current = new TimeTrialChoice(0, 0, 8);
-        using var rig = new RaceRig("TimeTrial", Save);
+        using var rig = new RaceRig("TimeTrial", Save, trial: new TimeTrialChoice(0, 0, 8));
         rig.Game.Audio.Record = false;
         rig.ToRelease();
         var ads = rig.Game.Engine.Ads!;
@@ -234,8 +229,7 @@ public sealed class TimeTrialTests : IDisposable
     [Fact]
     public void Alone_the_camera_key_passes_over_the_rival_camera_and_the_place_reads_1_of_1()
     {
-        TimeTrial.Current = new TimeTrialChoice(0, 0, 8);
-        using var rig = new RaceRig("TimeTrial", Save);
+        using var rig = new RaceRig("TimeTrial", Save, trial: new TimeTrialChoice(0, 0, 8));
         rig.Game.Audio.Record = false;
         rig.ToRelease();
         var cams = rig.Game.Engine.FindComponent<RaceCameras>()!;

@@ -115,8 +115,6 @@ public static class GameApp
     {
         SoundController.instance_ = null;
         AdsScript.instance = null;
-        Garage.Player_Selection.StringName = "";
-        Garage.Player_Selection.PaintSelectStr = "";
     }
 
     /// <summary>

@@ -54,8 +54,8 @@ public sealed class Player_Selection : Component
     private int paintNumber;
 
     /// <summary>Keys of the car and paint last chosen in this run of the game.</summary>
-    public static string StringName = "";
-    public static string PaintSelectStr = "";
+    public string StringName { get => GameRun.Of(Engine).StringName; set => GameRun.Of(Engine).StringName = value; }
+    public string PaintSelectStr { get => GameRun.Of(Engine).PaintSelectStr; set => GameRun.Of(Engine).PaintSelectStr = value; }
 
     private SoundController? soundController;
     private bool btnPress;

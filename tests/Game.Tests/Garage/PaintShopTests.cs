@@ -27,8 +27,8 @@ public class PaintShopTests
         Assert.Equal(paint, rig.Garage.PaintNumber);
         Assert.Equal(paint, rig.ChosenPaint);
         Assert.All(new[] { 0, 2, 4 }, c => Assert.Equal("Car" + c + ".Default", rig.BodyOf(c)));
-        Assert.Equal("CarNum3", Player_Selection.StringName);
-        Assert.Equal("PaintCar3" + paint, Player_Selection.PaintSelectStr);
+        Assert.Equal("CarNum3", rig.Garage.StringName);
+        Assert.Equal("PaintCar3" + paint, rig.Garage.PaintSelectStr);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class PaintShopTests
         rig.Garage.CarPaintUnlock(4);
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
         Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
-        Assert.Equal("PaintCar14", Player_Selection.PaintSelectStr);
+        Assert.Equal("PaintCar14", rig.Garage.PaintSelectStr);
         Assert.Equal(0, rig.Prefs.GetInt("PaintCar14"));
         Assert.Equal(1, rig.Prefs.GetInt("PaintCar04"));
         rig.Garage.previousButton();
@@ -268,15 +268,15 @@ public class PaintShopTests
         rig.Garage.CarPaintUnlock(paint);
         Assert.Equal("Car0.Grey", rig.BodyOf(0));
         Assert.Equal(2, rig.Garage.PaintNumber);
-        Assert.Equal("PaintCar02", Player_Selection.PaintSelectStr);
+        Assert.Equal("PaintCar02", rig.Garage.PaintSelectStr);
         Assert.True(rig.PaintPurchaseBtn.ActiveSelf);
 
         // On the next car the paint on show is its own look, and the keys name that.
         rig.Garage.NextButton();
         rig.Garage.CarPaintUnlock(paint);
         Assert.Equal("Car1.Default", rig.BodyOf(1));
-        Assert.Equal("CarNum1", Player_Selection.StringName);
-        Assert.Equal("PaintCar18", Player_Selection.PaintSelectStr);
+        Assert.Equal("CarNum1", rig.Garage.StringName);
+        Assert.Equal("PaintCar18", rig.Garage.PaintSelectStr);
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         Assert.Equal(8, rig.Prefs.GetInt("SelectedPaint"));
     }
@@ -284,10 +284,10 @@ public class PaintShopTests
     [Fact]
     public void The_purchase_button_does_nothing_before_a_paint_was_chosen_in_this_run()
     {
-        // Keys left over from an earlier run of the game are cleared when the game starts.
-        Player_Selection.StringName = "CarNum0";
-        Player_Selection.PaintSelectStr = "PaintCar04";
+        // a new run of the game has chosen no paint yet, whatever an earlier run chose
+        using (var earlier = new GarageRig()) earlier.Garage.CarPaintUnlock(4);
         using var rig = new GarageRig();
+        Assert.Equal("", rig.Garage.StringName);
         rig.Game.Audio.Clear();
         int mark = rig.LogMark;
         rig.Garage.PaintUnlockButton();
@@ -310,8 +310,8 @@ public class PaintShopTests
         rig.Reopen();
         Assert.Equal(2, rig.Garage.Counter);
         Assert.Equal(8, rig.Garage.PaintNumber);
-        Assert.Equal("CarNum2", Player_Selection.StringName);
-        Assert.Equal("PaintCar26", Player_Selection.PaintSelectStr);
+        Assert.Equal("CarNum2", rig.Garage.StringName);
+        Assert.Equal("PaintCar26", rig.Garage.PaintSelectStr);
         Assert.False(rig.PaintPurchaseBtn.ActiveSelf);
         rig.Garage.PaintUnlockButton();
         Assert.Equal(5000, rig.Prefs.GetInt("TotalCoins"));

@@ -86,7 +86,6 @@ public static class GameApp
         string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null,
         Settings.GameSettings? settings = null, Settings.SettingsFile? settingsFile = null)
     {
-        ResetStatics();
         var engine = new Engine(new EngineSetup
         {
             Backend = backend,
@@ -103,18 +102,11 @@ public static class GameApp
             var service = Settings.SettingsService.Attach(engine, settingsFile, settings);
             Settings.Video.Attach(engine, service);
             // The sound service is made by the first scene; it takes the player's volumes from there on.
-            void Volumes(Settings.GameSettings s) => SoundController.instance_?.SetVolumes(s.MusicLevel, s.EffectsLevel);
+            void Volumes(Settings.GameSettings s) => SoundController.instance_(engine)?.SetVolumes(s.MusicLevel, s.EffectsLevel);
             engine.Scenes.SceneShown += _ => Volumes(service.Current);
             service.Changed += Volumes;
         }
         return engine;
-    }
-
-    /// <summary>Clears the class-wide fields that outlive a scene.</summary>
-    public static void ResetStatics()
-    {
-        SoundController.instance_ = null;
-        AdsScript.instance = null;
     }
 
     /// <summary>

@@ -177,7 +177,7 @@ public sealed class MainMenu_Controller : Component
         if (PlayerNametxt is not null) PlayerNametxt.Text = DriverNames[choice];
     }
 
-    public void ShowRewardAd() => AdsScript.instance?.ShowRewardedad();
+    public void ShowRewardAd() => AdsScript.instance(Engine)?.ShowRewardedad();
 
     private Progress Save => Progress.Of(Engine);
 

@@ -42,13 +42,13 @@ public sealed class RewardPopUp : Component
 
     protected override void OnBegin()
     {
-        _told = AdsScript.instance?.LastAnswer;
+        _told = AdsScript.instance(Engine)?.LastAnswer;
         _sound = Find<SoundController>();
     }
 
     protected override void OnFrame()
     {
-        var answer = AdsScript.instance?.LastAnswer;
+        var answer = AdsScript.instance(Engine)?.LastAnswer;
         if (answer is null || ReferenceEquals(answer, _told)) return;
         _told = answer;
         Tell(answer);

@@ -16,7 +16,7 @@ public sealed class SettingsOverBanner : Component
 
     protected override void OnShown()
     {
-        if (AdsScript.instance is not { SmartBannerShown: true } ads) return;
+        if (AdsScript.instance(Engine) is not { SmartBannerShown: true } ads) return;
         ads.HideSmartBanner();
         _putAway = true;
     }
@@ -25,6 +25,6 @@ public sealed class SettingsOverBanner : Component
     {
         if (!_putAway) return;
         _putAway = false;
-        AdsScript.instance?.ShowSmartBanner();
+        AdsScript.instance(Engine)?.ShowSmartBanner();
     }
 }

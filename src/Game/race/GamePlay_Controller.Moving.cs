@@ -71,8 +71,8 @@ public sealed partial class GamePlay_Controller
     private void ShowBanner(bool shown)
     {
         if (shown && Trial) return;
-        if (shown) AdsScript.instance?.ShowSmartBanner();
-        else AdsScript.instance?.HideSmartBanner();
+        if (shown) AdsScript.instance(Engine)?.ShowSmartBanner();
+        else AdsScript.instance(Engine)?.HideSmartBanner();
     }
 
     private void SetEngineVolume(float v)

@@ -111,7 +111,7 @@ public sealed class RaceHud : Component
     private void MakeWayForBanners()
     {
         if (topRow is null) return;
-        float dodge = AdsScript.instance?.TopBannersBottom(Engine.Ui.Canvas) ?? 0f;
+        float dodge = AdsScript.instance(Engine)?.TopBannersBottom(Engine.Ui.Canvas) ?? 0f;
         if (topRow.Layout.Position.Y * 2f == dodge) return;
         topRow.Layout.Stretch(0f, dodge, 0f, 0f);
     }

@@ -18,7 +18,8 @@ public sealed class AdsScript : Component
 {
     private bool isReward;
 
-    public static AdsScript? instance;
+    /// <summary>The game's ad manager (the newest made in this run of the game), or null while there is none.</summary>
+    public static AdsScript? instance(Engine engine) => GameRun.Of(engine).Ads;
 
     public bool isTest;
 
@@ -95,7 +96,7 @@ public sealed class AdsScript : Component
 
     protected override void OnCreated()
     {
-        instance = this;
+        GameRun.Of(Engine).Ads = this;
         KeepAcrossLoads();
 
         if (isTest)
@@ -132,7 +133,7 @@ public sealed class AdsScript : Component
         while (_videoNews.TryDequeue(out var reward))
         {
             // An earlier manager hears the same video: only the current one answers it.
-            if (!ReferenceEquals(instance, this)) continue;
+            if (!ReferenceEquals(instance(Engine), this)) continue;
             LastAnswer = reward is null ? RewardAnswer.ClosedEarly() : Pay(reward) ?? LastAnswer;
         }
     }

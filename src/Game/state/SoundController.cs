@@ -1,3 +1,4 @@
+using Platform;
 using Platform.Audio;
 using Platform.Scenes;
 using Platform.Ui;
@@ -28,19 +29,21 @@ public sealed class SoundController : Component
     public SceneNode? musicBtn;
     public ImageWidget? sprite;
 
-    public static SoundController? instance_;
+    /// <summary>The game's one sound service (the first made in this run of the game), or null before it.</summary>
+    public static SoundController? instance_(Engine engine) => GameRun.Of(engine).Sound;
 
     // The channels' own levels as the scene mixed them; the player's volumes scale these.
     private float _musicMix = -1f, _effectsMix = -1f;
 
     protected override void OnCreated()
     {
-        if (instance_ is null)
+        var run = GameRun.Of(Engine);
+        if (run.Sound is null)
         {
             KeepAcrossLoads();
-            instance_ = this;
+            run.Sound = this;
         }
-        else if (instance_ != this)
+        else if (run.Sound != this)
         {
             DestroyNode(Node);
         }

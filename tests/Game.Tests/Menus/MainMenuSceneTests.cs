@@ -106,7 +106,7 @@ internal sealed class MainMenuRig : IDisposable
         Key("Esc");
         Assert.True(video.IsClosed);
         Assert.True(ads.WaitForCallbacks(TimeSpan.FromSeconds(30)));
-        Assert.True(Game.RunUntil(() => Shown("RewardPanel"), 1f), "no answer to the video: answer " + (global::Game.Services.AdsScript.instance?.LastAnswer?.ToString() ?? "none") + ", instance of this engine " + (Game.Engine.FindComponent<global::Game.Services.AdsScript>() is { } mine && ReferenceEquals(mine, global::Game.Services.AdsScript.instance)) + ", coins " + Prefs.GetInt("TotalCoins") + ", log: " + string.Join(" | ", Game.Log.Lines.TakeLast(8)));
+        Assert.True(Game.RunUntil(() => Shown("RewardPanel"), 1f), "no answer to the video: answer " + (global::Game.Services.AdsScript.instance(Game.Engine)?.LastAnswer?.ToString() ?? "none") + ", instance of this engine " + (Game.Engine.FindComponent<global::Game.Services.AdsScript>() is { } mine && ReferenceEquals(mine, global::Game.Services.AdsScript.instance(Game.Engine))) + ", coins " + Prefs.GetInt("TotalCoins") + ", log: " + string.Join(" | ", Game.Log.Lines.TakeLast(8)));
     }
 
     /// <summary>Every button of the main menu scene itself (not of the services that came with the game).</summary>

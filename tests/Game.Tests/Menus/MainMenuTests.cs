@@ -363,7 +363,7 @@ public class MainMenuTests
         ads.Game.Engine.AddRoot(root);
         ads.Game.Frame();
         Assert.True(menu.HasBegun);
-        Assert.NotNull(AdsScript.instance);
+        Assert.NotNull(AdsScript.instance(ads.Game.Engine));
         ads.Game.Audio.Clear();
 
         menu.ShowRewardAd();
@@ -377,7 +377,7 @@ public class MainMenuTests
     public void Without_an_ad_manager_the_reward_button_does_nothing()
     {
         using var rig = new MenuRig();
-        Assert.Null(AdsScript.instance);
+        Assert.Null(AdsScript.instance(rig.Game.Engine));
         rig.Game.Audio.Clear();
         rig.Menu.ShowRewardAd();
         Assert.Empty(rig.Game.Audio.Events);

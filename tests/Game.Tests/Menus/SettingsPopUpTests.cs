@@ -47,7 +47,7 @@ public class SettingsPopUpTests
             Game.Audio.Clear();
         }
 
-        public SoundController Service => SoundController.instance_!;
+        public SoundController Service => SoundController.instance_(Game.Engine)!;
 
         public string SoundPicture => SoundImg.OverrideSprite?.Name ?? "none";
         public string MusicPicture => MusicImg.OverrideSprite?.Name ?? "none";
@@ -189,7 +189,7 @@ public class SettingsPopUpTests
     public void Without_a_sound_service_the_switches_and_pictures_still_change()
     {
         using var rig = new PopupRig(sound: false);
-        Assert.Null(SoundController.instance_);
+        Assert.Null(SoundController.instance_(rig.Game.Engine));
         rig.Popup.SoundBtnClick();
         rig.Popup.MusicBtnClick();
         Assert.Equal(1, rig.Game.Prefs.GetInt("IsSoundOn"));

@@ -104,7 +104,7 @@ public class HudPlacementTests
         using var rig = new RaceRig(save: p => p.SetInt("RemoveAds", removeAds));
         rig.ToRelease();
         var game = rig.Game;
-        var ads = Game.Services.AdsScript.instance!;
+        var ads = Game.Services.AdsScript.instance(rig.Game.Engine)!;
         float Banner() => ads.TopBannersBottom(game.Engine.Ui.Canvas);
         game.Press("PauseButton");
         game.Frame();

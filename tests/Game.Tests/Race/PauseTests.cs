@@ -307,7 +307,7 @@ public class PauseTests
     {
         using var rig = Racing();
         var ads = rig.Game.Engine.Ads!;
-        Assert.NotNull(Game.Services.AdsScript.instance);
+        Assert.NotNull(Game.Services.AdsScript.instance(rig.Game.Engine));
         rig.Game.RunUntil(() => ads.Main.Banners.Any(b => b.IsLoaded), 5f);
         var smart = ads.Main.Banners.First(b => b.Size == AdSize.FullWidth);
         Assert.False(smart.IsVisible);

@@ -14,11 +14,11 @@ public class AdManagerSetupTests
     public void The_splash_screen_holds_a_test_mode_manager_that_is_kept_across_loads()
     {
         using var game = new TestGame();
-        Assert.Null(AdsScript.instance);
+        Assert.Null(AdsScript.instance(game.Engine));
         AdServices.Attach(game.Engine, AdOptions.Instant());
         GameApp.Start(game.Engine);
         game.Frame();
-        var m = AdsScript.instance;
+        var m = AdsScript.instance(game.Engine);
         Assert.NotNull(m);
         Assert.True(m!.isTest);
         Assert.True(m.Node.IsPersistent);
@@ -40,8 +40,8 @@ public class AdManagerSetupTests
         using var game = new TestGame(scenes: catalog);
         GameApp.Start(game.Engine, "Garage");
         game.Frame();
-        Assert.NotNull(AdsScript.instance);
-        Assert.True(AdsScript.instance!.Node.IsPersistent);
+        Assert.NotNull(AdsScript.instance(game.Engine));
+        Assert.True(AdsScript.instance(game.Engine)!.Node.IsPersistent);
         Assert.NotNull(game.Engine.Ads);
         Assert.Equal(3, game.Engine.Ads!.Main.Banners.Count);
     }
@@ -52,9 +52,9 @@ public class AdManagerSetupTests
         using (var first = new TestGame())
         {
             GameApp.Start(first.Engine);
-            Assert.NotNull(AdsScript.instance);
+            Assert.NotNull(AdsScript.instance(first.Engine));
         }
         using var second = new TestGame();
-        Assert.Null(AdsScript.instance);
+        Assert.Null(AdsScript.instance(second.Engine));
     }
 }

@@ -51,7 +51,7 @@ public class AdsScriptTests
     public void Creation_sets_the_instance_keeps_the_manager_and_starts_both_networks()
     {
         using var rig = new AdsRig();
-        Assert.Same(rig.Script, AdsScript.instance);
+        Assert.Same(rig.Script, AdsScript.instance(rig.Game.Engine));
         Assert.True(rig.Script.Node.IsPersistent);
         Assert.Equal(1, rig.Ads.Main.InitializeCount);
         Assert.True(rig.Ads.Main.IsInitialized);
@@ -66,7 +66,7 @@ public class AdsScriptTests
         using var rig = new AdsRig();
         rig.Game.Engine.Scenes.LoadNow("Other");
         rig.Game.Frame();
-        Assert.Same(rig.Script, AdsScript.instance);
+        Assert.Same(rig.Script, AdsScript.instance(rig.Game.Engine));
         Assert.False(rig.Script.IsDestroyed);
         Assert.NotNull(rig.Game.Engine.FindNode("AdsScript"));
     }
@@ -129,7 +129,7 @@ public class AdsScriptTests
         rig.Game.Frame();
         var second = rig.Script;
         Assert.NotSame(first, second);
-        Assert.Same(second, AdsScript.instance);
+        Assert.Same(second, AdsScript.instance(rig.Game.Engine));
         Assert.False(first.IsDestroyed);
         Assert.Equal(2, rig.Ads.Main.InitializeCount);
         Assert.Equal(2, rig.Ads.Video.InitializeCount);

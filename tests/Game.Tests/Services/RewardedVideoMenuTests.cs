@@ -86,7 +86,7 @@ public class RewardedVideoMenuTests
     {
         using var rig = new MainMenuRig(instantAds: true);
         rig.WatchVideo(toItsEnd: true);
-        Assert.NotNull(AdsScript.instance!.LastAnswer);
+        Assert.NotNull(AdsScript.instance(rig.Game.Engine)!.LastAnswer);
         rig.Game.Engine.Scenes.LoadNow(MainMenuScene.Name);
         rig.Game.Run(0.5f);
         Assert.False(rig.Shown("RewardPanel"));

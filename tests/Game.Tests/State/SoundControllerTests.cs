@@ -150,7 +150,7 @@ public class SoundControllerTests
         game.Engine.Scenes.LoadScene("B");
         game.Frame();
 
-        Assert.Same(first, SoundController.instance_);
+        Assert.Same(first, SoundController.instance_(game.Engine));
         Assert.False(first.IsDestroyed);
         Assert.True(services[1].IsDestroyed && services[2].IsDestroyed);
         Assert.Null(game.Engine.FindNode("SoundController (2)"));

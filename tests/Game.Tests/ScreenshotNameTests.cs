@@ -6,7 +6,6 @@ using Xunit;
 namespace Game.Tests;
 
 /// <summary>The game names its screenshots itself.</summary>
-[Collection("engine")]
 public class ScreenshotNameTests
 {
     [Fact]

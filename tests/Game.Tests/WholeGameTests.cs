@@ -12,7 +12,6 @@ namespace Game.Tests;
 /// The whole game on the real scenes, from the splash screen through the garage and a race
 /// back to the main menu, pressing the buttons a player would press.
 /// </summary>
-[Collection("engine")]
 public class WholeGameTests
 {
     private static bool InScene(TestGame game, string name) =>

@@ -3,8 +3,6 @@ using Xunit;
 
 namespace Game.Tests.Garage;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class CarCarouselTests
 {
     private static readonly string[] CarKeys = Enumerable.Range(0, 10).Select(c => "PurchaseCar" + c).ToArray();

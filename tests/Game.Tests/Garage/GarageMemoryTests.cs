@@ -9,10 +9,8 @@ namespace Game.Tests.Garage;
 
 /// <summary>
 /// What the garage keeps from one visit to the next: the car and paint it opens on, and on the
-/// main menu the driver picked. Shares class-wide game state with the other engine tests, so
-/// never runs beside them.
+/// main menu the driver picked.
 /// </summary>
-[Collection("engine")]
 public class GarageMemoryTests
 {
     [Theory]

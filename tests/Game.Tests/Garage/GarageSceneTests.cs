@@ -6,10 +6,8 @@ using Xunit;
 namespace Game.Tests.Garage;
 
 /// <summary>
-/// The garage in the real main menu scene, pressed as a player presses it. Shares class-wide
-/// game state with the other engine tests, so never runs beside them.
+/// The garage in the real main menu scene, pressed as a player presses it.
 /// </summary>
-[Collection("engine")]
 public class GarageSceneTests
 {
     private const string OpenGarage = "MainMenuPanel/PlayButton";

@@ -4,8 +4,7 @@ using Xunit;
 
 namespace Game.Tests.Garage;
 
-/// <summary>The garage's speeds in the unit the player chose. Shares class-wide game state with the other engine tests.</summary>
-[Collection("engine")]
+/// <summary>The garage's speeds in the unit the player chose.</summary>
 public class GarageUnitsTests
 {
     private const string OpenGarage = "MainMenuPanel/PlayButton";

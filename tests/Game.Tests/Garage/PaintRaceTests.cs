@@ -8,10 +8,8 @@ namespace Game.Tests.Garage;
 
 /// <summary>
 /// The paint a race gives the player's car, from the garage of the real main menu into the real
-/// race scene, and again after the game is started anew on the same save file. Shares
-/// class-wide game state with the other engine tests, so never runs beside them.
+/// race scene, and again after the game is started anew on the same save file.
 /// </summary>
-[Collection("engine")]
 public class PaintRaceTests
 {
     private static bool InScene(TestGame game, string name) =>

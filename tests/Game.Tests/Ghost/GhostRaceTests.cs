@@ -15,7 +15,6 @@ namespace Game.Tests.Ghost;
 /// by the ghost of the next race on the circuit pose for pose, and a ghost that nothing touches,
 /// that the running order leaves out and that the settings hide.
 /// </summary>
-[Collection("engine")]
 public sealed class GhostRaceTests : IDisposable
 {
     private const string Circuit = "GamePlay";

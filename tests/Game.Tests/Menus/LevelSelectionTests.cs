@@ -9,8 +9,6 @@ using Xunit;
 
 namespace Game.Tests.Menus;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class LevelSelectionTests
 {
     private static readonly string[] RaceScenes = { "GamePlay", "GamePlay1", "GamePlay2", "GamePlay3", "GamePlay4" };

@@ -126,8 +126,6 @@ internal sealed class MainMenuRig : IDisposable
     }
 }
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class MainMenuSceneTests
 {
     private const string OpenGarage = "MainMenuPanel/PlayButton";

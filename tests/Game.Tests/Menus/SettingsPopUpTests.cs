@@ -8,8 +8,6 @@ using Xunit;
 
 namespace Game.Tests.Menus;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class SettingsPopUpTests
 {
     /// <summary>

@@ -12,7 +12,6 @@ namespace Game.Tests.Menus;
 /// The settings screen of the real main menu, on a settings file in a folder of its own: every
 /// change shows on the screen, holds for the run and is in the file at once.
 /// </summary>
-[Collection("engine")]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("settings-screen-").FullName;
@@ -317,7 +316,6 @@ public sealed class SettingsScreenTests : IDisposable
 }
 
 /// <summary>The same screen over a paused race.</summary>
-[Collection("engine")]
 public sealed class RaceSettingsTests
 {
     [Fact]

@@ -6,8 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Menus;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class SplashTests
 {
     /// <summary>The real splash scene followed by scenes whose load the test drives step by step.</summary>

@@ -5,9 +5,8 @@ namespace Game.Tests.Menus;
 /// <summary>
 /// The time trial's circuit cards in the real main menu scene: every card shows its circuit's
 /// name, a word to a line, and a locked one wears a small padlock in its corner, clear of the
-/// name. Shares class-wide game state with the other engine tests, so never runs beside them.
+/// name.
 /// </summary>
-[Collection("engine")]
 public class TimeTrialCardsTests
 {
     [Theory]

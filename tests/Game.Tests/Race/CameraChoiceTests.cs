@@ -9,10 +9,8 @@ using Xunit;
 namespace Game.Tests.Race;
 
 /// <summary>
-/// The player's three race cameras, the camera key and the choice kept in the settings. Shares
-/// class-wide game state with the other engine tests, so never runs beside them.
+/// The player's three race cameras, the camera key and the choice kept in the settings.
 /// </summary>
-[Collection("engine")]
 public sealed class CameraChoiceTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "apex-cameras-" + Guid.NewGuid().ToString("N"));

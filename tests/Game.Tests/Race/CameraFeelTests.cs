@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-[Collection("engine")]
 public class CameraFeelTests
 {
     private const float Dt = 1f / 60f;

@@ -5,8 +5,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class CameraTests
 {
     private static (TestGame game, SceneNode cam, SceneNode target, AISmoothFollow follow) Rig(Vector3 start, float heading = 0f)

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-[Collection("engine")]
 public class CarShadowTests
 {
     // A tilted plane: rising 0.1 m per metre of x, falling 0.05 per metre of z.

@@ -6,10 +6,8 @@ using Xunit;
 namespace Game.Tests.Race;
 
 /// <summary>
-/// The cars' engines, tyres and knocks at the player's effects volume. Shares class-wide game
-/// state with the other engine tests, so never runs beside them.
+/// The cars' engines, tyres and knocks at the player's effects volume.
 /// </summary>
-[Collection("engine")]
 public class CarSoundVolumeTests
 {
     private static CarSounds Sounds(RaceRig rig) => rig.Node("CarSounds").Get<CarSounds>()!;

@@ -9,10 +9,8 @@ using Xunit;
 namespace Game.Tests.Race;
 
 /// <summary>
-/// Tyres, wall rubs and knocks in real races. Shares class-wide game state with the other
-/// engine tests, so never runs beside them.
+/// Tyres, wall rubs and knocks in real races.
 /// </summary>
-[Collection("engine")]
 public class CarSoundsTests
 {
     private static RaceRig Racing(Action<Platform.Storage.PrefsStore>? save = null)

@@ -5,8 +5,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class ControlsStepAsideTests
 {
     /// <summary>The on-screen controls as a player sees them: drawn, and what the pointer reaches at their centres.</summary>

@@ -9,9 +9,8 @@ namespace Game.Tests.Race;
 
 /// <summary>
 /// Where the race's signs and gauges sit on the screen: clear of what the player reads or needs
-/// to see. Shares class-wide game state with the other engine tests, so never runs beside them.
+/// to see.
 /// </summary>
-[Collection("engine")]
 public class HudPlacementTests
 {
     private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

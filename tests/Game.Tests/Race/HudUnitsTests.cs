@@ -4,8 +4,7 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>The race's speedometer in the unit the player chose. Shares class-wide game state with the other engine tests.</summary>
-[Collection("engine")]
+/// <summary>The race's speedometer in the unit the player chose.</summary>
 public class HudUnitsTests
 {
     /// <summary>A race under way with the physics held, so that the car keeps the speed it is given.</summary>

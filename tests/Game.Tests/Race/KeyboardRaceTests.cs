@@ -7,8 +7,7 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Race;
 
-/// <summary>Whole races driven as a keyboard player drives them. Shares class-wide race state, so never runs beside other engine tests.</summary>
-[Collection("engine")]
+/// <summary>Whole races driven as a keyboard player drives them.</summary>
 public class KeyboardRaceTests
 {
     private readonly ITestOutputHelper _out;

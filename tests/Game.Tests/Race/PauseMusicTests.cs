@@ -6,8 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class PauseMusicTests
 {
     private static readonly string[] RaceMusic = ["race music 1", "race music 2", "race music 3"];

@@ -6,8 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class PauseTests
 {
     [Theory]

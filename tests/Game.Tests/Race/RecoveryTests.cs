@@ -12,9 +12,7 @@ namespace Game.Tests.Race;
 
 /// <summary>
 /// Getting back on the road, the wrong-way sign and the lap bar, in real races.
-/// Shares class-wide game state with the other engine tests, so never runs beside them.
 /// </summary>
-[Collection("engine")]
 public class RecoveryTests
 {
     /// <summary>A race a few seconds past the release, the player's car driven off the grid by the held pedal.</summary>

@@ -8,7 +8,6 @@ using Xunit;
 namespace Game.Tests.Race;
 
 /// <summary>A race driven with keys and buttons moved away from their defaults.</summary>
-[Collection("engine")]
 public class RemappedControlsTests
 {
     private static RaceRig Racing()

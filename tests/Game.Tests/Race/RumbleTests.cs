@@ -6,10 +6,8 @@ using Xunit;
 namespace Game.Tests.Race;
 
 /// <summary>
-/// The pad's rumble on knocks in real races. Shares class-wide game state with the other engine
-/// tests, so never runs beside them.
+/// The pad's rumble on knocks in real races.
 /// </summary>
-[Collection("engine")]
 public class RumbleTests
 {
     private static RaceRig Racing()

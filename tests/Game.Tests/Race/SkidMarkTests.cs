@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Game.Tests.Race;
 
-[Collection("engine")]
 public class SkidMarkTests
 {
     /// <summary>Pedals and wheel held by a test.</summary>

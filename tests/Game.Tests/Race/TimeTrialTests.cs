@@ -16,7 +16,6 @@ namespace Game.Tests.Race;
 /// leaves the save's choice alone, yet counts for the circuit's records; the split against the
 /// record at each quarter; RETRY against the newest ghost; and what the picker offers.
 /// </summary>
-[Collection("engine")]
 public sealed class TimeTrialTests
 {
     private static readonly DateOnly Christmas = new(2026, 12, 25);

@@ -6,7 +6,6 @@ namespace Game.Tests.Race;
 /// A simulation nobody watches leaves out the picture and the sound, and nothing else: the race
 /// it runs is the race the window would have shown.
 /// </summary>
-[Collection("engine")]
 public class UnwatchedRaceTests
 {
     private static (string[] Order, float Time) Run(bool watched)

@@ -8,8 +8,7 @@ using Xunit;
 
 namespace Game.Tests.Records;
 
-/// <summary>What a race does to the record book and what its panels say of it. Shares class-wide game state with the other engine tests.</summary>
-[Collection("engine")]
+/// <summary>What a race does to the record book and what its panels say of it.</summary>
 public class RaceRecordsTests
 {
     private static readonly DateOnly Christmas = new(2026, 12, 25);

@@ -6,8 +6,7 @@ using Xunit;
 
 namespace Game.Tests.Records;
 
-/// <summary>The records on the main menu: the level cards' best times and the records screen. Shares class-wide game state with the other engine tests.</summary>
-[Collection("engine")]
+/// <summary>The records on the main menu: the level cards' best times and the records screen.</summary>
 public class RecordsScreenTests
 {
     private static readonly DateOnly Christmas = new(2026, 12, 25);

@@ -6,8 +6,7 @@ using Xunit;
 
 namespace Game.Tests.Services;
 
-/// <summary>Where the game puts its ad manager. Shares class-wide game state, so never runs beside the other engine tests.</summary>
-[Collection("engine")]
+/// <summary>Where the game puts its ad manager.</summary>
 public class AdManagerSetupTests
 {
     [Fact]

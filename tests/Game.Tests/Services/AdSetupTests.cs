@@ -5,7 +5,6 @@ using Xunit;
 namespace Game.Tests.Services;
 
 /// <summary>What the game hands the ad networks: its environment switch and its advertisers.</summary>
-[Collection("engine")]
 public class AdSetupTests
 {
     private static readonly string[] GameAdvertisers =

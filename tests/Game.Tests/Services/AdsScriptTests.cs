@@ -4,8 +4,6 @@ using Xunit;
 
 namespace Game.Tests.Services;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class AdsScriptTests
 {
     public sealed record Slot(string Name, Action<AdsScript> Request, Action<AdsScript> Show, Action<AdsScript> Hide,

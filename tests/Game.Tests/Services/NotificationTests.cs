@@ -8,7 +8,6 @@ using Xunit;
 namespace Game.Tests.Services;
 
 /// <summary>The reminder component over the real file-backed reminder service, on a fixed clock.</summary>
-[Collection("engine")]
 public class NotificationTests
 {
     private static readonly DateTime Start = new(2026, 3, 14, 18, 30, 0);

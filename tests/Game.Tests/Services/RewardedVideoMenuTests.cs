@@ -10,9 +10,8 @@ namespace Game.Tests.Services;
 
 /// <summary>
 /// WATCH A VIDEO on the real main menu: what the player sees and keeps after a video watched to
-/// its end or closed early. Shares class-wide game state, so never runs beside the other engine tests.
+/// its end or closed early.
 /// </summary>
-[Collection("engine")]
 public class RewardedVideoMenuTests
 {
     [Fact]

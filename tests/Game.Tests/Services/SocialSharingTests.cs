@@ -9,7 +9,6 @@ using Xunit;
 namespace Game.Tests.Services;
 
 /// <summary>The store, privacy and share buttons over the real Android bridge, with the address handler recorded.</summary>
-[Collection("engine")]
 public class SocialSharingTests
 {
     private const string Privacy = "https://apexrivals.games/legal/apex-rivals-studio/privacy";

@@ -7,7 +7,6 @@ using Xunit;
 namespace Game.Tests.Settings;
 
 /// <summary>The quality presets on a real race: what the world renderer draws at each.</summary>
-[Collection("engine")]
 public class QualityTests
 {
     private sealed record Picture(int SceneryTriangles, int SceneryMeshes, string[] Land, bool Sky, string[] Copies, string[] Chunks);

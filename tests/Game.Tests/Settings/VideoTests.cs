@@ -9,7 +9,6 @@ using Xunit;
 namespace Game.Tests.Settings;
 
 /// <summary>The video settings on a running game: the window's mode, size, vsync and cap, and where they fall back to.</summary>
-[Collection("engine")]
 public sealed class VideoTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("apex-video-").FullName;

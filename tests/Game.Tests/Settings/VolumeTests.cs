@@ -6,8 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Settings;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class VolumeTests
 {
     /// <summary>The sound service with its music channel mixed at half level, as a scene would set it.</summary>

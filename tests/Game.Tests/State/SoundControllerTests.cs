@@ -6,8 +6,6 @@ using Xunit;
 
 namespace Game.Tests.State;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class SoundControllerTests
 {
     private static (TestGame game, SoundController sc) Service(bool soundOn, bool musicOn)

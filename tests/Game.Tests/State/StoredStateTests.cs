@@ -4,8 +4,6 @@ using Xunit;
 
 namespace Game.Tests.State;
 
-/// <summary>Shares class-wide game state with the other engine tests, so never runs beside them.</summary>
-[Collection("engine")]
 public class StoredStateTests
 {
     private static readonly (string Key, float Value)[] SeededSpeeds =

@@ -9,7 +9,7 @@ namespace Game.Race;
 public static class LevelScenes
 {
     /// <summary>Scene names of the circuits, in circuit order (a copy of the circuit table's).</summary>
-    public static readonly string[] Names = [.. Circuits.RaceSceneNames];
+    public static IReadOnlyList<string> Names => Circuits.RaceSceneNames;
 
     /// <summary>The race scene of a level, or null for a level that does not exist.</summary>
     public static string? SceneFor(int levelIndex) => LevelTable.SceneFor(levelIndex);

@@ -17,7 +17,7 @@ public sealed record TimeTrialChoice(int Circuit, int Car, int Paint);
 public static class TimeTrial
 {
     /// <summary>Scene names of the circuits' time trials, in circuit order (a copy of the circuit table's).</summary>
-    public static readonly string[] Names = [.. Circuits.TrialSceneNames];
+    public static IReadOnlyList<string> Names => Circuits.TrialSceneNames;
 
 
     /// <summary>The circuit a trial scene runs on: "TimeTrial2" → 2; -1 for other names.</summary>

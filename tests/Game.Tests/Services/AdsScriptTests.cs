@@ -465,7 +465,9 @@ public class AdsScriptTests
         rig.Game.Engine.Scenes.LoadNow("Ads");
         rig.Game.Frame();
         rig.Script.ShowRewardedad();
-        rig.Game.Run(0.2f);
+        // no frame between the reward's events and the look at the flags, which a frame clears
+        var video = rig.Game.Engine.Ads!.Showing!;
+        Assert.True(rig.Game.RunUntil(() => video.RewardPaid, 1f));
         Assert.True(rig.WaitForCallbacks());
         Assert.Equal(2, rig.Game.Log.Lines.Count(l => l == "HandleRewardedAdRewarded event received for 10 coins"));
         Assert.True(first.RewardEarned);

@@ -1,13 +1,8 @@
 using Game.Content.Cars;
-using System.Globalization;
 using Game.Records;
-using Game.Services;
 using Game.State;
-using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Timing;
-using Platform.Ui;
-using Platform.Vehicles;
 
 namespace Game.Race;
 

@@ -1,13 +1,6 @@
-using System.Globalization;
 using Game.Records;
 using MobileServices.Device;
-using Game.Services;
-using Game.State;
-using Platform.Rendering;
-using Platform.Scenes;
-using Platform.Timing;
 using Platform.Ui;
-using Platform.Vehicles;
 
 namespace Game.Race;
 

@@ -181,7 +181,7 @@ public sealed class SettingsFile
         if (!IsWritable) return false;
         try
         {
-            SettingsWriter.Write(FilePath, Serialize(settings, ControlsJson));
+            SettingsWriter.Write(FilePath, Serialize(settings, ControlsJson), _log);
             _failing = false;
             return true;
         }

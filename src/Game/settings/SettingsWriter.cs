@@ -14,14 +14,14 @@ internal static partial class SettingsWriter
     /// <summary>The lock is held for a write and a flush; a game stopped while it holds it is not waited for longer.</summary>
     private const int LockTries = 2000;
 
-    public static void Write(string path, byte[] bytes)
+    public static void Write(string path, byte[] bytes, Action<string> log)
     {
         string folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
         int fd = Lock(folder);
         try
         {
-            DurableFile.Write(path, bytes);
+            DurableFile.Write(path, bytes, log: log);
         }
         finally
         {

@@ -24,12 +24,13 @@ public static class DurableFile
     /// runs once the new bytes are safely on disk and the old file is still in place (the save keeps
     /// a backup there). Throws on any disk problem; the temporary file is removed first.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
+    /// <param name="log">Told, in one line, of a folder moved out of the way of the file's temporary name.</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full) ?? ".";
-        ClearLeftovers(full);
+        ClearLeftovers(full, log);
         string temp = TempName(full);
         try
         {
@@ -67,10 +68,11 @@ public static class DurableFile
     /// <summary>
     /// Removes what writes of <paramref name="path"/> that never finished left behind: the plain
     /// "name.tmp" of earlier versions, and "name.tmp-PID-N" of a process that is gone. They are
-    /// unlinked, never opened (an old one could be a named pipe); a folder under such a name is
-    /// left where it is, since it is not in anyone's way.
+    /// unlinked, never opened (an old one could be a named pipe). A folder under the plain name,
+    /// where earlier versions wrote, is moved aside like a damaged file, with one line; a folder
+    /// under a writer's own name is left where it is.
     /// </summary>
-    internal static void ClearLeftovers(string path)
+    internal static void ClearLeftovers(string path, Action<string>? log = null)
     {
         string? dir = Path.GetDirectoryName(path);
         if (dir is null) return;
@@ -89,6 +91,12 @@ public static class DurableFile
             string rest = Path.GetFileName(entry)[name.Length..];
             if (rest.Length > 0 && !IsStale(entry, rest)) continue;
             var kind = FileEntry.EntryAt(entry);
+            if (kind == EntryKind.Folder && rest.Length == 0)
+            {
+                try { log?.Invoke("The temporary file " + entry + " was a folder; it was moved to " + SetAside.Move(entry, "aside") + "."); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                continue;
+            }
             if (kind is EntryKind.Missing or EntryKind.Folder) continue;
             try { File.Delete(entry); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

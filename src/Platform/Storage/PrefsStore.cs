@@ -243,7 +243,7 @@ public sealed class PrefsStore
         {
             var bytes = PrefsFile.Serialize(_values, _header);
             string file = FilePath;
-            DurableFile.Write(file, bytes, beforeReplace: () =>
+            DurableFile.Write(file, bytes, log: _log, beforeReplace: () =>
             {
                 // The old file's bytes become the backup, written like the file itself: a link
                 // under the backup's name is replaced, never written through.

@@ -123,11 +123,17 @@ public sealed class SettingsPlaceTests : IDisposable
             Assert.True(file.Save(Custom with { MusicVolume = 5 }));
         }
         var expected = firstStart ? new GameSettings() : Custom with { MusicVolume = 5 };
-        Assert.Empty(_log);
-        // every write has a temporary name of its own: a leftover is cleared (a link as the
-        // link), and a folder someone made there is no file of ours and is left as it is
-        if (what == "folder") Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(TempOf).Select(Path.GetFileName));
-        else Assert.False(Path.Exists(TempOf) || IsLink(TempOf));
+        // every write has a temporary name of its own: a leftover under the old one is cleared (a
+        // link as the link), and a folder there is moved aside like a damaged file, with one line
+        if (what == "folder")
+        {
+            var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.tmp.aside-*"));
+            Assert.Equal(["The temporary file " + TempOf + " was a folder; it was moved to " + aside + "."], _log);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
+            _log.Clear();
+        }
+        else Assert.Empty(_log);
+        Assert.False(Path.Exists(TempOf) || IsLink(TempOf));
         Assert.Empty(Directory.GetFileSystemEntries(_dir, "settings.json.tmp-*"));
 
         // Nothing a link pointed to was touched, and the saves from here on say nothing.

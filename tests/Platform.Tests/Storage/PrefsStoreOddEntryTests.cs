@@ -103,7 +103,10 @@ public class PrefsStoreOddEntryTests
             string line = Assert.Single(openLines);
             Assert.True(Expected(said, path).IsMatch(line), "logged: " + line);
         }
-        Assert.Equal(openLines, allLines); // the write after it said nothing more
+        // the write after it said nothing more, but of a folder it moved out of the old temporary name
+        if (setup == "good save, folder as the temp file")
+            Assert.Matches(@"^The temporary file .*prefs\.dat\.tmp was a folder; it was moved to .*prefs\.dat\.tmp\.aside-[0-9TZ]+\.$", Assert.Single(allLines));
+        else Assert.Equal(openLines, allLines);
         Assert.Equal(40, savedCoins);
         Assert.Empty(reopenLines);
         Assert.Equal(EntryKindOnDisk.File, KindOnDisk(path));

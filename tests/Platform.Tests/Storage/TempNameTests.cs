@@ -44,6 +44,28 @@ public class TempNameTests
             Assert.Matches("^prefs\\.dat(\\.bak)?\\.tmp-(" + first.Id + "|" + second.Id + ")-[0-9]+$", n));
     }
 
+    [Fact]
+    public void A_folder_under_the_old_temporary_name_is_moved_aside_with_one_line_and_the_save_goes_on()
+    {
+        using var folder = new TempFolder();
+        var lines = new List<string>();
+        var first = PrefsStore.Open(folder.Path, lines.Add, TestStore.Header);
+        string old = folder.Combine("prefs.dat.tmp");
+        Directory.CreateDirectory(old);
+        File.WriteAllText(Path.Combine(old, "keep.txt"), "mine");
+
+        first.SetInt("coins", 7000);
+
+        var aside = Assert.Single(Directory.GetDirectories(folder.Path, "prefs.dat.tmp.aside-*"));
+        Assert.Equal(["The temporary file " + old + " was a folder; it was moved to " + aside + "."], lines);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
+        Assert.False(Path.Exists(old));
+        Assert.Equal(7000, PrefsStore.Open(folder.Path, lines.Add, TestStore.Header).GetInt("coins"));
+        // once out of the way, the saves after it say nothing more
+        first.SetInt("coins", 7100);
+        Assert.Single(lines);
+    }
+
     /// <summary>The id of a process that has ended.</summary>
     private static int DeadProcess()
     {

@@ -24,7 +24,7 @@ public static class GarageRules
     public static bool ForSale(int car) => CarCatalogue.Find(car) is { OwnedFromStart: false };
 
     /// <summary>The cash left after buying the car, or null when the cash does not cover its price.</summary>
-    public static int? AfterCarPurchase(int cash, CarSpec car) => cash >= car.Price ? cash - car.Price : null;
+    public static int? AfterCarPurchase(int cash, CarEntry car) => cash >= car.Price ? cash - car.Price : null;
 
     /// <summary>A car's cash, speed (km/h) and upgrade count.</summary>
     public readonly record struct Upgrade(int Cash, float Speed, int Count);
@@ -33,14 +33,14 @@ public static class GarageRules
     /// What one upgrade comes to: for an owned car below its cap whose price the cash covers,
     /// the price paid, <see cref="UpgradeStep"/> more speed and one upgrade more; else null.
     /// </summary>
-    public static Upgrade? AfterUpgrade(CarSpec car, bool owned, Upgrade now)
+    public static Upgrade? AfterUpgrade(CarEntry car, bool owned, Upgrade now)
     {
         if (!owned || now.Cash < car.UpgradePrice || !(now.Speed < car.SpeedCap)) return null;
         return new Upgrade(now.Cash - car.UpgradePrice, now.Speed + UpgradeStep, now.Count + 1);
     }
 
     /// <summary>Whether a car at this speed has all its upgrades.</summary>
-    public static bool AtLimit(CarSpec car, float speed) => speed >= car.SpeedCap;
+    public static bool AtLimit(CarEntry car, float speed) => speed >= car.SpeedCap;
 
     /// <summary>
     /// How many indicators a car lights: one more than its upgrades, up to all of them; all of
@@ -60,7 +60,7 @@ public static class GarageRules
 public static class GarageShop
 {
     /// <summary>Buys a car for sale when the cash covers it: the price is taken, then the car is marked as owned.</summary>
-    public static bool BuyCar(Progress save, CarSpec car)
+    public static bool BuyCar(Progress save, CarEntry car)
     {
         ArgumentNullException.ThrowIfNull(save);
         ArgumentNullException.ThrowIfNull(car);

@@ -255,7 +255,7 @@ public sealed class Player_Selection : Component
     public void UnlockCars(int choice) => Buy(CarCatalogue.Find(choice));
 
     /// <summary>A lock button's purchase: a car for sale is bought when the cash covers it, else the player is told.</summary>
-    private void Buy(CarSpec? car)
+    private void Buy(CarEntry? car)
     {
         if (car is null || car.OwnedFromStart) return;
         if (!GarageShop.BuyCar(Save, car))

@@ -93,7 +93,7 @@ public sealed class Progress
 
     public void SetCarSpeed(int car, float kmh) => _save.SetFloat(StoreKeys.CarSpeed(car), kmh);
 
-    /// <summary>The speed the car races at, which the garage shows and upgrades (see <see cref="CarSpec.RaceSpeed"/>).</summary>
+    /// <summary>The speed the car races at, which the garage shows and upgrades (see <see cref="CarEntry.RaceSpeed"/>).</summary>
     public float RaceSpeed(int car) => CarCatalogue.Get(car).RaceSpeed(CarSpeed(car));
 
     /// <summary>Speed upgrades bought for the car.</summary>

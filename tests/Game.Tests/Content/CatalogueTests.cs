@@ -21,15 +21,15 @@ public class CatalogueTests
     [InlineData(9, 300000, 8500, 370, 0, 340)]
     public void Each_car_has_its_price_its_upgrades_and_its_first_speed(int car, int price, int upgrade, int cap, int firstRun, int own)
     {
-        var spec = CarCatalogue.Get(car);
-        Assert.Equal(car, spec.Index);
-        Assert.Equal(price, spec.Price);
-        Assert.Equal(upgrade, spec.UpgradePrice);
-        Assert.Equal(cap, spec.SpeedCap);
-        Assert.Equal(firstRun == 0 ? null : (float?)firstRun, spec.FirstRunSpeed);
-        Assert.Equal(own == 0 ? null : (float?)own, spec.OwnTopSpeed);
-        Assert.Equal(car == 0, spec.OwnedFromStart);
-        Assert.Equal(CarModels.Name(car), spec.Name);
+        var entry = CarCatalogue.Get(car);
+        Assert.Equal(car, entry.Index);
+        Assert.Equal(price, entry.Price);
+        Assert.Equal(upgrade, entry.UpgradePrice);
+        Assert.Equal(cap, entry.SpeedCap);
+        Assert.Equal(firstRun == 0 ? null : (float?)firstRun, entry.FirstRunSpeed);
+        Assert.Equal(own == 0 ? null : (float?)own, entry.OwnTopSpeed);
+        Assert.Equal(car == 0, entry.OwnedFromStart);
+        Assert.Equal(CarModels.Name(car), entry.Name);
     }
 
     [Fact]

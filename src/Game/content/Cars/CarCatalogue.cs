@@ -5,7 +5,7 @@ namespace Game.Content.Cars;
 /// speed it starts with. <see cref="Index"/>, its place in the catalogue, is its place in the garage, in the race's list of
 /// player cars and in the save's keys.
 /// </summary>
-public sealed record CarSpec
+public sealed record CarEntry
 {
     public int Index { get; internal init; }
 
@@ -50,7 +50,7 @@ public sealed record CarSpec
 /// </summary>
 public static class CarCatalogue
 {
-    public static readonly IReadOnlyList<CarSpec> All = Numbered(
+    public static readonly IReadOnlyList<CarEntry> All = Numbered(
     [
         new() { Shape = CarShapes.PipGti, Price = 0, UpgradePrice = 1000, SpeedCap = 250, FirstRunSpeed = 210 },
         new() { Shape = CarShapes.MuleV8, Price = 29000, UpgradePrice = 5000, SpeedCap = 270, FirstRunSpeed = 230 },
@@ -71,11 +71,11 @@ public static class CarCatalogue
     public static bool Exists(int car) => (uint)car < (uint)All.Count;
 
     /// <summary>The car of this number, or null when the garage has none.</summary>
-    public static CarSpec? Find(int car) => Exists(car) ? All[car] : null;
+    public static CarEntry? Find(int car) => Exists(car) ? All[car] : null;
 
-    public static CarSpec Get(int car) =>
+    public static CarEntry Get(int car) =>
         Exists(car) ? All[car] : throw new ArgumentOutOfRangeException(nameof(car), car, "There are " + Count + " cars.");
 
-    private static IReadOnlyList<CarSpec> Numbered(CarSpec[] cars) => Array.AsReadOnly(
+    private static IReadOnlyList<CarEntry> Numbered(CarEntry[] cars) => Array.AsReadOnly(
         cars.Select((car, i) => car.Shape is null ? throw new InvalidOperationException("Car " + i + " has no shape.") : car with { Index = i }).ToArray());
 }

@@ -40,8 +40,9 @@ public sealed partial class GamePlay_Controller
         }
         StartSequence(waitForStars());
         if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
-        TotalRewards = earnedReward + RaceRules.TimeBonus(timer);
-        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of(RaceRules.TimeBonus(timer));
+        int bonus = RaceRules.TimeBonus(timer);
+        TotalRewards = earnedReward + bonus;
+        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of(bonus);
         if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
         var progress = Progress.Of(Engine);
         progress.AddCash(TotalRewards);
@@ -60,36 +61,24 @@ public sealed partial class GamePlay_Controller
     /// <summary>Coins paid for every podium finish, whatever the place.</summary>
     public const int CoinsPerPodium = Podium.Coins;
 
+    /// <summary>
+    /// The stars of a podium, one every half second from the finish, then all cars stop: with
+    /// the third star for a win, the second for second place, at once for third.
+    /// </summary>
     private IEnumerator<Wait> waitForStars()
     {
-        int prize = PrizeFor(Level);
-        switch (PositionNumber)
+        int place = PositionNumber;
+        int stars = RaceRules.Stars(place);
+        if (stars == 0) yield break;
+        earnedReward = Podium.Prize(PrizeFor(Level), place);
+        SetPosition(RaceRules.PlaceText(place));
+        ShowStar(0);
+        for (int star = 1; star < stars; star++)
         {
-            case 1:
-                earnedReward = Podium.Prize(prize, 1);
-                SetPosition("1st Position");
-                ShowStar(0);
-                yield return Wait.Seconds(0.5f);
-                ShowStar(1);
-                yield return Wait.Seconds(0.5f);
-                ShowStar(2);
-                StopAllCars();
-                break;
-            case 2:
-                earnedReward = Podium.Prize(prize, 2);
-                SetPosition("2nd Position");
-                ShowStar(0);
-                yield return Wait.Seconds(0.5f);
-                ShowStar(1);
-                StopAllCars();
-                break;
-            case 3:
-                earnedReward = Podium.Prize(prize, 3);
-                SetPosition("3rd Position");
-                ShowStar(0);
-                StopAllCars();
-                break;
+            yield return Wait.Seconds(0.5f);
+            ShowStar(star);
         }
+        StopAllCars();
     }
 
     /// <summary>

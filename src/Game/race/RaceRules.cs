@@ -13,6 +13,15 @@ public static class RaceRules
     /// <summary>Stars for a finishing place: three for a win, two for second, one for third, none off the podium.</summary>
     public static int Stars(int place) => place is >= 1 and <= 3 ? 4 - place : 0;
 
+    /// <summary>The result panel's words for a podium place ("1st Position"); "" off the podium.</summary>
+    public static string PlaceText(int place) => place switch
+    {
+        1 => "1st Position",
+        2 => "2nd Position",
+        3 => "3rd Position",
+        _ => "",
+    };
+
     /// <summary>
     /// Whether a podium on the level whose advanced value (its index plus one) is
     /// <paramref name="advancedLevel"/> opens one more level and speeds the rivals up: a podium of

@@ -103,15 +103,15 @@ public sealed class SettingsPlaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file", false)]
-    [InlineData("folder", false)]
-    [InlineData("link to a file", false)]
-    [InlineData("link to a folder", false)]
-    [InlineData("dangling link", false)]
-    [InlineData("named pipe", false)]
-    [InlineData("file", true)]
-    [InlineData("folder", true)]
-    public void Whatever_stands_at_the_temporary_name_never_stops_a_save_nor_is_written_through(string what, bool firstStart)
+    [InlineData("file", false, false)]
+    [InlineData("folder", false, true)]
+    [InlineData("link to a file", false, false)]
+    [InlineData("link to a folder", false, false)]
+    [InlineData("dangling link", false, false)]
+    [InlineData("named pipe", false, false)]
+    [InlineData("file", true, false)]
+    [InlineData("folder", true, true)]
+    public void Whatever_stands_at_the_temporary_name_never_stops_a_save_nor_is_written_through(string what, bool firstStart, bool movedAside)
     {
         if (!firstStart) File.WriteAllText(PathOf, CustomText);
         PutAtTemp(what);
@@ -125,7 +125,7 @@ public sealed class SettingsPlaceTests : IDisposable
         var expected = firstStart ? new GameSettings() : Custom with { MusicVolume = 5 };
         // every write has a temporary name of its own: a leftover under the old one is cleared (a
         // link as the link), and a folder there is moved aside like a damaged file, with one line
-        if (what == "folder")
+        if (movedAside)
         {
             var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.tmp.aside-*"));
             Assert.Equal(["The temporary file " + TempOf + " was a folder; it was moved to " + aside + "."], _log);

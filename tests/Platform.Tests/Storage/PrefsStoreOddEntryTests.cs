@@ -57,8 +57,9 @@ public class PrefsStoreOddEntryTests
     [InlineData("good save, pipe as the backup", 2,
         "The backup {path}.bak was a named pipe, not a file, and was moved to {path}.bak.corrupt-*.")]
     [InlineData("good save, pipe as the temp file", 2, null)]
-    [InlineData("good save, folder as the temp file", 2, null)]
-    public async Task Odd_entries_are_set_aside_without_hanging(string setup, int coins, string? said)
+    [InlineData("good save, folder as the temp file", 2, null,
+        "The temporary file {path}.tmp was a folder; it was moved to {path}.tmp.aside-*.")]
+    public async Task Odd_entries_are_set_aside_without_hanging(string setup, int coins, string? said, string? saidOnSave = null)
     {
         using var folder = new TempFolder();
         string path = MakeSaveWithBackup(folder.Path);
@@ -103,10 +104,9 @@ public class PrefsStoreOddEntryTests
             string line = Assert.Single(openLines);
             Assert.True(Expected(said, path).IsMatch(line), "logged: " + line);
         }
-        // the write after it said nothing more, but of a folder it moved out of the old temporary name
-        if (setup == "good save, folder as the temp file")
-            Assert.Matches(@"^The temporary file .*prefs\.dat\.tmp was a folder; it was moved to .*prefs\.dat\.tmp\.aside-[0-9TZ]+\.$", Assert.Single(allLines));
-        else Assert.Equal(openLines, allLines);
+        // the write after it said nothing more than what it moved out of its way
+        if (saidOnSave is null) Assert.Equal(openLines, allLines);
+        else Assert.Matches(Expected(saidOnSave, path), Assert.Single(allLines.Except(openLines)));
         Assert.Equal(40, savedCoins);
         Assert.Empty(reopenLines);
         Assert.Equal(EntryKindOnDisk.File, KindOnDisk(path));

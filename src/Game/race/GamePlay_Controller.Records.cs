@@ -7,14 +7,13 @@ namespace Game.Race;
 /// <summary>The race controller's records: the split times on the way round and the race offered to the record book at the line.</summary>
 public sealed partial class GamePlay_Controller
 {
-    /// <summary>The player's way round the lap, for the split times; set up on the first frame of the clock.</summary>
+    /// <summary>The player's way round the lap (the running order's first car), for the split times; set up on the first frame of the clock.</summary>
     private void FollowSplits()
     {
         if (!_splitsTried)
         {
             _splitsTried = true;
-            var track = Find<RaceHud>()?.track ?? Find<RaceRecovery>()?.track;
-            if (track is not null && PlayerCar is { } car) _splits = new RaceSplits(track, car);
+            if (Standings.Order is { } order) _splits = new RaceSplits(order, 0);
         }
         _splits?.Update(timer);
         ShowSplit();

@@ -29,6 +29,9 @@ public sealed class RaceOrder
 
     public IReadOnlyList<SceneNode> Cars => _cars;
 
+    /// <summary>The length of a lap, metres.</summary>
+    public float LapLength => _track.Length;
+
     public float Run(int car) => _run[car];
 
     public void Update()

@@ -1,6 +1,4 @@
-using Game.Content.Tracks;
 using Game.Race;
-using Platform.Scenes;
 
 namespace Game.Records;
 
@@ -9,6 +7,7 @@ namespace Game.Records;
 /// three quarters of the lap, measured along the centre line from the start line (as the HUD's
 /// lap bar measures it), worked out between the two frames it crossed in; the fourth is the
 /// finish. A car that jumps ahead (put somewhere else, not driven there) has no splits this race.
+/// The way run is the race's running order's, which its owner brings up to date every frame.
 /// </summary>
 public sealed class RaceSplits
 {
@@ -16,6 +15,7 @@ public sealed class RaceSplits
     private const float Jump = 120f;
 
     private readonly RaceOrder _order;
+    private readonly int _car;
     private readonly float _length;
     private readonly double[] _times = new double[RecordBook.Splits];
     private int _passed;
@@ -24,12 +24,14 @@ public sealed class RaceSplits
     private float _lastRun;
     private double _lastTime;
 
-    public RaceSplits(Track track, SceneNode car)
+    /// <param name="order">The race's running order.</param>
+    /// <param name="car">The player's place in it.</param>
+    public RaceSplits(RaceOrder order, int car)
     {
-        ArgumentNullException.ThrowIfNull(track);
-        ArgumentNullException.ThrowIfNull(car);
-        _order = new RaceOrder(track, new[] { car });
-        _length = track.Length;
+        ArgumentNullException.ThrowIfNull(order);
+        _order = order;
+        _car = car;
+        _length = order.LapLength;
     }
 
     /// <summary>How many of the three quarter points the car has reached.</summary>
@@ -39,13 +41,12 @@ public sealed class RaceSplits
     public double TimeAt(int split) => (uint)split < _passed ? _times[split] : 0;
 
     /// <summary>The distance run since the start line, in metres.</summary>
-    public float Run => _order.Run(0);
+    public float Run => _order.Run(_car);
 
     /// <summary>Once a frame while the race clock runs, with the clock's time.</summary>
     public void Update(double raceTime)
     {
-        _order.Update();
-        float run = _order.Run(0);
+        float run = _order.Run(_car);
         if (!_started)
         {
             _started = true;

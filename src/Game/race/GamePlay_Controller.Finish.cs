@@ -12,11 +12,11 @@ public sealed partial class GamePlay_Controller
     /// <summary>The running order follows the player's car and the rivals, the player's first.</summary>
     private void FollowTheField()
     {
-        if (track is null || PlayerCar is not { } player) return;
+        if (PlayerCar is not { } player) return;
         var cars = new SceneNode[AICarsList.Length + 1];
         cars[0] = player;
         for (int i = 0; i < AICarsList.Length; i++) cars[i + 1] = AICarsList[i];
-        Standings.Follow(new RaceOrder(track, cars));
+        Standings.Follow(new RaceOrder(_wires.Track, cars));
     }
 
     public void LevelComplete()
@@ -28,38 +28,38 @@ public sealed partial class GamePlay_Controller
         }
         levelCompleted = true;
         timerStart = false;
-        KeepRecords(RecordText, NewRecordText);
-        NextButton?.SetActive(HasNextLevel);
-        WinPanel?.SetActive(true);
-        if (BestMinute is not null) BestMinute.Text = minutes;
-        if (BestSecond is not null) BestSecond.Text = seconds;
-        if (BestHundredths is not null)
-        {
-            string full = RecordLines.Hundredths(timer);
-            BestHundredths.Text = full[full.LastIndexOf('.')..];
-        }
-        StartSequence(waitForStars());
-        if (RewardText is not null) RewardText.Text = Amounts.Of(earnedReward);
-        int bonus = RaceRules.TimeBonus(timer);
-        TotalRewards = earnedReward + bonus;
-        if (TimeBonusText is not null) TimeBonusText.Text = "+" + Amounts.Of(bonus);
-        if (TotalRewardText is not null) TotalRewardText.Text = Amounts.Of(TotalRewards);
+        var panels = _wires.Panels;
+        KeepRecords(panels.Record, panels.NewRecord);
+        NextButton.SetActive(HasNextLevel);
+        WinPanel.SetActive(true);
+        BestMinute.Text = minutes;
+        BestSecond.Text = seconds;
+        string full = RecordLines.Hundredths(timer);
+        BestHundredths.Text = full[full.LastIndexOf('.')..];
         var progress = Progress.Of(Engine);
-        progress.AddCash(TotalRewards);
-        if (RaceRules.Unlocks(Level, progress.UnlockLevels))
+        _payout = RacePayout.For(PositionNumber, Level, timer, RewardsList, progress.Cash, progress.Coins, progress.UnlockLevels);
+        StartSequence(waitForStars());
+        RewardText.Text = Amounts.Of(earnedReward);
+        TotalRewards = _payout.Total;
+        TimeBonusText.Text = "+" + Amounts.Of(_payout.TimeBonus);
+        TotalRewardText.Text = Amounts.Of(TotalRewards);
+        Pay(progress, _payout);
+        CoinsRewardText.Text = "+" + Amounts.Of(_payout.CoinsPaid);
+        BalancesText.Text = _payout.Balances;
+    }
+
+    /// <summary>Writes a podium's payout to the save: the cash, the next level and faster rivals when it opens one, the coins.</summary>
+    private void Pay(Progress progress, RacePayout payout)
+    {
+        progress.Cash = payout.Cash;
+        if (payout.UnlockLevels is { } open)
         {
-            progress.UnlockLevels += 1;
+            progress.UnlockLevels = open;
             IncreaseAISpeed();
         }
         soundController?.GameComplete();
-        progress.AddCoins(CoinsPerPodium);
-        if (CoinsRewardText is not null) CoinsRewardText.Text = "+" + Amounts.Of(CoinsPerPodium);
-        if (BalancesText is not null)
-            BalancesText.Text = "You now have " + Amounts.Of(progress.Cash) + " cash and " + Amounts.Of(progress.Coins) + " coins";
+        progress.Coins = payout.Coins;
     }
-
-    /// <summary>Coins paid for every podium finish, whatever the place.</summary>
-    public const int CoinsPerPodium = Podium.Coins;
 
     /// <summary>
     /// The stars of a podium, one every half second from the finish, then all cars stop: with
@@ -67,33 +67,17 @@ public sealed partial class GamePlay_Controller
     /// </summary>
     private IEnumerator<Wait> waitForStars()
     {
-        int place = PositionNumber;
-        int stars = RaceRules.Stars(place);
-        if (stars == 0) yield break;
-        earnedReward = Podium.Prize(PrizeFor(Level), place);
-        SetPosition(RaceRules.PlaceText(place));
+        var payout = _payout;
+        if (payout is null || payout.Stars == 0) yield break;
+        earnedReward = payout.Prize;
+        PositionNumberTxt.Text = payout.PlaceText;
         ShowStar(0);
-        for (int star = 1; star < stars; star++)
+        for (int star = 1; star < payout.Stars; star++)
         {
             yield return Wait.Seconds(0.5f);
             ShowStar(star);
         }
         StopAllCars();
-    }
-
-    /// <summary>
-    /// First-place prize of the advanced level. A save holding a level past the last one
-    /// races for the last level's prize.
-    /// </summary>
-    private int PrizeFor(int level)
-    {
-        if (RewardsList.Length == 0) return 0;
-        return RewardsList[Math.Clamp(level, Math.Min(1, RewardsList.Length - 1), RewardsList.Length - 1)];
-    }
-
-    private void SetPosition(string text)
-    {
-        if (PositionNumberTxt is not null) PositionNumberTxt.Text = text;
     }
 
     private void ShowStar(int i)
@@ -113,19 +97,21 @@ public sealed partial class GamePlay_Controller
     {
         timerStart = false;
         StopAllCars();
-        SplitText?.Node.SetActive(false);
-        KeepRecords(TrialRecordText, TrialNewRecordText);
-        if (TrialTimeText is not null) TrialTimeText.Text = RecordLines.Hundredths(timer);
-        TrialPanel?.SetActive(true);
+        var panels = _wires.Panels;
+        SplitText.Node.SetActive(false);
+        KeepRecords(panels.TrialRecord, panels.TrialNewRecord);
+        panels.TrialTime.Text = RecordLines.Hundredths(timer);
+        panels.Trial.SetActive(true);
         soundController?.GameComplete();
     }
 
     public void LevelFailed()
     {
-        FailedPanel?.SetActive(true);
+        var panels = _wires.Panels;
+        FailedPanel.SetActive(true);
         StopAllCars();
         // a race lost on the places is still a time, to the hundredth as the record beside it
-        if (FailedTimeText is not null) FailedTimeText.Text = RecordLines.Hundredths(timer);
-        KeepRecords(FailedRecordText, FailedNewRecordText);
+        panels.FailedTime.Text = RecordLines.Hundredths(timer);
+        KeepRecords(panels.FailedRecord, panels.FailedNewRecord);
     }
 }

@@ -25,7 +25,7 @@ public sealed partial class GamePlay_Controller
     /// </summary>
     private void ShowSplit()
     {
-        if (SplitText is null) return;
+        var splitText = SplitText;
         if (_splits is { } splits && splits.Passed > _splitsShown)
         {
             _splitsShown = splits.Passed;
@@ -33,13 +33,13 @@ public sealed partial class GamePlay_Controller
             if (RecordBook.Of(Engine).SplitBest(Circuit, at) is { } best)
             {
                 double time = splits.TimeAt(at);
-                SplitText.Text = TimeTrial.SplitText(time, best);
-                SplitText.Color = TimeTrial.SplitColour(time, best);
-                SplitText.Node.SetActive(true);
+                splitText.Text = TimeTrial.SplitText(time, best);
+                splitText.Color = TimeTrial.SplitColour(time, best);
+                splitText.Node.SetActive(true);
                 _splitGone = timer + SplitShown;
             }
         }
-        if (SplitText.Node.ActiveSelf && timer >= _splitGone) SplitText.Node.SetActive(false);
+        if (splitText.Node.ActiveSelf && timer >= _splitGone) splitText.Node.SetActive(false);
     }
 
     /// <summary>

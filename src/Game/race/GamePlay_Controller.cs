@@ -16,52 +16,43 @@ namespace Game.Race;
 /// </summary>
 public sealed partial class GamePlay_Controller : Component
 {
-    public SceneNode[] AICarsList = Array.Empty<SceneNode>();
-    public SceneNode[] PlayerCarsList = Array.Empty<SceneNode>();
-    public SceneNode[] LevelPositions = Array.Empty<SceneNode>();
-    public SceneNode[] StartCounter = Array.Empty<SceneNode>();
-    public SceneNode[] Stars = Array.Empty<SceneNode>();
-    public int[] RewardsList = Array.Empty<int>();
-    public SceneNode? WinPanel;
-    public SceneNode? FailedPanel;
-    public SceneNode? PausePanel;
-    public SceneNode? LoadingPanel;
-    public SceneNode? GasButton;
-    public SceneNode? breakBtn;
-    public SceneNode? NextButton;
-    public TextWidget? RewardText;
-    public TextWidget? TotalRewardText;
-    public TextWidget? PositionNumberTxt;
-    public TextWidget? BestMinute;
-    public TextWidget? BestSecond;
-    /// <summary>The hundredths after the win panel's minutes and seconds, as the record beside them has.</summary>
-    public TextWidget? BestHundredths;
-    public TextWidget? MinutesText;
-    public TextWidget? SecondsText;
-    public TextWidget? TimeBonusText;
-    public TextWidget? CoinsRewardText;
-    public TextWidget? BalancesText;
-    // the record lines of the win and failed panels
-    public TextWidget? RecordText;
-    public TextWidget? NewRecordText;
-    public TextWidget? FailedTimeText;
-    public TextWidget? FailedRecordText;
-    public TextWidget? FailedNewRecordText;
-    // the time trial's result panel and its lines, and the split read-out on the HUD
-    public SceneNode? TrialPanel;
-    public TextWidget? TrialTimeText;
-    public TextWidget? TrialRecordText;
-    public TextWidget? TrialNewRecordText;
-    public TextWidget? SplitText;
+    private RaceWires _wires = null!;
+
+    /// <summary>What the race works through, handed over whole when the scene builds it (and checked then).</summary>
+    public required RaceWires Wires { get => _wires; init => _wires = value.Checked(); }
+
+    // The scene's parts by the names the race has always given them.
+    public SceneNode[] AICarsList => _wires.AICarsList;
+    public SceneNode[] PlayerCarsList => _wires.PlayerCarsList;
+    public SceneNode[] LevelPositions => _wires.LevelPositions;
+    public SceneNode[] StartCounter => _wires.Hud.Signs;
+    public SceneNode[] Stars => _wires.Panels.Stars;
+    public int[] RewardsList => _wires.RewardsList;
+    public SceneNode WinPanel => _wires.Panels.Win;
+    public SceneNode FailedPanel => _wires.Panels.Failed;
+    public SceneNode PausePanel => _wires.Panels.Pause;
+    public SceneNode LoadingPanel => _wires.Panels.Loading;
+    public SceneNode GasButton => _wires.Hud.Gas;
+    public SceneNode breakBtn => _wires.Hud.Brake;
+    public SceneNode NextButton => _wires.Panels.NextButton;
+    public TextWidget RewardText => _wires.Panels.Reward;
+    public TextWidget TotalRewardText => _wires.Panels.TotalReward;
+    public TextWidget PositionNumberTxt => _wires.Panels.Position;
+    public TextWidget BestMinute => _wires.Panels.BestMinute;
+    public TextWidget BestSecond => _wires.Panels.BestSecond;
+    public TextWidget MinutesText => _wires.Hud.Minutes;
+    public TextWidget SecondsText => _wires.Hud.Seconds;
+    public TextWidget BestHundredths => _wires.Panels.BestHundredths;
+    public TextWidget TimeBonusText => _wires.Panels.TimeBonus;
+    public TextWidget CoinsRewardText => _wires.Panels.Coins;
+    public TextWidget BalancesText => _wires.Panels.Balances;
+    public TextWidget SplitText => _wires.Hud.Split;
 
     /// <summary>A time trial: alone against the ghost, with the car and paint the game last chose for one, for the records only.</summary>
-    public bool Trial;
+    public bool Trial => _wires.Trial;
 
     /// <summary>How long a split stays on the HUD, in seconds of the race clock.</summary>
     public const float SplitShown = 3f;
-
-    /// <summary>The circuit, for the running order.</summary>
-    public Content.Tracks.Track? track;
 
     /// <summary>Every finish of this race and the running order: the one place the HUD and the panels read.</summary>
     public RaceStandings Standings { get; } = new();
@@ -82,6 +73,7 @@ public sealed partial class GamePlay_Controller : Component
     private bool timerStart;
     private SoundController? soundController;
     private int earnedReward;
+    private RacePayout? _payout;
     private string SceneSelect = "";
     private bool _released;
     private bool _brakeHeld;
@@ -132,8 +124,8 @@ public sealed partial class GamePlay_Controller : Component
         _raceLevel = Session.RecordLevel;
         PlayerCarsList[SelectedPlayer].SetActive(true);
         PlayerPosition();
-        var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>();
-        if (detect?.Car_Body is not null && SelectedMaterial < detect.PlayerMatList.Length)
+        var detect = PlayerCarsList[SelectedPlayer].Get<PlayerCollisionDetect>()!;
+        if (detect.Car_Body is not null && SelectedMaterial < detect.PlayerMatList.Length)
             detect.Car_Body.Material = detect.PlayerMatList[SelectedMaterial];
         StartSequence(GameCounter());
         PlayersSpeed(SelectedPlayer);
@@ -151,16 +143,15 @@ public sealed partial class GamePlay_Controller : Component
         if (Session is not { } session) return;
         for (int i = 0; i < AICarsList.Length && i < session.RivalSpeeds.Count; i++)
         {
-            var vc = AICarsList[i].Get<VehicleController>();
-            if (vc is not null && session.RivalSpeeds[i] is { } speed) vc.topSpeed = speed;
+            if (session.RivalSpeeds[i] is { } speed) AICarsList[i].Get<VehicleController>()!.topSpeed = speed;
         }
     }
 
     public void PlayerPosition()
     {
-        if (Level > LevelTable.Last || LevelPositions.Length < 2) return;
+        if (RaceStart.GridMarkers(Level) is not (var playerMarker, var rivalMarker)) return;
         var player = PlayerCarsList[SelectedPlayer];
-        var (mine, rival) = Level % 2 == 0 ? (LevelPositions[0], LevelPositions[1]) : (LevelPositions[1], LevelPositions[0]);
+        var (mine, rival) = (LevelPositions[playerMarker], LevelPositions[rivalMarker]);
         player.Position = mine.Position;
         player.Rotation = mine.Rotation;
         if (AICarsList.Length > 0)
@@ -173,17 +164,8 @@ public sealed partial class GamePlay_Controller : Component
     public void PlayersSpeed(int PlayerNum)
     {
         if (PlayerNum < 0 || PlayerNum >= PlayerCarsList.Length) return;
-        var vc = PlayerCarsList[PlayerNum].Get<VehicleController>();
-        if (vc is null) return;
-        float stored = Progress.Of(Engine).CarSpeed(PlayerNum);
-        if (!CarCatalogue.Exists(PlayerNum) || CarCatalogue.Get(PlayerNum).OwnTopSpeed is null)
-        {
-            vc.topSpeed = RaceSession.StoredSpeed(stored, StoreKeys.CarSpeed(PlayerNum), Warn) ?? vc.topSpeed;
-            return;
-        }
-        // A car with a top speed of its own (the garage's dearest) starts with no stored speed,
-        // which climbs by 10 an upgrade: it races at its own until the upgrades take it past.
-        if (float.IsFinite(stored) && stored > vc.topSpeed) vc.topSpeed = stored;
+        var vc = PlayerCarsList[PlayerNum].Get<VehicleController>()!;
+        vc.topSpeed = RaceStart.PlayerTopSpeed(PlayerNum, Progress.Of(Engine).CarSpeed(PlayerNum), vc.topSpeed, Warn);
     }
 
     public void AICarsName()
@@ -193,30 +175,31 @@ public sealed partial class GamePlay_Controller : Component
 
     private IEnumerator<Wait> GameCounter()
     {
-        yield return Wait.Seconds(1.0f);
-        soundController?.CounterSoundPlay();
-        yield return Wait.Seconds(0.5f);
-        ShowSign(0, true);
-        yield return Wait.Seconds(1.5f);
-        ShowSign(0, false);
-        ShowSign(1, true);
-        yield return Wait.Seconds(1.5f);
-        ShowSign(1, false);
-        ShowSign(2, true);
-        yield return Wait.Seconds(1.5f);
-        ShowSign(2, false);
-        yield return Wait.Seconds(0.5f);
+        var beats = RaceCountdown.Beats;
+        for (int i = 0; i < beats.Count; i++)
+        {
+            var beat = beats[i];
+            yield return Wait.Seconds(beat.After);
+            if (beat.Sound) soundController?.CounterSoundPlay();
+            ShowSign(beat.Hide, false);
+            ShowSign(beat.Show, true);
+            if (beat.Release) Release();
+        }
+    }
+
+    /// <summary>The lights go out: every car is let go with the accelerator held, the clock runs and the music starts.</summary>
+    private void Release()
+    {
         _released = true;
         StartAllCars();
-        var pedal = GasButton?.Get<GasPedal>();
-        if (pedal is not null) pedal.pedalHeld = true;
+        GasButton.Get<GasPedal>()!.pedalHeld = true;
         timerStart = true;
         SoundsChanger();
     }
 
     private void ShowSign(int i, bool shown)
     {
-        if (i < StartCounter.Length) StartCounter[i].SetActive(shown);
+        if (i >= 0 && i < StartCounter.Length) StartCounter[i].SetActive(shown);
     }
 
     public void StartAllCars() => SetControl(true);
@@ -226,45 +209,26 @@ public sealed partial class GamePlay_Controller : Component
     private void SetControl(bool on)
     {
         timerStart = on;
-        var player = PlayerCarsList[SelectedPlayer].Get<VehicleController>();
-        if (player is not null) player.controlEnabled = on;
-        foreach (var car in AICarsList)
-        {
-            var vc = car.Get<VehicleController>();
-            if (vc is not null) vc.controlEnabled = on;
-        }
+        PlayerCarsList[SelectedPlayer].Get<VehicleController>()!.controlEnabled = on;
+        foreach (var car in AICarsList) car.Get<VehicleController>()!.controlEnabled = on;
     }
 
     public void SoundsChanger()
     {
         Level += 1;
-        if (Level > LevelTable.Count) return;
-        switch (Level % 3)
+        switch (RaceStart.Music(Level))
         {
-            case 0: soundController?.InGamePlay(); break;
-            case 1: soundController?.InGamePlay2(); break;
-            default: soundController?.InGamePlay3(); break;
+            case RaceMusic.InGamePlay: soundController?.InGamePlay(); break;
+            case RaceMusic.InGamePlay2: soundController?.InGamePlay2(); break;
+            case RaceMusic.InGamePlay3: soundController?.InGamePlay3(); break;
         }
     }
 
     public void ChangeControls()
     {
-        var vc = PlayerCarsList.Length > SelectedPlayer ? PlayerCarsList[SelectedPlayer].Get<VehicleController>() : null;
-        switch (Session?.ControlScheme ?? 0)
-        {
-            case 0:
-                if (vc is not null) vc.fastSteerAngle = 80f;
-                breakBtn?.SetActive(true);
-                break;
-            case 1:
-                if (vc is not null) vc.fastSteerAngle = 10f;
-                breakBtn?.SetActive(true);
-                break;
-            case 2:
-                if (vc is not null) vc.fastSteerAngle = 10f;
-                breakBtn?.SetActive(false);
-                break;
-        }
+        if (RaceStart.Scheme(Session?.ControlScheme ?? 0) is not (var steer, var brakeShown)) return;
+        PlayerCarsList[SelectedPlayer].Get<VehicleController>()!.fastSteerAngle = steer;
+        breakBtn.SetActive(brakeShown);
     }
 
     public void PointerDown() => Brake(true);
@@ -280,8 +244,7 @@ public sealed partial class GamePlay_Controller : Component
         _brakeHeld = held;
         var car = PlayerCarsList[SelectedPlayer];
         car.Get<PlayerCollisionDetect>()?.BreakLights?.SetActive(held);
-        var vc = car.Get<VehicleController>();
-        if (vc is not null) vc.controlEnabled = !held && _released;
+        car.Get<VehicleController>()!.controlEnabled = !held && _released;
     }
 
     /// <summary>The player's brake lights: the brake button, or the car braking on the player's keys or pad.</summary>
@@ -309,7 +272,7 @@ public sealed partial class GamePlay_Controller : Component
         FollowSplits();
         minutes = RaceClock.Minutes(timer);
         seconds = RaceClock.Seconds(timer);
-        if (MinutesText is not null) MinutesText.Text = minutes;
-        if (SecondsText is not null) SecondsText.Text = seconds;
+        MinutesText.Text = minutes;
+        SecondsText.Text = seconds;
     }
 }

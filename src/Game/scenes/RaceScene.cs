@@ -52,8 +52,7 @@ public static class RaceScene
             sky.Child("Clouds").Add(new MeshRenderer { Mesh = skyParts.Clouds.Mesh, Material = skyParts.Clouds.Material, Backdrop = true });
         }
 
-        var controller = RaceControl(scene, track, players, rivals, positions);
-        controller.Trial = trial;
+        var controller = RaceControl(scene, track, trial, players, rivals, positions);
         // alone on the circuit: the rivals are built (their racing line serves the autopilot) but never take part
         if (trial)
             foreach (var rival in rivals) rival.SetActive(false);
@@ -153,7 +152,7 @@ public static class RaceScene
     }
 
     /// <summary>The interface and the race controller that runs the race through it, with its helpers and the HUD.</summary>
-    private static GamePlay_Controller RaceControl(SceneBuilder scene, Track track, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions)
+    private static GamePlay_Controller RaceControl(SceneBuilder scene, Track track, bool trial, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions)
     {
         var ui = UiKit.Canvas(scene, "Canvas");
         var hudNodes = RaceUi.BuildHud(ui);
@@ -162,7 +161,14 @@ public static class RaceScene
         var panels = RaceUi.BuildPanels(ui);
 
         var controllerNode = scene.Root("GamePlay_Controller");
-        var controller = controllerNode.Add(Controller(track, hudNodes, panels, players, rivals, positions));
+        var controller = controllerNode.Add(new GamePlay_Controller
+        {
+            Wires = new RaceWires
+            {
+                Track = track, Trial = trial, PlayerCarsList = players, AICarsList = rivals, LevelPositions = positions,
+                RewardsList = RacePrizes.RewardsList(), Hud = hudNodes, Panels = panels,
+            },
+        });
         controllerNode.Add(new RaceKnocks { controller = controller });
         RaceUi.Bind(controller, hudNodes, panels);
         controllerNode.Add(new Velo_Demo());
@@ -188,35 +194,6 @@ public static class RaceScene
         });
         return controller;
     }
-
-    private static GamePlay_Controller Controller(Track track, RaceUi.Hud hudNodes, RaceUi.Panels panels, SceneNode[] players, SceneNode[] rivals, SceneNode[] positions) => new()
-    {
-        track = track,
-        AICarsList = rivals,
-        PlayerCarsList = players,
-        LevelPositions = positions,
-        StartCounter = hudNodes.Signs,
-        Stars = panels.Stars,
-        RewardsList = RacePrizes.RewardsList(),
-        WinPanel = panels.Win,
-        FailedPanel = panels.Failed,
-        PausePanel = panels.Pause,
-        LoadingPanel = panels.Loading,
-        GasButton = hudNodes.Gas,
-        breakBtn = hudNodes.Brake,
-        RewardText = panels.Reward,
-        TotalRewardText = panels.TotalReward,
-        PositionNumberTxt = panels.Position,
-        BestMinute = panels.BestMinute,
-        BestSecond = panels.BestSecond,
-        BestHundredths = panels.BestHundredths,
-        MinutesText = hudNodes.Minutes,
-        SecondsText = hudNodes.Seconds,
-        NextButton = panels.NextButton,
-        TimeBonusText = panels.TimeBonus,
-        CoinsRewardText = panels.Coins,
-        BalancesText = panels.Balances,
-    };
 
     /// <summary>
     /// The ghost of the best run on the circuit: a see-through car with no collider, which the

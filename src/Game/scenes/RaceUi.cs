@@ -291,16 +291,6 @@ public static class RaceUi
     /// <summary>Binds the race's own buttons to the race controller, as the scene editor would.</summary>
     public static void Bind(GamePlay_Controller controller, Hud hud, Panels panels)
     {
-        controller.RecordText = panels.Record;
-        controller.NewRecordText = panels.NewRecord;
-        controller.FailedTimeText = panels.FailedTime;
-        controller.FailedRecordText = panels.FailedRecord;
-        controller.FailedNewRecordText = panels.FailedNewRecord;
-        controller.TrialPanel = panels.Trial;
-        controller.TrialTimeText = panels.TrialTime;
-        controller.TrialRecordText = panels.TrialRecord;
-        controller.TrialNewRecordText = panels.TrialNewRecord;
-        controller.SplitText = hud.Split;
         hud.Brake.Add(new Button { Navigable = false })
             .OnPointerDown(controller.PointerDown)
             .OnPointerUp(controller.PointerUp);

@@ -45,7 +45,7 @@ public sealed class RaceWires
         }
         foreach (var car in AICarsList) Needs<VehicleController>(car, "rival");
         Needs<GasPedal>(Hud.Gas, "accelerator");
-        if (LevelPositions.Length < 2) throw Missing("The race has " + LevelPositions.Length + " grid markers, not the two it starts from.");
+        if (LevelPositions.Length < 2) throw Missing("The race starts from two grid markers and has " + LevelPositions.Length + ".");
         return this;
     }
 

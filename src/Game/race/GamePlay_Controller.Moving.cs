@@ -1,4 +1,3 @@
-using Game.Content.Tracks;
 using System.Globalization;
 using Game.Services;
 using Game.State;

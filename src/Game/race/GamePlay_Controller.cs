@@ -1,5 +1,3 @@
-using Game.Content.Tracks;
-using Game.Content.Cars;
 using System.Globalization;
 using Game.Records;
 using Game.State;
@@ -244,7 +242,7 @@ public sealed partial class GamePlay_Controller : Component
         _brakeHeld = held;
         var car = PlayerCarsList[SelectedPlayer];
         car.Get<PlayerCollisionDetect>()?.BreakLights?.SetActive(held);
-        car.Get<VehicleController>()!.controlEnabled = !held && _released;
+        car.Get<VehicleController>()!.controlEnabled = RaceBrake.Drives(held, _released);
     }
 
     /// <summary>The player's brake lights: the brake button, or the car braking on the player's keys or pad.</summary>
@@ -253,12 +251,9 @@ public sealed partial class GamePlay_Controller : Component
         var car = PlayerCar;
         var lights = car?.Get<PlayerCollisionDetect>()?.BreakLights;
         if (lights is null) return;
-        var vc = car!.Get<VehicleController>();
+        var vc = car!.Get<VehicleController>()!;
         var hands = car.Get<PlayerDriver>();
-        bool braking = vc is not null && (vc.controlEnabled
-            ? vc.IsBraking
-            : hands is not null && (hands.ThrottleInput < -0.01f || hands.BrakeInput > 0.1f));
-        bool on = _brakeHeld || braking;
+        bool on = RaceBrake.LightsOn(_brakeHeld, vc.controlEnabled, vc.IsBraking, hands?.ThrottleInput ?? 0f, hands?.BrakeInput ?? 0f);
         if (lights.ActiveSelf != on) lights.SetActive(on);
     }
 

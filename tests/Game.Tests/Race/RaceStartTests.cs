@@ -88,4 +88,25 @@ public class RaceStartTests
         Assert.Equal(race, RaceStart.PlayerTopSpeed(car, stored, scene, lines.Add));
         Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
     }
+
+    [Theory]
+    // brake button held, the lights out yet; whether the car drives
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]   // let go on the grid: the car waits for the start
+    [InlineData(true, false, false)]
+    public void The_brake_button_holds_the_car_and_letting_go_drives_it_only_after_the_start(bool held, bool released, bool drives) =>
+        Assert.Equal(drives, RaceBrake.Drives(held, released));
+
+    [Theory]
+    // button held, the car driving, the car braking, throttle, brake input; lights on
+    [InlineData(true, true, false, 1f, 0f, true)]
+    [InlineData(false, true, true, 1f, 0f, true)]
+    [InlineData(false, true, false, -1f, 1f, false)]   // a driving car shows its own braking, not the keys'
+    [InlineData(false, false, false, -0.5f, 0f, true)] // held on the grid, reversing on the keys
+    [InlineData(false, false, false, 0f, 0.5f, true)]
+    [InlineData(false, false, false, -0.01f, 0.1f, false)]
+    [InlineData(false, false, true, 0f, 0f, false)]
+    public void The_brake_lights_follow_the_button_or_the_braking(bool held, bool driving, bool braking, float throttle, float brake, bool on) =>
+        Assert.Equal(on, RaceBrake.LightsOn(held, driving, braking, throttle, brake));
 }

@@ -10,7 +10,10 @@ namespace Game.Race;
 
 /// <summary>
 /// The race controller: puts the chosen car on the grid, runs the countdown and the clock,
-/// applies the control scheme and the brake, and pays out at the finish.
+/// applies the control scheme and the brake, and pays out at the finish. It holds the scene's
+/// parts and the order of things; what each step comes to is a rule of its own
+/// (<see cref="RaceStart"/>, <see cref="RaceCountdown"/>, <see cref="RaceBrake"/>,
+/// <see cref="RacePayout"/>, <see cref="RaceExits"/>).
 /// </summary>
 public sealed partial class GamePlay_Controller : Component
 {

@@ -51,11 +51,11 @@ internal static class Loads
         Game.Content.Art.UiSprites.Warm();
         var prefs = PrefsStore.Open(dir, log.Warning, GameApp.SaveHeader);
         var settings = new Game.Settings.GameSettings();
-        using var engine = GameApp.CreateEngine(backend, prefs, log, settings: settings);
+        var options = new GameOptions();
+        using var engine = GameApp.CreateEngine(backend, prefs, log, settings: settings,
+            content: new Game.Content.GameContent(keepOneCircuit: options.KeepOneCircuit, compileAhead: options.CompileAhead));
         engine.Scenes.Spread = true;
         engine.Scenes.SpreadWhen = name => LevelScenes.CircuitOf(name) >= 0;
-        Game.Content.RaceContent.KeepOneCircuit = true;
-        Game.Content.RaceContent.CompileAhead = true;
         GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
         var window = backend.Window;
         double last = window.Time;

@@ -39,7 +39,7 @@ public static class GameApp
         engine.FirstFrameDrawn += () =>
         {
             Tidy.Up(handBack: true);
-            var warming = Task.WhenAll(Content.GameAudio.Warm(music: music), Content.MenuWarmup.Start());
+            var warming = Task.WhenAll(Content.GameContent.Of(engine).WarmAudio(music: music), Content.MenuWarmup.Start());
             void AfterWarming()
             {
                 if (!warming.IsCompleted || engine.Scenes.IsLoading) return;
@@ -77,25 +77,28 @@ public static class GameApp
     }
 
     /// <summary>
-    /// A fresh engine with the game's scenes; class-wide game state is reset. Its device services
+    /// A fresh engine with the game's scenes, their content used as <paramref name="content"/> says
+    /// (else every circuit built is kept and nothing is compiled ahead). Its device services
     /// are <paramref name="device"/>, else ones that run no programs and keep reminders in memory.
     /// With <paramref name="settings"/> (this run's, kept in <paramref name="settingsFile"/>), the
     /// scenes find them on the engine and the sound service plays at the player's volumes.
     /// </summary>
     public static Engine CreateEngine(IBackend backend, PrefsStore prefs, GameLog log,
         string? screenshotFolder = null, bool rethrowErrors = false, SceneCatalog? scenes = null, DeviceSetup? device = null,
-        Settings.GameSettings? settings = null, Settings.SettingsFile? settingsFile = null)
+        Settings.GameSettings? settings = null, Settings.SettingsFile? settingsFile = null, Content.GameContent? content = null)
     {
+        content ??= new Content.GameContent();
         var engine = new Engine(new EngineSetup
         {
             Backend = backend,
-            Scenes = scenes ?? GameScenes.Catalog(),
+            Scenes = scenes ?? GameScenes.Catalog(content),
             Prefs = prefs,
             Log = log,
             ScreenshotFolder = screenshotFolder,
             ScreenshotPrefix = ScreenshotPrefix,
             RethrowErrors = rethrowErrors,
         });
+        engine.Services.Set(content);
         DeviceServices.Attach(engine, device ?? new DeviceSetup { App = Identity() });
         if (settings is not null)
         {

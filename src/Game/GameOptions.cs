@@ -25,6 +25,12 @@ public sealed class GameOptions
     public bool Verbose;
     public readonly List<double> ShotAt = new();
 
+    // What a game in a window does with its content, not on the command line (tests and tools
+    // that build every circuit leave them off): only the circuit in play is kept, and the first
+    // circuit's load starts compiling the race's code on a worker.
+    public bool KeepOneCircuit = true;
+    public bool CompileAhead = true;
+
     /// <summary>The program's own name, the one the help gives when the game was not started through its launcher.</summary>
     public const string DefaultCommand = "ApexRivals";
 

@@ -101,13 +101,12 @@ if (backend is null)
 
 var device = MobileServices.Device.DeviceSetup.Desktop(GameApp.Identity(options.Dev), dataDir);
 if (!canWrite) device = new MobileServices.Device.DeviceSetup { App = device.App, DataFolder = null, Processes = device.Processes };
-using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile);
-// In the window a race's load is spread over frames (the menu's is light and goes in one), and
-// only the circuit in play is kept.
+using var engine = GameApp.CreateEngine(backend, prefs, log, canWrite ? Path.Combine(dataDir, "screenshots") : null, device: device, settings: settings, settingsFile: settingsFile,
+    content: new GameContent(keepOneCircuit: options.KeepOneCircuit, compileAhead: options.CompileAhead));
+// In the window a race's load is spread over frames (the menu's is light and goes in one); only
+// the circuit in play is kept (the options above).
 engine.Scenes.Spread = true;
 engine.Scenes.SpreadWhen = name => Game.Race.TimeTrial.AnyCircuitOf(name) >= 0;
-Game.Content.RaceContent.KeepOneCircuit = true;
-Game.Content.RaceContent.CompileAhead = true;
 var timings = options.Timings ? Timings.Attach(engine, SinceStart) : null;
 GameApp.SettleAfterFirstFrame(engine, music: backend.Audio.HasDevice);
 GameApp.ShowIcon(engine);

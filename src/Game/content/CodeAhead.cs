@@ -7,11 +7,12 @@ namespace Game.Content;
 /// Compiles code before it is first run, on a worker: what the game runs up to its first frames
 /// (while the main thread waits for the window to open), and what a race runs every frame (the
 /// cars, the physics, the race's components and the drawing of the world) once the first circuit
-/// is being built, so that neither stops to compile it.
+/// is being built, so that neither stops to compile it. Each is compiled once for the run of the
+/// game that holds this (<see cref="GameContent"/>).
 /// </summary>
-internal static class CodeAhead
+internal sealed class CodeAhead
 {
-    private static int _startup, _race;
+    private int _startup, _race;
 
     // What the game runs from its start to the splash screen and the menu.
     private static readonly string[] StartupNamespaces =
@@ -27,14 +28,14 @@ internal static class CodeAhead
     private static readonly Type[] RaceTypes = [typeof(Platform.WorldRenderer), typeof(Platform.SceneRuntime)];
 
     /// <summary>Starts compiling the start-up code in the background, once per run.</summary>
-    public static void Startup()
+    public void Startup()
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref _startup, 1) == 0) Task.Run(() => Compile(StartupNamespaces, StartupTypes));
     }
 
     /// <summary>Starts compiling the race's code in the background, once per run.</summary>
-    public static void Race()
+    public void Race()
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref _race, 1) == 0) Task.Run(() => Compile(RaceNamespaces, RaceTypes));

@@ -4,50 +4,19 @@ using Platform.Audio;
 namespace Game.Content;
 
 /// <summary>
-/// The game's sound clips. Nothing is made until the game asks for it: <see cref="Warm"/> (the
-/// game calls it as it starts) makes the effects one after another on a worker, and then the
-/// music when asked to, so the splash screen shows while they are got ready; a run that never
-/// warms them (a headless simulation) never makes them at all, and one without a sound device
-/// never gets the music ready (nothing would ever read it). Effects are kept as 16-bit samples; the music is never
+/// The game's sound clips. Nothing is made until the game asks for it: a run of the game warms
+/// them as it starts (<see cref="GameContent.WarmAudio"/>), the effects one after another on a
+/// worker, and then the music when asked to, so the splash screen shows while they are got ready;
+/// a run that never warms them (a headless simulation) never makes them at all, and one without a
+/// sound device never gets the music ready (nothing would ever read it). Effects are kept as 16-bit samples; the music is never
 /// held whole: each tune is gone through once when it is got ready, then made a block at a time
 /// as it plays (<see cref="SongStream"/>), the same samples as the whole loop.
 /// </summary>
 public static class GameAudio
 {
     private static readonly Lazy<Clips> _clips = new(() => new Clips());
-    private static readonly object _gate = new();
-    private static Task _chain = Task.CompletedTask;
-    private static bool _effects, _music;
 
     public static Clips All => _clips.Value;
-
-    /// <summary>
-    /// Starts making the effects in the background, and with <paramref name="music"/> the music
-    /// after them (each once per run; a later call can add the music). The task ends when all
-    /// that was asked for so far is made.
-    /// </summary>
-    public static Task Warm(bool music = true)
-    {
-        var clips = _clips.Value;
-        lock (_gate)
-        {
-            if (!_effects)
-            {
-                _effects = true;
-                Then(clips.Effects);
-            }
-            if (music && !_music)
-            {
-                _music = true;
-                Then(clips.Tunes);
-            }
-            return _chain;
-        }
-    }
-
-    private static void Then(IEnumerable<AudioClip> clips) =>
-        _chain = _chain.ContinueWith(_ => { foreach (var c in clips) c.MakeNow(); },
-            CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
 
     public sealed class Clips
     {
@@ -88,7 +57,7 @@ public static class GameAudio
             RaceMusic3 = Music("race music 3", GameSounds.RaceSong3);
         }
 
-        /// <summary>The effects, in the order <see cref="Warm"/> makes them.</summary>
+        /// <summary>The effects, in the order <see cref="GameContent.WarmAudio"/> makes them.</summary>
         public IEnumerable<AudioClip> Effects =>
         [
             Click, CarBought, PaintBought, SpeedUpgrade, Countdown, LevelComplete, GameOver, Checkpoint,

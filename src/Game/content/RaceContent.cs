@@ -6,9 +6,10 @@ namespace Game.Content;
 
 /// <summary>
 /// The circuits and car meshes, built once and shared by every load of a race scene (meshes
-/// stay on the graphics card once uploaded, so they are made only once). The game keeps only
-/// the circuit it last asked for (<see cref="KeepOneCircuit"/>): asking for another lets go of
-/// the one before, and the screen of its meshes once no scene shows them.
+/// stay on the graphics card once uploaded, so they are made only once). A game keeps only the
+/// circuit it last asked for (<see cref="GameContent.KeepOneCircuit"/>): asking for another lets
+/// go of the one before, and the screen of its meshes once no scene shows them; tests and tools
+/// keep every circuit they build.
 /// </summary>
 public static class RaceContent
 {
@@ -18,12 +19,6 @@ public static class RaceContent
     private static Lazy<Track> NewTrack(int circuit) =>
         new(() => TrackBuilder.Build(Circuits.Get(circuit)), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Only the circuit last asked for is kept (a game); off, every circuit built stays (tests, benchmarks).</summary>
-    public static bool KeepOneCircuit { get; set; }
-
-    /// <summary>The first circuit asked for also starts compiling the race's code on a worker (<see cref="CodeAhead"/>).</summary>
-    public static bool CompileAhead { get; set; }
-
     private static readonly Lazy<CarMeshes>[] _cars =
         Enumerable.Range(0, CarCatalogue.Count).Select(i => new Lazy<CarMeshes>(() =>
             new CarMeshes(CarModels.BuildBody(i), CarModels.BuildDetails(i), CarModels.BuildBrakeLights(i), CarModels.Size(i)))).ToArray();
@@ -32,10 +27,13 @@ public static class RaceContent
         Enumerable.Range(0, Rivals.Count).Select(i => new Lazy<CarMeshes>(() =>
             new CarMeshes(CarModels.BuildRivalBody(i), CarModels.BuildRivalDetails(i), CarModels.BuildRivalBrakeLights(i), CarModels.RivalSize(i)))).ToArray();
 
-    public static Track Track(int circuit)
+    /// <summary>
+    /// A circuit, built the first time it is asked for. With <paramref name="onlyThisOne"/> every
+    /// other circuit built so far is let go of.
+    /// </summary>
+    public static Track Track(int circuit, bool onlyThisOne = false)
     {
-        if (CompileAhead) CodeAhead.Race();
-        if (KeepOneCircuit)
+        if (onlyThisOne)
             lock (_tracks)
                 for (int i = 0; i < _tracks.Length; i++)
                 {

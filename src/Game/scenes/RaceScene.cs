@@ -25,16 +25,16 @@ public static class RaceScene
     /// <summary>Scene names of the five circuits, in circuit order (the level table's).</summary>
     public static IReadOnlyList<string> Names => Circuits.RaceSceneNames;
 
-    public static SceneFactory For(int circuit) => scene => Build(scene, circuit);
+    public static SceneFactory For(int circuit, GameContent content) => scene => Build(scene, circuit, content);
 
     /// <summary>A circuit's time trial: the race scene with its rivals standing down.</summary>
-    public static SceneFactory ForTrial(int circuit) => scene => Build(scene, circuit, trial: true);
+    public static SceneFactory ForTrial(int circuit, GameContent content) => scene => Build(scene, circuit, content, trial: true);
 
-    public static void Build(SceneBuilder scene, int circuit) => Build(scene, circuit, trial: false);
+    public static void Build(SceneBuilder scene, int circuit, GameContent content) => Build(scene, circuit, content, trial: false);
 
-    private static void Build(SceneBuilder scene, int circuit, bool trial)
+    private static void Build(SceneBuilder scene, int circuit, GameContent content, bool trial)
     {
-        var track = RaceContent.Track(circuit);
+        var track = content.Track(circuit);
         scene.Progress(0.15f);
         var meshes = track.Meshes;
         scene.Progress(0.45f);

@@ -39,6 +39,27 @@ public class SequencerTests
     }
 
     [Fact]
+    public void A_stem_probe_hears_each_channels_share_of_the_mix_and_changes_nothing_of_it()
+    {
+        static Song Scored()
+        {
+            var s = new Song(120, 1);
+            s.Hits(s.Add("hat", new Cymbal(0.004, 6000, 0.2), 1f), 0, "x.x.x.x.x.x.x.x.");
+            s.Note(s.Add("pad", new Pad(2000, 10, 0.01, 0.05), 0.1f), 0, 8, 57, 1f);
+            return s;
+        }
+        var heard = new Dictionary<string, double>();
+        var probed = Scored().Render((name, db) => heard.Add(name, db));
+        var plain = Scored().Render();
+
+        Assert.Equal(["hat", "pad"], heard.Keys.Order());
+        Assert.True(heard["hat"] > heard["pad"], $"hat {heard["hat"]:F1} dB, pad {heard["pad"]:F1} dB");
+        // the shares of the mix's energy add up to all of it
+        Assert.Equal(1.0, heard.Values.Sum(db => Math.Pow(10, db / 10)), 9);
+        Assert.Equal(plain.Samples, probed.Samples);
+    }
+
+    [Fact]
     public void A_note_ringing_past_the_loop_end_continues_at_the_start()
     {
         var s = new Song(120, 1);

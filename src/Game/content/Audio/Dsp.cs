@@ -97,33 +97,24 @@ internal static class Dsp
         for (int i = 0; i < s.Length; i++) s[i] *= g;
     }
 
-    // The work buffers come from a pool of the synthesiser's own, not the process-wide one: a
-    // song borrows eight buffers as long as itself (8 MB each), and the shared pool would keep
-    // them for the rest of the run, letting go of them only slowly, a few at a time. This one is
-    // dropped whole once the clips are made (ReleaseScratch), and the collector takes them back.
-    private static ArrayPool<float> _scratch = NewScratch();
-
-    private static ArrayPool<float> NewScratch() => ArrayPool<float>.Create(maxArrayLength: 1 << 24, maxArraysPerBucket: 16);
+    // The whole-loop mix's work buffers (a song borrows eight as long as itself, 8 MB each) come
+    // from a pool of the synthesiser's own, lent again to the next song it mixes. The game never
+    // mixes a whole loop (its music is made a block at a time as it plays): only the checks the
+    // streamed music is held to, and the tools, borrow from it.
+    private static readonly ArrayPool<float> Scratch = ArrayPool<float>.Create(maxArrayLength: 1 << 24, maxArraysPerBucket: 16);
 
     /// <summary>Zeroed work buffer from the pool (may be longer than asked for).</summary>
     public static float[] Rent(int length)
     {
-        var a = Volatile.Read(ref _scratch).Rent(length);
+        var a = Scratch.Rent(length);
         Array.Clear(a, 0, length);
         return a;
     }
 
     public static void Return(params float[][] buffers)
     {
-        var pool = Volatile.Read(ref _scratch);
-        foreach (var b in buffers) pool.Return(b);
+        foreach (var b in buffers) Scratch.Return(b);
     }
-
-    /// <summary>
-    /// Lets go of the buffers kept for the next clip. A clip still being made returns its buffers
-    /// to the fresh pool; the pool's buffers have the same sizes, so that is safe at any time.
-    /// </summary>
-    public static void ReleaseScratch() => Volatile.Write(ref _scratch, NewScratch());
 
     public static double ToDb(double x) => 20 * Math.Log10(Math.Max(x, 1e-12));
     public static double FromDb(double db) => Math.Pow(10, db / 20);

@@ -50,9 +50,6 @@ internal readonly struct Hit(VoiceRecipe voice, int at, float level, float left,
 /// </summary>
 internal sealed class Song
 {
-    /// <summary>Mix-balance probe for tuning: channel name and its level in dB relative to the mix.</summary>
-    internal static Action<string, double>? StemProbe { get; set; }
-
     public readonly double Bpm, Swing;
     public readonly int Bars, Frames;
     public int Steps => Bars * 16;
@@ -219,10 +216,12 @@ internal sealed class Song
     /// <summary>
     /// Runs the buses and the master chain over the whole loop at once, and returns interleaved
     /// stereo. Holds every voice and eight buses as long as the loop while it works: the
-    /// streamed rendering makes the same samples in a fraction of the memory.
+    /// streamed rendering makes the same samples in a fraction of the memory. With
+    /// <paramref name="stems"/> (for tuning the mix's balance), each channel's name and its level
+    /// in dB relative to the mix are told to it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public SoundData Render()
+    public SoundData Render(Action<string, double>? stems = null)
     {
         if (rendered) throw new InvalidOperationException("a song renders once; its buffers go back to the pool");
         rendered = true;
@@ -245,7 +244,7 @@ internal sealed class Song
             }
             if ((h.Routes & Hit.Route.Delay) != 0) Add(delaySend, v.Mono(), v.Length, h.At, h.DelaySend);
             if ((h.Routes & Hit.Route.Reverb) != 0) Add(verbSend, v.Mono(), v.Length, h.At, h.ReverbSend);
-            if (StemProbe != null)
+            if (stems != null)
                 hitChannels[k].Energy += v.Energy * h.Level * h.Level;
         }
         voices.Clear();
@@ -259,10 +258,10 @@ internal sealed class Song
         Master.CenterAndLevel(mainL, mainR, Frames, TargetRmsDb);
         Master.Limit(mainL, mainR, Frames, LimitCeiling, LimitAttack, LimitRelease, true);
 
-        if (StemProbe != null)
+        if (stems != null)
         {
             double all = channels.Sum(c => c.Energy);
-            foreach (var c in channels) StemProbe(c.Name, 10 * Math.Log10(Math.Max(c.Energy, 1e-12) / all));
+            foreach (var c in channels) stems(c.Name, 10 * Math.Log10(Math.Max(c.Energy, 1e-12) / all));
         }
 
         // start a hair before the downbeat, at the quietest spot, so the first play does not click

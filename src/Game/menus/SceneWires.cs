@@ -37,7 +37,10 @@ public sealed class Later<T> where T : class
     }
 
     /// <summary>The component; the scene's build stops when it was not made.</summary>
-    public T Value => SceneWires.Need(_made, _component, "itself (the scene did not make it)");
+    public T Value => _made ?? throw new InvalidOperationException(NotMade(_component));
+
+    /// <summary>The line a component its scene never made stops the build with.</summary>
+    public static string NotMade(string component) => "The scene did not make " + component + ", which its controls call.";
 
     /// <summary>A control's action on the component.</summary>
     public Action Do(Action<T> act) => () => act(Value);

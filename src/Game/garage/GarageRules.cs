@@ -52,6 +52,19 @@ public static class GarageRules
         return count < 0 ? 0 : Math.Min(count, Indicators - 1) + 1;
     }
 
+    /// <summary>Whether the paint shop sells this paint for a car: any but the car's own look, for a car the player owns.</summary>
+    public static bool PaintOnSale(bool carOwned, int paint) => carOwned && paint != CarPaints.OwnLook;
+
+    /// <summary>
+    /// The car a garage opens on: the one last chosen while it is among the <paramref name="cars"/>
+    /// on show and owned, else the first.
+    /// </summary>
+    public static int OpeningCar(int last, int cars, Func<int, bool> owned) => last >= 0 && last < cars && owned(last) ? last : 0;
+
+    /// <summary>The paint a garage opens on: the stored race paint while the car owns it, else its own look.</summary>
+    public static int OpeningPaint(int stored, Func<int, bool> owned) =>
+        stored >= 0 && stored <= CarPaints.OwnLook && owned(stored) ? stored : CarPaints.OwnLook;
+
     /// <summary>The coins left after buying a paint with this bought flag, or null when coins are short or it is bought already.</summary>
     public static int? AfterPaintPurchase(int coins, int paintFlag) => coins >= PaintPrice && paintFlag == 0 ? coins - PaintPrice : null;
 }
@@ -59,6 +72,44 @@ public static class GarageRules
 /// <summary>The garage's purchases, made in the save by the rules of <see cref="GarageRules"/>.</summary>
 public static class GarageShop
 {
+    /// <summary>
+    /// Opens the garage on the save: the car every player has is marked as owned, and the garage
+    /// opens on the car last chosen (while it is owned and among <paramref name="cars"/>) in the
+    /// paint the race will give it, which the save keeps as the race's paint.
+    /// </summary>
+    public static (int Car, int Paint) Open(Progress save, int cars)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        foreach (var entry in CarCatalogue.All)
+            if (entry.OwnedFromStart) save.MarkOwned(entry.Index);
+        int car = GarageRules.OpeningCar(save.SelectedPlayer, cars, save.Owns);
+        int paint = GarageRules.OpeningPaint(save.SelectedPaint, p => save.OwnsPaint(car, p));
+        return (car, paint);
+    }
+
+    /// <summary>What the paint shop's purchase button came to.</summary>
+    /// <param name="Bought">The coins paid for it now.</param>
+    /// <param name="Owned">The car owns the paint now (bought now or before): it is the car's chosen paint.</param>
+    /// <param name="CoinsShort">Refused for lack of coins, for a paint not bought before.</param>
+    public readonly record struct PaintSale(bool Bought, bool Owned, bool CoinsShort);
+
+    /// <summary>
+    /// The purchase button on a paint for sale: bought when the coins cover it; a paint the car
+    /// owns (bought now or before) becomes its chosen paint with its bought flag.
+    /// </summary>
+    public static PaintSale SellPaint(Progress save, int car, int paint)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        bool bought = BuyPaint(save, car, paint);
+        int flag = save.PaintFlag(car, paint);
+        if (flag == 1)
+        {
+            save.SetChosenPaint(car, paint);
+            save.MarkPaintBought(car, paint);
+        }
+        return new PaintSale(bought, flag == 1, !bought && flag == 0);
+    }
+
     /// <summary>Buys a car for sale when the cash covers it: the price is taken, then the car is marked as owned.</summary>
     public static bool BuyCar(Progress save, CarEntry car)
     {

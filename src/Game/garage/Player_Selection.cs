@@ -1,4 +1,5 @@
 using Game.Content.Cars;
+using Game.Menus;
 using Game.Settings;
 using Game.State;
 using Platform.Scenes;
@@ -13,45 +14,62 @@ namespace Game.Garage;
 /// </summary>
 public sealed class Player_Selection : Component
 {
-    public SceneNode[] CarsList = Array.Empty<SceneNode>();
-    public SceneNode[] LockButtos = Array.Empty<SceneNode>();
-    public SceneNode[] LockPNG = Array.Empty<SceneNode>();
-    public SceneNode[] speedUpPNG = Array.Empty<SceneNode>();
-    public SceneNode? PlayButton;
-    public SceneNode? PaintPurchaseBtn;
-    public SceneNode? NotEnoughCash;
-    public SceneNode? PurchaseSuccessfully;
-    public SceneNode? PaintsPanel;
-    public SceneNode? SpeedsPanel;
-    public TextWidget? TotalCashText;
-    public TextWidget? TotalCoinsText;
-    public TextWidget? CurrentSpeedTxt;
-    public TextWidget? TotalSpeedTxt;
-    public TextWidget? speedPriceTxt;
+    private SceneNode[] _cars = Array.Empty<SceneNode>();
+    private CarPaint[] _looks = Array.Empty<CarPaint>();
+
+    /// <summary>The garage's cars in carousel order, each with the <see cref="CarPaint"/> its body is painted by.</summary>
+    public required SceneNode[] CarsList
+    {
+        get => _cars;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _looks = value.Select(car => SceneWires.Need(car.Get<CarPaint>(), nameof(Player_Selection), "CarPaint of " + car.Name)).ToArray();
+            _cars = value;
+        }
+    }
+
+    public required SceneNode[] LockButtos;
+    public required SceneNode[] LockPNG;
+    public required SceneNode[] speedUpPNG;
+    public required SceneNode PlayButton;
+    public required SceneNode PaintPurchaseBtn;
+    public required SceneNode NotEnoughCash;
+    public required SceneNode PurchaseSuccessfully;
+    public required SceneNode PaintsPanel;
+    public required SceneNode SpeedsPanel;
+    public required TextWidget TotalCashText;
+    public required TextWidget TotalCoinsText;
+    public required TextWidget CurrentSpeedTxt;
+    public required TextWidget TotalSpeedTxt;
+    public required TextWidget speedPriceTxt;
 
     /// <summary>The unit beside the car's speed and beside its limit: km/h or mph, as the player chose.</summary>
-    public TextWidget? SpeedUnitTxt;
-    public TextWidget? TotalSpeedUnitTxt;
+    public required TextWidget SpeedUnitTxt;
+    public required TextWidget TotalSpeedUnitTxt;
 
     /// <summary>Popup: a paint purchase was refused for lack of coins.</summary>
-    public SceneNode? NotEnoughCoins;
+    public required SceneNode NotEnoughCoins;
 
     /// <summary>The upgrade button, its caption and its price row: pressable only while an upgrade is for sale.</summary>
-    public Button? UpgradeButton;
-    public TextWidget? UpgradeCaption;
-    public SceneNode? UpgradePrice;
+    public required Button UpgradeButton;
+    public required TextWidget UpgradeCaption;
+    public required SceneNode UpgradePrice;
 
     /// <summary>Entry n marks paint n as owned by the car on show.</summary>
-    public SceneNode[] PaintOwnedMarks = Array.Empty<SceneNode>();
+    public required SceneNode[] PaintOwnedMarks;
 
     /// <summary>Entry n marks paint n as the one the car on show wears.</summary>
-    public SceneNode[] PaintChosenMarks = Array.Empty<SceneNode>();
+    public required SceneNode[] PaintChosenMarks;
 
     /// <summary>The paint shop's note that a locked car has to be bought before it is painted.</summary>
-    public SceneNode? PaintsLockedNote;
+    public required SceneNode PaintsLockedNote;
 
     private int counter;
     private int paintNumber;
+
+    // the car and paint last tried on in this garage: the one paint its purchase button sells
+    private (int Car, int Paint)? _tried;
 
     /// <summary>Keys of the car and paint last chosen in this run of the game.</summary>
     public string StringName { get => GameRun.Of(Engine).StringName; set => GameRun.Of(Engine).StringName = value; }
@@ -93,18 +111,12 @@ public sealed class Player_Selection : Component
         _settings.Changed += OnSettingsChanged;
         SetText(TotalCashText, Amounts.Of(save.Cash));
         SetText(TotalCoinsText, Amounts.Of(save.Coins));
-        foreach (var car in CarCatalogue.All)
-            if (car.OwnedFromStart) save.MarkOwned(car.Index);
 
-        // The garage opens on the car the player last chose, as long as it is theirs.
-        int last = save.SelectedPlayer;
-        counter = last >= 0 && last < CarsList.Length && CarOwned(last) ? last : 0;
+        // The garage opens on the car the player last chose, as long as it is theirs, in the
+        // paint the race will give it; the save keeps to that.
+        (counter, paintNumber) = GarageShop.Open(save, CarsList.Length);
         for (int c = 0; c < CarsList.Length; c++) SetShown(CarsList[c], c == counter);
         LockButtonsUpdater(counter);
-
-        // It shows the car in the paint the race will give it, and keeps the save to that.
-        int stored = save.SelectedPaint;
-        paintNumber = stored >= 0 && stored <= OwnLook && Owns(counter, stored) ? stored : OwnLook;
         Wear(paintNumber);
         save.SelectedPaint = paintNumber;
         SetShown(PaintPurchaseBtn, false);
@@ -225,8 +237,9 @@ public sealed class Player_Selection : Component
     /// <summary>Puts a paint 0..8 on the body of the car on show.</summary>
     private void Wear(int paint)
     {
-        var look = At(CarsList, counter)?.Get<CarPaint>();
-        if (look?.Car_Body is not null) look.Car_Body.Material = look.PaintMaterial(paint);
+        if (counter < 0 || counter >= _looks.Length) return;
+        var look = _looks[counter];
+        if (look.Car_Body is not null) look.Car_Body.Material = look.PaintMaterial(paint);
     }
 
     public void PlayerSelectionController(int choice) => Close((GaragePopup)choice);
@@ -335,7 +348,7 @@ public sealed class Player_Selection : Component
         _offer = (owned, atLimit);
         SetText(UpgradeCaption, !owned ? UpgradeCarLocked : atLimit ? UpgradeAtLimit : UpgradeOfferIn(_unit));
         SetShown(UpgradePrice, !atLimit || !owned);
-        if (UpgradeButton is not null) UpgradeButton.Interactable = owned && !atLimit;
+        UpgradeButton.Interactable = owned && !atLimit;
     }
 
     // ---- paint shop ----
@@ -352,6 +365,7 @@ public sealed class Player_Selection : Component
         }
         StringName = StoreKeys.CarPaint(counter);
         PaintSelectStr = StoreKeys.PaintOwned(counter, paintNumber);
+        _tried = (counter, paintNumber);
 
         if (GarageShop.ChoosePaint(Save, counter, paintNumber))
         {
@@ -369,50 +383,37 @@ public sealed class Player_Selection : Component
     }
 
     /// <summary>
-    /// Whether the paint keys of this run name the car on show and the paint it wears: only that
-    /// paint is sold, so keys left from another car or an earlier garage sell nothing.
+    /// The purchase button: it sells the paint last tried on in this garage, while that is the
+    /// paint on show on the car on show, so a try-on left from another car, or from an earlier
+    /// garage, sells nothing.
     /// </summary>
-    private bool KeysNameThePaintOnShow =>
-        StringName.Length > 0 && PaintSelectStr.Length > 0 &&
-        StringName == StoreKeys.CarPaint(counter) && PaintSelectStr == StoreKeys.PaintOwned(counter, paintNumber);
-
     public void PaintUnlockButton()
     {
-        if (!KeysNameThePaintOnShow) return;
-        if (!CarOwned(counter) || paintNumber == OwnLook)
+        if (_tried != (counter, paintNumber)) return;
+        if (!GarageRules.PaintOnSale(CarOwned(counter), paintNumber))
         {
             SetShown(PaintPurchaseBtn, false);
             return;
         }
 
-        var save = Save;
-        bool bought = GarageShop.BuyPaint(save, counter, paintNumber);
-        if (bought)
+        var sale = GarageShop.SellPaint(Save, counter, paintNumber);
+        if (sale.Bought)
         {
-            SetText(TotalCoinsText, Amounts.Of(save.Coins));
+            SetText(TotalCoinsText, Amounts.Of(Save.Coins));
             soundController?.PaintBuyPlay();
         }
         else
         {
             Log("NOT ENOOUGH CASH");
-            if (save.PaintFlag(counter, paintNumber) == 0) SetShown(NotEnoughCoins, true);
+            if (sale.CoinsShort) SetShown(NotEnoughCoins, true);
         }
 
-        if (save.PaintFlag(counter, paintNumber) == 1)
-        {
-            SetShown(PaintPurchaseBtn, false);
-            save.SetChosenPaint(counter, paintNumber);
-            save.MarkPaintBought(counter, paintNumber);
-            Log("Selected Paint and Car = " + Amounts.Plain(save.ChosenPaint(counter)));
-        }
-        else
-        {
-            SetShown(PaintPurchaseBtn, true);
-        }
-        Log("Car and paint = " + Amounts.Plain(save.PaintFlag(counter, paintNumber)));
+        SetShown(PaintPurchaseBtn, !sale.Owned);
+        if (sale.Owned) Log("Selected Paint and Car = " + Amounts.Plain(Save.ChosenPaint(counter)));
+        Log("Car and paint = " + Amounts.Plain(Save.PaintFlag(counter, paintNumber)));
 
         // What the player just paid for is what the car races in.
-        if (bought) CarPaintUnlock(paintNumber);
+        if (sale.Bought) CarPaintUnlock(paintNumber);
         PaintShopMarks();
     }
 
@@ -431,10 +432,7 @@ public sealed class Player_Selection : Component
 
     private static void SetShown(SceneNode? node, bool shown) => node?.SetActive(shown);
 
-    private static void SetText(TextWidget? widget, string text)
-    {
-        if (widget is not null) widget.Text = text;
-    }
+    private static void SetText(TextWidget widget, string text) => widget.Text = text;
 }
 
 /// <summary>The garage's popups by the numbers their close controls pass.</summary>

@@ -9,10 +9,10 @@ namespace Game.Menus;
 /// </summary>
 public sealed class ButtonRow : Component
 {
-    public SceneNode[] buttons = Array.Empty<SceneNode>();
+    public required SceneNode[] buttons;
 
     /// <summary>From the middle of one button to the middle of the next.</summary>
-    public float spacing;
+    public required float spacing;
 
     protected override void OnFrame()
     {

@@ -9,18 +9,17 @@ namespace Game.Menus;
 /// </summary>
 public sealed class CaptionPlace : Component
 {
-    public SceneNode? caption;
-    public SceneNode? price;
+    public required SceneNode caption;
+    public required SceneNode price;
 
     /// <summary>Top of the caption, from the top of the button, with and without the price below it.</summary>
-    public float withPrice;
-    public float alone;
+    public required float withPrice;
+    public required float alone;
 
     protected override void OnBegin() => OnFrame();
 
     protected override void OnFrame()
     {
-        if (caption is null || price is null) return;
         var layout = caption.Layout;
         layout.Position = new Vector2(layout.Position.X, price.ActiveSelf ? withPrice : alone);
     }

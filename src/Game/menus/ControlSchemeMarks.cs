@@ -10,7 +10,7 @@ namespace Game.Menus;
 public sealed class ControlSchemeMarks : Component
 {
     /// <summary>Entry n is the highlight of scheme n.</summary>
-    public SceneNode[] marks = Array.Empty<SceneNode>();
+    public required SceneNode[] marks;
 
     protected override void OnBegin() => OnFrame();
 

@@ -1,22 +1,26 @@
 using Platform.Scenes;
+using Platform.Ui;
 
 namespace Game.Menus;
 
-/// <summary>Marks, in the driver picker, the driver whose portrait the main menu shows. It only reads the menu.</summary>
+/// <summary>Marks, in the driver picker, the driver whose portrait the main menu shows. It only reads the portrait.</summary>
 public sealed class DriverMarks : Component
 {
-    public MainMenu_Controller? menu;
+    /// <summary>The main menu's portrait of the chosen driver (the menu's <c>CurrentImage</c>).</summary>
+    public required ImageWidget shown;
+
+    /// <summary>Entry n is driver n's portrait (the menu's <c>PlayerImages</c>).</summary>
+    public required Platform.Rendering.Sprite[] portraits;
 
     /// <summary>Entry n is the highlight of driver n.</summary>
-    public SceneNode[] marks = Array.Empty<SceneNode>();
+    public required SceneNode[] marks;
 
     protected override void OnBegin() => OnFrame();
 
     protected override void OnFrame()
     {
-        var shown = menu?.CurrentImage?.Sprite;
-        var portraits = menu?.PlayerImages ?? Array.Empty<Platform.Rendering.Sprite>();
+        var sprite = shown.Sprite;
         for (int i = 0; i < marks.Length; i++)
-            marks[i].SetActive(shown is not null && i < portraits.Length && ReferenceEquals(portraits[i], shown));
+            marks[i].SetActive(sprite is not null && i < portraits.Length && ReferenceEquals(portraits[i], sprite));
     }
 }

@@ -11,14 +11,13 @@ namespace Game.Menus;
 /// </summary>
 public sealed class GarageFraming : Component
 {
-    public Camera? view;
+    public required Camera view;
 
     /// <summary>The field of view on a canvas 720 units tall.</summary>
     public float fieldOfView = 36f;
 
     protected override void OnLateFrame()
     {
-        if (view is null) return;
         float tall = Engine.Ui.Canvas.H / UiSystem.ReferenceSize.Y;
         float half = MathF.Atan(MathF.Tan(fieldOfView * MathF.PI / 360f) * tall);
         view.FieldOfView = half * 360f / MathF.PI;

@@ -8,13 +8,13 @@ namespace Game.Menus;
 public sealed class GarageTabs : Component
 {
     /// <summary>Entry n is the panel that tab n opens.</summary>
-    public SceneNode[] panels = Array.Empty<SceneNode>();
+    public required SceneNode[] panels;
 
     /// <summary>Entry n is the face of tab n.</summary>
-    public ImageWidget[] faces = Array.Empty<ImageWidget>();
+    public required ImageWidget[] faces;
 
-    public Sprite? open;
-    public Sprite? closed;
+    public required Sprite open;
+    public required Sprite closed;
 
     protected override void OnBegin() => OnFrame();
 

@@ -12,11 +12,11 @@ namespace Game.Menus;
 /// </summary>
 public sealed class GarageTurnInput : Component
 {
-    public Player_Selection? garage;
+    public required Player_Selection garage;
 
     protected override void OnFrame()
     {
-        if (garage is null || !garage.IsActiveAndEnabled || !garage.HasBegun) return;
+        if (!garage.IsActiveAndEnabled || !garage.HasBegun) return;
         if (Engine.Ui.Overlays.AnyUp) return;
         var bindings = Controls.Define(Engine.Bindings);
         if (bindings.IsPressed(Input, Controls.GaragePrevious)) garage.Turn(-1);

@@ -11,14 +11,17 @@ namespace Game.Menus;
 /// <summary>Level selection: the lock overlays, the chosen level's rewards and the load of its race.</summary>
 public sealed class Level_Selection : Component
 {
-    public SceneNode[] LevelLocks = Array.Empty<SceneNode>();
-    public int[] rewards = Array.Empty<int>();
-    public SceneNode? LoadingPanel;
-    public TextWidget? P1Text;
-    public TextWidget? P2Text;
-    public TextWidget? P3Text;
+    public required SceneNode[] LevelLocks;
+    public required int[] rewards;
+    public required SceneNode LoadingPanel;
+    public required TextWidget P1Text;
+    public required TextWidget P2Text;
+    public required TextWidget P3Text;
     /// <summary>Each level card's best time, "BEST 01:18", empty before the level has a record.</summary>
-    public TextWidget[] BestTimes = Array.Empty<TextWidget>();
+    public required TextWidget[] BestTimes;
+
+    /// <summary>Entry n is level n's button, which a player on the keys starts on when it is the newest level open.</summary>
+    public required Button[] LevelButtons;
 
     private int i;
     private int UnlockLevels;
@@ -50,9 +53,7 @@ public sealed class Level_Selection : Component
         var book = RecordBook.Of(Engine);
         for (int n = 0; n < BestTimes.Length; n++) BestTimes[n].Text = RecordLines.Best(book.LevelBest(n));
         int newest = Math.Clamp(Progress.Of(Engine).UnlockLevels, 0, Math.Max(0, LevelLocks.Length - 1));
-        for (int n = 0; n < LevelLocks.Length; n++)
-            if (LevelLocks[n].Parent?.FindChild("LevelButton" + n.ToString(CultureInfo.InvariantCulture))?.Get<Button>() is { } b)
-                b.DefaultFocus = n == newest;
+        for (int n = 0; n < LevelButtons.Length; n++) LevelButtons[n].DefaultFocus = n == newest;
     }
 
     public void LevelSelect(int choice)
@@ -78,15 +79,12 @@ public sealed class Level_Selection : Component
         SetText(P1Text, Pos1);
         SetText(P2Text, Pos2);
         SetText(P3Text, Pos3);
-        LoadingPanel?.SetActive(true);
+        LoadingPanel.SetActive(true);
         if (LevelTable.SceneFor(SelectLvl) is { } name) SceneSelect = name;
         if (SceneSelect.Length == 0) yield break;
         var load = Scenes.LoadSceneAsync(SceneSelect);
         while (!load.IsDone) yield return Wait.NextFrame;
     }
 
-    private static void SetText(TextWidget? widget, int amount)
-    {
-        if (widget is not null) widget.Text = Amounts.Of(amount);
-    }
+    private static void SetText(TextWidget widget, int amount) => widget.Text = Amounts.Of(amount);
 }

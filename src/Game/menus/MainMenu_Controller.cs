@@ -13,19 +13,19 @@ namespace Game.Menus;
 /// </summary>
 public sealed class MainMenu_Controller : Component
 {
-    public SceneNode? MainMenuPanel;
-    public SceneNode? PlayersPanel;
-    public SceneNode? LevelsPanel;
-    public SceneNode? SettingsPanel;
-    public SceneNode? ExitPanel;
-    public SceneNode? PlayerPanel;
-    public SceneNode? RecordsPanel;
-    public SceneNode? TimeTrialPanel;
-    public SceneNode? BottomBar;
-    public SceneNode? lockButton;
-    public Sprite[] PlayerImages = Array.Empty<Sprite>();
-    public ImageWidget? CurrentImage;
-    public TextWidget? PlayerNametxt;
+    public required SceneNode MainMenuPanel;
+    public required SceneNode PlayersPanel;
+    public required SceneNode LevelsPanel;
+    public required SceneNode SettingsPanel;
+    public required SceneNode ExitPanel;
+    public required SceneNode PlayerPanel;
+    public required SceneNode RecordsPanel;
+    public required SceneNode TimeTrialPanel;
+    public required SceneNode BottomBar;
+    public required SceneNode lockButton;
+    public required Sprite[] PlayerImages;
+    public required ImageWidget CurrentImage;
+    public required TextWidget PlayerNametxt;
 
     private int ActivePanel;
     private SoundController? soundController;
@@ -173,13 +173,13 @@ public sealed class MainMenu_Controller : Component
     private void ShowDriver(int choice)
     {
         if (choice < 0 || choice >= DriverNames.Length) return;
-        if (CurrentImage is not null && choice < PlayerImages.Length) CurrentImage.Sprite = PlayerImages[choice];
-        if (PlayerNametxt is not null) PlayerNametxt.Text = DriverNames[choice];
+        if (choice < PlayerImages.Length) CurrentImage.Sprite = PlayerImages[choice];
+        PlayerNametxt.Text = DriverNames[choice];
     }
 
     public void ShowRewardAd() => AdsScript.instance(Engine)?.ShowRewardedad();
 
     private Progress Save => Progress.Of(Engine);
 
-    private static void Show(SceneNode? node, bool shown) => node?.SetActive(shown);
+    private static void Show(SceneNode node, bool shown) => node.SetActive(shown);
 }

@@ -11,9 +11,9 @@ namespace Game.Menus;
 /// </summary>
 public sealed class MenuBackInput : Component
 {
-    public MainMenu_Controller? menu;
-    public SettingsPopUp? settings;
-    public Level_Selection? levels;
+    public required MainMenu_Controller menu;
+    public required SettingsPopUp settings;
+    public required Level_Selection levels;
 
     protected override void OnFrame()
     {
@@ -24,8 +24,7 @@ public sealed class MenuBackInput : Component
     /// <summary>What one press of back does on the menu as it stands.</summary>
     public void Back()
     {
-        if (menu is null) return;
-        if (Shown(levels?.LoadingPanel)) return;
+        if (Shown(levels.LoadingPanel)) return;
 
         if (Engine.Ui.Overlays.Top is { } top)
         {
@@ -41,16 +40,16 @@ public sealed class MenuBackInput : Component
     /// <summary>Back over the sound settings: the menu's back button in the state that opened them, else their close button.</summary>
     public void CloseSettings()
     {
-        if (menu?.Active == 3) menu.Back_Button();
-        else settings?.CloseBtnClick();
+        if (menu.Active == 3) menu.Back_Button();
+        else settings.CloseBtnClick();
     }
 
     /// <summary>Back over the driver picker: the menu's back button in the state that opened it, else its close button.</summary>
     public void CloseDrivers()
     {
-        if (menu?.Active == 5) menu.Back_Button();
-        else menu?.MenuController(11);
+        if (menu.Active == 5) menu.Back_Button();
+        else menu.MenuController(11);
     }
 
-    private static bool Shown(SceneNode? node) => node is not null && node.ActiveInHierarchy;
+    private static bool Shown(SceneNode node) => node.ActiveInHierarchy;
 }

@@ -7,8 +7,8 @@ namespace Game.Menus;
 /// <summary>Shows the stored cash and coins on the main menu, kept up to date while it is shown.</summary>
 public sealed class MenuBalances : Component
 {
-    public TextWidget? cashText;
-    public TextWidget? coinsText;
+    public required TextWidget cashText;
+    public required TextWidget coinsText;
 
     private int _cash = int.MinValue;
     private int _coins = int.MinValue;
@@ -19,8 +19,8 @@ public sealed class MenuBalances : Component
     {
         var save = Progress.Of(Engine);
         int cash = save.Cash, coins = save.Coins;
-        if (cash != _cash && cashText is not null) cashText.Text = Amounts.Of(cash);
-        if (coins != _coins && coinsText is not null) coinsText.Text = Amounts.Of(coins);
+        if (cash != _cash) cashText.Text = Amounts.Of(cash);
+        if (coins != _coins) coinsText.Text = Amounts.Of(coins);
         _cash = cash;
         _coins = coins;
     }

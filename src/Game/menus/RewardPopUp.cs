@@ -14,22 +14,22 @@ namespace Game.Menus;
 /// </summary>
 public sealed class RewardPopUp : Component
 {
-    public SceneNode? panel;
-    public TextWidget? titleText;
-    public SceneNode? amountRow;
-    public ImageWidget? amountIcon;
-    public TextWidget? amountText;
-    public TextWidget? noteText;
-    public Sprite? coinIcon;
-    public Sprite? cashIcon;
+    public required SceneNode panel;
+    public required TextWidget titleText;
+    public required SceneNode amountRow;
+    public required ImageWidget amountIcon;
+    public required TextWidget amountText;
+    public required TextWidget noteText;
+    public required Sprite coinIcon;
+    public required Sprite cashIcon;
     public Rgba coinColour = Rgba.White;
     public Rgba cashColour = Rgba.White;
     public Rgba earnedTitleColour = Rgba.White;
     public Rgba nothingTitleColour = Rgba.White;
 
     /// <summary>Where the note's top sits under the amount, and without one (nothing earned).</summary>
-    public float noteTop;
-    public float noteTopAlone;
+    public required float noteTop;
+    public required float noteTopAlone;
 
     public const string EarnedTitle = "REWARD EARNED";
     public const string NothingTitle = "NO REWARD";
@@ -38,7 +38,7 @@ public sealed class RewardPopUp : Component
     private RewardAnswer? _told;
     private SoundController? _sound;
 
-    public bool IsOpen => panel?.ActiveInHierarchy == true;
+    public bool IsOpen => panel.ActiveInHierarchy;
 
     protected override void OnBegin()
     {
@@ -59,32 +59,23 @@ public sealed class RewardPopUp : Component
     {
         bool coins = answer.BalanceKey == StoreKeys.TotalCoins;
         string unit = coins ? "coins" : "cash";
-        if (titleText is not null)
-        {
-            titleText.Text = answer.Earned ? EarnedTitle : NothingTitle;
-            titleText.Color = answer.Earned ? earnedTitleColour : nothingTitleColour;
-        }
-        amountRow?.SetActive(answer.Earned);
-        if (amountIcon is not null) amountIcon.Sprite = coins ? coinIcon : cashIcon;
-        if (amountText is not null)
-        {
-            amountText.Text = answer.Earned ? "+" + Amounts.Of(answer.Added) + " " + (coins && answer.Added == 1 ? "coin" : unit) : "";
-            amountText.Color = coins ? coinColour : cashColour;
-        }
-        if (noteText is not null)
-        {
-            var at = noteText.Node.Layout.Position;
-            noteText.Node.Layout.Position = at with { Y = answer.Earned ? noteTop : noteTopAlone };
-            noteText.Text = !answer.Earned ? NothingNote
-                : answer.BalanceFull ? (coins ? "Your coins are full." : "Your cash is full.") : "Added to your " + unit + ".";
-        }
-        panel?.SetActive(true);
+        titleText.Text = answer.Earned ? EarnedTitle : NothingTitle;
+        titleText.Color = answer.Earned ? earnedTitleColour : nothingTitleColour;
+        amountRow.SetActive(answer.Earned);
+        amountIcon.Sprite = coins ? coinIcon : cashIcon;
+        amountText.Text = answer.Earned ? "+" + Amounts.Of(answer.Added) + " " + (coins && answer.Added == 1 ? "coin" : unit) : "";
+        amountText.Color = coins ? coinColour : cashColour;
+        var at = noteText.Node.Layout.Position;
+        noteText.Node.Layout.Position = at with { Y = answer.Earned ? noteTop : noteTopAlone };
+        noteText.Text = !answer.Earned ? NothingNote
+            : answer.BalanceFull ? (coins ? "Your coins are full." : "Your cash is full.") : "Added to your " + unit + ".";
+        panel.SetActive(true);
     }
 
     /// <summary>The popup's OK button.</summary>
     public void Close()
     {
         _sound?.ButtonClickPlay();
-        panel?.SetActive(false);
+        panel.SetActive(false);
     }
 }

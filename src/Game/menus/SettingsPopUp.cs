@@ -8,9 +8,9 @@ namespace Game.Menus;
 /// <summary>The sound settings popup: a switch for sound effects, one for music, and close.</summary>
 public sealed class SettingsPopUp : Component
 {
-    public Sprite[] btnImgList = Array.Empty<Sprite>();
-    public ImageWidget? soundImg;
-    public ImageWidget? musicImg;
+    public required Sprite[] btnImgList;
+    public required ImageWidget soundImg;
+    public required ImageWidget musicImg;
 
     private SoundController? soundController;
 
@@ -20,8 +20,8 @@ public sealed class SettingsPopUp : Component
 
     public void UI_Update()
     {
-        if (soundImg is not null) soundImg.OverrideSprite = Picture(Save.SoundOn ? 0 : 1);
-        if (musicImg is not null) musicImg.OverrideSprite = Picture(Save.MusicOn ? 2 : 3);
+        soundImg.OverrideSprite = Picture(Save.SoundOn ? 0 : 1);
+        musicImg.OverrideSprite = Picture(Save.MusicOn ? 2 : 3);
     }
 
     public void SoundBtnClick()

@@ -46,22 +46,26 @@ public sealed class BindingCell
 public sealed class SettingsScreen : Component
 {
     /// <summary>Entry n is page n.</summary>
-    public SceneNode[] pages = Array.Empty<SceneNode>();
+    public required SceneNode[] pages;
 
-    /// <summary>Entry n is the face of page n's tab.</summary>
-    public ImageWidget[] tabFaces = Array.Empty<ImageWidget>();
+    /// <summary>Entry n is page n's tab, and the face it lights while its page is open.</summary>
+    public required Button[] tabs;
+    public required ImageWidget[] tabFaces;
 
-    public Sprite? openTab;
-    public Sprite? closedTab;
+    public required Sprite openTab;
+    public required Sprite closedTab;
 
-    public List<SettingRow> rows = new();
-    public List<BindingCell> cells = new();
+    public required IReadOnlyList<SettingRow> rows;
+    public required IReadOnlyList<BindingCell> cells;
 
     /// <summary>Under the video settings: what shows only from the next start.</summary>
-    public TextWidget? videoNote;
+    public required TextWidget videoNote;
 
     /// <summary>The line under the pages: what the last rebind did.</summary>
-    public TextWidget? message;
+    public required TextWidget message;
+
+    /// <summary>The popup the screen is on: its page keys work while it is on top.</summary>
+    public required ModalPanel panel;
 
     private readonly CaptureOverlay _overlay = new();
     private readonly KeyCapture _capture = new();
@@ -88,7 +92,7 @@ public sealed class SettingsScreen : Component
 
     protected override void OnShown()
     {
-        if (message is not null) message.Text = "";
+        message.Text = "";
         Refresh();
         // A player on the keys or the pad starts on the open page's tab.
         if (Engine.Ui.ShowFocus) FocusTab();
@@ -96,7 +100,7 @@ public sealed class SettingsScreen : Component
 
     private void FocusTab()
     {
-        if (_page < tabFaces.Length && tabFaces[_page].Node.Get<Button>() is { } tab) Engine.Ui.Focus(tab);
+        if (_page < tabs.Length) Engine.Ui.Focus(tabs[_page]);
     }
 
     protected override void OnHidden()
@@ -115,7 +119,7 @@ public sealed class SettingsScreen : Component
         _page = page;
         for (int n = 0; n < pages.Length; n++) pages[n].SetActive(n == page);
         for (int n = 0; n < tabFaces.Length; n++) tabFaces[n].OverrideSprite = n == page ? openTab : closedTab;
-        if (message is not null) message.Text = "";
+        message.Text = "";
     }
 
     /// <summary>Left (-1) or right (+1) on a setting.</summary>
@@ -137,8 +141,7 @@ public sealed class SettingsScreen : Component
         // The press that started the capture is not the key it takes: polling begins next frame.
         Engine.Ui.Overlays.Push(_overlay);
         _closeOverlay = false;
-        if (message is not null)
-            message.Text = cell.Pad ? "Press a gamepad button for " + ActionName(cell.Action) + " (Esc cancels)."
+        message.Text = cell.Pad ? "Press a gamepad button for " + ActionName(cell.Action) + " (Esc cancels)."
                                     : "Press a key for " + ActionName(cell.Action) + " (Esc cancels).";
         RefreshCells();
     }
@@ -148,7 +151,7 @@ public sealed class SettingsScreen : Component
         if (_capturing is null) return;
         _capturing = null;
         _closeOverlay = true;
-        if (message is not null) message.Text = "";
+        message.Text = "";
         RefreshCells();
     }
 
@@ -157,7 +160,7 @@ public sealed class SettingsScreen : Component
     {
         CancelCapture();
         Service.ResetControls();
-        if (message is not null) message.Text = "Every key and button is back to its default.";
+        message.Text = "Every key and button is back to its default.";
         Refresh();
     }
 
@@ -170,7 +173,7 @@ public sealed class SettingsScreen : Component
             Engine.Ui.Overlays.Remove(_overlay);
         }
         if (_capturing is { } cell && Engine.Ui.Overlays.HasInput(_overlay)) Poll(cell);
-        else if (_capturing is null && Node.Get<ModalPanel>() is { } panel && Engine.Ui.Overlays.IsOnTop(panel)) TurnPages();
+        else if (_capturing is null && Engine.Ui.Overlays.IsOnTop(panel)) TurnPages();
         if (!ReferenceEquals(_shown, Service.Current)) Refresh();
     }
 
@@ -196,7 +199,7 @@ public sealed class SettingsScreen : Component
         {
             case CaptureState.Cancelled:
                 CancelCapture();
-                if (message is not null) message.Text = "Nothing changed.";
+                message.Text = "Nothing changed.";
                 break;
             case CaptureState.Captured:
                 _capturing = null;
@@ -219,7 +222,7 @@ public sealed class SettingsScreen : Component
             _ => ActionName(cell.Action) + ": " + name + ".",
         };
         if (result.Outcome != RebindOutcome.Refused) Service.SaveControls();
-        if (message is not null) message.Text = text;
+        message.Text = text;
         RefreshCells();
     }
 
@@ -242,8 +245,7 @@ public sealed class SettingsScreen : Component
             if (row.Value is not null) row.Value.Text = row.Show(s);
             if (row.BarFill is not null && row.Bar is not null) row.BarFill.FillAmount = row.Bar(s);
         }
-        if (videoNote is not null)
-            videoNote.Text = Video.MultisamplingFromNextStart(Engine) ? "Multisampling follows the quality from the next start." : "";
+        videoNote.Text = Video.MultisamplingFromNextStart(Engine) ? "Multisampling follows the quality from the next start." : "";
         RefreshCells();
     }
 

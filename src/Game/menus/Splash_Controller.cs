@@ -13,8 +13,8 @@ namespace Game.Menus;
 /// </summary>
 public sealed class Splash_Controller : Component
 {
-    public ImageWidget? slider;
-    public TextWidget? progressText;
+    public required ImageWidget slider;
+    public required TextWidget progressText;
 
     protected override void OnBegin()
     {
@@ -37,11 +37,8 @@ public sealed class Splash_Controller : Component
         while (true)
         {
             yield return Wait.Seconds(2.0f);
-            if (slider is not null)
-            {
-                slider.FillAmount += 0.17f;
-                SetText(slider.FillAmount);
-            }
+            slider.FillAmount += 0.17f;
+            SetText(slider.FillAmount);
             step++;
             if (step >= 3)
             {
@@ -57,17 +54,13 @@ public sealed class Splash_Controller : Component
         while (!load.IsDone)
         {
             float shown = load.Progress * 0.5f + 0.5f;
-            if (slider is not null) slider.FillAmount = shown;
+            slider.FillAmount = shown;
             SetText(shown);
             yield return Wait.NextFrame;
         }
     }
 
-    private void SetText(float fill)
-    {
-        if (progressText is null) return;
-        progressText.Text = Percent(fill);
-    }
+    private void SetText(float fill) => progressText.Text = Percent(fill);
 
     /// <summary>The bar's fill as a whole percentage, halves to even.</summary>
     internal static string Percent(float fill) =>

@@ -15,12 +15,12 @@ namespace Game.Menus;
 /// </summary>
 public sealed class TimeTrialPicker : Component
 {
-    public Button[] circuitButtons = Array.Empty<Button>();
-    public SceneNode[] circuitLocks = Array.Empty<SceneNode>();
-    public SceneNode[] circuitMarks = Array.Empty<SceneNode>();
-    public TextWidget? carText;
-    public TextWidget? paintText;
-    public SceneNode? loadingPanel;
+    public required Button[] circuitButtons;
+    public required SceneNode[] circuitLocks;
+    public required SceneNode[] circuitMarks;
+    public required TextWidget carText;
+    public required TextWidget paintText;
+    public required SceneNode loadingPanel;
 
     private bool[] _open = Array.Empty<bool>();
     private int[] _cars = { 0 };
@@ -82,8 +82,8 @@ public sealed class TimeTrialPicker : Component
     private void ShowChoice()
     {
         for (int c = 0; c < circuitMarks.Length; c++) circuitMarks[c].SetActive(c == _circuit);
-        if (carText is not null) carText.Text = CarModels.Name(Car).ToUpperInvariant();
-        if (paintText is not null) paintText.Text = Paint == CarPaints.OwnLook ? "ORIGINAL PAINT" : CarPaints.Names[Paint].ToUpperInvariant() + " PAINT";
+        carText.Text = CarModels.Name(Car).ToUpperInvariant();
+        paintText.Text = Paint == CarPaints.OwnLook ? "ORIGINAL PAINT" : CarPaints.Names[Paint].ToUpperInvariant() + " PAINT";
     }
 
     /// <summary>Keeps the choice for the trial and loads the circuit's trial scene.</summary>
@@ -92,7 +92,7 @@ public sealed class TimeTrialPicker : Component
         if (Scenes.IsLoading || !Circuits.Exists(_circuit)) return;
         string scene = Circuits.TrialScene(_circuit);
         GameRun.Of(Engine).TimeTrial = new TimeTrialChoice(_circuit, Car, Paint);
-        loadingPanel?.SetActive(true);
+        loadingPanel.SetActive(true);
         Log("Time trial on " + scene + " in car " + Car.ToString(CultureInfo.InvariantCulture) + ".");
         StartSequence(Load(scene));
     }

@@ -7,11 +7,11 @@ namespace Game.Records;
 /// <summary>The records screen's rows, one a circuit: its best time, the car, the day and the best splits, filled each time it opens.</summary>
 public sealed class RecordsList : Component
 {
-    public TextWidget[] Names = Array.Empty<TextWidget>();
-    public TextWidget[] Times = Array.Empty<TextWidget>();
-    public TextWidget[] Cars = Array.Empty<TextWidget>();
-    public TextWidget[] Dates = Array.Empty<TextWidget>();
-    public TextWidget[] Splits = Array.Empty<TextWidget>();
+    public required TextWidget[] Names;
+    public required TextWidget[] Times;
+    public required TextWidget[] Cars;
+    public required TextWidget[] Dates;
+    public required TextWidget[] Splits;
 
     protected override void OnShown() => Fill();
 

@@ -37,27 +37,28 @@ public static class GarageScene
     /// </summary>
     public const float CarAreaCentre = -210f;
 
-    public static Parts Build(SceneNode ui, MainMenu_Controller menu, Action<float> progress)
+    public static Parts Build(SceneNode ui, Later<MainMenu_Controller> menu, Action<float> progress)
     {
         var panel = UiKit.Fill(ui, "PlayersPanel");
         var cars = BuildShowroom(panel, progress);
 
         var garageNode = UiKit.Fill(panel, "Garage");
-        var garage = garageNode.Add(new Player_Selection { CarsList = cars });
+        // made once the controls it shows are built; they call it through this
+        var garage = new Later<Player_Selection>(nameof(Player_Selection));
 
         // Back to the main menu, top left.
         var lockButton = UiKit.Node(panel, "lockButton", 0f, 0f, 24, 24, 84, 84);
         UiKit.Image(lockButton, UiSprites.ButtonDark, raycast: true);
         UiKit.Icon(lockButton, "Icon", MenuSprites.Back, 0.5f, 0.5f, 0, 0, 56, 56);
-        lockButton.Add(new Button()).OnClick(menu.Back_Button);
+        lockButton.Add(new Button()).OnClick(menu.Do(m => m.Back_Button()));
         UiKit.Label(garageNode, "GarageLabel", "GARAGE", 22, 0f, 0f, 126, 24, 200, 28, UiSprites.Accent, TextAlign.Left);
 
         // The carousel arrows either side of the car. With either in focus, left and right turn
         // the carousel, as on the car itself; up and down leave the row.
-        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0.5f, 0.5f, CarAreaCentre - 350, -20, 96, 96, garage.previousButton)
-            .OnStep(garage.Turn);
-        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0.5f, 0.5f, CarAreaCentre + 350, -20, 96, 96, garage.NextButton)
-            .OnStep(garage.Turn);
+        UiKit.PictureButton(garageNode, "PreviousButton", MenuSprites.ArrowLeft, 0.5f, 0.5f, CarAreaCentre - 350, -20, 96, 96, garage.Do(g => g.previousButton()))
+            .OnStep(garage.Do((g, by) => g.Turn(by)));
+        UiKit.PictureButton(garageNode, "NextButton", MenuSprites.ArrowRight, 0.5f, 0.5f, CarAreaCentre + 350, -20, 96, 96, garage.Do(g => g.NextButton()))
+            .OnStep(garage.Do((g, by) => g.Turn(by)));
 
         // A lock over each locked car, and the button that buys it, with its price.
         var locks = UiKit.Fill(garageNode, "Locks");
@@ -79,7 +80,7 @@ public static class GarageScene
                 lockButtons[i].SetActive(false);
                 continue;
             }
-            var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, () => garage.UnlockCars(car));
+            var buy = UiKit.Button(locks, "LockButton" + i, "", 0.5f, 1f, CarAreaCentre, -112, 320, 80, garage.Do(g => g.UnlockCars(car)));
             UiKit.Label(buy.Node, "Caption", "UNLOCK CAR", 20, 0.5f, 0f, 0, 6, 300, 26, Rgba.White);
             PriceRow(buy.Node, "Price", "Amount", MenuSprites.Cash, Amounts.Of(CarCatalogue.Get(i).Price), 32, Rgba.White, 40);
             buy.Node.SetActive(false);
@@ -92,38 +93,42 @@ public static class GarageScene
         var bar = BuildBottomBar(panel, garage, menu, speeds.Panel, paints.Panel);
 
         var notEnough = Message(panel, "NotEnoughCash", "NOT ENOUGH CASH", new Rgba(255, 120, 90),
-            "Win races to earn the cash for this car.", "OK", () => garage.PlayerSelectionController(1));
+            "Win races to earn the cash for this car.", "OK", garage.Do(g => g.PlayerSelectionController(1)));
         var bought = Message(panel, "PurchaseSuccessfully", "CAR UNLOCKED!", new Rgba(255, 214, 70),
-            "It is yours. Take it racing!", "GREAT", () => garage.PlayerSelectionController(0));
+            "It is yours. Take it racing!", "GREAT", garage.Do(g => g.PlayerSelectionController(0)));
         var noCoins = Message(panel, "NotEnoughCoins", "NOT ENOUGH COINS", new Rgba(255, 120, 90),
-            "Finish races in the top three to earn coins.", "OK", () => garage.PlayerSelectionController(2));
+            "Finish races in the top three to earn coins.", "OK", garage.Do(g => g.PlayerSelectionController(2)));
 
-        garage.LockButtos = lockButtons;
-        garage.LockPNG = lockPng;
-        garage.speedUpPNG = speeds.Pips;
-        garage.SpeedsPanel = speeds.Panel;
-        garage.CurrentSpeedTxt = speeds.Current;
-        garage.TotalSpeedTxt = speeds.Cap;
-        garage.SpeedUnitTxt = speeds.Unit;
-        garage.TotalSpeedUnitTxt = speeds.CapUnit;
-        garage.speedPriceTxt = speeds.Price;
-        garage.UpgradeButton = speeds.Upgrade;
-        garage.UpgradeCaption = speeds.Caption;
-        garage.UpgradePrice = speeds.PriceRow;
-        garage.PaintsPanel = paints.Panel;
-        garage.PaintPurchaseBtn = paints.Purchase;
-        garage.PaintOwnedMarks = paints.Owned;
-        garage.PaintChosenMarks = paints.Chosen;
-        garage.PaintsLockedNote = paints.LockedNote;
-        garage.PlayButton = bar.Play;
-        garage.TotalCashText = bar.Cash;
-        garage.TotalCoinsText = bar.Coins;
-        garage.NotEnoughCash = notEnough;
-        garage.PurchaseSuccessfully = bought;
-        garage.NotEnoughCoins = noCoins;
+        garageNode.Add(garage.Made(new Player_Selection
+        {
+            CarsList = cars,
+            LockButtos = lockButtons,
+            LockPNG = lockPng,
+            speedUpPNG = speeds.Pips,
+            SpeedsPanel = speeds.Panel,
+            CurrentSpeedTxt = speeds.Current,
+            TotalSpeedTxt = speeds.Cap,
+            SpeedUnitTxt = speeds.Unit,
+            TotalSpeedUnitTxt = speeds.CapUnit,
+            speedPriceTxt = speeds.Price,
+            UpgradeButton = speeds.Upgrade,
+            UpgradeCaption = speeds.Caption,
+            UpgradePrice = speeds.PriceRow,
+            PaintsPanel = paints.Panel,
+            PaintPurchaseBtn = paints.Purchase,
+            PaintOwnedMarks = paints.Owned,
+            PaintChosenMarks = paints.Chosen,
+            PaintsLockedNote = paints.LockedNote,
+            PlayButton = bar.Play,
+            TotalCashText = bar.Cash,
+            TotalCoinsText = bar.Coins,
+            NotEnoughCash = notEnough,
+            PurchaseSuccessfully = bought,
+            NotEnoughCoins = noCoins,
+        }));
 
         panel.SetActive(false);
-        return new Parts { PlayersPanel = panel, BottomBar = bar.Node, LockButton = lockButton, Garage = garage };
+        return new Parts { PlayersPanel = panel, BottomBar = bar.Node, LockButton = lockButton, Garage = garage.Value };
     }
 
     // ------------------------------------------------------------ showroom
@@ -194,7 +199,7 @@ public static class GarageScene
     private sealed record SpeedParts(SceneNode Panel, SceneNode[] Pips, TextWidget Current, TextWidget Cap, TextWidget Price,
         Button Upgrade, TextWidget Caption, SceneNode PriceRow, TextWidget Unit, TextWidget CapUnit);
 
-    private static SpeedParts BuildSpeedPanel(SceneNode parent, Player_Selection garage)
+    private static SpeedParts BuildSpeedPanel(SceneNode parent, Later<Player_Selection> garage)
     {
         var p = UiKit.Node(parent, "SpeedsPanel", 1f, 0.5f, -24, -20, 360, 460);
         UiKit.Image(p, UiSprites.Panel, raycast: true);
@@ -217,16 +222,17 @@ public static class GarageScene
         var cap = UiKit.Label(p, "TotalSpeedTxt", "", 32, 1f, 0f, -96, 282, 110, 40, Rgba.White, TextAlign.Right);
         var capUnit = UiKit.Label(p, "MaxUnit", "KM/H", 18, 1f, 0f, -30, 290, 60, 28, Dim, TextAlign.Left);
 
-        var up = UiKit.Button(p, "UpgradeButton", "", 0.5f, 1f, 0, -24, 312, 100, garage.SpeedPurchasePressed);
+        var up = UiKit.Button(p, "UpgradeButton", "", 0.5f, 1f, 0, -24, 312, 100, garage.Do(g => g.SpeedPurchasePressed()));
         var caption = UiKit.Label(up.Node, "Caption", Player_Selection.UpgradeOffer, 22, 0.5f, 0f, 0, 10, 300, 30, Rgba.White);
         var price = PriceRow(up.Node, "Price", "speedPriceTxt", MenuSprites.Cash, "", 34, Rgba.White, 48);
-        up.Node.Add(new CaptionPlace { caption = caption.Node, price = price.Node.Parent, withPrice = 10, alone = 35 });
-        return new SpeedParts(p, pips, current, cap, price, up, caption, price.Node.Parent!, unit, capUnit);
+        var priceRow = SceneWires.Need(price.Node.Parent, nameof(Player_Selection), "UpgradePrice");
+        up.Node.Add(new CaptionPlace { caption = caption.Node, price = priceRow, withPrice = 10, alone = 35 });
+        return new SpeedParts(p, pips, current, cap, price, up, caption, priceRow, unit, capUnit);
     }
 
     private sealed record PaintParts(SceneNode Panel, SceneNode Purchase, SceneNode[] Owned, SceneNode[] Chosen, SceneNode LockedNote);
 
-    private static PaintParts BuildPaintPanel(SceneNode parent, Player_Selection garage)
+    private static PaintParts BuildPaintPanel(SceneNode parent, Later<Player_Selection> garage)
     {
         var p = UiKit.Node(parent, "PaintsPanel", 1f, 0.5f, -24, -20, 360, 460);
         UiKit.Image(p, UiSprites.Panel, raycast: true);
@@ -240,7 +246,7 @@ public static class GarageScene
             float x = (n % 3 - 1) * 104, y = 70 + n / 3 * 98;
             var swatch = UiKit.Node(p, "Paint" + n, 0.5f, 0f, x, y, 84, 92);
             swatch.Add(new ImageWidget { Color = Rgba.Clear, RaycastTarget = true });
-            swatch.Add(new Button()).OnClick(() => garage.CarPaintUnlock(paint));
+            swatch.Add(new Button()).OnClick(garage.Do(g => g.CarPaintUnlock(paint)));
             var disc = UiKit.Node(swatch, "Swatch", 0.5f, 0f, 0, 0, 64, 64);
             if (n == CarPaints.OwnLook) UiKit.Image(disc, MenuSprites.Signature);
             else
@@ -258,7 +264,7 @@ public static class GarageScene
                 14, 0.5f, 1f, 0, 0, 96, 22, Dim);
         }
 
-        var buy = UiKit.Button(p, "PaintPurchaseBtn", "", 0.5f, 1f, 0, -22, 312, 70, garage.PaintUnlockButton);
+        var buy = UiKit.Button(p, "PaintPurchaseBtn", "", 0.5f, 1f, 0, -22, 312, 70, garage.Do(g => g.PaintUnlockButton()));
         UiKit.Label(buy.Node, "Caption", "BUY", 28, 0f, 0.5f, 24, 0, 80, 40, Rgba.White, TextAlign.Left);
         UiKit.Icon(buy.Node, "Coin", MenuSprites.Coin, 0.5f, 0.5f, -6, 0, 40, 40);
         UiKit.Label(buy.Node, "Price", Amounts.Of(GarageRules.PaintPrice), 30, 0.5f, 0.5f, 76, 0, 110, 40, Rgba.White, TextAlign.Left);
@@ -276,7 +282,7 @@ public static class GarageScene
 
     private sealed record BarParts(SceneNode Node, SceneNode Play, TextWidget Cash, TextWidget Coins);
 
-    private static BarParts BuildBottomBar(SceneNode parent, Player_Selection garage, MainMenu_Controller menu, SceneNode speeds, SceneNode paints)
+    private static BarParts BuildBottomBar(SceneNode parent, Later<Player_Selection> garage, Later<MainMenu_Controller> menu, SceneNode speeds, SceneNode paints)
     {
         var bar = UiKit.Strip(parent, "BottomBar", 1f, 92);
         bar.Add(new ImageWidget { Color = new Rgba(12, 14, 26, 235), RaycastTarget = true });
@@ -288,21 +294,23 @@ public static class GarageScene
         UiKit.Icon(bar, "CoinIcon", MenuSprites.Coin, 0f, 0.5f, 250, 0, 38, 38);
         var coins = UiKit.Label(bar, "TotalCoinsText", "", 30, 0f, 0.5f, 296, 0, 150, 40, MenuSprites.CoinGold, TextAlign.Left);
 
-        var speedTab = UiKit.Button(bar, "SpeedTab", "SPEED", 0.5f, 0.5f, -88, 0, 164, 62, garage.SpeedsButton, dark: true, fontSize: 26);
-        var paintTab = UiKit.Button(bar, "PaintTab", "PAINT", 0.5f, 0.5f, 88, 0, 164, 62, garage.PaintButton, dark: true, fontSize: 26);
+        var speedTab = UiKit.Button(bar, "SpeedTab", "SPEED", 0.5f, 0.5f, -88, 0, 164, 62, garage.Do(g => g.SpeedsButton()), dark: true, fontSize: 26);
+        var paintTab = UiKit.Button(bar, "PaintTab", "PAINT", 0.5f, 0.5f, 88, 0, 164, 62, garage.Do(g => g.PaintButton()), dark: true, fontSize: 26);
 
         bar.Add(new GarageTabs
         {
             panels = new[] { speeds, paints },
-            faces = new[] { speedTab.Node.Get<ImageWidget>()!, paintTab.Node.Get<ImageWidget>()! },
+            faces = new[] { Face(speedTab), Face(paintTab) },
             open = UiSprites.Button,
             closed = UiSprites.ButtonDark,
         });
 
-        var play = UiKit.Button(bar, "PlayButton", "PLAY  ▶", 1f, 0.5f, -24, 0, 250, 68, () => menu.MenuController(1), fontSize: 32);
+        var play = UiKit.Button(bar, "PlayButton", "PLAY  ▶", 1f, 0.5f, -24, 0, 250, 68, menu.Do(m => m.MenuController(1)), fontSize: 32);
         play.DefaultFocus = true;
         return new BarParts(bar, play.Node, cash, coins);
     }
+
+    private static ImageWidget Face(Button tab) => SceneWires.Need(tab.Node.Get<ImageWidget>(), nameof(GarageTabs), "face of " + tab.Node.Name);
 
     /// <summary>The tick on a paint the car owns: white on a green disc.</summary>
     private static Sprite OwnedBadge => _ownedBadge.Value;

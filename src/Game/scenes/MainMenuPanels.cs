@@ -29,21 +29,23 @@ public static class MainMenuPanels
 
     // ------------------------------------------------------------ level selection
 
-    public static Level_Selection BuildLevels(SceneNode ui, MainMenu_Controller menu)
+    public static Level_Selection BuildLevels(SceneNode ui, Later<MainMenu_Controller> menu)
     {
         var panel = UiKit.Fill(ui, "LevelsPanel");
         // Over the garage, which waits under it; back does what its back button does.
-        panel.Add(new ModalPanel()).OnBack(menu.Back_Button);
+        panel.Add(new ModalPanel()).OnBack(menu.Do(m => m.Back_Button()));
         UiKit.Image(panel, UiSprites.SplashBackdrop, new Rgba(96, 96, 118), raycast: true);
-        var selection = panel.Add(new Level_Selection());
+        // made once its cards are built; they call it through this
+        var selection = new Later<Level_Selection>(nameof(Level_Selection));
 
-        UiKit.Button(panel, "BackButton", "", 0f, 0f, 24, 24, 84, 84, menu.Back_Button, dark: true);
-        UiKit.Icon(panel.FindChild("BackButton")!, "Icon", MenuSprites.Back, 0.5f, 0.5f, 0, 0, 56, 56);
+        var backButton = UiKit.Button(panel, "BackButton", "", 0f, 0f, 24, 24, 84, 84, menu.Do(m => m.Back_Button()), dark: true);
+        UiKit.Icon(backButton.Node, "Icon", MenuSprites.Back, 0.5f, 0.5f, 0, 0, 56, 56);
         UiKit.Label(panel, "Title", "SELECT LEVEL", 56, 0.5f, 0f, 0, 30, 800, 70, new Rgba(255, 236, 200));
 
         int[] rewards = LevelTable.FirstPrizes();
         var locks = new SceneNode[LevelTable.Count];
         var bests = new TextWidget[LevelTable.Count];
+        var buttons = new Button[LevelTable.Count];
         var grid = UiKit.Node(panel, "Grid", 0.5f, 0.5f, 0, 20, 1136, 490);
         for (int n = 0; n < LevelTable.Count; n++)
         {
@@ -52,7 +54,7 @@ public static class MainMenuPanels
             var slot = UiKit.Node(grid, "Level" + n, 0f, 0f, x, y, 216, 112);
             var button = UiKit.Node(slot, "LevelButton" + n, 0.5f, 0.5f, 0, 0, 216, 112);
             UiKit.Image(button, MenuSprites.LevelFace, raycast: true);
-            button.Add(new Button()).OnClick(() => selection.LevelSelect(level));
+            buttons[n] = button.Add(new Button()).OnClick(selection.Do(l => l.LevelSelect(level)));
             UiKit.Label(button, "Number", (n + 1).ToString(CultureInfo.InvariantCulture), 44, 0f, 0f, 14, 20, 70, 50, Rgba.White, TextAlign.Left);
             UiKit.Label(button, "Circuit", CircuitOf(n), 17, 1f, 0f, -14, 24, 136, 22, Dim, TextAlign.Right);
             UiKit.Icon(button, "CashIcon", MenuSprites.Cash, 1f, 0f, -88, 52, 34, 24);
@@ -71,15 +73,19 @@ public static class MainMenuPanels
         UiKit.Label(panel, "Hint", "Finish in the top three to unlock the next level.", 22, 0.5f, 1f, 0, -24, 900, 30, Dim);
 
         var loading = BuildLoading(panel, out var p1, out var p2, out var p3);
-        selection.LevelLocks = locks;
-        selection.BestTimes = bests;
-        selection.rewards = rewards;
-        selection.LoadingPanel = loading;
-        selection.P1Text = p1;
-        selection.P2Text = p2;
-        selection.P3Text = p3;
+        panel.Add(selection.Made(new Level_Selection
+        {
+            LevelLocks = locks,
+            rewards = rewards,
+            LoadingPanel = loading,
+            P1Text = p1,
+            P2Text = p2,
+            P3Text = p3,
+            BestTimes = bests,
+            LevelButtons = buttons,
+        }));
         panel.SetActive(false);
-        return selection;
+        return selection.Value;
     }
 
     /// <summary>The cover shown over the menu while a race loads: the splash backdrop, dimmed, and LOADING… at <paramref name="textY"/>.</summary>
@@ -114,16 +120,16 @@ public static class MainMenuPanels
 
     // ------------------------------------------------------------ driver picker
 
-    public static SceneNode BuildDrivers(SceneNode ui, MainMenu_Controller menu, Sprite[] portraits)
+    public static SceneNode BuildDrivers(SceneNode ui, Later<MainMenu_Controller> menu, Sprite[] portraits, ImageWidget shown)
     {
         var (popup, box) = UiKit.Popup(ui, "PlayerPanel", 960, 560, "CHOOSE YOUR DRIVER");
-        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(11));
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, menu.Do(m => m.MenuController(11)));
         var marks = new SceneNode[MenuSprites.DriverCount];
         for (int n = 0; n < MenuSprites.DriverCount; n++)
         {
             int driver = n;
             var b = UiKit.Button(box, "Driver" + n, "", 0.5f, 0.5f, Centred(n % DriverColumns, DriverColumns, 176), n < DriverColumns ? -58 : 168, 160, 206,
-                () => menu.PlayerSelect(driver), dark: true);
+                menu.Do(m => m.PlayerSelect(driver)), dark: true);
             UiKit.Image(UiKit.Node(b.Node, "Portrait", 0.5f, 0f, 0, 10, 140, 140), portraits[n]);
             UiKit.Label(b.Node, "Name", MainMenu_Controller.DriverNames[n], 19, 0.5f, 1f, 0, -14, 156, 30, Rgba.White);
             var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 172, 218);
@@ -131,7 +137,7 @@ public static class MainMenuPanels
             mark.SetActive(false);
             marks[n] = mark;
         }
-        popup.Add(new DriverMarks { menu = menu, marks = marks });
+        popup.Add(new DriverMarks { shown = shown, portraits = portraits, marks = marks });
         popup.SetActive(false);
         return popup;
     }
@@ -143,12 +149,12 @@ public static class MainMenuPanels
     // ------------------------------------------------------------ records
 
     /// <summary>Every circuit's best time, the car it was set in and the day, with the best splits under it.</summary>
-    public static SceneNode BuildRecords(SceneNode ui, MainMenu_Controller menu)
+    public static SceneNode BuildRecords(SceneNode ui, Later<MainMenu_Controller> menu)
     {
         // a line a circuit under the headings, the box as tall as they need (and no less than 600)
         float height = Math.Max(600, 160 + Circuits.Count * 88);
-        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, height, "RECORDS", back: () => menu.MenuController(13));
-        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(13)).DefaultFocus = true;
+        var (popup, box) = UiKit.Popup(ui, "RecordsPanel", 1100, height, "RECORDS", back: menu.Do(m => m.MenuController(13)));
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, menu.Do(m => m.MenuController(13))).DefaultFocus = true;
         // columns: circuit, best time, car and paint, day
         var columns = new (string Name, string Title, float X, float W, TextAlign Align)[]
         {
@@ -159,7 +165,6 @@ public static class MainMenuPanels
         };
         foreach (var (name, title, x, w, align) in columns)
             UiKit.Label(box, name + "Heading", title, 20, 0f, 0f, x, 92, w, 28, UiSprites.Accent, align);
-        var list = popup.Add(new RecordsList());
         var rows = new TextWidget[4][];
         for (int k = 0; k < 4; k++) rows[k] = new TextWidget[Circuits.Count];
         var splits = new TextWidget[Circuits.Count];
@@ -173,11 +178,7 @@ public static class MainMenuPanels
             }
             splits[c] = UiKit.Label(line, "Splits", "", 17, 0f, 0f, 50, 46, 940, 24, Dim, TextAlign.Left);
         }
-        list.Names = rows[0];
-        list.Times = rows[1];
-        list.Cars = rows[2];
-        list.Dates = rows[3];
-        list.Splits = splits;
+        popup.Add(new RecordsList { Names = rows[0], Times = rows[1], Cars = rows[2], Dates = rows[3], Splits = splits });
         popup.SetActive(false);
         return popup;
     }
@@ -185,11 +186,12 @@ public static class MainMenuPanels
     // ------------------------------------------------------------ time trial
 
     /// <summary>A circuit (the locked ones shown so), an owned car in its stored paint, and START.</summary>
-    public static TimeTrialPicker BuildTrial(SceneNode ui, MainMenu_Controller menu)
+    public static TimeTrialPicker BuildTrial(SceneNode ui, Later<MainMenu_Controller> menu)
     {
-        var (popup, box) = UiKit.Popup(ui, "TimeTrialPanel", 1100, 560, "TIME TRIAL", back: () => menu.MenuController(15));
-        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, () => menu.MenuController(15));
-        var picker = popup.Add(new TimeTrialPicker());
+        var (popup, box) = UiKit.Popup(ui, "TimeTrialPanel", 1100, 560, "TIME TRIAL", back: menu.Do(m => m.MenuController(15)));
+        UiKit.PictureButton(box, "CloseButton", MenuSprites.Close, 1f, 0f, -18, 18, 64, 64, menu.Do(m => m.MenuController(15)));
+        // made once its cards are built; they call it through this
+        var picker = new Later<TimeTrialPicker>(nameof(TimeTrialPicker));
         UiKit.Label(box, "Hint", "Race the circuit alone against your best run.", 22, 0.5f, 0f, 0, 84, 900, 30, Dim);
 
         UiKit.Label(box, "CircuitHeading", "CIRCUIT", 20, 0.5f, 0f, 0, 128, 400, 28, UiSprites.Accent);
@@ -201,7 +203,7 @@ public static class MainMenuPanels
         for (int c = 0; c < Circuits.Count; c++)
         {
             int circuit = c;
-            var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, Centred(c, Circuits.Count, pitch), 164, card, 96, () => picker.ChooseCircuit(circuit), dark: true);
+            var b = UiKit.Button(box, "Circuit" + c, "", 0.5f, 0f, Centred(c, Circuits.Count, pitch), 164, card, 96, picker.Do(p => p.ChooseCircuit(circuit)), dark: true);
             UiKit.Label(b.Node, "Name", TimeTrialPicker.CardName(Circuits.Name(c)), 22, 0.5f, 0.5f, 0, 0, 150, 76, Rgba.White);
             // A locked circuit keeps its name in sight: its padlock sits in the card's corner.
             var lockNode = UiKit.Node(b.Node, "Lock", 1f, 0f, -6, 6, 30, 30);
@@ -217,36 +219,39 @@ public static class MainMenuPanels
         }
 
         UiKit.Label(box, "CarHeading", "CAR", 20, 0.5f, 0f, 0, 290, 400, 28, UiSprites.Accent);
-        UiKit.Button(box, "PreviousCar", "<", 0.5f, 0f, -250, 326, 84, 84, () => picker.TurnCar(-1), dark: true, fontSize: 40);
-        var carButton = UiKit.Button(box, "CarButton", "", 0.5f, 0f, 0, 326, 380, 84, () => picker.TurnCar(1), dark: true);
-        carButton.OnStep(picker.TurnCar);
+        UiKit.Button(box, "PreviousCar", "<", 0.5f, 0f, -250, 326, 84, 84, picker.Do(p => p.TurnCar(-1)), dark: true, fontSize: 40);
+        var carButton = UiKit.Button(box, "CarButton", "", 0.5f, 0f, 0, 326, 380, 84, picker.Do(p => p.TurnCar(1)), dark: true);
+        carButton.OnStep(picker.Do((p, by) => p.TurnCar(by)));
         var car = UiKit.Label(carButton.Node, "CarName", "", 30, 0.5f, 0f, 0, 8, 360, 40, Rgba.White);
         var paint = UiKit.Label(carButton.Node, "PaintName", "", 18, 0.5f, 1f, 0, -8, 360, 26, Dim);
-        UiKit.Button(box, "NextCar", ">", 0.5f, 0f, 250, 326, 84, 84, () => picker.TurnCar(1), dark: true, fontSize: 40);
+        UiKit.Button(box, "NextCar", ">", 0.5f, 0f, 250, 326, 84, 84, picker.Do(p => p.TurnCar(1)), dark: true, fontSize: 40);
 
-        UiKit.Button(box, "StartButton", "START", 0.5f, 1f, 0, -30, 300, 76, picker.StartTrial, fontSize: 36);
+        UiKit.Button(box, "StartButton", "START", 0.5f, 1f, 0, -30, 300, 76, picker.Do(p => p.StartTrial()), fontSize: 36);
 
         var loading = LoadingCover(popup, 0);
         loading.SetActive(false);
 
-        picker.circuitButtons = buttons;
-        picker.circuitLocks = locks;
-        picker.circuitMarks = marks;
-        picker.carText = car;
-        picker.paintText = paint;
-        picker.loadingPanel = loading;
+        popup.Add(picker.Made(new TimeTrialPicker
+        {
+            circuitButtons = buttons,
+            circuitLocks = locks,
+            circuitMarks = marks,
+            carText = car,
+            paintText = paint,
+            loadingPanel = loading,
+        }));
         popup.SetActive(false);
-        return picker;
+        return picker.Value;
     }
 
     // ------------------------------------------------------------ quit question
 
-    public static SceneNode BuildExit(SceneNode ui, MainMenu_Controller menu)
+    public static SceneNode BuildExit(SceneNode ui, Later<MainMenu_Controller> menu)
     {
-        var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?", back: () => menu.MenuController(4));
+        var (popup, box) = UiKit.Popup(ui, "ExitPanel", 560, 290, "QUIT THE GAME?", back: menu.Do(m => m.MenuController(4)));
         UiKit.Label(box, "Message", "Your cars, cash and coins are saved.", 24, 0.5f, 0f, 0, 100, 520, 36, Dim);
-        UiKit.Button(box, "YesButton", "YES", 0.5f, 1f, -120, -32, 200, 70, () => menu.MenuController(5), dark: true);
-        UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, () => menu.MenuController(4)).DefaultFocus = true;
+        UiKit.Button(box, "YesButton", "YES", 0.5f, 1f, -120, -32, 200, 70, menu.Do(m => m.MenuController(5)), dark: true);
+        UiKit.Button(box, "NoButton", "NO", 0.5f, 1f, 120, -32, 200, 70, menu.Do(m => m.MenuController(4))).DefaultFocus = true;
         popup.SetActive(false);
         return popup;
     }

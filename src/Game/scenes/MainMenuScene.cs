@@ -27,7 +27,8 @@ public static class MainMenuScene
         ServicesContent.AddNotification(scene);
 
         var controllerNode = scene.Root("MainMenu_Controller");
-        var menu = controllerNode.Add(new MainMenu_Controller { PlayerImages = portraits });
+        // made once its panels are built; their controls call it through this
+        var menu = new Later<MainMenu_Controller>(nameof(MainMenu_Controller));
 
         var ui = UiKit.Canvas(scene, "Canvas");
         var main = BuildMainPanel(ui, menu, portraits);
@@ -35,39 +36,44 @@ public static class MainMenuScene
         var garage = GarageScene.Build(ui, menu, scene.Progress);
         var levels = MainMenuPanels.BuildLevels(ui, menu);
         scene.Progress(0.8f);
-        var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits);
+        var drivers = MainMenuPanels.BuildDrivers(ui, menu, portraits, main.CurrentImage);
         var settings = MainMenuPanels.BuildSettings(ui);
         var records = MainMenuPanels.BuildRecords(ui, menu);
         var trial = MainMenuPanels.BuildTrial(ui, menu);
         var exit = MainMenuPanels.BuildExit(ui, menu);
-        controllerNode.Add(BuildReward(ui));
+        var reward = BuildReward(ui);
 
-        menu.MainMenuPanel = main.Panel;
-        menu.PlayersPanel = garage.PlayersPanel;
-        menu.LevelsPanel = levels.Node;
-        menu.SettingsPanel = settings.Node;
-        menu.ExitPanel = exit;
-        menu.PlayerPanel = drivers;
-        menu.RecordsPanel = records;
-        menu.TimeTrialPanel = trial.Node;
-        menu.BottomBar = garage.BottomBar;
-        menu.lockButton = garage.LockButton;
-        menu.CurrentImage = main.CurrentImage;
-        menu.PlayerNametxt = main.PlayerName;
+        var controller = controllerNode.Add(menu.Made(new MainMenu_Controller
+        {
+            MainMenuPanel = main.Panel,
+            PlayersPanel = garage.PlayersPanel,
+            LevelsPanel = levels.Node,
+            SettingsPanel = settings.Node,
+            ExitPanel = exit,
+            PlayerPanel = drivers,
+            RecordsPanel = records,
+            TimeTrialPanel = trial.Node,
+            BottomBar = garage.BottomBar,
+            lockButton = garage.LockButton,
+            PlayerImages = portraits,
+            CurrentImage = main.CurrentImage,
+            PlayerNametxt = main.PlayerName,
+        }));
+        controllerNode.Add(reward);
 
         // Opening the garage also fills its speed panel, which the garage leaves to the carousel.
-        main.Play.OnClick(() => menu.MenuController(0)).OnClick(garage.Garage.SpeedPurchases);
+        main.Play.OnClick(() => controller.MenuController(0)).OnClick(garage.Garage.SpeedPurchases);
 
-        var back = controllerNode.Add(new MenuBackInput { menu = menu, settings = settings, levels = levels });
-        settings.Node.Get<ModalPanel>()!.OnBack(back.CloseSettings);
-        drivers.Get<ModalPanel>()!.OnBack(back.CloseDrivers);
+        var back = controllerNode.Add(new MenuBackInput { menu = controller, settings = settings, levels = levels });
+        SceneWires.Need(settings.Node.Get<ModalPanel>(), nameof(MenuBackInput), "ModalPanel of " + settings.Node.Name).OnBack(back.CloseSettings);
+        SceneWires.Need(drivers.Get<ModalPanel>(), nameof(MenuBackInput), "ModalPanel of " + drivers.Name).OnBack(back.CloseDrivers);
         controllerNode.Add(new GarageTurnInput { garage = garage.Garage });
         scene.Progress(1f);
     }
 
     private sealed record MainParts(SceneNode Panel, Button Play, ImageWidget CurrentImage, TextWidget PlayerName);
 
-    private static MainParts BuildMainPanel(SceneNode ui, MainMenu_Controller menu, Sprite[] portraits)
+    private static MainParts BuildMainPanel(SceneNode ui, Later<MainMenu_Controller> menu, Sprite[] portraits)
     {
         var panel = UiKit.Fill(ui, "MainMenuPanel");
         UiKit.Image(UiKit.Fill(panel, "Backdrop"), UiSprites.SplashBackdrop, new Rgba(205, 200, 215));
@@ -76,7 +82,7 @@ public static class MainMenuScene
         UiKit.Label(panel, "Tagline", "ARCADE RACING", 26, 0.5f, 0f, 0, 164, 600, 34, new Rgba(255, 190, 150));
 
         // The driver, top left: the portrait and name open the driver picker.
-        var driver = UiKit.Button(panel, "DriverButton", "", 0f, 0f, 24, 24, 330, 96, () => menu.MenuController(10), dark: true);
+        var driver = UiKit.Button(panel, "DriverButton", "", 0f, 0f, 24, 24, 330, 96, menu.Do(m => m.MenuController(10)), dark: true);
         var portrait = UiKit.Node(driver.Node, "CurrentImage", 0f, 0.5f, 10, 0, 80, 80);
         var current = UiKit.Image(portrait, portraits[0]);
         UiKit.Label(driver.Node, "DriverLabel", "DRIVER", 18, 0f, 0f, 102, 16, 200, 24, UiSprites.Accent, TextAlign.Left);
@@ -91,14 +97,14 @@ public static class MainMenuScene
         // The main column: PLAY, then the smaller buttons close under it, clear of the row of links at the bottom.
         var play = UiKit.Button(panel, "PlayButton", "PLAY", 0.5f, 0.5f, 0, -60, 400, 104, fontSize: 52);
         play.DefaultFocus = true;
-        UiKit.Button(panel, "TimeTrialButton", "TIME TRIAL", 0.5f, 0.5f, 0, 28, 400, 56, () => menu.MenuController(14), dark: true, fontSize: 28);
-        UiKit.Button(panel, "RecordsButton", "RECORDS", 0.5f, 0.5f, 0, 92, 400, 56, () => menu.MenuController(12), dark: true, fontSize: 28);
-        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 156, 400, 56, () => menu.MenuController(2), dark: true, fontSize: 28);
-        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 220, 400, 56, () => menu.MenuController(3), dark: true, fontSize: 28);
+        UiKit.Button(panel, "TimeTrialButton", "TIME TRIAL", 0.5f, 0.5f, 0, 28, 400, 56, menu.Do(m => m.MenuController(14)), dark: true, fontSize: 28);
+        UiKit.Button(panel, "RecordsButton", "RECORDS", 0.5f, 0.5f, 0, 92, 400, 56, menu.Do(m => m.MenuController(12)), dark: true, fontSize: 28);
+        UiKit.Button(panel, "SettingsButton", "SETTINGS", 0.5f, 0.5f, 0, 156, 400, 56, menu.Do(m => m.MenuController(2)), dark: true, fontSize: 28);
+        UiKit.Button(panel, "QuitButton", "QUIT", 0.5f, 0.5f, 0, 220, 400, 56, menu.Do(m => m.MenuController(3)), dark: true, fontSize: 28);
 
         BuildControls(panel, menu);
 
-        var video = UiKit.Button(panel, "VideoButton", "", 1f, 1f, -24, -24, 300, 96, menu.ShowRewardAd, dark: true);
+        var video = UiKit.Button(panel, "VideoButton", "", 1f, 1f, -24, -24, 300, 96, menu.Do(m => m.ShowRewardAd()), dark: true);
         UiKit.Icon(video.Node, "Icon", MenuSprites.Video, 0f, 0.5f, 14, 0, 64, 64);
         UiKit.Label(video.Node, "Label", "WATCH\nA VIDEO", 26, 0f, 0.5f, 96, 0, 190, 80, Rgba.White, TextAlign.Left);
 
@@ -112,9 +118,19 @@ public static class MainMenuScene
     private static RewardPopUp BuildReward(SceneNode ui)
     {
         var (popup, box) = UiKit.Popup(ui, "RewardPanel", 560, 330, "");
+        var title = UiKit.Label(box, "Title", RewardPopUp.EarnedTitle, 40, 0.5f, 0f, 0, 26, 420, 52, MenuSprites.CoinGold);
+        var row = UiKit.Node(box, "AmountRow", 0.5f, 0f, 0, 92, 400, 64);
+        var icon = UiKit.Icon(row, "Icon", MenuSprites.Coin, 0f, 0.5f, 20, 0, 64, 48);
+        var amount = UiKit.Label(row, "RewardAmount", "", 52, 0f, 0.5f, 100, 0, 290, 64, MenuSprites.CoinGold, TextAlign.Left);
+        var note = UiKit.Label(box, "RewardNote", "", 24, 0.5f, 0f, 0, 160, 520, 66, Dim);
         var popUp = new RewardPopUp
         {
             panel = popup,
+            titleText = title,
+            amountRow = row,
+            amountIcon = SceneWires.Need(icon.Get<ImageWidget>(), nameof(RewardPopUp), "amountIcon"),
+            amountText = amount,
+            noteText = note,
             coinIcon = MenuSprites.Coin,
             cashIcon = MenuSprites.Cash,
             coinColour = MenuSprites.CoinGold,
@@ -124,14 +140,8 @@ public static class MainMenuScene
             noteTop = 160,
             noteTopAlone = 118,
         };
-        popUp.titleText = UiKit.Label(box, "Title", RewardPopUp.EarnedTitle, 40, 0.5f, 0f, 0, 26, 420, 52, MenuSprites.CoinGold);
-        var row = UiKit.Node(box, "AmountRow", 0.5f, 0f, 0, 92, 400, 64);
-        popUp.amountRow = row;
-        popUp.amountIcon = UiKit.Icon(row, "Icon", MenuSprites.Coin, 0f, 0.5f, 20, 0, 64, 48).Get<ImageWidget>();
-        popUp.amountText = UiKit.Label(row, "RewardAmount", "", 52, 0f, 0.5f, 100, 0, 290, 64, MenuSprites.CoinGold, TextAlign.Left);
-        popUp.noteText = UiKit.Label(box, "RewardNote", "", 24, 0.5f, 0f, 0, 160, 520, 66, Dim);
         UiKit.Button(box, "OkButton", "OK", 0.5f, 1f, 0, -28, 220, 70, popUp.Close).DefaultFocus = true;
-        popup.Get<ModalPanel>()!.OnBack(popUp.Close);
+        SceneWires.Need(popup.Get<ModalPanel>(), nameof(RewardPopUp), "ModalPanel of " + popup.Name).OnBack(popUp.Close);
         popup.SetActive(false);
         return popUp;
     }
@@ -145,7 +155,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The control scheme chooser: touch buttons (7), tilt (8), steering wheel (9), the stored one marked.</summary>
-    private static void BuildControls(SceneNode panel, MainMenu_Controller menu)
+    private static void BuildControls(SceneNode panel, Later<MainMenu_Controller> menu)
     {
         var box = UiKit.Node(panel, "Controls", 0f, 1f, 24, -24, 384, 176);
         UiKit.Image(box, UiSprites.Panel, raycast: true);
@@ -160,7 +170,7 @@ public static class MainMenuScene
         for (int i = 0; i < schemes.Length; i++)
         {
             var (nodeName, label, icon, choice) = schemes[i];
-            var b = UiKit.Button(box, nodeName, "", 0.5f, 1f, (i - 1) * 118, -16, 104, 112, () => menu.MenuController(choice), dark: true);
+            var b = UiKit.Button(box, nodeName, "", 0.5f, 1f, (i - 1) * 118, -16, 104, 112, menu.Do(m => m.MenuController(choice)), dark: true);
             UiKit.Icon(b.Node, "Icon", icon, 0.5f, 0f, 0, 10, 60, 60);
             UiKit.Label(b.Node, "Label", label, 17, 0.5f, 1f, 0, -10, 100, 24, Rgba.White);
             var mark = UiKit.Node(b.Node, "Selected", 0.5f, 0.5f, 0, 0, 112, 120);

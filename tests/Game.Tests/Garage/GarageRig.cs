@@ -93,6 +93,7 @@ internal sealed class GarageRig : IDisposable
             PlayButton = PlayButton, PaintPurchaseBtn = PaintPurchaseBtn, NotEnoughCash = NotEnoughCash,
             PurchaseSuccessfully = PurchaseSuccessfully, PaintsPanel = PaintsPanel, SpeedsPanel = SpeedsPanel,
             TotalCashText = Cash, TotalCoinsText = Coins, CurrentSpeedTxt = Speed, TotalSpeedTxt = Cap, speedPriceTxt = Price,
+            SpeedUnitTxt = Text("SpeedUnit"), TotalSpeedUnitTxt = Text("TotalSpeedUnit"),
             NotEnoughCoins = NotEnoughCoins, UpgradeButton = Upgrade, UpgradeCaption = UpgradeCaption, UpgradePrice = UpgradePrice,
             PaintOwnedMarks = OwnedMarks, PaintChosenMarks = ChosenMarks, PaintsLockedNote = PaintsLockedNote,
         });

@@ -114,4 +114,69 @@ public class GarageRulesTests
         Assert.Equal(8, save.GetInt("CarNum3"));
         Assert.False(save.HasKey("PaintCar38"));
     }
+
+    [Theory]
+    // last chosen, cars on show, owned cars → the car the garage opens on
+    [InlineData(4, 10, new[] { 0, 4 }, 4)]
+    [InlineData(4, 10, new[] { 0 }, 0)]        // a car not owned (any more) is not opened on
+    [InlineData(9, 10, new[] { 0, 9 }, 9)]
+    [InlineData(10, 11, new[] { 0, 10 }, 10)]  // as far as the cars on show go
+    [InlineData(10, 10, new[] { 0, 10 }, 0)]
+    [InlineData(-1, 10, new[] { -1 }, 0)]
+    public void The_garage_opens_on_the_last_car_chosen_while_it_is_on_show_and_owned(int last, int cars, int[] owned, int opened) =>
+        Assert.Equal(opened, GarageRules.OpeningCar(last, cars, owned.Contains));
+
+    [Theory]
+    // stored race paint, paints the car owns → the paint the garage opens on
+    [InlineData(5, new[] { 5 }, 5)]
+    [InlineData(5, new int[0], 8)]     // not owned: its own look
+    [InlineData(8, new int[0], 8)]
+    [InlineData(9, new[] { 9 }, 8)]    // no paint 9, whatever says it is owned
+    [InlineData(-1, new[] { -1 }, 8)]
+    public void The_garage_opens_in_the_stored_race_paint_while_the_car_owns_it(int stored, int[] owned, int opened) =>
+        Assert.Equal(opened, GarageRules.OpeningPaint(stored, p => p == 8 || owned.Contains(p)));
+
+    [Theory]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 7, true)]
+    [InlineData(true, 8, false)]   // the own look is never sold
+    [InlineData(false, 3, false)]  // nor anything for a car the player does not own
+    public void Paints_are_sold_for_owned_cars_but_their_own_look(bool owned, int paint, bool onSale) =>
+        Assert.Equal(onSale, GarageRules.PaintOnSale(owned, paint));
+
+    [Fact]
+    public void Opening_the_garage_marks_the_first_car_owned_and_leaves_the_save_choices_to_the_garage()
+    {
+        var save = PrefsStore.InMemory();
+        var p = new Progress(save);
+        save.SetInt("PurchaseCar0", 2);
+        p.MarkOwned(6);
+        p.SelectedPlayer = 6;
+        p.SelectedPaint = 3;
+        save.SetInt("PaintCar63", 1);
+        Assert.Equal((6, 3), GarageShop.Open(p, 10));
+        Assert.Equal(1, save.GetInt("PurchaseCar0"));
+        p.SelectedPaint = 4;
+        Assert.Equal((6, 8), GarageShop.Open(p, 10));
+        Assert.Equal(4, save.GetInt("SelectedPaint"));
+    }
+
+    [Theory]
+    // coins, bought flag before → bought, owned, coins short; coins after, chosen paint after
+    [InlineData(5000, 0, true, true, false, 0, 2)]
+    [InlineData(4999, 0, false, false, true, 4999, -1)]
+    [InlineData(9000, 1, false, true, false, 9000, 2)]     // bought before: chosen, not paid again
+    [InlineData(9000, 2, false, false, false, 9000, -1)]   // a flag that is neither: not sold, not short of coins
+    public void The_purchase_button_buys_a_paint_the_coins_cover_and_makes_an_owned_one_the_cars_paint(
+        int coins, int flag, bool bought, bool owned, bool coinsShort, int coinsAfter, int chosenAfter)
+    {
+        var save = PrefsStore.InMemory();
+        var p = new Progress(save);
+        p.Coins = coins;
+        save.SetInt("PaintCar42", flag);
+        Assert.Equal(new GarageShop.PaintSale(bought, owned, coinsShort), GarageShop.SellPaint(p, 4, 2));
+        Assert.Equal(coinsAfter, p.Coins);
+        Assert.Equal(chosenAfter, save.GetInt("CarNum4", -1));
+        Assert.Equal(owned ? 1 : flag, save.GetInt("PaintCar42"));
+    }
 }

@@ -46,6 +46,8 @@ public class LevelSelectionTests
                 {
                     LevelLocks = Locks, rewards = rewards ?? GameRewards(), LoadingPanel = LoadingPanel,
                     P1Text = P1, P2Text = P2, P3Text = P3,
+                    BestTimes = Locks.Select(l => l.Child("Best").Add(new TextWidget())).ToArray(),
+                    LevelButtons = Locks.Select(l => l.Child("Button").Add(new Button())).ToArray(),
                 });
             }, sound: true, prefs, catalog =>
             {

@@ -40,6 +40,7 @@ public class MainMenuTests
                 MainMenuPanel = Panels["MainMenuPanel"], PlayersPanel = Panels["PlayersPanel"], LevelsPanel = Panels["LevelsPanel"],
                 SettingsPanel = Panels["SettingsPanel"], ExitPanel = Panels["ExitPanel"], PlayerPanel = Panels["PlayerPanel"],
                 BottomBar = Panels["BottomBar"], lockButton = Panels["lockButton"],
+                RecordsPanel = root.Child("RecordsPanel"), TimeTrialPanel = root.Child("TimeTrialPanel"),
                 PlayerImages = Drivers, CurrentImage = Portrait, PlayerNametxt = Name,
             });
         }

@@ -6,6 +6,9 @@ public enum QualityPreset { Low, Medium, High }
 
 public enum CameraChoice { Near, Far, Bumper }
 
+/// <summary>How well the rivals drive: their skill and how often they slip, never their speeds.</summary>
+public enum Driving { Easy, Normal, Hard }
+
 public enum SpeedUnit { Kmh, Mph }
 
 /// <summary>
@@ -43,6 +46,7 @@ public sealed record GameSettings
     public CameraChoice Camera { get; init; } = CameraChoice.Near;
     /// <summary>The see-through car of the best run on the circuit drives beside the player.</summary>
     public bool Ghost { get; init; } = true;
+    public Driving Driving { get; init; } = Driving.Normal;
 
     // Units
     public SpeedUnit Speed { get; init; } = SpeedUnit.Kmh;

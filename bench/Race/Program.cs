@@ -78,6 +78,8 @@ void Keyboard(Action<Game.Tests.Race.KeyboardDriver>? style = null, Action<Platf
     Splash_Controller.Seed(prefs);
     var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false));
     GameApp.Start(engine, scene);
+    // the main menu reads the record book before any race is reached from it
+    Game.Records.RecordBook.Of(engine);
     var race = engine.FindComponent<GamePlay_Controller>()!;
     engine.Frame(0.02f);
     var line = race.AICarsList[0].Get<AiDriver>()!.line;
@@ -136,7 +138,7 @@ void Allocations()
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < 1000; i++) engine.Frame(1f / 60f);
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine("allocations: " + (bytes / 1000.0).ToString("0.0", inv) + " managed bytes per frame over 1000 frames of a running race" +
+    Console.WriteLine("allocations: " + (bytes / 1000.0).ToString("0.0", inv) + " managed bytes per frame over 1000 frames of a running race (" + bytes + " in all)" +
                       (race.ClockRunning ? "" : " (the race had ended)"));
     engine.Dispose();
 }

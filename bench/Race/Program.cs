@@ -32,8 +32,11 @@ using RaceBench;
 // "ghost" (not in "all") prints the managed bytes a frame of a race allocates while the player's run
 // is recorded, while the ghost of the run before drives beside it, and with no ghost at all, and the
 // size of the ghost file for a minute of racing.
+// "frame-lengths" (not in "all") races every circuit (or the scene given) at 30, 60 and 144 frames a second, on
+// the autopilot and on keys held by the physics step, and says whether every car is in the same state, bit
+// for bit, at every step.
 // "shots" (not in "all") saves pictures of every circuit, the same in every build, to compare builds by.
-// Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa|ghost] [scene]
+// Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa|ghost|frame-lengths] [scene]
 //        race-bench versus [seconds] [rounds] [alone]   (alone: our race without supertuxkart)
 //        race-bench shots [folder]
 //        race-bench long [races] [each]
@@ -43,10 +46,12 @@ string scene = args.Length > 1 && what is not ("versus" or "shots") ? args[1] : 
 var inv = CultureInfo.InvariantCulture;
 
 if (what is "sim" or "all") Simulation();
-if (what is "alloc" or "all") Allocations();
+if (what is "alloc" or "all") RaceBench.HeadlessRace.Allocations(scene);
 if (what is "frame" or "all") FrameTime();
 if (what is "parts") Parts();
-if (what is "ghost") Ghost();
+if (what is "ghost") RaceBench.HeadlessRace.Ghost(scene);
+if (what is "frame-lengths")
+    foreach (var name in args.Length > 1 ? [scene] : Game.Scenes.RaceScene.Names) RaceBench.HeadlessRace.FrameLengths(name);
 if (what is "versus") Versus(args.Length > 1 ? int.Parse(args[1], inv) : 20, args.Length > 2 ? int.Parse(args[2], inv) : 3, alone: args.Contains("alone"));
 if (what is "shots") Shots(args.Length > 1 ? args[1] : "shots");
 if (what is "presets" or "presets-msaa") Presets(msaaInSoftware: what == "presets-msaa");
@@ -72,18 +77,7 @@ void Keyboard(Action<Game.Tests.Race.KeyboardDriver>? style = null, Action<Platf
         }
 }
 
-(Engine engine, GamePlay_Controller race) StartRace(IBackend backend)
-{
-    var prefs = PrefsStore.InMemory();
-    Splash_Controller.Seed(prefs);
-    var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false));
-    GameApp.Start(engine, scene);
-    var race = engine.FindComponent<GamePlay_Controller>()!;
-    engine.Frame(0.02f);
-    var line = race.AICarsList[0].Get<AiDriver>()!.line;
-    race.PlayerCar!.Add(new AiDriver { line = line, autopilot = true });
-    return (engine, race);
-}
+(Engine engine, GamePlay_Controller race) StartRace(IBackend backend) => RaceBench.HeadlessRace.Start(backend, scene);
 
 void Simulation()
 {
@@ -124,86 +118,6 @@ double RaceSpeed(float frame, int races)
         engine.Dispose();
     }
     return simulated / wall;
-}
-
-void Allocations()
-{
-    var backend = new HeadlessBackend();
-    backend.Audio.Record = false;
-    backend.Graphics.RecordTexts = false;
-    var (engine, race) = StartRace(backend);
-    for (int i = 0; i < 600; i++) engine.Frame(1f / 60f); // countdown and warm-up
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < 1000; i++) engine.Frame(1f / 60f);
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine("allocations: " + (bytes / 1000.0).ToString("0.0", inv) + " managed bytes per frame over 1000 frames of a running race" +
-                      (race.ClockRunning ? "" : " (the race had ended)"));
-    engine.Dispose();
-}
-
-void Ghost()
-{
-    var backend = new HeadlessBackend();
-    backend.Audio.Record = false;
-    backend.Graphics.RecordTexts = false;
-    var (engine, race) = StartRace(backend);
-    // the save is in memory, and so are the ghosts
-    var library = Game.Ghost.GhostLibrary.Of(engine);
-    const int frames = 1000;
-    void Step() => engine.Frame(1f / 60f);
-    string PerFrame()
-    {
-        for (int i = 0; i < 600; i++) Step(); // countdown and warm-up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (bytes / (double)frames).ToString("0.0", inv) + " managed bytes per frame over " + frames + " frames of a running race" +
-               (race.ClockRunning ? "" : " (the race had ended)");
-    }
-    // A race with the ghost's components switched off (and its autopilot), from the grid.
-    void Again(bool ghost)
-    {
-        engine.Scenes.LoadNow(scene);
-        race = engine.FindComponent<GamePlay_Controller>()!;
-        if (!ghost)
-        {
-            engine.FindComponent<Game.Ghost.RaceGhost>()!.Enabled = false;
-            engine.FindComponent<Game.Ghost.GhostReplay>()!.Enabled = false;
-        }
-        Step();
-        race.PlayerCar!.Add(new AiDriver { line = race.AICarsList[0].Get<AiDriver>()!.line, autopilot = true });
-    }
-
-    // The first race of a process allocates on its own account (the JIT's tiers, first uses): a
-    // race without the ghost goes first, and one after the others for the figure to compare with.
-    engine.FindComponent<Game.Ghost.RaceGhost>()!.Enabled = false;
-    engine.FindComponent<Game.Ghost.GhostReplay>()!.Enabled = false;
-    Console.WriteLine("ghost: no ghost, the first race of the process: " + PerFrame());
-
-    Again(ghost: true);
-    var recorder = engine.FindComponent<Game.Ghost.RaceGhost>()!;
-    Console.WriteLine("ghost: recording the run: " + PerFrame() + " on " + scene + " (" + recorder.Tape.Count + " poses on the tape, room for " + recorder.Tape.Room + ")");
-    while (!(race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf) && engine.Clock.Time < 1000) Step();
-    Step();
-    var ghost = library.Load(scene);
-    if (ghost is null)
-    {
-        Console.WriteLine("ghost: the race kept no ghost");
-        engine.Dispose();
-        return;
-    }
-    int size = Game.Ghost.GhostFile.Write(ghost).Length;
-    Console.WriteLine("ghost: the file of a run of " + ghost.Time.ToString("0.00", inv) + " s (" + ghost.Count + " poses) is " + size + " bytes, " +
-                      (size / 1024.0 * 60.0 / ghost.Length).ToString("0.0", inv) + " KB a minute of racing");
-
-    Again(ghost: true);
-    var replay = engine.FindComponent<Game.Ghost.GhostReplay>()!;
-    string replaying = PerFrame();
-    Console.WriteLine("ghost: the ghost driving, and the run recorded: " + replaying + (replay.Running && !replay.AtTheEnd ? "" : " (the ghost was not driving)"));
-
-    Again(ghost: false);
-    Console.WriteLine("ghost: no ghost: " + PerFrame());
-    engine.Dispose();
 }
 
 /// <summary>

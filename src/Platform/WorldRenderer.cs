@@ -314,8 +314,27 @@ public sealed class WorldRenderer
     private Camera? ActiveCamera()
     {
         Camera? best = null;
-        foreach (var c in _runtime.Components)
-            if (c is Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
+        // by index: a foreach over the read-only list would box its enumerator every frame
+        var components = _runtime.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera cam && cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
+    }
+
+    /// <summary>
+    /// Works out now what drawing the live scene's meshes takes (the runs of each, and of its
+    /// lighter copies), while its load holds the frame anyway, rather than in the frame a mesh
+    /// first comes into view.
+    /// </summary>
+    internal void GetReady()
+    {
+        var renderers = _runtime.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is not { } mesh) continue;
+            _ = mesh.Runs;
+            if (mesh.Thinned is { } thinned)
+                foreach (var t in thinned) _ = t.Runs;
+        }
     }
 }

@@ -102,13 +102,14 @@ public sealed partial class RecordBook
     public static RecordBook Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Services.GetOrAdd(() =>
-        {
-            var save = engine.Prefs.FilePath;
-            if (save is null || Path.GetDirectoryName(save) is not { } folder)
-                return InMemory(engine.Log.Warning, engine.Prefs.NotSaving);
-            return Load(Path.Combine(folder, FileName), engine.Log.Warning);
-        });
+        // A race asks at every quarter of the lap: the book in hand is found without a closure made.
+        if (engine.Services.Get<RecordBook>() is { } book) return book;
+        var save = engine.Prefs.FilePath;
+        book = save is null || Path.GetDirectoryName(save) is not { } folder
+            ? InMemory(engine.Log.Warning, engine.Prefs.NotSaving)
+            : Load(Path.Combine(folder, FileName), engine.Log.Warning);
+        engine.Services.Set(book);
+        return book;
     }
 
     // ------------------------------------------------------------ reading

@@ -196,6 +196,7 @@ public sealed class SceneLoader
         // the screen lets go of meshes no longer wanted that the new scene does not show
         _engine.Graphics.Forget(_engine.Runtime.Shows);
         _engine.Runtime.ForgetShown();
+        _engine.World.GetReady();
         SceneShown?.Invoke(scene);
     }
 

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Game.Content;
+using Game.Content.Tracks;
+using Game.Menus;
+using Game.Race;
+using Game.Scenes;
+using Platform;
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Storage;
+using Platform.Vehicles;
+
+namespace Game.Tests.Race;
+
+/// <summary>How a whole race went for a driver of the player's car.</summary>
+public readonly record struct RaceRun(string Scene, int Place, float Time, bool Finished, double LongestStuck, int Resets);
+
+/// <summary>Whole races on the headless backend, with the player's car in the hands of a keyboard driver or the autopilot.</summary>
+public static class KeyboardRace
+{
+    /// <summary>Ten levels won: the rivals as their raises leave them, and car 4 bought and raced at the speed it is sold with.</summary>
+    public static void LevelTen(PrefsStore p)
+    {
+        float[] rivals = { 250f, 260f, 250f, 250f, 250f, 250f, 270f };
+        for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", rivals[i]);
+        p.SetInt("SelectedLevel", 10);
+        p.SetInt("SelectedPlayer", 4);
+        p.SetInt("PurchaseCar4", 1);
+    }
+
+    /// <summary>
+    /// Runs one race of a scene from a freshly seeded save; <paramref name="save"/> may change the
+    /// save first (car, level, speeds). "Stuck" is the longest stretch of the race in which the
+    /// player's car gained no ground along the lap.
+    /// </summary>
+    public static RaceRun Run(string scene, bool autopilot = false, Action<PrefsStore>? save = null, float limit = 300f,
+        Action<KeyboardDriver>? style = null)
+    {
+        var prefs = PrefsStore.InMemory();
+        Splash_Controller.Seed(prefs);
+        save?.Invoke(prefs);
+        var backend = new HeadlessBackend();
+        backend.Audio.Record = false;
+        backend.Graphics.RecordTexts = false;
+        using var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false));
+        GameApp.Start(engine, scene);
+        var race = engine.FindComponent<GamePlay_Controller>()!;
+        engine.Frame(0.02f);
+        var player = race.PlayerCar!;
+        var car = player.Get<VehicleController>()!;
+        var track = RaceContent.Track(Game.Content.Tracks.Circuits.OfRaceScene(scene));
+        if (autopilot)
+        {
+            var line = race.AICarsList[0].Get<AiDriver>()!.line;
+            player.Add(new AiDriver { line = line, autopilot = true });
+        }
+        var driver = autopilot ? null : new KeyboardDriver(track, car, backend.Input);
+        if (driver is not null) style?.Invoke(driver);
+        var clock = engine.Clock;
+        double start = clock.Time;
+        while (!race.ClockRunning && clock.Time - start < 10) engine.Frame(0.02f);
+
+        // ground gained along the lap: the furthest the car has got, and when it last got further
+        float lastDistance = track.Project(car.Position2D).Distance;
+        float run = 0f, best = 0f;
+        double bestAt = clock.Time, longest = 0;
+        bool done = false;
+        while (!done && clock.Time - start < limit)
+        {
+            driver?.Update(clock.Time);
+            engine.Frame(0.02f);
+            float d = track.Project(car.Position2D).Distance;
+            float moved = track.Wrap(d - lastDistance + track.Length * 0.5f) - track.Length * 0.5f;
+            lastDistance = d;
+            if (MathF.Abs(moved) < 50f) run += moved;
+            if (run > best + 2f)
+            {
+                best = run;
+                bestAt = clock.Time;
+            }
+            if (car.controlEnabled) longest = Math.Max(longest, clock.Time - bestAt);
+            done = race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf;
+        }
+        driver?.ReleaseAll();
+        int place = race.Standings.FinishPlace(player);
+        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, 0);
+    }
+}

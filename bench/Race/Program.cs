@@ -35,10 +35,14 @@ using RaceBench;
 // "frame-lengths" (not in "all") races every circuit (or the scene given) at 30, 60 and 144 frames a second, on
 // the autopilot and on keys held by the physics step, and says whether every car is in the same state, bit
 // for bit, at every step.
+// "rivals" (not in "all") races every circuit with the keyboard driver at each driving difficulty on
+// levels 0, 5, 10, 15 and 19, in the car and against the rivals each level brings (or only the
+// difficulty or level given: "rivals normal 5"), and prints what the field did (RivalsBench).
 // "shots" (not in "all") saves pictures of every circuit, the same in every build, to compare builds by.
 // Usage: race-bench [sim|alloc|frame|all|parts|keyboard|presets|presets-msaa|ghost|frame-lengths] [scene]
 //        race-bench versus [seconds] [rounds] [alone]   (alone: our race without supertuxkart)
 //        race-bench shots [folder]
+//        race-bench rivals [easy|normal|hard] [level] [where]
 //        race-bench long [races] [each]
 //        race-bench loads [rounds]
 string what = args.Length > 0 ? args[0] : "all";
@@ -59,6 +63,7 @@ if (what is "keyboard") Keyboard();
 if (what is "keyboard-nobrake") Keyboard(d => d.Brakes = false);
 if (what is "keyboard10") Keyboard(save: Game.Tests.Race.KeyboardRace.LevelTen);
 if (what is "long") return RaceBench.LongPlay.Run(args.Length > 1 ? int.Parse(args[1], inv) : 200, each: args.Contains("each"));
+if (what is "rivals") return RaceBench.RivalsBench.Run(args[1..]);
 if (what is "loads") return RaceBench.Loads.Run(args.Length > 1 ? int.Parse(args[1], inv) : 3);
 
 return 0;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Game.Content;
+using Game.Content.Cars;
 using Game.Content.Tracks;
 using Game.Menus;
 using Game.Race;
 using Game.Scenes;
+using Game.Settings;
+using Game.State;
 using Platform;
 using Platform.Backends.Headless;
 using Platform.Input;
@@ -29,12 +32,35 @@ public static class KeyboardRace
     }
 
     /// <summary>
+    /// A level reached by winning every level before it once, in order: the rivals as those
+    /// unlocks left them, and the car, its upgrades and the cash of <see cref="Progression"/>.
+    /// </summary>
+    public static Action<PrefsStore> AtLevel(int level) => p =>
+    {
+        var save = new Progress(p);
+        var step = Progression.At(level);
+        for (int slot = 0; slot < Rivals.Count; slot++) save.SetRivalSpeed(slot, Progression.RivalSpeed(slot, level));
+        save.SelectedLevel = level;
+        save.UnlockLevels = level;
+        save.MarkOwned(step.Car);
+        save.SelectedPlayer = step.Car;
+        // a car with a top speed of its own keeps none in the save until it is upgraded
+        if (CarCatalogue.Get(step.Car).FirstRunSpeed is not null || step.Upgrades > 0) save.SetCarSpeed(step.Car, step.TopSpeed);
+        save.SetSpeedUps(step.Car, step.Upgrades);
+        save.Cash = step.CashLeft;
+    };
+
+    /// <summary>
     /// Runs one race of a scene from a freshly seeded save; <paramref name="save"/> may change the
-    /// save first (car, level, speeds). "Stuck" is the longest stretch of the race in which the
-    /// player's car gained no ground along the lap.
+    /// save first (car, level, speeds), <paramref name="settings"/> are the game's (the rivals'
+    /// driving among them). "Stuck" is the longest stretch of the race in which the player's car
+    /// gained no ground along the lap. A <paramref name="watch"/> follows every car from the
+    /// release, a physics step at a time; with one, the race goes on after the player's finish,
+    /// the player's car taken away and the rivals kept driving, until every rival has crossed the
+    /// line (a minute at most), so that it has all their times.
     /// </summary>
     public static RaceRun Run(string scene, bool autopilot = false, Action<PrefsStore>? save = null, float limit = 300f,
-        Action<KeyboardDriver>? style = null)
+        Action<KeyboardDriver>? style = null, GameSettings? settings = null, RaceWatch? watch = null)
     {
         var prefs = PrefsStore.InMemory();
         Splash_Controller.Seed(prefs);
@@ -42,7 +68,7 @@ public static class KeyboardRace
         var backend = new HeadlessBackend();
         backend.Audio.Record = false;
         backend.Graphics.RecordTexts = false;
-        using var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false));
+        using var engine = GameApp.CreateEngine(backend, prefs, new GameLog(toConsole: false), settings: settings);
         GameApp.Start(engine, scene);
         var race = engine.FindComponent<GamePlay_Controller>()!;
         engine.Frame(0.02f);
@@ -59,6 +85,8 @@ public static class KeyboardRace
         var clock = engine.Clock;
         double start = clock.Time;
         while (!race.ClockRunning && clock.Time - start < 10) engine.Frame(0.02f);
+        double released = clock.Time;
+        watch?.Begin(race, track);
 
         // ground gained along the lap: the furthest the car has got, and when it last got further
         float lastDistance = track.Project(car.Position2D).Distance;
@@ -69,6 +97,7 @@ public static class KeyboardRace
         {
             driver?.Update(clock.Time);
             engine.Frame(0.02f);
+            watch?.Step((float)(clock.Time - released));
             float d = track.Project(car.Position2D).Distance;
             float moved = track.Wrap(d - lastDistance + track.Length * 0.5f) - track.Length * 0.5f;
             lastDistance = d;
@@ -83,6 +112,23 @@ public static class KeyboardRace
         }
         driver?.ReleaseAll();
         int place = race.Standings.FinishPlace(player);
+        if (watch is not null && done) RivalsToTheLine(engine, race, watch, released);
         return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, 0);
+    }
+
+    // The rivals still racing drive on to the line, with the player's car out of their way once it is over it.
+    private static void RivalsToTheLine(Engine engine, GamePlay_Controller race, RaceWatch watch, double released)
+    {
+        var player = race.PlayerCar!;
+        var rivals = race.AICarsList.Select(r => r.Get<VehicleController>()!).ToArray();
+        var clock = engine.Clock;
+        double end = clock.Time + 60;
+        while (!watch.RivalsFinished && clock.Time < end)
+        {
+            if (!float.IsNaN(watch.PlayerTime) && player.ActiveSelf) player.SetActive(false);
+            foreach (var rival in rivals) rival.controlEnabled = true;
+            engine.Frame(0.02f);
+            watch.Step((float)(clock.Time - released));
+        }
     }
 }

@@ -110,22 +110,29 @@ public static class KeyboardRace
             if (car.controlEnabled) longest = Math.Max(longest, clock.Time - bestAt);
             done = race.WinPanel!.ActiveSelf || race.FailedPanel!.ActiveSelf;
         }
-        driver?.ReleaseAll();
         int place = race.Standings.FinishPlace(player);
-        if (watch is not null && done) RivalsToTheLine(engine, race, watch, released);
+        if (watch is not null && done) RivalsToTheLine(engine, race, watch, released, driver);
+        driver?.ReleaseAll();
         return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, 0);
     }
 
     // The rivals still racing drive on to the line, with the player's car out of their way once it is over it.
-    private static void RivalsToTheLine(Engine engine, GamePlay_Controller race, RaceWatch watch, double released)
+    private static void RivalsToTheLine(Engine engine, GamePlay_Controller race, RaceWatch watch, double released, KeyboardDriver? driver)
     {
         var player = race.PlayerCar!;
+        var car = player.Get<VehicleController>()!;
         var rivals = race.AICarsList.Select(r => r.Get<VehicleController>()!).ToArray();
         var clock = engine.Clock;
         double end = clock.Time + 60;
-        while (!watch.RivalsFinished && clock.Time < end)
+        while ((!watch.RivalsFinished || float.IsNaN(watch.PlayerTime)) && clock.Time < end)
         {
-            if (!float.IsNaN(watch.PlayerTime) && player.ActiveSelf) player.SetActive(false);
+            // a player's car stopped by the finish short of the line with its middle goes on over it
+            if (float.IsNaN(watch.PlayerTime))
+            {
+                car.controlEnabled = true;
+                driver?.Update(clock.Time);
+            }
+            else if (player.ActiveSelf) player.SetActive(false);
             foreach (var rival in rivals) rival.controlEnabled = true;
             engine.Frame(0.02f);
             watch.Step((float)(clock.Time - released));

@@ -154,7 +154,8 @@ public sealed class RaceWatch
 
     private Track _track = null!;
     private SceneNode[] _cars = Array.Empty<SceneNode>();
-    private float[] _run = Array.Empty<float>(), _last = Array.Empty<float>();
+    private RaceOrder _order = null!;
+    private float[] _run = Array.Empty<float>();
     private float[] _best = Array.Empty<float>(), _bestAt = Array.Empty<float>();
     private float[] _start = Array.Empty<float>();
     private bool[] _counting = Array.Empty<bool>(), _clear = Array.Empty<bool>();
@@ -190,7 +191,6 @@ public sealed class RaceWatch
         for (int i = 0; i < rivals.Length; i++) _cars[i + 1] = rivals[i];
         int n = _cars.Length;
         _run = new float[n];
-        _last = new float[n];
         _best = new float[n];
         _bestAt = new float[n];
         _counting = new bool[n];
@@ -204,40 +204,32 @@ public sealed class RaceWatch
         StuckRival = -1;
         OffRoadCorners = 0;
         FurthestOff = 0f;
-        float len = track.Length;
+        _order = new RaceOrder(track, _cars);
+        _order.Update();
         for (int c = 0; c < n; c++)
         {
             _offCorner[c] = new bool[_corners.Length];
-            var pr = Project(c);
-            // The grid stands behind the line: counted from the line, it is just below zero.
-            float fromLine = pr.Distance - track.FinishLine.Distance;
-            if (fromLine > len / 2) fromLine -= len;
-            if (fromLine < -len / 2) fromLine += len;
-            _run[c] = fromLine;
-            _last[c] = pr.Distance;
-            _best[c] = fromLine;
-            _start[c] = fromLine;
+            _run[c] = _order.Run(c);
+            _best[c] = _run[c];
+            _start[c] = _run[c];
             _counting[c] = true;
-            Times.Record(c, fromLine, 0f);
+            Times.Record(c, _run[c], 0f);
         }
     }
 
     /// <summary>After a physics step, <paramref name="time"/> seconds after the release.</summary>
     public void Step(float time)
     {
-        float len = _track.Length, half = _track.RoadHalfWidth;
+        float half = _track.RoadHalfWidth;
+        _order.Update();
         for (int c = 0; c < _cars.Length; c++)
         {
             if (!_counting[c]) continue;
-            var pr = Project(c);
-            float delta = pr.Distance - _last[c];
-            if (delta > len / 2) delta -= len;
-            if (delta < -len / 2) delta += len;
-            _run[c] += delta;
-            _last[c] = pr.Distance;
+            _run[c] = _order.Run(c);
             Times.Record(c, _run[c], time);
             if (c == 0) continue;
             FollowHeadway(c, time);
+            var pr = Project(c);
             if (pr.DistanceToCentre > half)
             {
                 int k = CornerAt(pr.Distance);

@@ -285,7 +285,7 @@ public sealed partial class GamePlay_Controller : Component
     {
         // Lights only serve the picture, as the rivals' do (BrakeLightsFollow).
         if (Engine.Watched) FollowBrakeLights();
-        Standings.Order?.Update();
+        Standings.Order?.Update(timer);
         if (!timerStart) return;
         timer += Clock.DeltaTime;
         FollowSplits();

@@ -199,6 +199,9 @@ public static class RaceScene
             lapTicks = hudNodes.LapTicks,
             toGoText = hudNodes.ToGo,
             topRow = hudNodes.TopRow,
+            gapsBox = hudNodes.Gaps.Box,
+            aheadRow = hudNodes.Gaps.AheadRow, aheadName = hudNodes.Gaps.AheadName, aheadGap = hudNodes.Gaps.AheadGap,
+            behindRow = hudNodes.Gaps.BehindRow, behindName = hudNodes.Gaps.BehindName, behindGap = hudNodes.Gaps.BehindGap,
         });
         return controller;
     }

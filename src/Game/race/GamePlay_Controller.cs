@@ -164,6 +164,7 @@ public sealed partial class GamePlay_Controller : Component
         {
             AICarsList[0].Position = rival.Position;
             AICarsList[0].Rotation = rival.Rotation;
+            AICarsList[0].Get<AiDriver>()?.WasPlaced();
         }
         RivalsByPace();
     }
@@ -178,8 +179,8 @@ public sealed partial class GamePlay_Controller : Component
         {
             if (slots[i] < 0) continue;
             var slot = grid[slots[i]];
-            AICarsList[i].Position = slot.Position;
-            AICarsList[i].Heading = slot.HeadingDegrees;
+            if (AICarsList[i].Get<VehicleController>() is { } car) car.PlaceAt(slot.Position, slot.HeadingDegrees);
+            AICarsList[i].Get<AiDriver>()?.WasPlaced();
         }
     }
 

@@ -77,10 +77,11 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
 
     private void FollowStuck(VehicleController car, float dt)
     {
+        // held (on the grid, at the line): where it is held is where it starts from
         if (!car.controlEnabled || DistanceDriven > _furthest + 0.5f)
         {
             StuckFor = 0f;
-            if (DistanceDriven > _furthest) _furthest = DistanceDriven;
+            _furthest = DistanceDriven;
             return;
         }
         StuckFor += dt;

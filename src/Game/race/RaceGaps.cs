@@ -57,9 +57,9 @@ public static class RaceGaps
             else
             {
                 // a car that has crossed the line is measured at the line, any other where it is
-                float? seconds = place <= finished.Count
-                    ? order.PassedAt(car, order.MarksPerLap) - order.PassedAt(winner, order.MarksPerLap)
-                    : order.Gap(winner, car);
+                // (a car just over the line may not have reached its middle yet: then its last mark)
+                float? atLine = order.PassedAt(car, order.MarksPerLap) - order.PassedAt(winner, order.MarksPerLap);
+                float? seconds = place <= finished.Count && atLine is not null ? atLine : order.Gap(winner, car);
                 gap = seconds is { } s ? Text(ToTenths(s)) : NoGap;
             }
             lines.Add(new ResultLine(place, name, gap, car == 0));

@@ -51,6 +51,8 @@ public static class SettingsRows
         Slider("STEERING SENSITIVITY", Setting.SteeringSensitivity, SensitivityStep, "{0} %"),
         Slider("STICK DEAD ZONE", Setting.DeadZone, DeadZoneStep, "{0} %"),
         OnOff("GHOST CAR", Setting.Ghost),
+        // how well the rivals drive, from the next race on
+        Choice("DIFFICULTY", Setting.Driving),
     ];
 
     /// <summary>The actions of the controls page: the race's on the left, the menus' on the right.</summary>

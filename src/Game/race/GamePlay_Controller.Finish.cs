@@ -19,6 +19,19 @@ public sealed partial class GamePlay_Controller
         Standings.Follow(new RaceOrder(_wires.Track, cars));
     }
 
+    /// <summary>The field as the result panel lists it, once the player has crossed the line (empty before).</summary>
+    public IReadOnlyList<ResultLine> Results { get; private set; } = Array.Empty<ResultLine>();
+
+    /// <summary>Lists the whole field on a result panel as it stands at the player's crossing.</summary>
+    private void ListTheField(Game.Scenes.RaceUi.ResultRows list)
+    {
+        if (Standings.Order is not { } order || Session is not { } session) return;
+        order.Update(timer);
+        Results = RaceGaps.Lines(order, Standings.FinishOrder, session.PlayerName,
+            slot => slot < session.Rivals.Count ? session.Rivals[slot].Name : Rivals.Name(slot));
+        Game.Scenes.RaceUi.ShowResults(list, Results);
+    }
+
     public void LevelComplete()
     {
         if (Trial)
@@ -46,6 +59,7 @@ public sealed partial class GamePlay_Controller
         Pay(progress, _payout);
         CoinsRewardText.Text = "+" + Amounts.Of(_payout.CoinsPaid);
         BalancesText.Text = _payout.Balances;
+        ListTheField(panels.WinList);
     }
 
     /// <summary>Writes a podium's payout to the save: the cash, the next level and faster rivals when it opens one, the coins.</summary>
@@ -113,5 +127,6 @@ public sealed partial class GamePlay_Controller
         // a race lost on the places is still a time, to the hundredth as the record beside it
         panels.FailedTime.Text = RecordLines.Hundredths(timer);
         KeepRecords(panels.FailedRecord, panels.FailedNewRecord);
+        ListTheField(panels.FailedList);
     }
 }

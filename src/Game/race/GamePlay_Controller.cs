@@ -116,7 +116,8 @@ public sealed partial class GamePlay_Controller : Component
         levelCompleted = false;
         soundController = Find<SoundController>();
         soundController?.StopMusicPlay();
-        Session = RaceSession.From(Progress.Of(Engine), Trial, GameRun.Of(Engine).TimeTrial, Circuit, PlayerCarsList.Length, Log, Warn);
+        Session = RaceSession.From(Progress.Of(Engine), Trial, GameRun.Of(Engine).TimeTrial, Circuit, PlayerCarsList.Length, Log, Warn,
+            Settings.SettingsService.Of(Engine).Current.Driving);
         AICars();
         SelectedPlayer = Session.Car;
         SelectedMaterial = Session.Paint;
@@ -138,13 +139,17 @@ public sealed partial class GamePlay_Controller : Component
         ChangeControls();
     }
 
-    /// <summary>The rivals race at the session's speeds (a slot with no usable speed keeps its car's own).</summary>
+    /// <summary>
+    /// The rivals race at the session's speeds (a slot with no usable speed keeps its car's own),
+    /// each driven the way its driver drives at the session's difficulty.
+    /// </summary>
     public void AICars()
     {
         if (Session is not { } session) return;
         for (int i = 0; i < AICarsList.Length && i < session.RivalSpeeds.Count; i++)
         {
             if (session.RivalSpeeds[i] is { } speed) AICarsList[i].Get<VehicleController>()!.topSpeed = speed;
+            if (i < session.Rivals.Count && AICarsList[i].Get<AiDriver>() is { } driver) driver.driving = session.Rivals[i].Skill;
         }
     }
 
@@ -159,6 +164,23 @@ public sealed partial class GamePlay_Controller : Component
         {
             AICarsList[0].Position = rival.Position;
             AICarsList[0].Rotation = rival.Rotation;
+            AICarsList[0].Get<AiDriver>()?.WasPlaced();
+        }
+        RivalsByPace();
+    }
+
+    /// <summary>The other rivals fill the grid ahead of the two markers, by the pace of their cars (<see cref="RaceStart.RivalGrid"/>).</summary>
+    private void RivalsByPace()
+    {
+        if (Session is not { } session) return;
+        var grid = _wires.Track.Grid;
+        var slots = RaceStart.RivalGrid(session.RivalSpeeds, grid.Count);
+        for (int i = 1; i < AICarsList.Length && i < slots.Length; i++)
+        {
+            if (slots[i] < 0) continue;
+            var slot = grid[slots[i]];
+            if (AICarsList[i].Get<VehicleController>() is { } car) car.PlaceAt(slot.Position, slot.HeadingDegrees);
+            AICarsList[i].Get<AiDriver>()?.WasPlaced();
         }
     }
 
@@ -264,7 +286,7 @@ public sealed partial class GamePlay_Controller : Component
     {
         // Lights only serve the picture, as the rivals' do (BrakeLightsFollow).
         if (Engine.Watched) FollowBrakeLights();
-        Standings.Order?.Update();
+        Standings.Order?.Update(timer);
         if (!timerStart) return;
         timer += Clock.DeltaTime;
         FollowSplits();

@@ -30,6 +30,11 @@ public sealed class RaceHud : Component
     public required TextWidget toGoText;
     public required SceneNode topRow;
 
+    /// <summary>The cars just ahead and just behind: each row's driver and gap (the box is hidden in a time trial).</summary>
+    public SceneNode? gapsBox;
+    public SceneNode? aheadRow, behindRow;
+    public TextWidget? aheadName, aheadGap, behindName, behindGap;
+
     private RaceOrder? _order;
     private SceneNode[] _cars = Array.Empty<SceneNode>();
     private int _shownSpeed = -1;
@@ -38,6 +43,8 @@ public sealed class RaceHud : Component
     private int _shownPlace = -1;
     private bool _wasRunning;
     private float _goLeft;
+    // the car and gap (in tenths; −1 for none yet) each gap row shows
+    private int _aheadCar = -2, _behindCar = -2, _aheadTenths = -2, _behindTenths = -2;
 
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     // "3/8": a place of the whole field, the player and every rival
@@ -96,6 +103,7 @@ public sealed class RaceHud : Component
             // alone in a time trial
             placeText.Text = controller.Trial ? "1/1" : Places[place];
         }
+        ShowGaps(place);
         bool running = controller.ClockRunning;
         if (running && !_wasRunning && controller.RaceTime < 0.5f) _goLeft = 1.2f;
         _wasRunning = running;
@@ -106,6 +114,48 @@ public sealed class RaceHud : Component
             if (goSign.ActiveSelf != show) goSign.SetActive(show);
         }
     }
+
+    /// <summary>
+    /// The driver just ahead of the player with how far ahead ("+1.4"), and the one just behind
+    /// with how far behind ("-0.8"), in seconds at the last mark both passed; a text changes only
+    /// when its car or its tenth does.
+    /// </summary>
+    private void ShowGaps(int place)
+    {
+        if (gapsBox is null) return;
+        bool shown = !controller!.Trial;
+        if (gapsBox.ActiveSelf != shown) gapsBox.SetActive(shown);
+        if (!shown) return;
+        var finished = controller.Standings.FinishOrder;
+        int ahead = place > 1 ? _order!.CarAt(place - 1, finished) : -1;
+        int behind = _order!.CarAt(place + 1, finished);
+        ShowGapRow(aheadRow, aheadName, aheadGap, ahead, ahead >= 0 ? _order.Gap(ahead, 0) : null, false, ref _aheadCar, ref _aheadTenths);
+        ShowGapRow(behindRow, behindName, behindGap, behind, behind >= 0 ? _order.Gap(0, behind) : null, true, ref _behindCar, ref _behindTenths);
+    }
+
+    private void ShowGapRow(SceneNode? row, TextWidget? name, TextWidget? gap, int car, float? seconds, bool behind, ref int shownCar, ref int shownTenths)
+    {
+        bool has = car > 0;
+        if (row is not null && row.ActiveSelf != has) row.SetActive(has);
+        if (!has) return;
+        if (car != shownCar)
+        {
+            shownCar = car;
+            var rivals = controller!.Session?.Rivals;
+            if (name is not null) name.Text = rivals is not null && car - 1 < rivals.Count ? rivals[car - 1].Name : "";
+        }
+        int tenths = seconds is { } s ? RaceGaps.ToTenths(s) : -1;
+        if (tenths == shownTenths) return;
+        shownTenths = tenths;
+        if (gap is not null) gap.Text = tenths < 0 ? RaceGaps.NoGap : RaceGaps.Text(tenths, behind);
+    }
+
+    /// <summary>The name and gap shown for the car just ahead and just behind ("" when that row is hidden).</summary>
+    public (string Name, string Gap) AheadShown => Shown(aheadRow, aheadName, aheadGap);
+    public (string Name, string Gap) BehindShown => Shown(behindRow, behindName, behindGap);
+
+    private (string, string) Shown(SceneNode? row, TextWidget? name, TextWidget? gap) =>
+        row is null || gapsBox is null || !gapsBox.ActiveInHierarchy || !row.ActiveSelf ? ("", "") : (name?.Text ?? "", gap?.Text ?? "");
 
     /// <summary>The clock, the running order and the map move down under a banner along the top while it is shown.</summary>
     private void MakeWayForBanners()

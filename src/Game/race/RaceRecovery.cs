@@ -40,32 +40,11 @@ public sealed class RaceRecovery : Component
     public const float WrongWaySeconds = 1f;
     public const float RightWaySeconds = 0.5f;
 
-    // along the circuit at this speed (m/s, about 5 km/h) or more counts as driving one way or the other
-    private const float WaySpeed = 1.4f;
-
-    // metres back from the remembered place that the car goes to, and how near another car may be
-    private const float BackOff = 5f;
-    private const float ClearRadius = 6.5f;
-
-    // Where a reset may put the car: metres along from the remembered place and lanes across
-    // (0 the middle, ±1 a lane either side), the first clear one wins.
-    private static readonly (float Along, int Lane)[] Spots =
-    {
-        (-BackOff, 0), (-BackOff, 1), (-BackOff, -1),
-        (-BackOff - 8f, 0), (-BackOff - 8f, 1), (-BackOff - 8f, -1),
-        (0f, 0), (0f, 1), (0f, -1),
-        (-BackOff - 16f, 0), (-BackOff - 16f, 1), (-BackOff - 16f, -1),
-    };
-
     private enum Phase { None, FadingOut, FadingIn }
 
     private SceneNode? _car;
     private VehicleController? _vc;
-    private bool _hasSafe;
-    private float _safeDistance;
-    // where the last reset put the car: a later one never goes further back than that
-    private bool _hasFloor;
-    private float _floor;
+    private RoadPlacing? _placing;
     private float _stuckFor;
     private bool _hintShown;
     private float _wrongFor, _rightFor;
@@ -74,7 +53,7 @@ public sealed class RaceRecovery : Component
     private float _fadeTime;
 
     /// <summary>Lap distance of the last place the car was on the road and going the right way.</summary>
-    public float SafeDistance => _safeDistance;
+    public float SafeDistance => _placing?.SafeDistance ?? 0f;
 
     public bool IsResetting => _phase != Phase.None;
     public bool ShowsResetHint => _hintShown;
@@ -99,13 +78,8 @@ public sealed class RaceRecovery : Component
         {
             _car = car;
             _vc = car.Get<VehicleController>();
-            // The car starts on the grid, on the road and facing along it.
-            var p = car.Position;
-            if (track.TryProject(new Vector2(p.X, p.Z), track.WallOffset + 10f, out var at))
-            {
-                _safeDistance = at.Distance;
-                _hasSafe = true;
-            }
+            _placing = new RoadPlacing(track);
+            _placing.StartFrom(car.Position);
         }
         return _vc is not null;
     }
@@ -115,29 +89,10 @@ public sealed class RaceRecovery : Component
     protected override void OnFixedStep()
     {
         if (!FindCar() || !controller!.ClockRunning || _phase != Phase.None) return;
-        var t = track!;
         var vc = _vc!;
         float dt = Clock.DeltaTime;
-        var pos = vc.Position2D;
-        bool onRoad = t.TryProject(pos, t.RoadHalfWidth, out var at);
-        if (!onRoad && !t.TryProject(pos, t.WallOffset + 10f, out at))
-        {
-            // Nowhere near the road (it cannot happen inside the walls): nothing to measure by.
-            return;
-        }
-
-        var tangent = Flat(t.TangentAt(at.Distance));
-        float along = Vector2.Dot(vc.Velocity2D, tangent);
-        float facing = Vector2.Dot(vc.Forward2D, tangent);
-        bool rightWay = along > WaySpeed && facing > 0f;
-        bool wrongWay = along < -WaySpeed && facing < -0.25f;
-
-        // moving along the circuit with the nose roughly that way too (within 60°)
-        if (onRoad && rightWay && facing > 0.5f)
-        {
-            _safeDistance = at.Distance;
-            _hasSafe = true;
-        }
+        var (near, onRoad, rightWay, wrongWay) = _placing!.Watch(vc);
+        if (!near) return;
 
         if (onRoad)
         {
@@ -211,7 +166,7 @@ public sealed class RaceRecovery : Component
         var c = controller!;
         if (!c.ClockRunning || c.IsPaused || c.HasResult) return false;
         if (Engine.Ui.Overlays.AnyUp) return false;
-        return FindCar() && _hasSafe;
+        return FindCar() && _placing!.HasSafe;
     }
 
     /// <summary>Starts the fade to black; the car moves once the screen is dark.</summary>
@@ -222,68 +177,9 @@ public sealed class RaceRecovery : Component
         SetFade(0f);
     }
 
-    /// <summary>
-    /// A car on the road and pointing along it (within 30°, clear of the walls) needs no help:
-    /// a reset leaves it where it is.
-    /// </summary>
-    private bool NeedsNoHelp()
-    {
-        var t = track!;
-        var vc = _vc!;
-        if (vc.TouchingWall || !t.TryProject(vc.Position2D, t.RoadHalfWidth, out var at)) return false;
-        return Vector2.Dot(vc.Forward2D, Flat(t.TangentAt(at.Distance))) > 0.866f;
-    }
-
-    /// <summary>Metres <paramref name="a"/> lies ahead of <paramref name="b"/> along the lap (negative behind), across the line too.</summary>
-    private float Ahead(float a, float b)
-    {
-        float len = track!.Length;
-        float d = track.Wrap(a - b);
-        return d > len / 2 ? d - len : d;
-    }
-
     private void PutBack()
     {
-        if (NeedsNoHelp())
-        {
-            ClearWarnings();
-            return;
-        }
-        var t = track!;
-        var vc = _vc!;
-        float lane = MathF.Max(0f, MathF.Min(t.RoadHalfWidth * 0.5f, t.RoadHalfWidth - 2f));
-        float bestGap = -1f;
-        // Never behind where the last reset put the car when that is still the place to go back
-        // to: pressing again and again loses no more ground than the first press.
-        float floorAhead = _hasFloor ? Ahead(_floor, _safeDistance - BackOff) : -1f;
-        bool floored = floorAhead >= -0.01f && floorAhead <= BackOff;
-        float from = floored ? _floor + BackOff : _safeDistance;
-        float bestDistance = from - BackOff, bestOffset = 0f;
-        for (int i = 0; i < Spots.Length; i++)
-        {
-            float d = t.Wrap(from + Spots[i].Along);
-            if (floored && Ahead(d, _floor) < -0.01f) continue;
-            float offset = Spots[i].Lane * lane;
-            var p = t.PointAt(d, offset);
-            float gap = NearestCar(new Vector2(p.X, p.Z));
-            if (gap >= ClearRadius)
-            {
-                bestDistance = d;
-                bestOffset = offset;
-                break;
-            }
-            if (gap > bestGap)
-            {
-                bestGap = gap;
-                bestDistance = d;
-                bestOffset = offset;
-            }
-        }
-        var at = t.PointAt(bestDistance, bestOffset);
-        at.Y = t.HeightAt(at.X, at.Z) + vc.rideHeight;
-        vc.PlaceAt(at, t.HeadingAt(bestDistance));
-        _floor = t.Wrap(bestDistance);
-        _hasFloor = true;
+        if (!_placing!.NeedsNoHelp(_vc!)) _placing.PutBack(_vc!, controller!);
         ClearWarnings();
     }
 
@@ -294,26 +190,6 @@ public sealed class RaceRecovery : Component
         _rightFor = 0f;
         ShowHint(false);
         ShowWrongWay(false);
-    }
-
-    /// <summary>Metres from a spot to the nearest other car, where it is now or will be in half a second.</summary>
-    private float NearestCar(Vector2 spot)
-    {
-        float nearest = float.MaxValue;
-        var c = controller!;
-        for (int i = 0; i < c.AICarsList.Length; i++) nearest = MathF.Min(nearest, Gap(c.AICarsList[i], spot));
-        for (int i = 0; i < c.PlayerCarsList.Length; i++)
-            if (c.PlayerCarsList[i] != _car) nearest = MathF.Min(nearest, Gap(c.PlayerCarsList[i], spot));
-        return nearest;
-    }
-
-    private static float Gap(SceneNode car, Vector2 spot)
-    {
-        if (!car.ActiveInHierarchy) return float.MaxValue;
-        var vc = car.Get<VehicleController>();
-        var now = vc?.Position2D ?? new Vector2(car.Position.X, car.Position.Z);
-        var soon = now + (vc?.Velocity2D ?? Vector2.Zero) * 0.5f;
-        return MathF.Min(Vector2.Distance(now, spot), Vector2.Distance(soon, spot));
     }
 
     private void ShowHint(bool shown)
@@ -338,12 +214,5 @@ public sealed class RaceRecovery : Component
         bool shown = amount > 0f;
         fade.Color = fade.Color.WithAlpha((byte)MathF.Round(amount * 255f));
         if (fade.Node.ActiveSelf != shown) fade.Node.SetActive(shown);
-    }
-
-    private static Vector2 Flat(Vector3 v)
-    {
-        var f = new Vector2(v.X, v.Z);
-        float len = f.Length();
-        return len > 1e-5f ? f / len : Vector2.UnitY;
     }
 }

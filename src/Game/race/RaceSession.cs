@@ -1,12 +1,16 @@
 using System.Globalization;
 using Game.State;
 using Game.Content.Cars;
+using Game.Menus;
+using Game.Settings;
+using Platform.Vehicles;
 
 namespace Game.Race;
 
 /// <summary>
-/// What one race is, fixed when it begins: the circuit, the level, the player's car and paint, a
-/// time trial or not, the rivals' speeds and the control scheme. It is made once, from the save
+/// What one race is, fixed when it begins: the circuit, the level, the player's car, paint and
+/// name, a time trial or not, the rivals with their drivers and speeds, the difficulty and the
+/// control scheme. It is made once, from the save
 /// (or a trial's own choice), and every part of the race takes its car, level and the rest from
 /// here rather than reading a choice of its own.
 /// </summary>
@@ -28,6 +32,15 @@ public sealed record RaceSession
     /// <summary>The rivals' top speeds (km/h) by slot, as stored; null for a slot whose stored speed is no speed (the car keeps its own).</summary>
     public required IReadOnlyList<float?> RivalSpeeds { get; init; }
 
+    /// <summary>How well the rivals drive in this race, as the settings had it when the race was set up.</summary>
+    public Driving Difficulty { get; init; } = Driving.Normal;
+
+    /// <summary>The rivals by slot: who drives, how, and how fast the car goes.</summary>
+    public IReadOnlyList<RaceRival> Rivals { get; init; } = Array.Empty<RaceRival>();
+
+    /// <summary>The player's name in the results: the driver the main menu shows.</summary>
+    public string PlayerName { get; init; } = MainMenu_Controller.DriverNames[0];
+
     /// <summary>The control scheme: 0 on-screen buttons, 1 tilt, 2 steering wheel.</summary>
     public required int ControlScheme { get; init; }
 
@@ -36,11 +49,19 @@ public sealed record RaceSession
     /// name a car, paint or level that does not exist: the race takes a safe choice instead and
     /// <paramref name="warn"/> says so once.
     /// </summary>
-    public static RaceSession From(Progress progress, bool trial, TimeTrialChoice? trialChoice, int circuit, int cars, Action<string> log, Action<string> warn)
+    public static RaceSession From(Progress progress, bool trial, TimeTrialChoice? trialChoice, int circuit, int cars, Action<string> log, Action<string> warn,
+        Driving difficulty = Driving.Normal)
     {
         ArgumentNullException.ThrowIfNull(progress);
-        var speeds = new float?[Rivals.Count];
-        for (int i = 0; i < speeds.Length; i++) speeds[i] = StoredSpeed(progress.RivalSpeed(i), StoreKeys.AiSpeed(i), warn);
+        var speeds = new float?[Content.Cars.Rivals.Count];
+        var rivals = new RaceRival[speeds.Length];
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            speeds[i] = StoredSpeed(progress.RivalSpeed(i), StoreKeys.AiSpeed(i), warn);
+            rivals[i] = new RaceRival(i, Drivers.Name(i), Drivers.StyleOf(i), Drivers.Skill(i, difficulty), speeds[i]);
+        }
+        int driver = progress.SelectedDriver;
+        var names = MainMenu_Controller.DriverNames;
         int car = progress.SelectedPlayer;
         int paint = progress.SelectedPaint;
         int level = progress.SelectedLevel;
@@ -71,6 +92,9 @@ public sealed record RaceSession
         {
             Circuit = circuit, Level = level, Car = car, Paint = paint, Trial = trial,
             RivalSpeeds = speeds, ControlScheme = progress.SelectControl,
+            Difficulty = difficulty, Rivals = rivals,
+            // the menu shows the first driver for a choice it does not know
+            PlayerName = driver >= 0 && driver < names.Length ? names[driver] : names[0],
         };
     }
 
@@ -82,3 +106,6 @@ public sealed record RaceSession
         return null;
     }
 }
+
+/// <summary>One rival of a race: its slot, its driver's name and style, how it drives and its car's top speed (null: the car keeps its own).</summary>
+public sealed record RaceRival(int Slot, string Name, string Style, DriverSkill Skill, float? Speed);

@@ -32,6 +32,32 @@ public static class RaceStart
     }
 
     /// <summary>
+    /// The grid slot (0 the front) of grid marker <paramref name="marker"/> (0 or 1) on a grid of
+    /// <paramref name="slots"/>: the two markers are the back row, so every race starts with the
+    /// whole field ahead.
+    /// </summary>
+    public static int MarkerSlot(int marker, int slots) => slots - 2 + marker;
+
+    /// <summary>
+    /// The grid slot of every rival by slot, from their cars' top speeds: the first rival stands
+    /// on a marker beside the player (−1 here), and the others fill the grid ahead of the markers
+    /// as a qualifying would, the fastest at the front and the slowest nearest the player: the
+    /// field strings out by pace from the lights instead of piling into the first corner, and the
+    /// player meets the cars one by one, the slow ones first, as traffic. A rival with no usable
+    /// speed counts as the slowest; equal speeds keep the slots' order.
+    /// </summary>
+    public static int[] RivalGrid(IReadOnlyList<float?> speeds, int slots)
+    {
+        ArgumentNullException.ThrowIfNull(speeds);
+        var grid = new int[speeds.Count];
+        Array.Fill(grid, -1);
+        var others = Enumerable.Range(1, Math.Max(0, speeds.Count - 1))
+            .OrderByDescending(i => speeds[i] ?? float.NegativeInfinity).ThenBy(i => i).ToArray();
+        for (int k = 0; k < others.Length && k < slots - 2; k++) grid[others[k]] = k;
+        return grid;
+    }
+
+    /// <summary>
     /// The player's top speed for car <paramref name="car"/> from its stored speed, where the
     /// scene set it up at <paramref name="sceneSpeed"/>: the stored speed, or the scene's with
     /// one line when the stored one is no speed. A car with a top speed of its own (the garage's

@@ -94,18 +94,23 @@ public static class RaceScene
         armed.Add(new MeshRenderer { Mesh = FinishGlow(track.FinishLine.Size), Material = new Material("Finish glow", new Rgba(255, 230, 90)) { Unlit = true } });
         for (int i = 0; i < track.DetectZones.Count; i++) Trigger(world, "Detect" + i, "Detect", track.DetectZones[i]);
 
+        // the two markers are the back row of the grid: every race starts with the field ahead
         var grid = track.Grid;
         var positions = new SceneNode[2];
         for (int i = 0; i < 2; i++)
         {
+            var slot = grid[RaceStart.MarkerSlot(i, grid.Count)];
             positions[i] = world.Child("LevelPosition" + i);
-            positions[i].Position = grid[i].Position;
-            positions[i].Heading = grid[i].HeadingDegrees;
+            positions[i].Position = slot.Position;
+            positions[i].Heading = slot.HeadingDegrees;
         }
         return positions;
     }
 
-    /// <summary>The ten player cars (one is raced) on the first grid slot, and the seven rivals behind.</summary>
+    /// <summary>
+    /// The ten player cars (one is raced) on the first marker, the first rival on the other and
+    /// the other rivals ahead of them; the race moves the rivals to their slots by pace.
+    /// </summary>
     private static (SceneNode[] Players, SceneNode[] Rivals) Cars(SceneBuilder scene, Track track)
     {
         var grid = track.Grid;
@@ -114,10 +119,12 @@ public static class RaceScene
             track.RacingLine.Select(p => p.HalfWidth).ToList());
 
         var players = new SceneNode[CarCatalogue.Count];
-        for (int i = 0; i < players.Length; i++) players[i] = PlayerCar(scene, i, grid[0], track);
+        var start = grid[RaceStart.MarkerSlot(0, grid.Count)];
+        for (int i = 0; i < players.Length; i++) players[i] = PlayerCar(scene, i, start, track);
         scene.Progress(0.75f);
         var rivals = new SceneNode[Rivals.Count];
-        for (int i = 0; i < rivals.Length; i++) rivals[i] = RivalCar(scene, i, grid[i + 1], racingLine, track);
+        for (int i = 0; i < rivals.Length; i++)
+            rivals[i] = RivalCar(scene, i, i == 0 ? grid[RaceStart.MarkerSlot(1, grid.Count)] : grid[i - 1], racingLine, track);
         scene.Progress(0.85f);
         return (players, rivals);
     }
@@ -177,6 +184,7 @@ public static class RaceScene
         {
             track = track, controller = controller, fade = resetFade, resetHint = hudNodes.ResetHint, wrongWaySign = hudNodes.WrongWay,
         });
+        controllerNode.Add(new RivalRecovery { track = track, controller = controller });
         ui.Add(new RaceHud
         {
             track = track,
@@ -191,6 +199,9 @@ public static class RaceScene
             lapTicks = hudNodes.LapTicks,
             toGoText = hudNodes.ToGo,
             topRow = hudNodes.TopRow,
+            gapsBox = hudNodes.Gaps.Box,
+            aheadRow = hudNodes.Gaps.AheadRow, aheadName = hudNodes.Gaps.AheadName, aheadGap = hudNodes.Gaps.AheadGap,
+            behindRow = hudNodes.Gaps.BehindRow, behindName = hudNodes.Gaps.BehindName, behindGap = hudNodes.Gaps.BehindGap,
         });
         return controller;
     }
@@ -218,7 +229,7 @@ public static class RaceScene
     /// </summary>
     private static Camera[] Cameras(SceneBuilder scene, Track track, SceneNode[] rivals, GamePlay_Controller controller)
     {
-        var start = track.Grid[0];
+        var start = track.Grid[RaceStart.MarkerSlot(0, track.Grid.Count)];
         var mainCam = FollowCamera(scene, "MainCamera", track, distance: 9f, height: 3.4f);
         var farCam = FollowCamera(scene, "FarCamera", track, distance: 13.5f, height: 5.2f);
         farCam.Enabled = false;
@@ -260,7 +271,7 @@ public static class RaceScene
     /// <summary>A camera that follows the player's car from behind and above, with the feel of its speed.</summary>
     private static Camera FollowCamera(SceneBuilder scene, string name, Track track, float distance, float height)
     {
-        var start = track.Grid[0];
+        var start = track.Grid[RaceStart.MarkerSlot(0, track.Grid.Count)];
         var node = scene.Root(name);
         var cam = node.Add(new Camera { FieldOfView = 62f, Depth = 1 });
         track.Theme.ApplyTo(cam);
@@ -340,7 +351,8 @@ public static class RaceScene
         brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
         brake.SetActive(false);
         node.Add(new VehicleController { controlEnabled = false, topSpeed = 180f });
-        node.Add(new AiDriver { line = line, skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
+        // the race hands each driver its own way of driving once it knows the difficulty
+        node.Add(new AiDriver { line = line, driving = Drivers.Skill(slot, Game.Settings.Driving.Normal), skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
         node.Add(new EngineSound());
         node.Add(new BrakeLightsFollow { lights = brake });
         node.Add(new LapProgress { track = track });

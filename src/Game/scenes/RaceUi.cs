@@ -31,7 +31,15 @@ public static class RaceUi
         public required SceneNode WrongWay;
         public required SceneNode TopRow;
         public required TextWidget Split;
+        public required GapRows Gaps;
     }
+
+    /// <summary>The HUD's box of the car just ahead and just behind: a row each, with the driver's name and the gap.</summary>
+    public sealed record GapRows(SceneNode Box, SceneNode AheadRow, TextWidget AheadName, TextWidget AheadGap,
+        SceneNode BehindRow, TextWidget BehindName, TextWidget BehindGap);
+
+    /// <summary>A result panel's list of the field: a row of place, name and gap for every car.</summary>
+    public sealed record ResultRows(SceneNode Box, SceneNode[] Rows, TextWidget[] Places, TextWidget[] Names, TextWidget[] Gaps);
 
     public sealed class Panels
     {
@@ -64,6 +72,8 @@ public static class RaceUi
         public required TextWidget TrialRecord;
         public required TextWidget TrialNewRecord;
         public required Button[] TrialButtons;   // retry, main menu
+        public required ResultRows WinList;         // the field beside the win panel and the failed one
+        public required ResultRows FailedList;
     }
 
     private static readonly Rgba Gold = new(255, 214, 70);
@@ -88,6 +98,9 @@ public static class RaceUi
         UiKit.Image(pos, UiSprites.Panel, new Rgba(255, 255, 255, 210));
         UiKit.Label(pos, "PlaceLabel", "POSITION", 20, 0.5f, 0f, 0, 8, 170, 24, Dim);
         var place = UiKit.Label(pos, "PlaceText", "1/8", 50, 0.5f, 1f, 0, -8, 170, 60, Gold);
+
+        // The cars either side of the player, under the running order.
+        var gaps = GapBox(top);
 
         // Pause, beside the running order.
         var pause = UiKit.Button(top, "PauseButton", "II", 0f, 0f, 226, 16, 84, 84, dark: true, fontSize: 40);
@@ -165,8 +178,66 @@ public static class RaceUi
             Signs = signs, Go = go, Minutes = minutes, Seconds = seconds, Speed = speed, SpeedBar = bar,
             Place = place, Map = map, Gas = gas, Brake = brake, Pause = pause,
             LapBar = lapBar, LapTicks = ticks, ToGo = toGo, ResetHint = resetHint, WrongWay = wrongWay, TopRow = top,
-            Split = split,
+            Split = split, Gaps = gaps,
         };
+    }
+
+    private static GapRows GapBox(SceneNode top)
+    {
+        var box = UiKit.Node(top, "Gaps", 0f, 0f, 20, 122, 290, 78);
+        UiKit.Image(box, UiSprites.Panel, new Rgba(255, 255, 255, 190));
+        (SceneNode, TextWidget, TextWidget) Row(string name, float y, Rgba gapColour)
+        {
+            var row = UiKit.Node(box, name, 0f, 0f, 0, y, 290, 34);
+            var driver = UiKit.Label(row, "Name", "", 22, 0f, 0.5f, 14, 0, 190, 30, Rgba.White, TextAlign.Left);
+            var gap = UiKit.Label(row, "Gap", "", 24, 1f, 0.5f, -14, 0, 80, 30, gapColour, TextAlign.Right);
+            row.SetActive(false);
+            return (row, driver, gap);
+        }
+        var (ahead, aheadName, aheadGap) = Row("Ahead", 5, new Rgba(255, 150, 120));
+        var (behind, behindName, behindGap) = Row("Behind", 39, new Rgba(140, 255, 160));
+        return new GapRows(box, ahead, aheadName, aheadGap, behind, behindName, behindGap);
+    }
+
+    /// <summary>The list of the whole field beside a result box: a title and a row for each car.</summary>
+    private static ResultRows FieldList(SceneNode panel, int cars)
+    {
+        const float row = 34;
+        var box = UiKit.Panel(panel, "ResultList", 320, 4, 400, 84 + cars * row, solid: true);
+        UiKit.Label(box, "Title", "RESULT", 32, 0.5f, 0f, 0, 18, 360, 40, Gold);
+        var rows = new SceneNode[cars];
+        var places = new TextWidget[cars];
+        var names = new TextWidget[cars];
+        var gaps = new TextWidget[cars];
+        for (int i = 0; i < cars; i++)
+        {
+            var r = UiKit.Node(box, "Row" + i, 0f, 0f, 0, 66 + i * row, 400, row);
+            places[i] = UiKit.Label(r, "Place", "", 24, 0f, 0.5f, 18, 0, 36, 30, Dim, TextAlign.Right);
+            names[i] = UiKit.Label(r, "Name", "", 24, 0f, 0.5f, 66, 0, 220, 30, Rgba.White, TextAlign.Left);
+            gaps[i] = UiKit.Label(r, "Gap", "", 24, 1f, 0.5f, -18, 0, 110, 30, Rgba.White, TextAlign.Right);
+            rows[i] = r;
+        }
+        return new ResultRows(box, rows, places, names, gaps);
+    }
+
+    /// <summary>Writes a result list; the player's row in gold.</summary>
+    public static void ShowResults(ResultRows list, IReadOnlyList<ResultLine> lines)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(lines);
+        for (int i = 0; i < list.Rows.Length; i++)
+        {
+            bool has = i < lines.Count;
+            list.Rows[i].SetActive(has);
+            if (!has) continue;
+            var line = lines[i];
+            list.Places[i].Text = line.Place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            list.Names[i].Text = line.Name;
+            list.Gaps[i].Text = line.Gap;
+            var colour = line.Player ? Gold : Rgba.White;
+            list.Names[i].Color = colour;
+            list.Gaps[i].Color = colour;
+        }
     }
 
     /// <summary>The black of a reset's fade: over the race, the HUD and the on-screen controls, under the panels.</summary>
@@ -185,7 +256,8 @@ public static class RaceUi
         // Win
         var win = UiKit.Fill(layer, "WinPanel");
         UiKit.Shade(win, "Shade", 120);
-        var wp = UiKit.Panel(win, "Box", 0, 4, 620, 668, solid: true);
+        // the spec's box on the left, the list of the field beside it
+        var wp = UiKit.Panel(win, "Box", -215, 4, 620, 668, solid: true);
         UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
         var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
         var stars = new SceneNode[3];
@@ -228,18 +300,20 @@ public static class RaceUi
         };
         winButtons[2].DefaultFocus = true;
         wp.Add(new ButtonRow { buttons = winButtons.Select(b => b.Node).ToArray(), spacing = 190 });
+        var winList = FieldList(win, Content.Cars.Rivals.Count + 1);
         win.SetActive(false);
 
         // Failed
         var failed = UiKit.Fill(layer, "FailedPanel");
         UiKit.Shade(failed, "Shade", 140);
-        var fp = UiKit.Panel(failed, "Box", 0, 10, 600, 448, solid: true);
+        var fp = UiKit.Panel(failed, "Box", -215, 10, 600, 448, solid: true);
         UiKit.Label(fp, "Title", "RACE LOST", 52, 0.5f, 0f, 0, 30, 560, 64, new Rgba(255, 110, 90));
         UiKit.Label(fp, "Hint", "Finish in the top three to win a prize.", 28, 0.5f, 0f, 0, 110, 560, 40, Dim);
         UiKit.Label(fp, "Hint2", "Upgrade your car in the garage, or try again.", 24, 0.5f, 0f, 0, 150, 560, 36, Dim);
         // a lost race is still a time: the record falls to it all the same
         var (failedTime, failedRecord, failedNews) = TimeAgainstRecord(fp, "Failed", 204, 240, 278);
         var failedButtons = RetryAndMenu(fp, "RestartButton");
+        var failedList = FieldList(failed, Content.Cars.Rivals.Count + 1);
         failed.SetActive(false);
 
         // Time trial: the time against the record, and straight back out again
@@ -285,6 +359,7 @@ public static class RaceUi
             Record = record, NewRecord = newRecord, FailedTime = failedTime, FailedRecord = failedRecord, FailedNewRecord = failedNews,
             WinButtons = winButtons, FailedButtons = failedButtons, PauseButtons = pauseButtons, Settings = settings,
             Trial = trial, TrialTime = trialTime, TrialRecord = trialRecord, TrialNewRecord = trialNews, TrialButtons = trialButtons,
+            WinList = winList, FailedList = failedList,
         };
     }
 

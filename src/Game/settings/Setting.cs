@@ -51,6 +51,9 @@ internal static class Setting
         (CameraChoice.Near, "near"), (CameraChoice.Far, "far"), (CameraChoice.Bumper, "bumper"));
     public static readonly Setting<bool> Ghost = new(s => s.Ghost, (s, v) => s with { Ghost = v });
 
+    public static readonly ChoiceSetting<Driving> Driving = new(s => s.Driving, (s, v) => s with { Driving = v },
+        (Settings.Driving.Easy, "easy"), (Settings.Driving.Normal, "normal"), (Settings.Driving.Hard, "hard"));
+
     public static readonly ChoiceSetting<SpeedUnit> Speed = new(s => s.Speed, (s, v) => s with { Speed = v },
         (SpeedUnit.Kmh, "km/h"), (SpeedUnit.Mph, "mph"));
 

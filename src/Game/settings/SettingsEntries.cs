@@ -36,6 +36,7 @@ internal static class SettingsEntries
         Switch("feel", "rumble", Setting.Rumble),
         Choice("feel", "camera", Setting.Camera),
         Switch("feel", "ghost", Setting.Ghost),
+        Choice("race", "difficulty", Setting.Driving),
         Choice("units", "speed", Setting.Speed),
         Whole("input", "steeringSensitivity", Setting.SteeringSensitivity),
         Whole("input", "deadZone", Setting.DeadZone),

@@ -22,7 +22,7 @@ public sealed class SettingsFile
     /// <summary>Larger than any settings file a player would write by hand.</summary>
     private const int ReadLimit = 1024 * 1024;
 
-    private static readonly string[] Groups = ["video", "audio", "feel", "units", "input"];
+    private static readonly string[] Groups = ["video", "audio", "feel", "race", "units", "input"];
 
     private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 

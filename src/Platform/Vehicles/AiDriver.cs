@@ -19,6 +19,9 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     /// <summary>0..1: how close to the planned corner speeds the driver dares go.</summary>
     public float skill = 1f;
 
+    /// <summary>How this driver drives.</summary>
+    public DriverSkill driving = DriverSkill.Default;
+
     /// <summary>Where it likes to be, in m to the right of the line.</summary>
     public float lineOffset;
 
@@ -55,6 +58,34 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
     private int _segHere = -1, _segAim = -1, _segPlan = -1;
 
     public void shrinkDetector() => detectionRadius = 10f;
+
+    private float _furthest;
+
+    /// <summary>Seconds, while control is enabled, since the car last gained ground along the line (0 while it moves on).</summary>
+    public float StuckFor { get; private set; }
+
+    /// <summary>The game has put the car somewhere else: forget being stuck, reversing out and where on the line it was.</summary>
+    public void WasPlaced()
+    {
+        StuckFor = 0f;
+        _stuck = 0f;
+        _reverseLeft = 0f;
+        _hint = -1;
+        _started = false;
+        _furthest = DistanceDriven;
+    }
+
+    private void FollowStuck(VehicleController car, float dt)
+    {
+        // held (on the grid, at the line): where it is held is where it starts from
+        if (!car.controlEnabled || DistanceDriven > _furthest + 0.5f)
+        {
+            StuckFor = 0f;
+            _furthest = DistanceDriven;
+            return;
+        }
+        StuckFor += dt;
+    }
 
     /// <summary>Distance along the line, 0..Length.</summary>
     public float Progress => _progress;
@@ -109,6 +140,7 @@ public sealed class AiDriver : Scenes.Component, IVehicleDriver
         }
         var pos = car.Position2D;
         float progress = FollowProgress(line, pos);
+        FollowStuck(car, dt);
         var here = line.SampleAt(progress, ref _segHere);
         float myLat = Vector2.Dot(pos - here.Point, here.Right);
 

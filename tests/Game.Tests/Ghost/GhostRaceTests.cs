@@ -40,7 +40,7 @@ public sealed class GhostRaceTests : IDisposable
     private static GhostRun StandingAhead(float metres, int steps = 3000, float time = 80f)
     {
         var track = RaceContent.Track(0);
-        var slot = track.Grid[0];
+        var slot = track.Grid[RaceStart.MarkerSlot(0, track.Grid.Count)];
         float h = slot.HeadingDegrees * MathF.PI / 180f;
         var at = slot.Position + new Vector3(MathF.Sin(h), 0, MathF.Cos(h)) * metres;
         at.Y = track.HeightAt(at.X, at.Z);
@@ -264,8 +264,9 @@ public sealed class GhostRaceTests : IDisposable
         rig.Game.Run(0.5f);
         var ghost = rig.Node("GhostCar");
         var hud = rig.Game.Engine.FindComponent<RaceHud>()!;
-        // the player, held in pole position, leads: the ghost ahead is no car of the race
-        Assert.Equal("1/8", hud.placeText!.Text);
+        // the player, held on the back row, is seventh with only the first rival behind: the
+        // ghost ahead is no car of the race
+        Assert.Equal("7/8", hud.placeText!.Text);
         Assert.Equal(8, hud.miniMap!.Cars.Length);
         Assert.DoesNotContain(ghost, hud.miniMap.Cars);
         Assert.DoesNotContain(ghost, rig.Race.AICarsList);

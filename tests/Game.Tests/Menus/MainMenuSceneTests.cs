@@ -304,7 +304,7 @@ public class MainMenuSceneTests
             ("TabVIDEO", "FPSCOUNTER", "ON", "ON"),
             ("TabDRIVING", "CAMERA", "BUMPER", "FAR"), ("TabDRIVING", "SPEEDIN", "MPH", "MPH"), ("TabDRIVING", "GAMEPADRUMBLE", "OFF", "OFF"),
             ("TabDRIVING", "STEERINGSENSITIVITY", "95 %", "105 %"), ("TabDRIVING", "STICKDEADZONE", "10 %", "14 %"),
-            ("TabDRIVING", "GHOSTCAR", "OFF", "OFF"),
+            ("TabDRIVING", "GHOSTCAR", "OFF", "OFF"), ("TabDRIVING", "DIFFICULTY", "EASY", "HARD"),
         };
         foreach (var (tab, row, afterLess, afterMore) in settingRows)
         {

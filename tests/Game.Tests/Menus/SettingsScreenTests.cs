@@ -72,6 +72,9 @@ public sealed class SettingsScreenTests : IDisposable
         { "TabDRIVING", "STICKDEADZONE", "Less", 7, "0 %", "input.deadZone=0" },
         { "TabDRIVING", "GHOSTCAR", "Value", 1, "OFF", "feel.ghost=false" },
         { "TabDRIVING", "GHOSTCAR", "More", 2, "ON", "feel.ghost=true" },
+        { "TabDRIVING", "DIFFICULTY", "More", 1, "HARD", "race.difficulty=\"hard\"" },
+        { "TabDRIVING", "DIFFICULTY", "Less", 1, "EASY", "race.difficulty=\"easy\"" },
+        { "TabDRIVING", "DIFFICULTY", "Value", 3, "NORMAL", "race.difficulty=\"normal\"" },
     };
 
     [Theory]

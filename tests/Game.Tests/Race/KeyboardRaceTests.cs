@@ -13,11 +13,20 @@ public class KeyboardRaceTests
     private readonly ITestOutputHelper _out;
     public KeyboardRaceTests(ITestOutputHelper output) => _out = output;
 
+    /// <summary>
+    /// The first level with its rivals slowed (the field now starts ahead of the player): the
+    /// player in the first car has the pace to pass them all on any circuit.
+    /// </summary>
+    private static void SlowField(PrefsStore p)
+    {
+        for (int i = 0; i < 7; i++) p.SetFloat("AICar" + (i + 1) + "Speed", 130f);
+    }
+
     [Theory]
     [MemberData(nameof(EveryCircuit.Scenes), MemberType = typeof(EveryCircuit))]
     public void A_keyboard_player_in_the_first_car_finishes_the_first_level_on_the_podium(string scene)
     {
-        var run = KeyboardRace.Run(scene);
+        var run = KeyboardRace.Run(scene, save: SlowField);
         _out.WriteLine(run.ToString());
         Assert.True(run.Finished, "no result");
         Assert.InRange(run.Place, 1, 3);

@@ -105,6 +105,8 @@ public class RecoveryTests
         var track = TrackOf(rig);
         Keys(rig).IsGamepadAvailable = true;
         LetGoOfThePedal(rig);
+        // the player starts in the pack: no rival drives into the car just put back
+        ParkRivals(rig);
         foreach (var how in new[] { Stuck.AgainstTheWall, Stuck.SidewaysOnTheVerge, Stuck.FacingBackwards })
         {
             float was = LapDistance(rig);

@@ -63,6 +63,10 @@ public sealed class OddSettingsFileTests : IDisposable
             "has feel.camera = \"roof\", which is not one of \"near\", \"far\", \"bumper\"; feel.camera is \"near\" (the default).");
         Edit("\"ghost\": false", "\"ghost\": \"off\"", "\"ghost\": true", Custom with { Ghost = true },
             "has feel.ghost = \"off\", which is not true or false; feel.ghost is true (the default).");
+        Edit("\"difficulty\": \"hard\"", "\"difficulty\": \"insane\"", "\"difficulty\": \"normal\"", Custom with { Driving = Driving.Normal },
+            "has race.difficulty = \"insane\", which is not one of \"easy\", \"normal\", \"hard\"; race.difficulty is \"normal\" (the default).");
+        Edit("\"difficulty\": \"hard\"", "\"difficulty\": 2", "\"difficulty\": \"normal\"", Custom with { Driving = Driving.Normal },
+            "has race.difficulty = 2, which is not one of \"easy\", \"normal\", \"hard\"; race.difficulty is \"normal\" (the default).");
         Edit("\"speed\": \"mph\"", "\"speed\": \"knots\"", "\"speed\": \"km/h\"", Custom with { Speed = SpeedUnit.Kmh },
             "has units.speed = \"knots\", which is not one of \"km/h\", \"mph\"; units.speed is \"km/h\" (the default).");
         Edit("\"steeringSensitivity\": 150", "\"steeringSensitivity\": 500", "\"steeringSensitivity\": 100", Custom with { SteeringSensitivity = 100 },

@@ -31,6 +31,9 @@ internal static class SettingsTexts
             "camera": "near",
             "ghost": true
           },
+          "race": {
+            "difficulty": "normal"
+          },
           "units": {
             "speed": "km/h"
           },
@@ -146,7 +149,7 @@ internal static class SettingsTexts
     {
         WindowMode = WindowMode.Borderless, WindowWidth = 1920, WindowHeight = 1080, Vsync = false, FrameCap = 144,
         Quality = QualityPreset.Low, ShowFps = true, MasterVolume = 80, MusicVolume = 30, EffectsVolume = 55,
-        Rumble = false, Camera = CameraChoice.Bumper, Ghost = false, Speed = SpeedUnit.Mph, SteeringSensitivity = 150, DeadZone = 25,
+        Rumble = false, Camera = CameraChoice.Bumper, Ghost = false, Driving = Driving.Hard, Speed = SpeedUnit.Mph, SteeringSensitivity = 150, DeadZone = 25,
     };
 
     /// <summary>
@@ -160,6 +163,7 @@ internal static class SettingsTexts
           "video": { "windowMode": "borderless", "width": 1920, "height": 1080, "vsync": false, "frameCap": 144, "quality": "low", "showFps": true },
           "audio": { "master": 80, "music": 30, "effects": 55 },
           "feel": { "rumble": false, "camera": "bumper", "ghost": false },
+          "race": { "difficulty": "hard" },
           "units": { "speed": "mph" },
           "input": { "steeringSensitivity": 150, "deadZone": 25 },
           "controls": {

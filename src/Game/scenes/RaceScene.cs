@@ -109,9 +109,11 @@ public static class RaceScene
     private static (SceneNode[] Players, SceneNode[] Rivals) Cars(SceneBuilder scene, Track track)
     {
         var grid = track.Grid;
-        var racingLine = new RacingLine(
+        // the line runs off the road's middle (Offset to the left): the room either side of it differs
+        var racingLine = RacingLine.WithRoom(
             track.RacingLine.Select(p => p.Position).ToList(),
-            track.RacingLine.Select(p => p.HalfWidth).ToList());
+            track.RacingLine.Select(p => p.HalfWidth - p.Offset).ToList(),
+            track.RacingLine.Select(p => p.HalfWidth + p.Offset).ToList());
 
         var players = new SceneNode[CarCatalogue.Count];
         for (int i = 0; i < players.Length; i++) players[i] = PlayerCar(scene, i, grid[0], track);
@@ -340,7 +342,7 @@ public static class RaceScene
         brake.Add(new MeshRenderer { Mesh = m.BrakeLights, Material = CarPaints.BrakeLightMaterial() });
         brake.SetActive(false);
         node.Add(new VehicleController { controlEnabled = false, topSpeed = 180f });
-        node.Add(new AiDriver { line = line, skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
+        node.Add(new AiDriver { line = line, lineOffset = (slot % 3 - 1) * 0.8f });
         node.Add(new EngineSound());
         node.Add(new BrakeLightsFollow { lights = brake });
         node.Add(new LapProgress { track = track });

@@ -97,7 +97,7 @@ public class AiDriverTests
                     float back = 10f + i / 2 * 9f;
                     var car = RaceFixture.Car(s, "Car" + i, Circuit.At(-back, i % 2 == 0 ? -3f : 3f), Circuit.HeadingAt(-back), topSpeed);
                     car.controlEnabled = !controlOff;
-                    var ai = car.Node.Add(new AiDriver { skill = 1f - 0.05f * i, lineOffset = (i % 3 - 1) * 1.2f });
+                    var ai = car.Node.Add(new AiDriver { lineOffset = (i % 3 - 1) * 1.2f });
                     tune?.Invoke(i, car, ai);
                     Cars.Add(car);
                     Drivers.Add(ai);

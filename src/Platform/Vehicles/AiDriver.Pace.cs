@@ -7,7 +7,7 @@ namespace Platform.Vehicles;
 public sealed partial class AiDriver
 {
     /// <summary>Metres between the car's middle and the road's edge it aims to keep (the line's own margin aside).</summary>
-    public float edgeMargin = 2f;
+    public float edgeMargin = 2.4f;
 
     /// <summary>
     /// The steering: pursuit of a point ahead on the aimed lane, further ahead the faster, pulled

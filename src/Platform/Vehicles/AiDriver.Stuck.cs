@@ -8,11 +8,14 @@ public sealed partial class AiDriver
     /// <summary>Metres along the line that count as getting on again.</summary>
     private const float GroundGained = 2f;
 
+    /// <summary>Metres a second along the line that count as moving on.</summary>
+    private const float MovingOn = 2f;
+
     private float _stuck;
     private float _reverseLeft;
     private float _reverseSteer;
     private Vector2 _reverseFrom;
-    private float _lowMark;
+    private float _lowMark, _lastDriven;
     private bool _marked;
 
     public bool IsRecovering => _reverseLeft > 0f;
@@ -37,12 +40,14 @@ public sealed partial class AiDriver
         if (!car.controlEnabled || !_marked)
         {
             _marked = true;
-            _lowMark = DistanceDriven;
+            _lowMark = _lastDriven = DistanceDriven;
             StuckFor = 0f;
             return;
         }
         if (DistanceDriven < _lowMark) _lowMark = DistanceDriven;
-        if (DistanceDriven > _lowMark + GroundGained)
+        bool movingOn = DistanceDriven - _lastDriven > MovingOn * dt;
+        _lastDriven = DistanceDriven;
+        if (movingOn || DistanceDriven > _lowMark + GroundGained)
         {
             _lowMark = DistanceDriven;
             StuckFor = 0f;

@@ -29,7 +29,7 @@ public sealed partial class AiDriver : Scenes.Component, IVehicleDriver
 
     /// <summary>Look-ahead at rest (m) and the seconds of travel added to it.</summary>
     public float lookAhead = 6f;
-    public float lookAheadTime = 0.42f;
+    public float lookAheadTime = 0.32f;
 
     /// <summary>Speed (m/s) it edges past a stopped car at.</summary>
     public float creepSpeed = 3f;
@@ -37,8 +37,8 @@ public sealed partial class AiDriver : Scenes.Component, IVehicleDriver
     /// <summary>Speed (km/h) it turns round at when facing well away from the line.</summary>
     public float turnSpeed = 30f;
 
-    /// <summary>How hard it steers back into its lane where it is (besides aiming ahead).</summary>
-    public float laneGain = 3f;
+    /// <summary>How hard it steers back into its lane where it is, besides aiming ahead (0: aiming alone, which holds a lane best in traffic).</summary>
+    public float laneGain;
 
     /// <summary>Seconds of trying without moving before reversing out, and how long to reverse.</summary>
     public float stuckTime = 1.2f;

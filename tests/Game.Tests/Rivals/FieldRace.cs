@@ -24,8 +24,6 @@ public static class FieldRace
     /// <summary>Metres of ground that count as getting on.</summary>
     private const float Gain = 2f;
 
-    public static Action<string>? Trace;
-
     /// <param name="driving">Sets each car's driver before the release (the index: 0 the player's car, 1..7 the rivals).</param>
     public static FieldCar[] Run(string scene, float topSpeedKmh, Action<int, AiDriver>? driving = null, float limit = 240f)
     {
@@ -97,7 +95,6 @@ public static class FieldRace
                 bool now = MathF.Abs(p.Offset) > track.RoadHalfWidth;
                 if (now && !off[i])
                 {
-                    Trace?.Invoke($"{scene} {topSpeedKmh} car {i} t {clock.Time - start:0.0} d {p.Distance:0} off {p.Offset:0.0} v {cars[i].ForwardSpeed * 3.6f:0} corner {CornerAt(track, p.Distance)} lat {drivers[i].LateralTarget:0.0} slip {drivers[i].Slip} pass {drivers[i].PassSide} cover {drivers[i].IsCovering} stuck {drivers[i].StuckFor:0.0} hw {line!.SampleAt(line.ProgressAt(cars[i].Position2D)).RoomLeft:0.0}/{line.SampleAt(line.ProgressAt(cars[i].Position2D)).RoomRight:0.0}");
                     int corner = CornerAt(track, p.Distance);
                     if (corner < 0) offElsewhere[i]++;
                     else if (corner != cornerCounted[i])

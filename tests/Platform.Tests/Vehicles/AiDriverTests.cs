@@ -304,7 +304,7 @@ public class AiDriverTests
         g.Race.Frame();
         Assert.Equal(0f, g.Drivers[1].LateralTarget, 2); // 20 m ahead is outside 10
         g.Drivers[1].detectionRadius = 25f;
-        g.Race.Run(0.3f);
+        g.Race.Run(0.3f + g.Drivers[1].driving.Reaction); // it takes the car in, then moves
         Assert.True(MathF.Abs(g.Drivers[1].LateralTarget) > 0.5f, "a blocked car should move across");
     }
 }

@@ -237,7 +237,7 @@ namespace Bench.Simulation
                     var n = Bench.Car(s, "Car" + i, new Vector3(p.X, 0f, p.Y), heading, 240f);
                     var car = n.Get<VehicleController>()!;
                     cars.Add(car);
-                    var ai = n.Add(new AiDriver { skill = 0.85f + 0.02f * i, lineOffset = (i % 3 - 1) * 1.5f, autopilot = i == 0 });
+                    var ai = n.Add(new AiDriver { driving = DriverSkill.Default with { Cornering = 0.985f + 0.002f * i }, lineOffset = (i % 3 - 1) * 1.5f, autopilot = i == 0 });
                     ais.Add(ai);
                     if (i == 0) n.Add(new PlayerDriver());
                     n.Add(new EngineSound { IsPlayer = i == 0 });

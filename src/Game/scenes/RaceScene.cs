@@ -114,9 +114,11 @@ public static class RaceScene
     private static (SceneNode[] Players, SceneNode[] Rivals) Cars(SceneBuilder scene, Track track)
     {
         var grid = track.Grid;
-        var racingLine = new RacingLine(
+        // the line runs off the road's middle (Offset to the left): the room either side of it differs
+        var racingLine = RacingLine.WithRoom(
             track.RacingLine.Select(p => p.Position).ToList(),
-            track.RacingLine.Select(p => p.HalfWidth).ToList());
+            track.RacingLine.Select(p => p.HalfWidth - p.Offset).ToList(),
+            track.RacingLine.Select(p => p.HalfWidth + p.Offset).ToList());
 
         var players = new SceneNode[CarCatalogue.Count];
         var start = grid[RaceStart.MarkerSlot(0, grid.Count)];
@@ -352,7 +354,7 @@ public static class RaceScene
         brake.SetActive(false);
         node.Add(new VehicleController { controlEnabled = false, topSpeed = 180f });
         // the race hands each driver its own way of driving once it knows the difficulty
-        node.Add(new AiDriver { line = line, driving = Drivers.Skill(slot, Game.Settings.Driving.Normal), skill = 0.96f + 0.01f * (slot % 4), lineOffset = (slot % 3 - 1) * 0.8f });
+        node.Add(new AiDriver { line = line, driving = Drivers.Skill(slot, Game.Settings.Driving.Normal), lineOffset = (slot % 3 - 1) * 0.8f });
         node.Add(new EngineSound());
         node.Add(new BrakeLightsFollow { lights = brake });
         node.Add(new LapProgress { track = track });

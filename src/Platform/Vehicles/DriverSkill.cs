@@ -9,7 +9,7 @@ namespace Platform.Vehicles;
 public sealed record DriverSkill
 {
     /// <summary>Share of the line's planned corner speeds it takes corners at (1 is the plan).</summary>
-    public float Cornering { get; init; } = 0.96f;
+    public float Cornering { get; init; } = 1f;
 
     /// <summary>How hard it plans to brake, as a share of the line's planned braking (above 1 brakes later).</summary>
     public float Braking { get; init; } = 1f;

@@ -17,6 +17,8 @@ public sealed class RacingLine
     private readonly float[] _left, _right;
     private readonly float[] _curvature;
     private readonly float[] _speed;     // m/s
+    private readonly float[] _corner;    // m/s the curve alone allows, before braking for what follows
+    private readonly int[] _governor;    // the point whose corner speed this point's planned speed brakes for
     private readonly Vector2[] _dir;     // of each segment, from point i to i+1
 
     /// <param name="points">The line, in order; it closes from the last point back to the first.</param>
@@ -99,6 +101,9 @@ public sealed class RacingLine
                 }
             _speed[i] = k < 1e-5f ? maxSpeed : MathF.Min(maxSpeed, MathF.Sqrt(cornerGrip / k));
         }
+        _corner = (float[])_speed.Clone();
+        _governor = new int[n];
+        for (int i = 0; i < n; i++) _governor[i] = i;
         // brake in time: no point faster than the next one can be reached from
         for (int pass = 0; pass < 2; pass++)
             for (int i = n - 1; i >= 0; i--)
@@ -106,7 +111,11 @@ public sealed class RacingLine
                 int next = (i + 1) % n;
                 float ds = _dist[i + 1] - _dist[i];
                 float reach = MathF.Sqrt(_speed[next] * _speed[next] + 2f * braking * ds);
-                if (reach < _speed[i]) _speed[i] = reach;
+                if (reach < _speed[i])
+                {
+                    _speed[i] = reach;
+                    _governor[i] = _governor[next];
+                }
             }
     }
 
@@ -233,6 +242,23 @@ public sealed class RacingLine
             _right[s] + (_right[next] - _right[s]) * t);
     }
 
+    /// <summary>
+    /// The planned speed (m/s) at a distance on a segment (as <see cref="SampleAt(float, ref int)"/>
+    /// found it) for a driver who takes corners at <paramref name="cornering"/> times their planned
+    /// speed and brakes <paramref name="braking"/> times as hard as planned (later, when above 1).
+    /// With both 1 it is the line's own plan.
+    /// </summary>
+    public float PlannedSpeed(int segment, float distance, float cornering, float braking)
+    {
+        int s = Index(segment), next = s + 1 == _points.Length ? 0 : s + 1;
+        float own = MathF.Min(_corner[s], _corner[next]) * cornering;
+        int g = _governor[next];
+        float vc = _corner[g] * cornering;
+        float d = Wrap(_dist[g] - distance);
+        float brakeFor = MathF.Sqrt(vc * vc + 2f * Braking * braking * d);
+        return MathF.Min(own, brakeFor);
+    }
+
     public float HalfWidthAt(float distance) => Blend(_halfWidth, distance);
     public float CurvatureAt(float distance) => Blend(_curvature, distance);
 
@@ -341,6 +367,18 @@ public readonly record struct LineSample(float Distance, Vector2 Point, Vector2 
         float lo = -MathF.Max(0f, RoomLeft - carWidth * 0.5f - margin);
         float hi = MathF.Max(0f, RoomRight - carWidth * 0.5f - margin);
         return Math.Clamp(lateral, lo, hi);
+    }
+
+    /// <summary>
+    /// Where across the road a car of this width may aim keeping <paramref name="margin"/> between
+    /// its side and the edges, off the line's far side too where the line runs nearer the edge
+    /// than that (the middle of the room where there is not even so much).
+    /// </summary>
+    public float Keep(float lateral, float carWidth, float margin)
+    {
+        float lo = -(RoomLeft - carWidth * 0.5f - margin);
+        float hi = RoomRight - carWidth * 0.5f - margin;
+        return lo > hi ? (lo + hi) * 0.5f : Math.Clamp(lateral, lo, hi);
     }
 
     /// <summary>To the right of the direction of travel.</summary>

@@ -97,7 +97,7 @@ public class AiDriverTests
                     float back = 10f + i / 2 * 9f;
                     var car = RaceFixture.Car(s, "Car" + i, Circuit.At(-back, i % 2 == 0 ? -3f : 3f), Circuit.HeadingAt(-back), topSpeed);
                     car.controlEnabled = !controlOff;
-                    var ai = car.Node.Add(new AiDriver { skill = 1f - 0.05f * i, lineOffset = (i % 3 - 1) * 1.2f });
+                    var ai = car.Node.Add(new AiDriver { lineOffset = (i % 3 - 1) * 1.2f });
                     tune?.Invoke(i, car, ai);
                     Cars.Add(car);
                     Drivers.Add(ai);
@@ -304,7 +304,7 @@ public class AiDriverTests
         g.Race.Frame();
         Assert.Equal(0f, g.Drivers[1].LateralTarget, 2); // 20 m ahead is outside 10
         g.Drivers[1].detectionRadius = 25f;
-        g.Race.Run(0.3f);
+        g.Race.Run(0.3f + g.Drivers[1].driving.Reaction); // it takes the car in, then moves
         Assert.True(MathF.Abs(g.Drivers[1].LateralTarget) > 0.5f, "a blocked car should move across");
     }
 }

@@ -74,6 +74,12 @@ public class CarSoundsTests
         using var rig = Racing();
         var sounds = Sounds(rig);
         Assert.Equal(0f, sounds.PlayerTyres.Volume);
+        // on open road, with the field out of the way (the car starts behind it)
+        ParkRivals(rig);
+        float clear = ClearStretch(rig);
+        var track = TrackOf(rig);
+        Place(rig, rig.PlayerCar, clear, 0f, track.HeadingAt(clear), 90f);
+        rig.Game.Frame();
         Slide(rig, rig.PlayerCar);
         Assert.True(sounds.PlayerTyres.Volume > 0.5f, $"volume {sounds.PlayerTyres.Volume}");
         Assert.True(sounds.PlayerTyres.Pitch > 1f);

@@ -16,7 +16,8 @@ namespace Game.Tests.Race;
 /// Drives the player's car the way a person at a keyboard does: left, right or neither, the
 /// brake key on or off, and the accelerator as the release left it (held). It decides ten
 /// times a second from what a player sees (the road ahead, 60 m of it, and how the car moves)
-/// and its hands follow 150 ms after it decides.
+/// and its hands follow 150 ms after it decides. <see cref="Person"/> makes it a newcomer's
+/// hands: slower, later, and tapping the steering keys rather than holding them.
 /// </summary>
 public sealed class KeyboardDriver
 {
@@ -25,7 +26,8 @@ public sealed class KeyboardDriver
     private readonly Track _track;
     private readonly VehicleController _car;
     private readonly ScriptedInput _input;
-    private readonly float _every, _lag;
+    private float _every, _lag;
+    private double _tapUntil = double.MaxValue;
     private readonly Queue<(double At, int Steer, bool Brake)> _hands = new();
     private double _nextDecision;
     private float _lastHeading = float.NaN;
@@ -44,6 +46,25 @@ public sealed class KeyboardDriver
 
     /// <summary>False: a driver who never touches the brake.</summary>
     public bool Brakes = true;
+
+    /// <summary>Above 0: each decision to steer is one press of the key for this long, never a hold.</summary>
+    public float TapSeconds;
+
+    /// <summary>Seconds between decisions, and from a decision to the hands.</summary>
+    public float DecideEvery { get => _every; set => _every = value; }
+    public float Lag { get => _lag; set => _lag = value; }
+
+    /// <summary>
+    /// A person new to the game: decides five times a second, its hands 300 ms behind, and
+    /// steers in taps of 0.12 s, so a bend is taken tap after tap; it still brakes for the
+    /// bends it sees coming.
+    /// </summary>
+    public static void Person(KeyboardDriver d)
+    {
+        d.DecideEvery = 0.2f;
+        d.Lag = 0.3f;
+        d.TapSeconds = 0.12f;
+    }
 
     public KeyboardDriver(Track track, VehicleController car, ScriptedInput input, float decideEvery = 0.1f, float lag = 0.15f)
     {
@@ -69,8 +90,15 @@ public sealed class KeyboardDriver
         }
         while (_hands.Count > 0 && _hands.Peek().At <= time + 1e-6)
         {
-            var (_, steer, brake) = _hands.Dequeue();
+            var (at, steer, brake) = _hands.Dequeue();
             Apply(steer, brake);
+            if (TapSeconds > 0f) _tapUntil = at + TapSeconds;
+        }
+        // a tap: the steering key comes up again after its press, whatever comes next
+        if (time >= _tapUntil - 1e-6)
+        {
+            _tapUntil = double.MaxValue;
+            Apply(0, _brake);
         }
     }
 

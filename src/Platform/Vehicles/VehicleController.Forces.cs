@@ -12,6 +12,9 @@ public sealed partial class VehicleController
     private Vector2 _stepForward = Vector2.UnitY, _stepRight = -Vector2.UnitX;
     // the share of slip taken out per inner step, kept for the step length and friction it was worked out for
     private float _kStep = -1f, _kFriction = -1f, _kValue;
+    // the turn rate and velocity the car's own forces left for the inner step
+    private float _stepTurn;
+    private Vector2 _stepVelocity;
 
     /// <summary>Engine, brakes, drag and tyres for one inner step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -43,6 +46,8 @@ public sealed partial class VehicleController
 
         body.Velocity = v;
         body.AngularVelocity = w;
+        _stepTurn = w;
+        _stepVelocity = v;
     }
 
     /// <summary>Along the nose: drive may cross zero, resistance and brakes only stop.</summary>
@@ -201,6 +206,31 @@ public sealed partial class VehicleController
         }
         body.Velocity = v;
         body.ReadContacts(ref _contacts);
+        if (_contacts.SolidPush > 0f) body.AngularVelocity = NoWallSpin(body.AngularVelocity, f);
+    }
+
+    // the cosine between the nose and a wall's normal from which a hit counts as head-on (within 18° of square on)
+    private const float HeadOn = 0.95f;
+
+    /// <summary>
+    /// A wall the car hits at an angle may turn it to run along the wall, never away from that:
+    /// the turn a knock would start the other way (the wall's friction at a corner of the box)
+    /// is not taken. A head-on hit is left as it is.
+    /// </summary>
+    private float NoWallSpin(float w, Vector2 f)
+    {
+        float kick = w - _stepTurn;
+        if (MathF.Abs(kick) < 1e-3f) return w;
+        var n = _contacts.SolidNormal;
+        if (MathF.Abs(Vector2.Dot(f, n)) > HeadOn) return w; // near square on: the knock does as it does
+        var along = new Vector2(-n.Y, n.X);
+        // the way along the wall the car was going into it (its nose's way when it barely moved along it)
+        float way = Vector2.Dot(_stepVelocity, along);
+        if (MathF.Abs(way) < 1f) way = Vector2.Dot(f, along);
+        if (way < 0f) along = -along;
+        if (Vector2.Dot(f, along) < 0f) along = -along; // backing along the wall: the tail leads
+        float toAlong = Cross(f, along); // the sign of the turn rate that brings the nose along the wall
+        return MathF.Sign(kick) == MathF.Sign(toAlong) ? w : _stepTurn;
     }
 
     private static Vector2 Perp(Vector2 p) => new(-p.Y, p.X);

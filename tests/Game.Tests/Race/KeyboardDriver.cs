@@ -47,6 +47,12 @@ public sealed class KeyboardDriver
     /// <summary>False: a driver who never touches the brake.</summary>
     public bool Brakes = true;
 
+    /// <summary>How far down the road it looks for a bend to brake for, m.</summary>
+    public float BrakeSight = Sight;
+
+    /// <summary>Above 0: it aims at the point of the road this many seconds ahead (within sight), not nearer.</summary>
+    public float AimSeconds;
+
     /// <summary>Above 0: each decision to steer is one press of the key for this long, never a hold.</summary>
     public float TapSeconds;
 
@@ -56,14 +62,16 @@ public sealed class KeyboardDriver
 
     /// <summary>
     /// A person new to the game: decides five times a second, its hands 300 ms behind, and
-    /// steers in taps of 0.12 s, so a bend is taken tap after tap; it still brakes for the
-    /// bends it sees coming.
+    /// steers in taps of 0.15 s, so a bend is taken tap after tap; it looks a second down the
+    /// road, and brakes for a bend it sees coming from 150 m away.
     /// </summary>
     public static void Person(KeyboardDriver d)
     {
         d.DecideEvery = 0.2f;
         d.Lag = 0.3f;
-        d.TapSeconds = 0.12f;
+        d.TapSeconds = 0.15f;
+        d.AimSeconds = 1f;
+        d.BrakeSight = 150f;
     }
 
     public KeyboardDriver(Track track, VehicleController car, ScriptedInput input, float decideEvery = 0.1f, float lag = 0.15f)
@@ -135,6 +143,7 @@ public sealed class KeyboardDriver
 
         // the way the road bends ahead: the sharpest bend within sight and where it is
         float aim = Math.Clamp(6f + 0.55f * MathF.Max(0f, v), 9f, 32f);
+        if (AimSeconds > 0f) aim = Math.Clamp(AimSeconds * v, aim, Sight);
         float bendAhead = Bend(d0 + aim * 0.5f, aim);
         // aim on the road, a little to the inside of the bend
         float inside = Math.Clamp(-bendAhead * 400f, -0.45f, 0.45f) * half;
@@ -188,7 +197,7 @@ public sealed class KeyboardDriver
         // brake for a bend that cannot be taken at this speed, in the distance still left to slow in
         else if (Brakes && v > 8f)
         {
-            for (float s = 4f; s <= Sight; s += 4f)
+            for (float s = 4f; s <= BrakeSight; s += 4f)
             {
                 float k = MathF.Abs(Bend(d0 + s, 6f));
                 if (k < 1e-4f) continue;

@@ -212,10 +212,14 @@ public sealed partial class VehicleController
     // the cosine between the nose and a wall's normal from which a hit counts as head-on (within 18° of square on)
     private const float HeadOn = 0.95f;
 
+    // m/s along the nose from which a wall no longer spins the car
+    private const float SpinFreeSpeed = 10f;
+
     /// <summary>
-    /// A wall the car hits at an angle may turn it to run along the wall, never away from that:
-    /// the turn a knock would start the other way (the wall's friction at a corner of the box)
-    /// is not taken. A head-on hit is left as it is.
+    /// A wall the car hits at an angle while driving on may turn it to run along the wall, never
+    /// away from that: the turn a knock would start the other way (the wall's friction at a
+    /// corner of the box) is not taken. A head-on hit, a slow scrape and a car backing off a wall
+    /// are left as they are.
     /// </summary>
     private float NoWallSpin(float w, Vector2 f)
     {
@@ -223,12 +227,9 @@ public sealed partial class VehicleController
         if (MathF.Abs(kick) < 1e-3f) return w;
         var n = _contacts.SolidNormal;
         if (MathF.Abs(Vector2.Dot(f, n)) > HeadOn) return w; // near square on: the knock does as it does
+        if (Vector2.Dot(_stepVelocity, f) < SpinFreeSpeed) return w; // slow or backing off: as it comes
         var along = new Vector2(-n.Y, n.X);
-        // the way along the wall the car was going into it (its nose's way when it barely moved along it)
-        float way = Vector2.Dot(_stepVelocity, along);
-        if (MathF.Abs(way) < 1f) way = Vector2.Dot(f, along);
-        if (way < 0f) along = -along;
-        if (Vector2.Dot(f, along) < 0f) along = -along; // backing along the wall: the tail leads
+        if (Vector2.Dot(f, along) < 0f) along = -along; // the way along the wall the nose points
         float toAlong = Cross(f, along); // the sign of the turn rate that brings the nose along the wall
         return MathF.Sign(kick) == MathF.Sign(toAlong) ? w : _stepTurn;
     }

@@ -172,6 +172,7 @@ public sealed class PlayerDriver : Component, IVehicleDriver
 
         // the player's own steering is limited to what the tyres can use; the autopilot judges its own
         car.SteerToGrip = !autopilotSteers;
+        car.WallSpinGuard = true;
         ThrottleInput = back > 0f ? -back : gas;
         SteerInput = steer;
         BrakeInput = brake;

@@ -206,7 +206,7 @@ public sealed partial class VehicleController
         }
         body.Velocity = v;
         body.ReadContacts(ref _contacts);
-        if (_contacts.SolidPush > 0f) body.AngularVelocity = NoWallSpin(body.AngularVelocity, f);
+        if (WallSpinGuard && _contacts.SolidPush > 0f) body.AngularVelocity = NoWallSpin(body.AngularVelocity, f);
     }
 
     // the cosine between the nose and a wall's normal from which a hit counts as head-on (within 18° of square on)
@@ -216,10 +216,10 @@ public sealed partial class VehicleController
     private const float SpinFreeSpeed = 10f;
 
     /// <summary>
-    /// A wall the car hits at an angle while driving on may turn it to run along the wall, never
-    /// away from that: the turn a knock would start the other way (the wall's friction at a
-    /// corner of the box) is not taken. A head-on hit, a slow scrape and a car backing off a wall
-    /// are left as they are.
+    /// With <see cref="WallSpinGuard"/>: a wall the car hits at an angle while driving on may turn
+    /// it to run along the wall, never away from that: the turn a knock would start the other
+    /// way (the wall's friction at a front corner of the box, which swings the car round) is not
+    /// taken. A head-on hit, a slow car and a car backing off a wall are left as they are.
     /// </summary>
     private float NoWallSpin(float w, Vector2 f)
     {

@@ -68,6 +68,13 @@ public sealed partial class VehicleController
     /// </summary>
     public bool SteerToGrip;
 
+    /// <summary>
+    /// A knock against a wall met at an angle never swings the car round away from running along
+    /// it (a player's car: a touch of the wall costs speed, not the race). Off, the wall's
+    /// contact turns the car as it comes.
+    /// </summary>
+    public bool WallSpinGuard;
+
     /// <summary>How far past the angle that uses all the grip a full grip-limited lock goes, as a factor.</summary>
     public float gripLockMargin = 1.35f;
 

@@ -53,7 +53,7 @@ public sealed class KeyboardDriver
     /// <summary>Above 0: it aims at the point of the road this many seconds ahead (within sight), not nearer.</summary>
     public float AimSeconds;
 
-    /// <summary>Above 0: each decision to steer is one press of the key for this long, never a hold.</summary>
+    /// <summary>Above 0: a decision to steer is one press of the key for this long, never a hold; decisions that come while it is down steer nothing new.</summary>
     public float TapSeconds;
 
     /// <summary>Seconds between decisions, and from a decision to the hands.</summary>
@@ -99,8 +99,13 @@ public sealed class KeyboardDriver
         while (_hands.Count > 0 && _hands.Peek().At <= time + 1e-6)
         {
             var (at, steer, brake) = _hands.Dequeue();
-            Apply(steer, brake);
-            if (TapSeconds > 0f) _tapUntil = at + TapSeconds;
+            if (TapSeconds <= 0f) Apply(steer, brake);
+            else if (_tapUntil != double.MaxValue) Apply(_steer, brake); // a tap under way runs its time
+            else
+            {
+                Apply(steer, brake);
+                if (steer != 0) _tapUntil = at + TapSeconds;
+            }
         }
         // a tap: the steering key comes up again after its press, whatever comes next
         if (time >= _tapUntil - 1e-6)

@@ -35,9 +35,20 @@ public sealed class PlayerDriver : Component, IVehicleDriver
     public float steerRate = 4.5f;
     public float centreRate = 7f;
 
-    /// <summary>Share of <see cref="steerRate"/> the keys build up at from <see cref="calmSpeed"/> (m/s) on.</summary>
-    public float fastSteerRate = 0.55f;
-    public float calmSpeed = 45f;
+    /// <summary>Share of <see cref="steerRate"/> and of <see cref="centreRate"/> the keys move at from <see cref="calmSpeed"/> (m/s) on.</summary>
+    public float fastSteerRate = 0.22f;
+    public float fastCentreRate = 0.12f;
+    public float calmSpeed = 50f;
+
+    /// <summary>
+    /// From <see cref="lockFrom"/> to <see cref="calmSpeed"/> (m/s) the keys' full lock narrows from the
+    /// grip-limited lock to the angle that uses the tyres' grip (<see cref="VehicleController.GripAngleAt"/>)
+    /// times <see cref="fastKeyGrip"/>, and a key's first moment steers ever more gently (its
+    /// travel squared): at speed a tap moves the car over a lane, a held key still takes it
+    /// round a bend as tightly as the tyres hold.
+    /// </summary>
+    public float lockFrom = 20f;
+    public float fastKeyGrip = 1f;
 
     /// <summary>Share of the half-window the mouse crosses for full lock in tilt mode.</summary>
     public float tiltRange = 0.8f;
@@ -102,20 +113,21 @@ public sealed class PlayerDriver : Component, IVehicleDriver
             if (controls.LeftHeld) digital--;
         }
         digital = Math.Clamp(digital, -1, 1);
+        // quick at low speed; calmer at speed, where a tap is a small correction
+        float speed = MathF.Abs(car.ForwardSpeed);
+        float calm = Math.Clamp(speed / calmSpeed, 0f, 1f);
         if (digital != 0)
         {
             if (MathF.Sign(_digital) != digital) _digital = 0f;
-            // quick at low speed; calmer at speed, where a tap is a small correction
-            float calm = Math.Clamp(MathF.Abs(car.ForwardSpeed) / calmSpeed, 0f, 1f);
             float rate = steerRate * sensitivity * (1f - (1f - fastSteerRate) * calm);
             _digital = Math.Clamp(_digital + digital * rate * dt, -1f, 1f);
         }
-        else _digital = MoveTowards(_digital, 0f, centreRate * dt);
+        else _digital = MoveTowards(_digital, 0f, centreRate * (1f - (1f - fastCentreRate) * calm) * dt);
 
         float steer;
         bool steering = true;
         float stick = pad ? input.GamepadAxis(PadAxis.LeftX) : 0f;
-        if (digital != 0 || _digital != 0f) steer = _digital;
+        if (digital != 0 || _digital != 0f) steer = KeySteer(car, speed);
         else if (MathF.Abs(stick) > _deadZone) steer = Math.Clamp(DeadZone(stick, _deadZone) * sensitivity, -1f, 1f);
         else if (mode == VehicleInput.Wheel && controls is not null && MathF.Abs(controls.WheelSteer) > 0.01f) steer = controls.WheelSteer;
         else if (mode == VehicleInput.Joystick && controls is not null && MathF.Abs(controls.StickSteer) > 0.01f) steer = controls.StickSteer;
@@ -160,12 +172,27 @@ public sealed class PlayerDriver : Component, IVehicleDriver
 
         // the player's own steering is limited to what the tyres can use; the autopilot judges its own
         car.SteerToGrip = !autopilotSteers;
+        car.WallSpinGuard = true;
         ThrottleInput = back > 0f ? -back : gas;
         SteerInput = steer;
         BrakeInput = brake;
         car.Throttle = ThrottleInput;
         car.Steer = steer;
         car.Brake = brake;
+    }
+
+    /// <summary>The keys' travel as a share of the car's full lock, shaped for the speed (see <see cref="lockFrom"/>).</summary>
+    private float KeySteer(VehicleController car, float speed)
+    {
+        float t = calmSpeed <= lockFrom ? 1f : Math.Clamp((speed - lockFrom) / (calmSpeed - lockFrom), 0f, 1f);
+        if (t <= 0f) return _digital;
+        t = t * t * (3f - 2f * t);
+        float full = MathF.Min(car.SteerLimit, car.GripLockAt(speed));
+        float keys = MathF.Min(full, car.GripAngleAt(speed) * fastKeyGrip);
+        float share = full <= 0.01f ? 1f : 1f + (keys / full - 1f) * t;
+        float travel = MathF.Abs(_digital);
+        float shaped = travel + (travel * travel - travel) * t;
+        return MathF.Sign(_digital) * shaped * share;
     }
 
     private float TiltFromMouse()

@@ -12,6 +12,9 @@ public sealed partial class VehicleController
     private Vector2 _stepForward = Vector2.UnitY, _stepRight = -Vector2.UnitX;
     // the share of slip taken out per inner step, kept for the step length and friction it was worked out for
     private float _kStep = -1f, _kFriction = -1f, _kValue;
+    // the turn rate and velocity the car's own forces left for the inner step
+    private float _stepTurn;
+    private Vector2 _stepVelocity;
 
     /// <summary>Engine, brakes, drag and tyres for one inner step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -43,6 +46,8 @@ public sealed partial class VehicleController
 
         body.Velocity = v;
         body.AngularVelocity = w;
+        _stepTurn = w;
+        _stepVelocity = v;
     }
 
     /// <summary>Along the nose: drive may cross zero, resistance and brakes only stop.</summary>
@@ -201,6 +206,32 @@ public sealed partial class VehicleController
         }
         body.Velocity = v;
         body.ReadContacts(ref _contacts);
+        if (WallSpinGuard && _contacts.SolidPush > 0f) body.AngularVelocity = NoWallSpin(body.AngularVelocity, f);
+    }
+
+    // the cosine between the nose and a wall's normal from which a hit counts as head-on (within 18° of square on)
+    private const float HeadOn = 0.95f;
+
+    // m/s along the nose from which a wall no longer spins the car
+    private const float SpinFreeSpeed = 10f;
+
+    /// <summary>
+    /// With <see cref="WallSpinGuard"/>: a wall the car hits at an angle while driving on may turn
+    /// it to run along the wall, never away from that: the turn a knock would start the other
+    /// way (the wall's friction at a front corner of the box, which swings the car round) is not
+    /// taken. A head-on hit, a slow car and a car backing off a wall are left as they are.
+    /// </summary>
+    private float NoWallSpin(float w, Vector2 f)
+    {
+        float kick = w - _stepTurn;
+        if (MathF.Abs(kick) < 1e-3f) return w;
+        var n = _contacts.SolidNormal;
+        if (MathF.Abs(Vector2.Dot(f, n)) > HeadOn) return w; // near square on: the knock does as it does
+        if (Vector2.Dot(_stepVelocity, f) < SpinFreeSpeed) return w; // slow or backing off: as it comes
+        var along = new Vector2(-n.Y, n.X);
+        if (Vector2.Dot(f, along) < 0f) along = -along; // the way along the wall the nose points
+        float toAlong = Cross(f, along); // the sign of the turn rate that brings the nose along the wall
+        return MathF.Sign(kick) == MathF.Sign(toAlong) ? w : _stepTurn;
     }
 
     private static Vector2 Perp(Vector2 p) => new(-p.Y, p.X);

@@ -68,6 +68,13 @@ public sealed partial class VehicleController
     /// </summary>
     public bool SteerToGrip;
 
+    /// <summary>
+    /// A knock against a wall met at an angle never swings the car round away from running along
+    /// it (a player's car: a touch of the wall costs speed, not the race). Off, the wall's
+    /// contact turns the car as it comes.
+    /// </summary>
+    public bool WallSpinGuard;
+
     /// <summary>How far past the angle that uses all the grip a full grip-limited lock goes, as a factor.</summary>
     public float gripLockMargin = 1.35f;
 
@@ -81,10 +88,26 @@ public sealed partial class VehicleController
     /// <summary>The wheel angle (degrees) that takes the car round as tightly as its tyres allow at a speed (m/s), with a margin.</summary>
     public float GripLockAt(float speed)
     {
+        float angle = GripAngleAt(speed);
+        return angle >= 90f ? 90f : angle * gripLockMargin + 1f;
+    }
+
+    /// <summary>The wheel angle (degrees) that uses all the tyres' sideways grip at a speed (m/s); 90 when slower than walking pace.</summary>
+    public float GripAngleAt(float speed)
+    {
         float v2 = speed * speed;
         if (v2 < 1f) return 90f;
-        float angle = MathF.Atan(Wheelbase * CorneringGrip(speed) * G / v2) / Deg2Rad;
-        return angle * gripLockMargin + 1f;
+        return MathF.Atan(Wheelbase * CorneringGrip(speed) * G / v2) / Deg2Rad;
+    }
+
+    /// <summary>What the steering reaches at full lock now, degrees: the limit at the speed, and the tyres' when <see cref="SteerToGrip"/>.</summary>
+    public float FullLock
+    {
+        get
+        {
+            float limit = SteerLimit;
+            return SteerToGrip ? MathF.Min(limit, GripLockAt(MathF.Abs(ForwardSpeed))) : limit;
+        }
     }
 
     /// <summary>Sideways grip in g at a speed (m/s), where the car is (less on the verge).</summary>

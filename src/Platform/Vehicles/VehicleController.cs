@@ -130,6 +130,9 @@ public sealed partial class VehicleController : Component, ISteppedBody
     /// <summary>Heading in degrees as of the last physics step.</summary>
     public float HeadingDegrees => _body is null ? Node.Heading : -_body.Angle / Deg2Rad;
 
+    /// <summary>How fast the car turns, degrees per second, positive left, as of the last physics step.</summary>
+    public float YawRateDegrees => _body is null ? 0f : -_body.AngularVelocity / Deg2Rad;
+
     /// <summary>Velocity over the ground (x, z), m/s.</summary>
     public Vector2 Velocity2D => _body is null ? Vector2.Zero : _body.Velocity;
 
@@ -232,8 +235,7 @@ public sealed partial class VehicleController : Component, ISteppedBody
         _offRoad = _world?.OffRoad(at.X, at.Y) ?? 0f;
         PickDriver()?.Drive(this, dt);
 
-        float limit = SteerLimit;
-        if (SteerToGrip) limit = MathF.Min(limit, GripLockAt(MathF.Abs(ForwardSpeed)));
+        float limit = FullLock;
         float target = (controlEnabled ? _steer : 0f) * limit;
         float maxMove = steerSpeed * dt;
         _wheelAngle += Math.Clamp(target - _wheelAngle, -maxMove, maxMove);

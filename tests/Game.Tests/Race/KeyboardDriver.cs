@@ -16,7 +16,8 @@ namespace Game.Tests.Race;
 /// Drives the player's car the way a person at a keyboard does: left, right or neither, the
 /// brake key on or off, and the accelerator as the release left it (held). It decides ten
 /// times a second from what a player sees (the road ahead, 60 m of it, and how the car moves)
-/// and its hands follow 150 ms after it decides.
+/// and its hands follow 150 ms after it decides. <see cref="Person"/> makes it a newcomer's
+/// hands: slower, later, and tapping the steering keys rather than holding them.
 /// </summary>
 public sealed class KeyboardDriver
 {
@@ -25,7 +26,8 @@ public sealed class KeyboardDriver
     private readonly Track _track;
     private readonly VehicleController _car;
     private readonly ScriptedInput _input;
-    private readonly float _every, _lag;
+    private float _every, _lag;
+    private double _tapUntil = double.MaxValue;
     private readonly Queue<(double At, int Steer, bool Brake)> _hands = new();
     private double _nextDecision;
     private float _lastHeading = float.NaN;
@@ -44,6 +46,33 @@ public sealed class KeyboardDriver
 
     /// <summary>False: a driver who never touches the brake.</summary>
     public bool Brakes = true;
+
+    /// <summary>How far down the road it looks for a bend to brake for, m.</summary>
+    public float BrakeSight = Sight;
+
+    /// <summary>Above 0: it aims at the point of the road this many seconds ahead (within sight), not nearer.</summary>
+    public float AimSeconds;
+
+    /// <summary>Above 0: a decision to steer is one press of the key for this long, never a hold; decisions that come while it is down steer nothing new.</summary>
+    public float TapSeconds;
+
+    /// <summary>Seconds between decisions, and from a decision to the hands.</summary>
+    public float DecideEvery { get => _every; set => _every = value; }
+    public float Lag { get => _lag; set => _lag = value; }
+
+    /// <summary>
+    /// A person new to the game: decides five times a second, its hands 300 ms behind, and
+    /// steers in taps of 0.15 s, so a bend is taken tap after tap; it looks a second down the
+    /// road, and brakes for a bend it sees coming from 150 m away.
+    /// </summary>
+    public static void Person(KeyboardDriver d)
+    {
+        d.DecideEvery = 0.2f;
+        d.Lag = 0.3f;
+        d.TapSeconds = 0.15f;
+        d.AimSeconds = 1f;
+        d.BrakeSight = 150f;
+    }
 
     public KeyboardDriver(Track track, VehicleController car, ScriptedInput input, float decideEvery = 0.1f, float lag = 0.15f)
     {
@@ -69,8 +98,20 @@ public sealed class KeyboardDriver
         }
         while (_hands.Count > 0 && _hands.Peek().At <= time + 1e-6)
         {
-            var (_, steer, brake) = _hands.Dequeue();
-            Apply(steer, brake);
+            var (at, steer, brake) = _hands.Dequeue();
+            if (TapSeconds <= 0f) Apply(steer, brake);
+            else if (_tapUntil != double.MaxValue) Apply(_steer, brake); // a tap under way runs its time
+            else
+            {
+                Apply(steer, brake);
+                if (steer != 0) _tapUntil = at + TapSeconds;
+            }
+        }
+        // a tap: the steering key comes up again after its press, whatever comes next
+        if (time >= _tapUntil - 1e-6)
+        {
+            _tapUntil = double.MaxValue;
+            Apply(0, _brake);
         }
     }
 
@@ -107,6 +148,7 @@ public sealed class KeyboardDriver
 
         // the way the road bends ahead: the sharpest bend within sight and where it is
         float aim = Math.Clamp(6f + 0.55f * MathF.Max(0f, v), 9f, 32f);
+        if (AimSeconds > 0f) aim = Math.Clamp(AimSeconds * v, aim, Sight);
         float bendAhead = Bend(d0 + aim * 0.5f, aim);
         // aim on the road, a little to the inside of the bend
         float inside = Math.Clamp(-bendAhead * 400f, -0.45f, 0.45f) * half;
@@ -160,7 +202,7 @@ public sealed class KeyboardDriver
         // brake for a bend that cannot be taken at this speed, in the distance still left to slow in
         else if (Brakes && v > 8f)
         {
-            for (float s = 4f; s <= Sight; s += 4f)
+            for (float s = 4f; s <= BrakeSight; s += 4f)
             {
                 float k = MathF.Abs(Bend(d0 + s, 6f));
                 if (k < 1e-4f) continue;

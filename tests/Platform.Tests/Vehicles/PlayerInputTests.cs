@@ -134,21 +134,22 @@ public class PlayerInputTests
     }
 
     // Holding a steering key at speed turns the car as hard as its tyres hold it, not further:
-    // the race sets a fast steering limit of 80° (on-screen buttons) or 10°, far past that.
+    // the race sets a fast steering limit of 80° (on-screen buttons) or 10°, far past that. At
+    // 200 km/h the key builds up over more than a second, to the angle that uses the grip (about 1.1°).
     [Theory]
-    [InlineData(200f, 80f, 1.5f, 3.5f, 0.85f)]
-    [InlineData(200f, 10f, 1.5f, 3.5f, 0.85f)]
-    [InlineData(120f, 80f, 3f, 6f, 0.85f)]
-    [InlineData(40f, 80f, 20f, 42f, 0.5f)]
-    [InlineData(40f, 10f, 20f, 35f, 0.5f)]
-    public void A_held_steering_key_turns_as_tightly_as_the_tyres_allow_at_the_speed(float kmh, float fastAngle, float least, float most, float keeps)
+    [InlineData(200f, 80f, 1.5f, 0.9f, 1.5f, 0.85f)]
+    [InlineData(200f, 10f, 1.5f, 0.9f, 1.5f, 0.85f)]
+    [InlineData(120f, 80f, 0.6f, 3f, 6f, 0.85f)]
+    [InlineData(40f, 80f, 0.6f, 20f, 42f, 0.5f)]
+    [InlineData(40f, 10f, 0.6f, 20f, 35f, 0.5f)]
+    public void A_held_steering_key_turns_as_tightly_as_the_tyres_allow_at_the_speed(float kmh, float fastAngle, float held, float least, float most, float keeps)
     {
         using var p = new PlayerCar();
         p.Car.fastSteerAngle = fastAngle;
         p.Car.topSpeed = 230f;
         p.Car.SetSpeed(kmh); // and coasting, so the speed stays about the same
         p.Input.Press(Key.Right);
-        p.Race.Run(0.6f);
+        p.Race.Run(held);
         Assert.InRange(p.Car.SteerAngle, least, most);
         p.Race.Run(0.9f);
         // round the bend at the grip's edge, not scrubbing speed off with the front tyres
@@ -156,10 +157,13 @@ public class PlayerInputTests
         Assert.True(VehicleController.DeltaDegrees(p.Car.HeadingDegrees, 0f) < -5f, "did not turn right");
     }
 
+    // Quick at low speed; at 180 km/h the first moment is gentle and the lock builds up over
+    // more than a second, to the angle that uses the tyres' grip there (about 1.2°, less as the car gathers speed).
     [Theory]
-    [InlineData(20f, 0.15f)]
-    [InlineData(180f, 0.3f)]
-    public void A_steering_key_builds_up_over_a_short_time_and_slower_at_speed(float kmh, float full)
+    [InlineData(20f, 0.05f, 0.5f, 0.15f, 0.45f, 30f, 36f)]
+    [InlineData(180f, 0f, 0.02f, 0.6f, 2f, 0.8f, 1.4f)]
+    public void A_steering_key_builds_up_over_a_short_time_and_slower_at_speed(float kmh, float firstLeast, float firstMost,
+        float notYet, float fullBy, float fullLeast, float fullMost)
     {
         using var p = new PlayerCar();
         p.Car.topSpeed = 230f;
@@ -168,11 +172,11 @@ public class PlayerInputTests
         p.Input.Press(Key.Left);
         p.Race.Frame();
         p.Race.Frame();
-        Assert.InRange(p.Car.Steer, -0.5f, -0.05f);
-        p.Race.Run(full);
-        Assert.True(p.Car.Steer > -1f, $"full lock already after {full} s at {kmh} km/h");
-        p.Race.Run(0.3f);
-        Assert.Equal(-1f, p.Car.Steer);
+        Assert.InRange(-p.Car.Steer, firstLeast, firstMost);
+        p.Race.Run(notYet - 0.04f);
+        Assert.True(-p.Car.SteerAngle < fullLeast, $"{-p.Car.SteerAngle:0.00}° already after {notYet} s at {kmh} km/h");
+        p.Race.Run(fullBy - notYet);
+        Assert.InRange(-p.Car.SteerAngle, fullLeast, fullMost);
     }
 
     [Fact]
@@ -370,9 +374,10 @@ public class PlayerInputTests
         Assert.Equal(p.Driver.SteerInput, p.Car.Steer);
         Assert.Equal(p.Driver.ThrottleInput, p.Car.Throttle);
 
+        // the key steers at once, as far as it steers at the car's speed
         p.Input.Press(Key.Left);
         p.Race.Run(0.3f);
-        Assert.Equal(-1f, p.Car.Steer);
+        Assert.InRange(p.Car.Steer, -1f, -0.5f);
         p.Input.Release(Key.Left);
         float before = ai.DistanceDriven;
         p.Race.Run(8f);

@@ -20,7 +20,7 @@ public sealed class RivalRecovery : Component
     public required GamePlay_Controller controller;
 
     /// <summary>Seconds a rival may gain no ground before it is put back.</summary>
-    public const float StuckLimit = 2f;
+    public const float StuckLimit = 1.6f;
 
     /// <summary>Metres past the furthest it has been that count as ground gained.</summary>
     public const float Headway = 1f;

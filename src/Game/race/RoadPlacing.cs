@@ -40,7 +40,6 @@ public sealed class RoadPlacing
         (0f, 0), (0f, 1), (0f, -1),
         (-BackOff, 0), (-BackOff, 1), (-BackOff, -1),
         (-BackOff - 8f, 0), (-BackOff - 8f, 1), (-BackOff - 8f, -1),
-        (-BackOff - 16f, 0), (-BackOff - 16f, 1), (-BackOff - 16f, -1),
     };
 
     private bool _hasSafe;

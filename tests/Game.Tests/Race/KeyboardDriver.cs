@@ -161,7 +161,7 @@ public sealed class KeyboardDriver
         float bendAhead = Bend(d0 + aim * 0.5f, aim);
         // aim on the road, a little to the inside of the bend, or where the traffic leaves room
         float inside = Math.Clamp(-bendAhead * 400f, -0.45f, 0.45f) * half;
-        var traffic = Traffic(here, v, inside, half);
+        var traffic = Traffic(here, v, inside, half, bendAhead);
         var target3 = _track.PointAt(d0 + aim, traffic.Lane);
         var to = new Vector2(target3.X, target3.Z) - pos;
         float x = Vector2.Dot(to, right), y = Vector2.Dot(to, f);
@@ -237,13 +237,13 @@ public sealed class KeyboardDriver
     // Reads the cars around as a player reads the screen: the nearest car ahead in the car's way
     // is passed on the side with room (kept to once chosen while there is room there), a car
     // alongside is given room, and a car ahead that cannot be passed is not driven into.
-    private Road Traffic(TrackProjection here, float v, float lane, float half)
+    private Road Traffic(TrackProjection here, float v, float lane, float half, float bend)
     {
         if (_others.Length == 0) return new Road(lane, false, false, false);
         float d0 = here.Distance, mine = here.Offset;
         float width = _car.Width, length = _car.Length;
         float apart = width + 1.2f;         // centre to centre, side by side with room between
-        float edge = half - width * 0.5f - 0.3f;
+        float edge = half - width * 0.5f - 0.8f;
         bool left = false, right = false;
         VehicleController? block = null;
         float blockAhead = float.MaxValue, blockOff = 0f, blockSpeed = 0f;
@@ -289,6 +289,9 @@ public sealed class KeyboardDriver
         float leftLane = blockOff + apart, rightLane = blockOff - apart;
         bool leftOpen = leftLane <= MathF.Min(hi, edge) && Clear(leftLane, d0, block, blockAhead, apart);
         bool rightOpen = rightLane >= MathF.Max(lo, -edge) && Clear(rightLane, d0, block, blockAhead, apart);
+        // in a bend, only on the inside: the outside of a car in a bend is where it drifts to
+        if (bend > 0.004f) leftOpen = false;
+        else if (bend < -0.004f) rightOpen = false;
         if (block != _passing) _passSide = 0;
         if (_passSide > 0 && !leftOpen || _passSide < 0 && !rightOpen) _passSide = 0;
         if (_passSide == 0)

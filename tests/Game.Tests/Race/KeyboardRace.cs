@@ -21,7 +21,6 @@ public readonly record struct RaceRun(string Scene, int Place, float Time, bool 
 /// <summary>Whole races on the headless backend, with the player's car in the hands of a keyboard driver or the autopilot.</summary>
 public static class KeyboardRace
 {
-    public static bool Trace = Environment.GetEnvironmentVariable("APEX_TRACE") == "1";
     /// <summary>Ten levels won: the rivals as their raises leave them, and car 4 bought and raced at the speed it is sold with.</summary>
     public static void LevelTen(PrefsStore p)
     {
@@ -113,7 +112,6 @@ public static class KeyboardRace
             driver?.Update(clock.Time);
             engine.Frame(0.02f);
             watch?.Step((float)(clock.Time - released));
-            if (Trace && ((int)(clock.Time * 50) % 25 == 0)) { var pr0 = track.Project(car.Position2D); Console.WriteLine($"t {clock.Time - released:0.0} d {pr0.Distance:0} off {pr0.Offset:0.0} v {car.SpeedKmh:0} keys {(backend.Input.IsKeyDown(Key.Left) ? "L" : "")}{(backend.Input.IsKeyDown(Key.Right) ? "R" : "")}{(backend.Input.IsKeyDown(Key.Down) ? "B" : "")} " + string.Join(" ", race.AICarsList.Select(r => { var q = track.Project(r.Get<VehicleController>()!.Position2D); float a = track.Wrap(q.Distance - pr0.Distance + track.Length / 2) - track.Length / 2; return MathF.Abs(a) < 60 ? $"[{a:0} {q.Offset:0.0} {r.Get<VehicleController>()!.SpeedKmh:0}]" : ""; }))); }
             float d = track.Project(car.Position2D).Distance;
             float moved = track.Wrap(d - lastDistance + track.Length * 0.5f) - track.Length * 0.5f;
             lastDistance = d;

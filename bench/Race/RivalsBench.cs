@@ -39,38 +39,42 @@ internal static class RivalsBench
     {
         var drivings = Enum.GetValues<Driving>().ToList();
         var levels = Levels.ToList();
-        bool where = false;
+        bool where = false, person = false, stock = false;
+        var scenes = Game.Scenes.RaceScene.Names;
         foreach (var arg in args)
         {
             if (arg == "where") where = true;
+            else if (arg == "person") person = true;
+            else if (arg == "stock") stock = true;
+            else if (scenes.Contains(arg)) scenes = [arg];
             else if (Enum.TryParse<Driving>(arg, ignoreCase: true, out var d) && !int.TryParse(arg, out _)) drivings = [d];
             else if (int.TryParse(arg, NumberStyles.None, Inv, out int level) && Progression.Levels.Any(s => s.Level == level)) levels = [level];
             else
             {
-                Console.WriteLine("rivals: " + arg + " is neither a driving difficulty (easy, normal, hard), a level (0 to " + (Progression.Levels.Count - 1) + ") nor \"where\"");
+                Console.WriteLine("rivals: " + arg + " is neither a driving difficulty (easy, normal, hard), a level (0 to " + (Progression.Levels.Count - 1) + "), a race scene, \"person\", \"stock\" nor \"where\"");
                 return 2;
             }
         }
-        var scenes = Game.Scenes.RaceScene.Names;
         var results = new List<Result>();
         var clock = Stopwatch.StartNew();
         foreach (var driving in drivings)
             foreach (int level in levels)
                 foreach (var scene in scenes)
                 {
-                    var r = Race(driving, level, scene, where);
+                    var r = Race(driving, level, scene, where, person, stock);
                     results.Add(r);
                 }
-        foreach (var driving in drivings) Table(driving, levels, scenes, results);
+        foreach (var driving in drivings) Table(driving, levels, scenes, results, stock);
         Console.WriteLine("rivals: " + results.Count + " races in " + clock.Elapsed.TotalSeconds.ToString("0", Inv) + " s");
         return 0;
     }
 
-    private static Result Race(Driving driving, int level, string scene, bool where)
+    private static Result Race(Driving driving, int level, string scene, bool where, bool person, bool stock)
     {
         var watch = new RaceWatch();
-        var step = Progression.At(level);
-        var run = KeyboardRace.Run(scene, save: KeyboardRace.AtLevel(level), settings: new GameSettings { Driving = driving }, watch: watch);
+        var step = Stepped(level, stock);
+        var run = KeyboardRace.Run(scene, save: stock ? KeyboardRace.InStockCar(level) : KeyboardRace.AtLevel(level), settings: new GameSettings { Driving = driving },
+            watch: watch, style: person ? KeyboardDriver.Person : null);
         float best = float.NaN, last = float.NaN;
         int unfinished = 0;
         for (int slot = 0; slot < watch.Cars - 1; slot++)
@@ -93,14 +97,14 @@ internal static class RivalsBench
         return new Result(driving, level, scene, run.Place, margin, run.Finished);
     }
 
-    private static void Table(Driving driving, List<int> levels, IReadOnlyList<string> scenes, List<Result> results)
+    private static void Table(Driving driving, List<int> levels, IReadOnlyList<string> scenes, List<Result> results, bool stock)
     {
         Console.WriteLine();
         Console.WriteLine("rivals " + Name(driving) + ": the keyboard driver's place and win margin (s: the first rival's time less the player's; below 0, beaten)");
         Console.WriteLine("  level  car  speed" + string.Concat(scenes.Select(s => s.PadLeft(13))));
         foreach (int level in levels)
         {
-            var step = Progression.At(level);
+            var step = Stepped(level, stock);
             var line = "  " + level.ToString(Inv).PadLeft(5) + step.Car.ToString(Inv).PadLeft(5) + step.TopSpeed.ToString(Inv).PadLeft(7);
             foreach (var scene in scenes)
             {
@@ -113,6 +117,10 @@ internal static class RivalsBench
         var mine = results.Where(x => x.Driving == driving).ToList();
         Console.WriteLine("  won " + mine.Count(x => x.Place == 1) + " of " + mine.Count + ", podium " + mine.Count(x => x.Place is >= 1 and <= 3) + " of " + mine.Count);
     }
+
+    // The car raced at a level: the progression's, or the first car as it comes.
+    private static ProgressionStep Stepped(int level, bool stock) =>
+        stock ? Progression.At(level) with { Car = 0, Upgrades = 0, TopSpeed = (int)CarCatalogue.Get(0).FirstRunSpeed!.Value } : Progression.At(level);
 
     private static string Name(Driving d) => d.ToString().ToUpperInvariant();
 

@@ -34,6 +34,14 @@ public sealed class RoadPlacing
         (-BackOff - 16f, 0), (-BackOff - 16f, 1), (-BackOff - 16f, -1),
     };
 
+    // Where a rival goes back to: the furthest it had got, or behind that when a car is there.
+    private static readonly (float Along, int Lane)[] FurthestSpots =
+    {
+        (0f, 0), (0f, 1), (0f, -1),
+        (-BackOff, 0), (-BackOff, 1), (-BackOff, -1),
+        (-BackOff - 8f, 0), (-BackOff - 8f, 1), (-BackOff - 8f, -1),
+    };
+
     private bool _hasSafe;
     private float _safeDistance;
     // where the last reset put the car: a later one never goes further back than that
@@ -46,6 +54,9 @@ public sealed class RoadPlacing
     public float SafeDistance => _safeDistance;
 
     public bool HasSafe => _hasSafe;
+
+    /// <summary>Lap distance of the car at the last <see cref="Watch"/> that found it near the road.</summary>
+    public float LastDistance { get; private set; }
 
     /// <summary>The car stands where it starts (on the grid, on the road and facing along it): that is the first safe place.</summary>
     public void StartFrom(Vector3 position)
@@ -66,6 +77,7 @@ public sealed class RoadPlacing
         bool onRoad = t.TryProject(pos, t.RoadHalfWidth, out var at);
         // nowhere near the road (it cannot happen inside the walls): nothing to measure by
         if (!onRoad && !t.TryProject(pos, t.WallOffset + 10f, out at)) return default;
+        LastDistance = at.Distance;
         var tangent = Flat(t.TangentAt(at.Distance));
         float along = Vector2.Dot(vc.Velocity2D, tangent);
         float facing = Vector2.Dot(vc.Forward2D, tangent);
@@ -112,20 +124,31 @@ public sealed class RoadPlacing
     /// </summary>
     public void PutBack(VehicleController vc, GamePlay_Controller race)
     {
-        var t = _track;
-        float lane = MathF.Max(0f, MathF.Min(t.RoadHalfWidth * 0.5f, t.RoadHalfWidth - 2f));
-        float bestGap = -1f;
         // Never behind where the last reset put the car when that is still the place to go back
         // to: going back again and again loses no more ground than the first time.
         float floorAhead = _hasFloor ? Ahead(_floor, _safeDistance - BackOff) : -1f;
         bool floored = floorAhead >= -0.01f && floorAhead <= BackOff;
-        float from = floored ? _floor + BackOff : _safeDistance;
-        float bestDistance = from - BackOff, bestOffset = 0f;
-        for (int i = 0; i < Spots.Length; i++)
+        Place(vc, race, floored ? _floor + BackOff : _safeDistance, Spots, floored);
+    }
+
+    /// <summary>
+    /// Puts the car back at lap distance <paramref name="furthest"/> (the furthest it had got),
+    /// in the first lane clear of the other cars, or behind it when none is: a reset that costs
+    /// the car no ground it had made and gives it none.
+    /// </summary>
+    public void PutBackAt(VehicleController vc, GamePlay_Controller race, float furthest) => Place(vc, race, furthest, FurthestSpots, false);
+
+    private void Place(VehicleController vc, GamePlay_Controller race, float from, (float Along, int Lane)[] spots, bool floored)
+    {
+        var t = _track;
+        float lane = MathF.Max(0f, MathF.Min(t.RoadHalfWidth * 0.5f, t.RoadHalfWidth - 2f));
+        float bestGap = -1f;
+        float bestDistance = from + spots[0].Along, bestOffset = 0f;
+        for (int i = 0; i < spots.Length; i++)
         {
-            float d = t.Wrap(from + Spots[i].Along);
+            float d = t.Wrap(from + spots[i].Along);
             if (floored && Ahead(d, _floor) < -0.01f) continue;
-            float offset = Spots[i].Lane * lane;
+            float offset = spots[i].Lane * lane;
             var p = t.PointAt(d, offset);
             float gap = NearestCar(race, vc.Node, new Vector2(p.X, p.Z));
             if (gap >= ClearRadius)

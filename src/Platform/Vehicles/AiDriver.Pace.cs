@@ -44,6 +44,25 @@ public sealed partial class AiDriver
         return y < 0f ? MathF.Sign(x) : Math.Clamp(wheel / limit, -1f, 1f);
     }
 
+    /// <summary>Metres between the car's middle and the road's edge under which, drifting towards it, it eases off.</summary>
+    private const float EdgeGuard = 1.4f;
+
+    /// <summary>
+    /// Running out of road (its middle near an edge and drifting towards it, within about half a
+    /// second): slower than now, the more the faster it drifts, so the tyres have grip to spare for turning back;
+    /// otherwise no cap. A wheel on the verge on purpose is left to the mistake.
+    /// </summary>
+    private float EdgeSpeed(VehicleController car, float speed, in LineSample here, float myLat)
+    {
+        if (_slip == DriverSlip.Verge || speed < 5f) return float.MaxValue;
+        float roomRight = here.RoomRight - myLat, roomLeft = here.RoomLeft + myLat;
+        float side = roomRight < roomLeft ? 1f : -1f;
+        float room = MathF.Min(roomRight, roomLeft);
+        float outward = Vector2.Dot(car.Velocity2D, here.Right) * side;
+        if (outward <= 0f || room > EdgeGuard + outward * 0.6f) return float.MaxValue;
+        return speed - 2f - outward;
+    }
+
     /// <summary>How fast: the planned speed a little ahead at this driver's cornering and braking, the car's limit, and whoever is in front; pedals to match.</summary>
     private void Pace(RacingLine line, VehicleController car, float speed, float progress, float followSpeed, float alpha, out float throttle, out float brake)
     {

@@ -14,6 +14,9 @@ public sealed partial class AiDriver
     /// <summary>Metres between the sides of two cars side by side that it keeps, and that it leaves when passing.</summary>
     private const float SideRoom = 1.1f, PassRoom = 1.3f;
 
+    /// <summary>Metres aside of a slower car ahead (past touching) that it still brakes for, and seconds of travel it keeps behind one.</summary>
+    private const float FollowAside = 1f, FollowTime = 0.2f;
+
     /// <summary>Curvature (1/m) below which the road counts as straight, for covering.</summary>
     private const float StraightBend = 1f / 400f;
 
@@ -112,8 +115,10 @@ public sealed partial class AiDriver
                 _alongside = true;
                 float apart = myLat - lat;
                 float side = apart > 0.05f ? 1f : apart < -0.05f ? -1f : (along < 0f ? 1f : -1f);
-                if (side > 0f) leftWall = MathF.Max(leftWall, lat + gap);
-                else rightWall = MathF.Min(rightWall, lat - gap);
+                // room for it where it may be, not off the road: one nearer the edge than its margin is given its lane back
+                float fair = Math.Clamp(lat, lo, hi);
+                if (side > 0f) leftWall = MathF.Max(leftWall, fair + gap);
+                else rightWall = MathF.Min(rightWall, fair - gap);
                 // too close, or squeezed against the edge, with the other car ahead: drop back behind it
                 float lane = lat + side * gap;
                 bool squeezed = lane < lo - 0.4f || lane > hi + 0.4f;
@@ -125,8 +130,10 @@ public sealed partial class AiDriver
             }
             if (along > 0f)
             {
-                // right behind it: keep a gap that shrinks only as slowly as it can be braked for
-                if (MathF.Abs(lat - myLat) < bodies + 0.3f) follow = MathF.Min(follow, Behind(along, overlap, otherSpeed));
+                // right behind it, or half a lane aside and closing on it (lines meet in a corner):
+                // keep a gap that shrinks only as slowly as it can be braked for
+                float inLane = otherSpeed < speed - 1f ? bodies + FollowAside : bodies + 0.3f;
+                if (MathF.Abs(lat - myLat) < inLane) follow = MathF.Min(follow, Behind(along, overlap, otherSpeed));
                 // in the lane it aims for and not pulling away: a car to pass or to follow
                 if (MathF.Abs(lat - _lateral) < gap && otherSpeed < speed + 1f && along < aheadAlong)
                 {
@@ -178,7 +185,7 @@ public sealed partial class AiDriver
     /// <summary>Right behind a car: a speed that closes the gap only as fast as it can be braked for.</summary>
     private static float Behind(float along, float overlap, float otherSpeed)
     {
-        float space = along - overlap - 2.5f;
+        float space = along - overlap - 2.5f - FollowTime * MathF.Max(0f, otherSpeed);
         return MathF.Max(0f, otherSpeed) + MathF.Max(0f, space) * 0.8f;
     }
 

@@ -122,7 +122,7 @@ public sealed partial class AiDriver : Scenes.Component, IVehicleDriver
         Slips(line, car, speed, progress, here, dt);
         float followSpeed = Race(line, car, pos, speed, progress, dt, here, myLat);
         float steer = SteerTowards(line, car, pos, speed, progress, here, myLat, out float alpha);
-        Pace(line, car, speed, progress, followSpeed, alpha, out float throttle, out float brake);
+        Pace(line, car, speed, progress, MathF.Min(followSpeed, EdgeSpeed(car, speed, here, myLat)), alpha, out float throttle, out float brake);
         SlipPedals(ref throttle, ref brake, ref steer);
         ReverseOutWhenStuck(car, pos, speed, myLat, dt, ref throttle, ref brake, ref steer);
         CountStuck(car, dt);

@@ -39,6 +39,9 @@ public sealed class KeyboardDriver
     private double _turnCheckAt;
     private float _turnCheckAway;
     private int _backSteer;
+    private VehicleController[] _others = Array.Empty<VehicleController>();
+    private VehicleController? _passing;
+    private int _passSide; // the side it passes the car ahead on: 1 left, -1 right
 
     /// <summary>Sideways grip and braking the driver expects of a car, m/s², as a player learns them.</summary>
     public float CornerFeel = 17f;
@@ -82,6 +85,12 @@ public sealed class KeyboardDriver
         _every = decideEvery;
         _lag = lag;
     }
+
+    /// <summary>
+    /// The other cars on the road, as the screen shows them: a car within sight ahead is read
+    /// for how far ahead and how far across the road it is, a car alongside for which side it is on.
+    /// </summary>
+    public void See(IEnumerable<VehicleController> cars) => _others = cars.Where(c => c != _car).ToArray();
 
     /// <summary>Times the brake key went down, and the steering keys changed.</summary>
     public int BrakePresses { get; private set; }
@@ -150,9 +159,10 @@ public sealed class KeyboardDriver
         float aim = Math.Clamp(6f + 0.55f * MathF.Max(0f, v), 9f, 32f);
         if (AimSeconds > 0f) aim = Math.Clamp(AimSeconds * v, aim, Sight);
         float bendAhead = Bend(d0 + aim * 0.5f, aim);
-        // aim on the road, a little to the inside of the bend
+        // aim on the road, a little to the inside of the bend, or where the traffic leaves room
         float inside = Math.Clamp(-bendAhead * 400f, -0.45f, 0.45f) * half;
-        var target3 = _track.PointAt(d0 + aim, inside);
+        var traffic = Traffic(here, v, inside, half, bendAhead);
+        var target3 = _track.PointAt(d0 + aim, traffic.Lane);
         var to = new Vector2(target3.X, target3.Z) - pos;
         float x = Vector2.Dot(to, right), y = Vector2.Dot(to, f);
         float alpha = MathF.Atan2(x, y);
@@ -194,6 +204,8 @@ public sealed class KeyboardDriver
             float band = 0.004f + 0.02f / MathF.Max(5f, MathF.Abs(v));
             steer = err > band ? 1 : err < -band ? -1 : 0;
         }
+        // never turn into a car alongside
+        if (_turningRound == 0 && (steer > 0 && traffic.Right || steer < 0 && traffic.Left)) steer = 0;
 
         // turning round: slow down, but never stop (the brake key would reverse), so the held
         // accelerator takes the car round tightly
@@ -214,8 +226,111 @@ public sealed class KeyboardDriver
                     break;
                 }
             }
+            if (traffic.Brake) brake = true;
         }
         return (steer, brake);
+    }
+
+    /// <summary>What the traffic asks: the offset to drive at, a car alongside on either side, and whether to brake for the car ahead.</summary>
+    private readonly record struct Road(float Lane, bool Left, bool Right, bool Brake);
+
+    // Reads the cars around as a player reads the screen: the nearest car ahead in the car's way
+    // is passed on the side with room (kept to once chosen while there is room there), a car
+    // alongside is given room, and a car ahead that cannot be passed is not driven into.
+    private Road Traffic(TrackProjection here, float v, float lane, float half, float bend)
+    {
+        if (_others.Length == 0) return new Road(lane, false, false, false);
+        float d0 = here.Distance, mine = here.Offset;
+        float width = _car.Width, length = _car.Length;
+        float apart = width + 1.2f;         // centre to centre, side by side with room between
+        float edge = half - width * 0.5f - 0.8f;
+        bool left = false, right = false;
+        VehicleController? block = null;
+        float blockAhead = float.MaxValue, blockOff = 0f, blockSpeed = 0f;
+        float lo = -edge, hi = edge;          // the band of the road clear of the cars alongside
+        for (int i = 0; i < _others.Length; i++)
+        {
+            var o = _others[i];
+            if (!o.Node.ActiveSelf || !o.HasBody) continue;
+            var pr = _track.Project(o.Position2D);
+            float ahead = _track.Wrap(pr.Distance - d0 + _track.Length * 0.5f) - _track.Length * 0.5f;
+            float across = pr.Offset - mine;
+            if (ahead < -length - 1f || ahead > Sight) continue;
+            if (ahead < length + 2f)
+            {
+                // alongside: room for it, and no steering into it
+                if (MathF.Abs(across) < apart + 0.8f)
+                {
+                    if (across > 0f) { left = true; hi = MathF.Min(hi, pr.Offset - apart); }
+                    else { right = true; lo = MathF.Max(lo, pr.Offset + apart); }
+                }
+                if (ahead < length * 0.6f) continue;
+            }
+            // ahead: in the way when it is across the line the car is taking and the car is catching it
+            float path = mine + (lane - mine) * MathF.Min(1f, ahead / 30f);
+            float closing = v - Vector2.Dot(o.Velocity2D, _car.Forward2D);
+            bool near = ahead < length + 6f;
+            if (MathF.Abs(pr.Offset - path) < apart && (closing > 0.5f || near) && ahead < blockAhead)
+            {
+                block = o;
+                blockAhead = ahead;
+                blockOff = pr.Offset;
+                blockSpeed = v - closing;
+            }
+        }
+        if (block is null)
+        {
+            _passing = null;
+            _passSide = 0;
+            return new Road(Within(lane, lo, hi), left, right, false);
+        }
+        // the side to pass on: the one chosen for this car while it stays open, else the one with
+        // room that is nearer the line the car is on
+        float leftLane = blockOff + apart, rightLane = blockOff - apart;
+        bool leftOpen = leftLane <= MathF.Min(hi, edge) && Clear(leftLane, d0, block, blockAhead, apart);
+        bool rightOpen = rightLane >= MathF.Max(lo, -edge) && Clear(rightLane, d0, block, blockAhead, apart);
+        // in a bend, only on the inside: the outside of a car in a bend is where it drifts to
+        if (bend > 0.004f) leftOpen = false;
+        else if (bend < -0.004f) rightOpen = false;
+        if (block != _passing) _passSide = 0;
+        if (_passSide > 0 && !leftOpen || _passSide < 0 && !rightOpen) _passSide = 0;
+        if (_passSide == 0)
+        {
+            if (leftOpen && rightOpen) _passSide = MathF.Abs(leftLane - mine) + MathF.Abs(leftLane - lane) <= MathF.Abs(rightLane - mine) + MathF.Abs(rightLane - lane) ? 1 : -1;
+            else if (leftOpen) _passSide = 1;
+            else if (rightOpen) _passSide = -1;
+        }
+        _passing = block;
+        float to = _passSide > 0 ? leftLane : _passSide < 0 ? rightLane : lane;
+        // not yet clear of it across the road: do not run into the back of it
+        bool brake = false;
+        float sideways = MathF.Abs(blockOff - mine);
+        if (sideways < width + 0.4f && v > blockSpeed + 0.5f)
+        {
+            float gap = blockAhead - length - 1.5f;
+            float rel = v - blockSpeed;
+            float room = gap - rel * (_lag + _every);
+            brake = room < 0f || rel * rel > 2f * BrakeFeel * 0.7f * room;
+            if (_passSide != 0 && rel * ((_lag + _every) + 1.2f) < gap) brake = false; // time to get across first
+        }
+        return new Road(Within(to, lo, hi), left, right, brake);
+    }
+
+    // Into a band of the road; a band squeezed shut by cars on both sides leaves its middle.
+    private static float Within(float x, float lo, float hi) => lo <= hi ? Math.Clamp(x, lo, hi) : (lo + hi) * 0.5f;
+
+    // No other car in a lane from the car being passed to a little past it.
+    private bool Clear(float lane, float d0, VehicleController passing, float passingAhead, float apart)
+    {
+        for (int i = 0; i < _others.Length; i++)
+        {
+            var o = _others[i];
+            if (o == passing || !o.Node.ActiveSelf || !o.HasBody) continue;
+            var pr = _track.Project(o.Position2D);
+            float ahead = _track.Wrap(pr.Distance - d0 + _track.Length * 0.5f) - _track.Length * 0.5f;
+            if (ahead > 0f && ahead < passingAhead + 12f && MathF.Abs(pr.Offset - lane) < apart) return false;
+        }
+        return true;
     }
 
     /// <summary>Curvature of the road (1/m, positive to the right) over a stretch centred on a lap distance.</summary>

@@ -50,6 +50,16 @@ public static class KeyboardRace
         save.Cash = step.CashLeft;
     };
 
+    /// <summary>A level reached as <see cref="AtLevel"/> has it, raced in the first car as it comes, 210 km/h and no upgrades.</summary>
+    public static Action<PrefsStore> InStockCar(int level) => p =>
+    {
+        AtLevel(level)(p);
+        var save = new Progress(p);
+        save.SelectedPlayer = 0;
+        save.SetCarSpeed(0, CarCatalogue.Get(0).FirstRunSpeed!.Value);
+        save.SetSpeedUps(0, 0);
+    };
+
     /// <summary>
     /// Runs one race of a scene from a freshly seeded save; <paramref name="save"/> may change the
     /// save first (car, level, speeds), <paramref name="settings"/> are the game's (the rivals'
@@ -81,7 +91,11 @@ public static class KeyboardRace
             player.Add(new AiDriver { line = line, autopilot = true });
         }
         var driver = autopilot ? null : new KeyboardDriver(track, car, backend.Input);
-        if (driver is not null) style?.Invoke(driver);
+        if (driver is not null)
+        {
+            style?.Invoke(driver);
+            driver.See(race.AICarsList.Select(r => r.Get<VehicleController>()!));
+        }
         var clock = engine.Clock;
         double start = clock.Time;
         while (!race.ClockRunning && clock.Time - start < 10) engine.Frame(0.02f);

@@ -15,11 +15,11 @@ public class RivalFieldTests
 {
     [Theory]
     // slot, difficulty: cornering, braking, mistakes a minute (the attacker of slot 2 and the wild one of slot 4)
-    [InlineData(2, Driving.Easy, 0.9024f, 0.99f, 1.125f)]
-    [InlineData(2, Driving.Normal, 0.96f, 1.1f, 0.45f)]
-    [InlineData(2, Driving.Hard, 0.9792f, 1.155f, 0.18f)]
-    [InlineData(4, Driving.Easy, 0.94f, 0.954f, 2.5f)]
-    [InlineData(4, Driving.Hard, 1.02f, 1.113f, 0.4f)]
+    [InlineData(2, Driving.Easy, 0.8448f, 0.935f, 1.125f)]
+    [InlineData(2, Driving.Normal, 0.9216f, 1.045f, 0.45f)]
+    [InlineData(2, Driving.Hard, 0.9984f, 1.188f, 0.135f)]
+    [InlineData(4, Driving.Easy, 0.88f, 0.901f, 2.5f)]
+    [InlineData(4, Driving.Hard, 1.02f, 1.1448f, 0.3f)]
     public void The_difficulty_scales_each_drivers_skill_and_mistakes(int slot, Driving difficulty, float cornering, float braking, float mistakes)
     {
         var skill = Drivers.Skill(slot, difficulty);

@@ -21,8 +21,8 @@ public readonly record struct FieldCar(string Name, bool Lapped, int OffRoadCorn
 /// </summary>
 public static class FieldRace
 {
-    /// <summary>Metres of ground that count as getting on.</summary>
-    private const float Gain = 2f;
+    /// <summary>Metres of ground past the furthest a car has been that count as getting on (as the race's recovery counts it).</summary>
+    private const float Gain = RivalRecovery.Headway;
 
     /// <param name="driving">Sets each car's driver before the release (the index: 0 the player's car, 1..7 the rivals).</param>
     public static FieldCar[] Run(string scene, float topSpeedKmh, Action<int, AiDriver>? driving = null, float limit = 240f)

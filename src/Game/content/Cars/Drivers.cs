@@ -46,9 +46,9 @@ public static class Drivers
     /// <summary>How a difficulty moves every driver: the share taken off corner speeds and braking, and what wandering, reactions, mistakes and attacking are multiplied by.</summary>
     public sealed record Scale(float Cornering, float Braking, float Wander, float Reaction, float Mistakes, float Attack);
 
-    private static readonly Scale EasyScale = new(Cornering: 0.94f, Braking: 0.9f, Wander: 1.6f, Reaction: 1.5f, Mistakes: 2.5f, Attack: 0.6f);
-    private static readonly Scale NormalScale = new(1f, 1f, 1f, 1f, 1f, 1f);
-    private static readonly Scale HardScale = new(Cornering: 1.02f, Braking: 1.05f, Wander: 0.6f, Reaction: 0.75f, Mistakes: 0.4f, Attack: 1.2f);
+    private static readonly Scale EasyScale = new(Cornering: 0.88f, Braking: 0.85f, Wander: 1.6f, Reaction: 1.5f, Mistakes: 2.5f, Attack: 0.6f);
+    private static readonly Scale NormalScale = new(Cornering: 0.96f, Braking: 0.95f, Wander: 1f, Reaction: 1f, Mistakes: 1f, Attack: 1f);
+    private static readonly Scale HardScale = new(Cornering: 1.04f, Braking: 1.08f, Wander: 0.6f, Reaction: 0.75f, Mistakes: 0.3f, Attack: 1.2f);
 
     // no driver takes corners faster than this share of the line's speeds, however hard the race
     private const float CorneringLimit = 1.02f;

@@ -58,7 +58,7 @@ public sealed record RaceSession
         for (int i = 0; i < speeds.Length; i++)
         {
             speeds[i] = StoredSpeed(progress.RivalSpeed(i), StoreKeys.AiSpeed(i), warn);
-            rivals[i] = new RaceRival(i, Drivers.Name(i), Drivers.StyleOf(i), Drivers.Skill(i, difficulty), speeds[i]);
+            rivals[i] = new RaceRival(i, Drivers.Name(i), Drivers.StyleOf(i), Drivers.Skill(i, difficulty, progress.SelectedLevel), speeds[i]);
         }
         int driver = progress.SelectedDriver;
         var names = MainMenu_Controller.DriverNames;

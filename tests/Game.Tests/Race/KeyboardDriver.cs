@@ -75,7 +75,17 @@ public sealed class KeyboardDriver
         d.TapSeconds = 0.15f;
         d.AimSeconds = 1f;
         d.BrakeSight = 150f;
+        d.ReadsResetHint = true;
     }
+
+    /// <summary>Presses R when the race says "Press R to reset", as a player reading the screen does.</summary>
+    public bool ReadsResetHint;
+
+    /// <summary>Whether the race shows its reset hint now (set by the race it drives in).</summary>
+    public Func<bool>? ResetHint { get; set; }
+
+    /// <summary>Times it has pressed R.</summary>
+    public int Resets { get; private set; }
 
     public KeyboardDriver(Track track, VehicleController car, ScriptedInput input, float decideEvery = 0.1f, float lag = 0.15f)
     {
@@ -99,6 +109,12 @@ public sealed class KeyboardDriver
     /// <summary>Call once a frame, before the frame runs, with the game's clock.</summary>
     public void Update(double time)
     {
+        if (_input.IsKeyDown(Key.R)) _input.Release(Key.R);
+        else if (ReadsResetHint && ResetHint?.Invoke() == true)
+        {
+            _input.Press(Key.R);
+            Resets++;
+        }
         if (time >= _nextDecision)
         {
             _nextDecision = time + _every;

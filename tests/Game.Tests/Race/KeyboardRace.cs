@@ -95,6 +95,8 @@ public static class KeyboardRace
         {
             style?.Invoke(driver);
             driver.See(race.AICarsList.Select(r => r.Get<VehicleController>()!));
+            var recovery = engine.FindComponent<RaceRecovery>();
+            driver.ResetHint = () => recovery?.ShowsResetHint == true;
         }
         var clock = engine.Clock;
         double start = clock.Time;
@@ -127,7 +129,7 @@ public static class KeyboardRace
         int place = race.Standings.FinishPlace(player);
         if (watch is not null && done) RivalsToTheLine(engine, race, watch, released, driver);
         driver?.ReleaseAll();
-        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, 0);
+        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, driver?.Resets ?? 0);
     }
 
     // The rivals still racing drive on to the line, with the player's car out of their way once it is over it.

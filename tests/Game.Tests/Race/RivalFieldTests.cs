@@ -30,6 +30,29 @@ public class RivalFieldTests
         Assert.Equal(Drivers.Skill(slot, Driving.Normal).Seed, skill.Seed);
     }
 
+    [Theory]
+    // the attacker of slot 2 at NORMAL up the levels: cornering, braking, mistakes a minute
+    [InlineData(0, 0.82944f, 0.9405f, 0.675f)]
+    [InlineData(10, 0.87794f, 0.99553f, 0.55658f)]
+    [InlineData(19, 0.9216f, 1.045f, 0.45f)]
+    [InlineData(25, 0.9216f, 1.045f, 0.45f)]
+    [InlineData(-3, 0.82944f, 0.9405f, 0.675f)]
+    public void The_field_sharpens_from_the_first_level_to_the_last(int level, float cornering, float braking, float mistakes)
+    {
+        var skill = Drivers.Skill(2, Driving.Normal, level);
+        Assert.Equal(cornering, skill.Cornering, 4);
+        Assert.Equal(braking, skill.Braking, 4);
+        Assert.Equal(mistakes, skill.MistakesPerMinute, 4);
+    }
+
+    [Fact]
+    public void A_race_on_a_later_level_meets_a_sharper_field()
+    {
+        using var rig = new RaceRig(save: p => p.SetInt("SelectedLevel", 10));
+        Assert.Equal(10, rig.Race.Session!.Level);
+        Assert.Equal(0.87794f, rig.Race.AICarsList[2].Get<AiDriver>()!.driving.Cornering, 4);
+    }
+
     [Fact]
     public void Every_driver_has_a_name_and_a_style_of_their_own()
     {
@@ -53,12 +76,12 @@ public class RivalFieldTests
         for (int i = 0; i < Rivals.Count; i++)
         {
             var rival = rig.Race.AICarsList[i];
-            Assert.Equal(Drivers.Skill(i, difficulty), rival.Get<AiDriver>()!.driving);
+            Assert.Equal(Drivers.Skill(i, difficulty, level: 0), rival.Get<AiDriver>()!.driving);
             Assert.Equal(session.RivalSpeeds[i], rival.Get<VehicleController>()!.topSpeed);
             Assert.Equal(Drivers.Name(i), session.Rivals[i].Name);
             Assert.Equal(Rivals.FirstRunSpeed(i), rig.Prefs.GetFloat("AICar" + (i + 1) + "Speed"));
         }
-        Assert.NotEqual(Drivers.Skill(0, Driving.Normal), rig.Race.AICarsList[0].Get<AiDriver>()!.driving);
+        Assert.NotEqual(Drivers.Skill(0, Driving.Normal, level: 0), rig.Race.AICarsList[0].Get<AiDriver>()!.driving);
     }
 
     [Fact]
@@ -68,7 +91,7 @@ public class RivalFieldTests
         rig.Settings.Change(s => s with { Driving = Driving.Hard });
         rig.Game.Run(0.5f);
         Assert.Equal(Driving.Normal, rig.Race.Session!.Difficulty);
-        Assert.Equal(Drivers.Skill(3, Driving.Normal), rig.Race.AICarsList[3].Get<AiDriver>()!.driving);
+        Assert.Equal(Drivers.Skill(3, Driving.Normal, level: 0), rig.Race.AICarsList[3].Get<AiDriver>()!.driving);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Game.Content.Tracks;
 using Game.Settings;
 using Platform.Vehicles;
 
@@ -67,21 +68,34 @@ public static class Drivers
         _ => NormalScale,
     };
 
+    // The field sharpens over the levels: at the first level the drivers take corners and brake
+    // at this share of what they manage at the last, and slip this many times as often; the
+    // levels between go evenly from one to the other.
+    private const float FirstLevelPace = 0.9f;
+    private const float FirstLevelMistakes = 1.5f;
+
+    /// <summary>How far up the levels' curve a level is: 0 at the first level, 1 at the last (and past it).</summary>
+    public static float Sharpness(int level) => Math.Clamp(level / (float)(LevelTable.Count - 1), 0f, 1f);
+
     /// <summary>
-    /// How the driver in slot <paramref name="slot"/> drives at a difficulty: the style's skill
-    /// with the difficulty laid over it, and its own seed, the same in every race.
+    /// How the driver in slot <paramref name="slot"/> drives at a difficulty on a level (the
+    /// last level's field when none is given): the style's skill with the difficulty laid over
+    /// it, sharper the further up the levels, and its own seed, the same in every race.
     /// </summary>
-    public static DriverSkill Skill(int slot, Driving difficulty)
+    public static DriverSkill Skill(int slot, Driving difficulty, int level = int.MaxValue)
     {
         var s = All[slot].Style.Skill;
         var k = For(difficulty);
+        float t = Sharpness(level);
+        float pace = FirstLevelPace + (1f - FirstLevelPace) * t;
+        float slips = FirstLevelMistakes + (1f - FirstLevelMistakes) * t;
         return s with
         {
-            Cornering = MathF.Min(CorneringLimit, s.Cornering * k.Cornering),
-            Braking = s.Braking * k.Braking,
+            Cornering = MathF.Min(CorneringLimit, s.Cornering * k.Cornering) * pace,
+            Braking = s.Braking * k.Braking * pace,
             Wander = s.Wander * k.Wander,
             Reaction = s.Reaction * k.Reaction,
-            MistakesPerMinute = s.MistakesPerMinute * k.Mistakes,
+            MistakesPerMinute = s.MistakesPerMinute * k.Mistakes * slips,
             Attack = Math.Clamp(s.Attack * k.Attack, 0f, 1f),
             Seed = 7919 * (slot + 1),
         };

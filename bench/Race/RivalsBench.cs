@@ -93,7 +93,8 @@ internal static class RivalsBench
         Console.WriteLine("rivals " + Name(driving) + " level " + level + " " + scene + " car " + step.Car + " place " + run.Place +
                           " time " + S(run.Time) + " winner " + S(winner) + " closest " + S(watch.Closest()) + " spread " + S(last - best) +
                           " overtakes " + watch.Passes.Count + " stuck " + S(watch.LongestStuck) + " offroad " + watch.OffRoadCorners +
-                          (run.Finished ? "" : " (no finish)") + (!where ? "" : " [longest stop: rival " + watch.StuckRival + " at " + watch.StuckAt.ToString("0", Inv) + " m from " + watch.StuckFrom.ToString("0.0", Inv) + " s; furthest off " + watch.FurthestOff.ToString("0.0", Inv) + " m]") + (unfinished > 0 ? " (" + unfinished + " rivals short of the line)" : ""));
+                          (run.Finished ? "" : " (no finish)") + (!where ? "" : " [longest stop: rival " + watch.StuckRival + " at " + watch.StuckAt.ToString("0", Inv) + " m from " + watch.StuckFrom.ToString("0.0", Inv) + " s; furthest off " + watch.FurthestOff.ToString("0.0", Inv) + " m]") + (unfinished > 0 ? " (" + unfinished + " rivals short of the line)" : "")
+                          + " touches " + run.CarTouches + " car " + run.WallTouches + " wall" + (where ? " [" + run.Touches + "]" : ""));
         return new Result(driving, level, scene, run.Place, margin, run.Finished);
     }
 

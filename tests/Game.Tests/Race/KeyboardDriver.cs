@@ -106,9 +106,21 @@ public sealed class KeyboardDriver
     public int BrakePresses { get; private set; }
     public int SteerChanges { get; private set; }
 
+    /// <summary>Times the car came against another car, and against a wall (each touch once, however long it lasts).</summary>
+    public int CarTouches { get; private set; }
+    public int WallTouches { get; private set; }
+
+    /// <summary>Where along the lap (m) each touch began, with 'c' for a car and 'w' for a wall, oldest first.</summary>
+    public List<(char What, float At)> Touches { get; } = new();
+    private bool _onCar, _onWall;
+
     /// <summary>Call once a frame, before the frame runs, with the game's clock.</summary>
     public void Update(double time)
     {
+        if (_car.TouchingCar && !_onCar) Touched('c');
+        if (_car.TouchingWall && !_onWall) Touched('w');
+        _onCar = _car.TouchingCar;
+        _onWall = _car.TouchingWall;
         if (_input.IsKeyDown(Key.R)) _input.Release(Key.R);
         else if (ReadsResetHint && ResetHint?.Invoke() == true)
         {
@@ -138,6 +150,13 @@ public sealed class KeyboardDriver
             _tapUntil = double.MaxValue;
             Apply(0, _brake);
         }
+    }
+
+    private void Touched(char what)
+    {
+        if (what == 'c') CarTouches++;
+        else WallTouches++;
+        Touches.Add((what, _track.Project(_car.Position2D).Distance));
     }
 
     private (int Steer, bool Brake) Decide(double time)

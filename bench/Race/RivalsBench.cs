@@ -19,7 +19,8 @@ namespace RaceBench;
 /// two rivals that holds for a second, counted from 5 s after the release); stuck, the longest any
 /// rival gained no ground (<see cref="RaceWatch.Headway"/>) up to its finish; offroad, the corners
 /// a rival took with its middle further from the road's middle than the road's half-width, once
-/// a rival and corner.
+/// a rival and corner; player stuck, the longest the player's car gained no ground; touches, the
+/// times the player's car came against a car and against a wall ("where" lists where along the lap).
 /// </para>
 /// </summary>
 internal static class RivalsBench
@@ -93,7 +94,8 @@ internal static class RivalsBench
         Console.WriteLine("rivals " + Name(driving) + " level " + level + " " + scene + " car " + step.Car + " place " + run.Place +
                           " time " + S(run.Time) + " winner " + S(winner) + " closest " + S(watch.Closest()) + " spread " + S(last - best) +
                           " overtakes " + watch.Passes.Count + " stuck " + S(watch.LongestStuck) + " offroad " + watch.OffRoadCorners +
-                          (run.Finished ? "" : " (no finish)") + (!where ? "" : " [longest stop: rival " + watch.StuckRival + " at " + watch.StuckAt.ToString("0", Inv) + " m from " + watch.StuckFrom.ToString("0.0", Inv) + " s; furthest off " + watch.FurthestOff.ToString("0.0", Inv) + " m]") + (unfinished > 0 ? " (" + unfinished + " rivals short of the line)" : ""));
+                          (run.Finished ? "" : " (no finish)") + (!where ? "" : " [longest stop: rival " + watch.StuckRival + " at " + watch.StuckAt.ToString("0", Inv) + " m from " + watch.StuckFrom.ToString("0.0", Inv) + " s; furthest off " + watch.FurthestOff.ToString("0.0", Inv) + " m]") + (unfinished > 0 ? " (" + unfinished + " rivals short of the line)" : "")
+                          + " player stuck " + run.LongestStuck.ToString("0.0", Inv) + " touches " + run.CarTouches + " car " + run.WallTouches + " wall" + (where ? " [" + run.Touches + "]" : ""));
         return new Result(driving, level, scene, run.Place, margin, run.Finished);
     }
 

@@ -37,7 +37,7 @@ public sealed class KeyboardDriver
     private int _turningRound; // the way it turns round after a spin: 1 right, -1 left, 0 not turning round
     private double _slowSince = -1, _backUntil = -1;
     private double _turnCheckAt;
-    private float _turnCheckAway;
+    private float _turnCheckHeading;
     private int _backSteer;
     private VehicleController[] _others = Array.Empty<VehicleController>();
     private VehicleController? _passing;
@@ -106,9 +106,21 @@ public sealed class KeyboardDriver
     public int BrakePresses { get; private set; }
     public int SteerChanges { get; private set; }
 
+    /// <summary>Times the car came against another car, and against a wall (each touch once, however long it lasts).</summary>
+    public int CarTouches { get; private set; }
+    public int WallTouches { get; private set; }
+
+    /// <summary>Where along the lap (m) each touch began, with 'c' for a car and 'w' for a wall, oldest first.</summary>
+    public List<(char What, float At)> Touches { get; } = new();
+    private bool _onCar, _onWall;
+
     /// <summary>Call once a frame, before the frame runs, with the game's clock.</summary>
     public void Update(double time)
     {
+        if (_car.TouchingCar && !_onCar) Touched('c');
+        if (_car.TouchingWall && !_onWall) Touched('w');
+        _onCar = _car.TouchingCar;
+        _onWall = _car.TouchingWall;
         if (_input.IsKeyDown(Key.R)) _input.Release(Key.R);
         else if (ReadsResetHint && ResetHint?.Invoke() == true)
         {
@@ -138,6 +150,13 @@ public sealed class KeyboardDriver
             _tapUntil = double.MaxValue;
             Apply(0, _brake);
         }
+    }
+
+    private void Touched(char what)
+    {
+        if (what == 'c') CarTouches++;
+        else WallTouches++;
+        Touches.Add((what, _track.Project(_car.Position2D).Distance));
     }
 
     private (int Steer, bool Brake) Decide(double time)
@@ -203,9 +222,12 @@ public sealed class KeyboardDriver
             // not coming round (a wall on that side): the other way
             if (time >= _turnCheckAt)
             {
-                if (_turnCheckAt > 0 && away > _turnCheckAway - 20f) _turningRound = -_turningRound;
+                // turned less than 20° the chosen way in the time (the angle off the road is no
+                // measure: the long way round it grows before it shrinks)
+                float turned = -VehicleController.DeltaDegrees(heading, _turnCheckHeading) * _turningRound;
+                if (_turnCheckAt > 0 && turned < 20f) _turningRound = -_turningRound;
                 _turnCheckAt = time + 1.5;
-                _turnCheckAway = away;
+                _turnCheckHeading = heading;
             }
         }
         else _turnCheckAt = 0;
@@ -220,8 +242,9 @@ public sealed class KeyboardDriver
             float band = 0.004f + 0.02f / MathF.Max(5f, MathF.Abs(v));
             steer = err > band ? 1 : err < -band ? -1 : 0;
         }
-        // never turn into a car alongside
-        if (_turningRound == 0 && (steer > 0 && traffic.Right || steer < 0 && traffic.Left)) steer = 0;
+        // never turn into a car alongside, unless the nose already points well away from it
+        // (knocked askew, heading for the edge): then it turns back along the road
+        if (_turningRound == 0 && (steer > 0 && traffic.Right && off < 25f || steer < 0 && traffic.Left && off > -25f)) steer = 0;
 
         // turning round: slow down, but never stop (the brake key would reverse), so the held
         // accelerator takes the car round tightly

@@ -16,7 +16,7 @@ using Platform.Vehicles;
 namespace Game.Tests.Race;
 
 /// <summary>How a whole race went for a driver of the player's car.</summary>
-public readonly record struct RaceRun(string Scene, int Place, float Time, bool Finished, double LongestStuck, int Resets);
+public readonly record struct RaceRun(string Scene, int Place, float Time, bool Finished, double LongestStuck, int Resets, int CarTouches = 0, int WallTouches = 0, string Touches = "");
 
 /// <summary>Whole races on the headless backend, with the player's car in the hands of a keyboard driver or the autopilot.</summary>
 public static class KeyboardRace
@@ -129,7 +129,9 @@ public static class KeyboardRace
         int place = race.Standings.FinishPlace(player);
         if (watch is not null && done) RivalsToTheLine(engine, race, watch, released, driver);
         driver?.ReleaseAll();
-        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, driver?.Resets ?? 0);
+        string touches = driver is null ? "" : string.Join(" ", driver.Touches.Select(t => t.What + t.At.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
+        return new RaceRun(scene, place > 0 ? place : race.PositionNumber, race.RaceTime, done, longest, driver?.Resets ?? 0,
+            driver?.CarTouches ?? 0, driver?.WallTouches ?? 0, touches);
     }
 
     // The rivals still racing drive on to the line, with the player's car out of their way once it is over it.

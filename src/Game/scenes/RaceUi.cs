@@ -256,7 +256,7 @@ public static class RaceUi
         // Win
         var win = UiKit.Fill(layer, "WinPanel");
         UiKit.Shade(win, "Shade", 120);
-        // the spec's box on the left, the list of the field beside it
+        // the race's own result box on the left, the list of the field beside it
         var wp = UiKit.Panel(win, "Box", -215, 4, 620, 668, solid: true);
         UiKit.Label(wp, "Title", "RACE COMPLETE", 48, 0.5f, 0f, 0, 26, 580, 60, Gold);
         var position = UiKit.Label(wp, "PositionNumberTxt", "", 36, 0.5f, 0f, 0, 86, 580, 44, Rgba.White);
